@@ -154,6 +154,7 @@ public sealed class SceneManager
         {
             Log.Exception(e);
             Log.Error($"Scene '{op.Scene.Name}' failed to build; it is kept with what was built so far.");
+            op.AbandonSteps();
             finished = true;
         }
         finally
@@ -242,6 +243,8 @@ public sealed class SceneLoadOperation
 
     // The builder is first called inside a load step, so the objects it makes land in this scene.
     internal IEnumerator<float> Steps => _steps ??= (_builder?.Invoke(Scene) ?? System.Array.Empty<float>()).GetEnumerator();
+
+    internal void AbandonSteps() => _steps = ((IEnumerable<float>)System.Array.Empty<float>()).GetEnumerator();
 
     public Scene Scene { get; }
 

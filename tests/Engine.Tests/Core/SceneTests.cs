@@ -1,0 +1,200 @@
+namespace Engine.Tests.Core;
+
+public class SceneTests
+{
+    private static IEnumerable<float> ThreeSteps(Scene scene, CallLog log)
+    {
+        new SceneObject("First").Add(new Recorder { Log = log });
+        yield return 0.25f;
+        new SceneObject("Second").Add(new Recorder { Log = log });
+        yield return 0.5f;
+        yield return 1f;
+    }
+
+    [Fact]
+    public void Additive_load_spreads_over_frames_with_progress_and_is_listed_from_the_start()
+    {
+        using var t = new TestEngine();
+        var log = new CallLog();
+        t.Engine.Scenes.Register("Base", _ => new SceneObject("BaseObj"));
+        t.Engine.Scenes.LoadScene("Base");
+        t.Engine.Scenes.Register("Level", scene => ThreeSteps(scene, log));
+
+        var op = t.Engine.Scenes.LoadSceneAsync("Level")!;
+        Assert.Equal("Level", t.Engine.Scenes.LoadedScenes[^1].Name);
+        Assert.False(op.Scene.IsLoaded);
+
+        var progress = new List<float>();
+        Scene? loaded = null;
+        t.Engine.Scenes.SceneLoaded += s => loaded = s;
+        while (!op.IsDone)
+        {
+            t.Step();
+            progress.Add(op.Progress);
+        }
+        Assert.Equal([0.225f, 0.45f, 0.9f, 1f], progress);
+        Assert.Same(op.Scene, loaded);
+        Assert.True(op.Task.IsCompletedSuccessfully);
+        // Nothing woke before the load finished, then everything did at once.
+        Assert.Equal(["First.Awake", "First.OnEnable", "Second.Awake", "Second.OnEnable", "First.Start", "Second.Start"], log.Lines.Take(6));
+        Assert.Equal(["First", "Second"], op.Scene.RootObjects.Select(o => o.Name));
+        Assert.Equal("Base", t.Engine.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void Unknown_scene_starts_no_load()
+    {
+        using var t = new TestEngine();
+        var sink = Log.AddSink(new ListSink());
+        try
+        {
+            Assert.Null(t.Engine.Scenes.LoadSceneAsync("Nope"));
+            Assert.Contains(sink.Entries, e => e.level == LogLevel.Error && e.message.Contains("'Nope'"));
+            Assert.Empty(t.Engine.Scenes.LoadedScenes);
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    [Fact]
+    public void Unload_destroys_objects_at_frame_end_and_forgets_the_scene()
+    {
+        using var t = new TestEngine();
+        var log = new CallLog();
+        t.Engine.Scenes.Register("A", _ => new SceneObject("InA").Add(new Recorder { Log = log }));
+        t.Engine.Scenes.Register("B", _ => new SceneObject("InB"));
+        var a = t.Engine.Scenes.LoadScene("A");
+        var b = t.Engine.Scenes.LoadScene("B");
+        var inA = a.RootObjects[0];
+        t.Step();
+        log.Clear();
+
+        Scene? unloaded = null;
+        t.Engine.Scenes.SceneUnloaded += s => unloaded = s;
+        var op = t.Engine.Scenes.UnloadSceneAsync(a)!;
+        Assert.True(inA.IsAlive);
+        t.Step();
+        Assert.True(op.IsDone);
+        Assert.Same(a, unloaded);
+        Assert.False(inA.IsAlive);
+        Assert.Equal(["InA.Update", "InA.LateUpdate", "InA.OnDisable", "InA.OnDestroy"], log.Lines);
+        Assert.Equal([b], t.Engine.Scenes.LoadedScenes);
+        Assert.Same(b, t.Engine.Scenes.ActiveScene);
+        Assert.Null(t.Engine.Scenes.UnloadSceneAsync(a));
+    }
+
+    [Fact]
+    public void Same_scene_loaded_twice_gets_two_handles()
+    {
+        using var t = new TestEngine();
+        t.Engine.Scenes.Register("A", _ => new SceneObject("X"));
+        var s1 = t.Engine.Scenes.LoadScene("A");
+        var s2 = t.Engine.Scenes.LoadScene("A");
+        Assert.NotEqual(s1.Handle, s2.Handle);
+        Assert.Equal(2, t.Engine.Scenes.SceneCount);
+    }
+
+    [Fact]
+    public void A_throwing_builder_keeps_what_it_built_and_completes()
+    {
+        using var t = new TestEngine();
+        var sink = Log.AddSink(new ListSink());
+        try
+        {
+            t.Engine.Scenes.Register("Bad", _ =>
+            {
+                new SceneObject("Made");
+                throw new InvalidOperationException("broken builder");
+            });
+            var op = t.Engine.Scenes.LoadSceneAsync("Bad")!;
+            t.Step(2);
+            Assert.True(op.IsDone);
+            Assert.Equal("Made", op.Scene.RootObjects.Single().Name);
+            Assert.Contains(sink.Entries, e => e.level == LogLevel.Exception && e.message == "broken builder");
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    [Fact]
+    public void Reparenting_moves_an_object_to_the_parents_scene()
+    {
+        using var t = new TestEngine();
+        t.Engine.Scenes.Register("A", _ => new SceneObject("RootA"));
+        t.Engine.Scenes.Register("B", _ => new SceneObject("RootB"));
+        var a = t.Engine.Scenes.LoadScene("A");
+        var b = t.Engine.Scenes.LoadScene("B");
+        var obj = new SceneObject("Mover");
+        Assert.Same(a, obj.Scene);
+        var child = new SceneObject("Child", null, obj.Transform);
+        obj.Transform.SetParent(b.RootObjects[0].Transform);
+        Assert.Same(b, obj.Scene);
+        Assert.Same(b, child.Scene);
+        Assert.DoesNotContain(obj, a.RootObjects);
+    }
+}
+
+public class QueryTests
+{
+    private interface IMarker;
+    private sealed class Marked : Component, IMarker;
+    private sealed class Other : Component;
+
+    [Fact]
+    public void Component_queries_walk_self_parents_and_children_in_hierarchy_order()
+    {
+        using var t = new TestEngine();
+        var root = new SceneObject("Root");
+        var a = new SceneObject("A", null, root.Transform);
+        var a1 = new SceneObject("A1", null, a.Transform);
+        var b = new SceneObject("B", null, root.Transform);
+        var ma = a.Add(new Marked());
+        var ma1 = a1.Add(new Marked());
+        var mb = b.Add(new Marked());
+        root.Add(new Other());
+
+        Assert.Same(ma, root.GetComponentInChildren<IMarker>());
+        Assert.Equal([ma, ma1, mb], root.GetComponentsInChildren<Marked>());
+        Assert.Same(ma1, a1.GetComponentInParent<Marked>());
+        Assert.NotNull(a1.GetComponentInParent<Other>());
+        Assert.Null(root.GetComponentInParent<Marked>());
+
+        a.SetActive(false);
+        Assert.Equal([mb], root.GetComponentsInChildren<Marked>());
+        Assert.Equal([ma, ma1, mb], root.GetComponentsInChildren<Marked>(includeInactive: true));
+        Assert.Null(a1.GetComponentInParent<Marked>());
+        Assert.Same(ma1, a1.GetComponentInParent<Marked>(includeInactive: true));
+        Assert.Equal([mb], SceneObject.FindObjectsOfType<Marked>());
+        Assert.Equal(3, SceneObject.FindObjectsOfType<Marked>(includeInactive: true).Length);
+    }
+
+    [Fact]
+    public void Destroyed_components_drop_out_of_queries()
+    {
+        using var t = new TestEngine();
+        var o = new SceneObject("O");
+        var m = o.Add(new Marked());
+        EngineObject.Destroy(m);
+        Assert.Same(m, o.GetComponent<Marked>());
+        t.Step();
+        Assert.Null(o.GetComponent<Marked>());
+        Assert.False(m.IsAlive());
+    }
+
+    [Fact]
+    public void Roots_keep_their_order_and_sibling_index_changes_it()
+    {
+        using var t = new TestEngine();
+        var x = new SceneObject("X");
+        var y = new SceneObject("Y");
+        var z = new SceneObject("Z");
+        var scene = x.Scene;
+        Assert.Equal(["X", "Y", "Z"], scene.RootObjects.Select(o => o.Name));
+        z.Transform.SetAsFirstSibling();
+        Assert.Equal(["Z", "X", "Y"], scene.RootObjects.Select(o => o.Name));
+        var c1 = new SceneObject("c1", null, x.Transform);
+        var c2 = new SceneObject("c2", null, x.Transform);
+        c2.Transform.SetSiblingIndex(0);
+        Assert.Equal([c2.Transform, c1.Transform], x.Transform.Children);
+        Assert.Same(c1.Transform, x.Transform.Find("c1"));
+        Assert.Throws<InvalidOperationException>(() => x.Transform.SetParent(c1.Transform));
+    }
+}
