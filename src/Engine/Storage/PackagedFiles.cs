@@ -58,6 +58,7 @@ public static class PackagedFiles
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(pattern);
+        NormalizePath(folder); // an escaping folder is refused before anything else is said about it
         var p = pattern.Replace('\\', '/');
         int slash = p.LastIndexOf('/');
         var namePattern = slash < 0 ? p : p[(slash + 1)..];
@@ -138,9 +139,10 @@ public static class PackagedFiles
 
     private static string Full(string dir) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(dir));
 
-    private static string FindDefaultRoot()
+    private static string FindDefaultRoot() => FindDefaultRoot(AppContext.BaseDirectory);
+
+    internal static string FindDefaultRoot(string baseDir)
     {
-        var baseDir = AppContext.BaseDirectory;
         var beside = Path.Combine(baseDir, "content");
         if (Directory.Exists(beside)) return Full(beside);
         // From the source tree (tests, dotnet run): the repository's content folder holds fonts/.
