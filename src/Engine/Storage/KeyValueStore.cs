@@ -35,6 +35,12 @@ public sealed class KeyValueStore : IDisposable
     private double _lastAutoSave = double.NegativeInfinity;
     private bool _disposed;
 
+    /// <summary>File name of the store in the data folder.</summary>
+    public const string DefaultFileName = "store.json";
+
+    /// <summary>Opens "store.json" in the data folder.</summary>
+    public KeyValueStore() : this(DataFolder.Combine(DefaultFileName)) { }
+
     /// <summary>Opens the store kept in <paramref name="filePath"/>, loading it when it exists.</summary>
     public KeyValueStore(string filePath)
     {

@@ -5,10 +5,8 @@ namespace Engine;
 /// <summary>The current engine's key-value store ("store.json" in the data folder).</summary>
 public static class Prefs
 {
-    public const string FileName = "store.json";
-
     /// <summary>The store of the current engine, opened on first use.</summary>
-    public static KeyValueStore Store => EngineRuntime.Current.GetOrCreateService(() => new KeyValueStore(DataFolder.Combine(FileName)));
+    public static KeyValueStore Store => EngineRuntime.Current.GetOrCreateService(() => new KeyValueStore(DataFolder.Combine(KeyValueStore.DefaultFileName)));
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);

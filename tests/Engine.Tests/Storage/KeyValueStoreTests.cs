@@ -271,6 +271,7 @@ public class KeyValueStoreTests
             Assert.False(Prefs.HasKey("name"));
             Prefs.DeleteAll();
         }
-        Assert.Equal(0, new KeyValueStore(Path.Combine(box.Data, "store.json")).Count);
+        Assert.Equal(0, new KeyValueStore().Count);
+        Assert.Equal(Path.Combine(box.Data, "store.json"), new KeyValueStore().FilePath);
     }
 }
