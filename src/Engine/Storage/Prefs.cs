@@ -1,0 +1,21 @@
+using Engine.Storage;
+
+namespace Engine;
+
+/// <summary>The current engine's key-value store ("store.json" in the data folder).</summary>
+public static class Prefs
+{
+    /// <summary>The store of the current engine, opened on first use.</summary>
+    public static KeyValueStore Store => EngineRuntime.Current.GetOrCreateService(() => new KeyValueStore(DataFolder.Combine(KeyValueStore.DefaultFileName)));
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetString(string key, string? value) => Store.SetString(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static bool Save() => Store.Save();
+}
