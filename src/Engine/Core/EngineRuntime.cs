@@ -170,7 +170,7 @@ public sealed class EngineRuntime : IDisposable
                 Lifecycle.DestroyNow(root);
         Scenes.Clear();
         Lifecycle.Clear();
-        foreach (var s in _services.Values) (s as IDisposable)?.Dispose();
+        foreach (var s in _services.Values.ToArray()) (s as IDisposable)?.Dispose();
         _services.Clear();
         IsDisposed = true;
         Disposed?.Invoke(this);
