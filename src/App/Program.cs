@@ -1,0 +1,84 @@
+using Engine;
+using Engine.Desktop;
+
+namespace Larkmoor.App;
+
+/// <summary>The game's executable: reads the flags, checks for a display, opens the window and runs the game.</summary>
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitNoDisplay = 1;
+    public const int ExitUsage = 2;
+    public const int ExitScreenshotFailed = 3;
+
+    public const string DataDirVariable = "LARKMOOR_DATA_DIR";
+
+    public static int Main(string[] args)
+    {
+        if (!AppOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"Larkmoor: {error}");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(AppOptions.Usage);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(AppOptions.Usage);
+            return ExitOk;
+        }
+        // Set before anything reads the data folder.
+        if (options.DataDir != null) Environment.SetEnvironmentVariable(DataDirVariable, options.DataDir);
+
+        // The drawing library crashes without a display, so this comes before anything touches it.
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.Message);
+            return ExitNoDisplay;
+        }
+
+        var console = Log.AddSink(new ConsoleLogSink());
+        try
+        {
+            return RunGame(options);
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+        }
+    }
+
+    private static int RunGame(AppOptions options)
+    {
+        using var engine = new EngineRuntime();
+        if (options.Seed is int seed) Rng.InitState(seed);
+
+        var boot = GameEntry.Register(engine);
+        if (engine.Scenes.LoadSceneAsync(boot) == null) Log.Error($"The boot scene '{boot}' is missing.");
+
+        var host = new DesktopHost(new DesktopHostOptions
+        {
+            WindowedWidth = options.Windowed?.Width ?? 1280,
+            WindowedHeight = options.Windowed?.Height ?? 720,
+            FullScreen = options.Windowed == null,
+        });
+        var result = host.Run(engine, exitAfterFrames: options.Frames, screenshotPath: options.ScreenshotPath);
+        if (options.ScreenshotPath != null && !result.ScreenshotWritten)
+        {
+            Console.Error.WriteLine($"Larkmoor: no screenshot was written to {options.ScreenshotPath}.");
+            return ExitScreenshotFailed;
+        }
+        return ExitOk;
+    }
+
+    /// <summary>Log lines on the console: information to standard output, problems to standard error.</summary>
+    private sealed class ConsoleLogSink : ILogSink
+    {
+        public void Write(LogLevel level, string message, Exception? exception, object? context)
+        {
+            var line = Log.Format(level, message, exception, context);
+            if (level == LogLevel.Info) Console.Out.WriteLine(line);
+            else Console.Error.WriteLine(line);
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws one frame into the window: begin, clear, the 3D pass, the canvas pass, an optional debug overlay,
+/// pending screenshots, end. Subclasses fill the passes; a failing pass is logged and the frame still ends.
+/// </summary>
+public class DesktopRenderer : IRenderer
+{
+    /// <summary>The game's background colour, #FFF6E8.</summary>
+    public static readonly Color Cream = Color.FromBytes(0xFF, 0xF6, 0xE8);
+    /// <summary>The game's primary UI colour, #1F6F78 (the overlay panel).</summary>
+    public static readonly Color Teal = Color.FromBytes(0x1F, 0x6F, 0x78);
+
+    private readonly List<ScreenshotRequest> _captures = new();
+    private readonly byte[] _overlayText = new byte[48];
+    private int _overlayFps = -1;
+
+    /// <summary>Draws a small panel with the frame rate in the top-left corner.</summary>
+    public bool DebugOverlay { get; set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    public void Render(EngineRuntime engine) => RenderFrame(engine);
+
+    internal void RenderFrame(EngineRuntime engine)
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            Raylib.ClearBackground(ClearColor(engine).ToRaylib());
+            // Each pass is guarded on its own so a failing one never leaves the frame open.
+            try { Draw3D(engine); }
+            catch (Exception e) { Log.Exception(e); }
+            try { DrawCanvas(engine); }
+            catch (Exception e) { Log.Exception(e); }
+            if (DebugOverlay) DrawOverlay();
+            if (_captures.Count > 0) CapturePending();
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+            FramesDrawn++;
+        }
+    }
+
+    /// <summary>The colour the frame is cleared with before the passes.</summary>
+    protected virtual Color ClearColor(EngineRuntime engine) => Cream;
+
+    /// <summary>The scene pass: cameras and their render lists.</summary>
+    protected virtual void Draw3D(EngineRuntime engine) { }
+
+    /// <summary>The screen-space pass: canvases on top of the scene.</summary>
+    protected virtual void DrawCanvas(EngineRuntime engine) { }
+
+    /// <summary>Queues a capture of the next frame this renderer draws.</summary>
+    internal ScreenshotRequest RequestCapture(string path)
+    {
+        var request = new ScreenshotRequest(path);
+        _captures.Add(request);
+        return request;
+    }
+
+    private void CapturePending()
+    {
+        // The frame is complete in the back buffer once the batch is flushed; read it before the swap.
+        Rlgl.DrawRenderBatchActive();
+        byte[]? pixels = null;
+        int width = 0, height = 0;
+        Exception? readError = null;
+        try { pixels = Screenshot.ReadBackBuffer(out width, out height); }
+        catch (Exception e) { readError = e; }
+        foreach (var request in _captures)
+        {
+            if (readError != null) { request.Fail(readError); continue; }
+            try
+            {
+                Screenshot.WritePng(request.Path, pixels!, width, height);
+                request.Succeed();
+            }
+            catch (Exception e)
+            {
+                request.Fail(e);
+            }
+        }
+        _captures.Clear();
+    }
+
+    private unsafe void DrawOverlay()
+    {
+        int fps = Raylib.GetFPS();
+        if (fps != _overlayFps)
+        {
+            _overlayFps = fps;
+            System.Text.Unicode.Utf8.TryWrite(_overlayText.AsSpan(0, _overlayText.Length - 1), $"{fps} fps", out int n);
+            _overlayText[n] = 0;
+        }
+        Raylib.DrawRectangle(8, 8, 120, 22, Teal.ToRaylib());
+        fixed (byte* text = _overlayText)
+            Raylib.DrawText((sbyte*)text, 16, 14, 10, Cream.ToRaylib());
+    }
+}

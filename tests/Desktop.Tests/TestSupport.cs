@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using Engine.Desktop;
+using StbImageSharp;
+using Xunit;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Desktop.Tests;
+
+internal static class TestDisplay
+{
+    public const string SkipReason = "No display: window tests need one (run them under xvfb-run, as test.sh does).";
+
+    public static void Require() => Skip.IfNot(DisplayCheck.HasDisplay(), SkipReason);
+}
+
+/// <summary>A decoded PNG with pixel access by (x, y from the top).</summary>
+internal sealed class Png
+{
+    private readonly ImageResult _image;
+
+    private Png(ImageResult image) => _image = image;
+
+    public static Png Load(string path) => new(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha));
+
+    public int Width => _image.Width;
+    public int Height => _image.Height;
+
+    public (byte R, byte G, byte B) At(int x, int y)
+    {
+        int i = (y * _image.Width + x) * 4;
+        var d = _image.Data;
+        return (d[i], d[i + 1], d[i + 2]);
+    }
+
+    public int Count(Func<(byte R, byte G, byte B), bool> match)
+    {
+        int n = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (match(At(x, y))) n++;
+        return n;
+    }
+}
+
+internal static class Colors
+{
+    public static readonly (byte R, byte G, byte B) Cream = (0xFF, 0xF6, 0xE8);
+    public static readonly (byte R, byte G, byte B) Teal = (0x1F, 0x6F, 0x78);
+
+    public static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tolerance = 2) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+}
+
+/// <summary>Runs the built game executable as a child process.</summary>
+internal static class AppProcess
+{
+    public static string DllPath
+    {
+        get
+        {
+            var here = AppContext.BaseDirectory;
+            var local = Path.Combine(here, "Larkmoor.dll");
+            if (File.Exists(local) && File.Exists(Path.Combine(here, "Larkmoor.runtimeconfig.json"))) return local;
+            // tests/Desktop.Tests/bin/<configuration>/<framework>/ -> src/App/bin/<configuration>/<framework>/
+            var framework = new DirectoryInfo(here).Name;
+            var configuration = new DirectoryInfo(here).Parent!.Name;
+            var root = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", ".."));
+            var built = Path.Combine(root, "src", "App", "bin", configuration, framework, "Larkmoor.dll");
+            if (File.Exists(built)) return built;
+            throw new FileNotFoundException("The game executable was not built.", built);
+        }
+    }
+
+    public sealed record Result(int ExitCode, string Out, string Err);
+
+    public static Result Run(IEnumerable<string> args, bool withDisplay = true, int timeoutSeconds = 60)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add(DllPath);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        // Every run keeps its data in a folder of its own unless the test passes one.
+        info.Environment["LARKMOOR_DATA_DIR"] = TempFolder.Make();
+        if (!withDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not exit within {timeoutSeconds} s.");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+internal static class TempFolder
+{
+    public static string Make()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "larkmoor-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(path);
+        return path;
+    }
+}
