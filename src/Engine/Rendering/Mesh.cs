@@ -95,8 +95,8 @@ public sealed partial class Mesh : EngineObject
     public void RecalculateNormals()
     {
         var v = _vertices;
-        var n = _normals.Length == v.Length ? _normals : new Vector3[v.Length];
-        System.Array.Clear(n);
+        var old = _normals;
+        var n = new Vector3[v.Length];
         var t = _triangles;
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
@@ -107,7 +107,8 @@ public sealed partial class Mesh : EngineObject
         for (int i = 0; i < n.Length; i++)
         {
             float len = n[i].Length();
-            n[i] = len > 1e-20f ? n[i] / len : Vector3.UnitY;
+            // A vertex no triangle uses keeps the normal it had.
+            n[i] = len > 1e-20f ? n[i] / len : i < old.Length ? old[i] : Vector3.UnitY;
         }
         _normals = n;
         Version++;

@@ -141,7 +141,7 @@ public sealed partial class Mesh
             for (int j = 0; j <= segments; j++)
             {
                 // Pole vertices take the middle of their column's u, so the texture does not pinch sideways.
-                float u = pole ? (j + 0.5f) / segments : (float)j / segments;
+                float u = pole ? Math.Min((j + 0.5f) / segments, 1f) : (float)j / segments;
                 float phi = MathF.Tau * j / segments;
                 var dir = pole ? new Vector3(0, MathF.Sign(ct), 0) : new Vector3(st * MathF.Cos(phi), ct, st * MathF.Sin(phi));
                 var pos = dir * radius + new Vector3(0, offsets[k], 0);
