@@ -222,7 +222,7 @@ public sealed class CapsuleCollider : Collider
         }
         if (RaySphere(ray, a, r, out float ta) && ta < best) { best = ta; bestNormal = Vector3.Normalize(ray.GetPoint(ta) - a); }
         if (RaySphere(ray, b, r, out float tb) && tb < best) { best = tb; bestNormal = Vector3.Normalize(ray.GetPoint(tb) - b); }
-        if (best > maxDistance) return false;
+        if (float.IsPositiveInfinity(best) || best > maxDistance) return false;
         distance = best;
         normal = bestNormal;
         return true;
@@ -264,6 +264,8 @@ public sealed class MeshCollider : Collider
 
         var v = mesh.Vertices;
         var tris = mesh.Triangles;
+        // A mirroring transform turns the cross product of transformed edges inward; flip it back.
+        float outward = l2w.GetDeterminant() < 0f ? -1f : 1f;
         float best = maxDistance;
         int bestTri = -1;
         Vector3 bestNormal = default;
@@ -271,8 +273,8 @@ public sealed class MeshCollider : Collider
         {
             var a = v[tris[i]]; var b = v[tris[i + 1]]; var c = v[tris[i + 2]];
             if (!RayTriangle(o, d, a, b, c, out float t) || t > best) continue;
-            // Facing is judged in world space, so a mirroring transform keeps front faces in front.
-            var n = Vector3.Cross(Vector3.TransformNormal(b - a, l2w), Vector3.TransformNormal(c - a, l2w));
+            // Facing is judged in world space, where the ray is.
+            var n = outward * Vector3.Cross(Vector3.TransformNormal(b - a, l2w), Vector3.TransformNormal(c - a, l2w));
             if (n.LengthSquared() < 1e-30f) continue;
             n = Vector3.Normalize(n);
             bool front = Vector3.Dot(n, ray.Direction) < 0f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Physics;
 using Engine.Rendering;
 using Xunit;
 using static Engine.Tests.Rendering.SceneAssert;
@@ -251,12 +252,12 @@ public class MeshTests
         Assert.False(b.Intersects(new Bounds(new Vector3(3.6f, 0, 0), Vector3.One)));
 
         var box = new Bounds(Vector3.Zero, Vector3.One);
-        Assert.True(box.IntersectRay(new Physics.Ray(new Vector3(0, 0, -3), Vector3.UnitZ), out float d));
+        Assert.True(box.IntersectRay(new Ray(new Vector3(0, 0, -3), Vector3.UnitZ), out float d));
         Near(2.5f, d, 1e-6f);
-        Assert.True(box.IntersectRay(new Physics.Ray(Vector3.Zero, Vector3.UnitX), out d));
+        Assert.True(box.IntersectRay(new Ray(Vector3.Zero, Vector3.UnitX), out d));
         Assert.Equal(0f, d);
-        Assert.False(box.IntersectRay(new Physics.Ray(new Vector3(0, 0, -3), -Vector3.UnitZ), out _));
-        Assert.False(box.IntersectRay(new Physics.Ray(new Vector3(0, 0.6f, -3), Vector3.UnitZ), out _));
+        Assert.False(box.IntersectRay(new Ray(new Vector3(0, 0, -3), -Vector3.UnitZ), out _));
+        Assert.False(box.IntersectRay(new Ray(new Vector3(0, 0.6f, -3), Vector3.UnitZ), out _));
 
         var moved = box.Transformed(Matrix4x4.CreateRotationY(MathF.PI / 4) * Matrix4x4.CreateTranslation(1, 2, 3));
         Near(new Vector3(1, 2, 3), moved.Center, 1e-5f);
