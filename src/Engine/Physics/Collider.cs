@@ -254,7 +254,7 @@ public sealed class MeshCollider : Collider
     {
         distance = 0f; normal = default; triangle = -1;
         var mesh = Mesh;
-        if (mesh == null || mesh.TriangleCount == 0) return false;
+        if (mesh == null || !mesh.IsAlive || mesh.TriangleCount == 0) return false;
         var l2w = Transform.LocalToWorldMatrix;
         if (!Matrix4x4.Invert(l2w, out var w2l)) return false;
         var o = Vector3.Transform(ray.Origin, w2l);

@@ -3,7 +3,10 @@ using Engine.Physics;
 
 namespace Engine.Rendering;
 
-/// <summary>An axis-aligned box: centre and half-size (extents).</summary>
+/// <summary>
+/// An axis-aligned box: centre and half-size (extents). A default box is a point at the origin, so to grow a box
+/// around points start it at the first one.
+/// </summary>
 public struct Bounds : IEquatable<Bounds>
 {
     public Bounds(Vector3 center, Vector3 size)
