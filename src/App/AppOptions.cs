@@ -15,7 +15,7 @@ public sealed class AppOptions
           --screenshot FILE   write a PNG of the frame after --frames frames, then exit
           --frames N          run N frames, then exit (default 60 with --screenshot)
           --seed N            seed the shared random generator
-          --windowed WxH      open a window of W by H pixels instead of full screen, e.g. 1280x720
+          --windowed WxH      open a window of W by H pixels (default 1280x720)
           --help              show this text
         """;
 
@@ -24,7 +24,7 @@ public sealed class AppOptions
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
     public int? Seed { get; private set; }
-    /// <summary>The window size when windowed; null opens full screen.</summary>
+    /// <summary>The window size; null keeps the default.</summary>
     public (int Width, int Height)? Windowed { get; private set; }
     public bool Help { get; private set; }
 

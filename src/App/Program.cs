@@ -60,7 +60,6 @@ public static class Program
         {
             WindowedWidth = options.Windowed?.Width ?? 1280,
             WindowedHeight = options.Windowed?.Height ?? 720,
-            FullScreen = options.Windowed == null,
         });
         var result = host.Run(engine, exitAfterFrames: options.Frames, screenshotPath: options.ScreenshotPath);
         if (options.ScreenshotPath != null && !result.ScreenshotWritten)

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Engine;
 
 /// <summary>What the host (a window, or nothing in tests) offers the engine: screen, full screen, URLs.</summary>
@@ -24,7 +22,7 @@ public sealed class HeadlessPlatform : IPlatform
     public int ScreenHeight { get; set; } = 720;
     public Resolution CurrentResolution { get; set; } = new(1920, 1080, 60);
     public bool FullScreen { get; set; }
-    public string SystemLanguage { get; set; } = CultureInfo.CurrentUICulture.EnglishName;
+    public string SystemLanguage { get; set; } = "English";
     public List<string> OpenedUrls { get; } = new();
 
     public void SetResolution(int width, int height, bool fullScreen, int refreshRate)
