@@ -26,9 +26,11 @@ public static class RectTransformUtility
         var m = rect.LocalToWorldMatrix;
         var origin = new Vector3(m.M41, m.M42, m.M43);
         var normal = Vector3.Cross(new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23));
+        float length = normal.Length();
         var rayOrigin = new Vector3(screenPoint.X, screenPoint.Y, 0f);
         float denom = normal.Z;
-        if (MathF.Abs(denom) < 1e-8f)
+        // Seen edge-on (or collapsed to nothing): no point of the plane is under the pointer.
+        if (!(length > 0f) || MathF.Abs(denom) < 1e-5f * length)
         {
             worldPoint = default;
             return false;
