@@ -44,7 +44,10 @@ public sealed class EventSystem : IFrameSystem
     private EventSystem(EngineRuntime engine) => _engine = engine;
 
     public static EventSystem Of(EngineRuntime engine) =>
-        engine.GetService<EventSystem>() ?? engine.GetOrCreateService(() => new EventSystem(engine));
+        engine.GetService<EventSystem>() ?? Create(engine);
+
+    // Kept apart so the lookup above does not allocate the lambda's closure on every call.
+    private static EventSystem Create(EngineRuntime engine) => engine.GetOrCreateService(() => new EventSystem(engine));
 
     /// <summary>The current engine's event system.</summary>
     public static EventSystem Current => Of(EngineRuntime.Current);

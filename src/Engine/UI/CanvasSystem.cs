@@ -22,7 +22,10 @@ internal sealed class CanvasSystem : IFrameSystem
     private CanvasSystem(EngineRuntime engine) => _engine = engine;
 
     public static CanvasSystem Of(EngineRuntime engine) =>
-        engine.GetService<CanvasSystem>() ?? engine.GetOrCreateService(() => new CanvasSystem(engine));
+        engine.GetService<CanvasSystem>() ?? Create(engine);
+
+    // Kept apart so the lookup above does not allocate the lambda's closure on every call.
+    private static CanvasSystem Create(EngineRuntime engine) => engine.GetOrCreateService(() => new CanvasSystem(engine));
 
     public FramePhase Phase => FramePhase.BeforeRender;
     public int Order => RenderOrder;
