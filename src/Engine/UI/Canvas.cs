@@ -113,7 +113,12 @@ public sealed class Canvas : Component
                 rt.EnsureLayout();
             }
         }
-        else if (rt.DrivingCanvas == this) rt.DrivingCanvas = null;
+        else if (rt.DrivingCanvas == this)
+        {
+            // Now nested: the parent canvas already scales it.
+            rt.DrivingCanvas = null;
+            rt.LocalScale = System.Numerics.Vector3.One;
+        }
     }
 
     /// <summary>Reads the scaler and sizes the root rect to the screen.</summary>

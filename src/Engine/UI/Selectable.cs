@@ -122,7 +122,9 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     /// <summary>Called when the visual state changes; the base starts the colour fade.</summary>
     protected virtual void OnStateChanged(State state, bool instant)
     {
-        if (Transition != SelectionTransition.ColorTint || TargetGraphic == null) return;
+        if (Transition != SelectionTransition.ColorTint) return;
+        TargetGraphic ??= GetComponent<Graphic>();
+        if (TargetGraphic == null) return;
         var colors = Colors;
         var target = state switch
         {

@@ -271,6 +271,30 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void A_root_canvas_moved_under_another_becomes_a_nested_rect()
+    {
+        using var ui = new UIFixture(1280, 720, scale: 2f);
+        var other = UIObject.CreateCanvas("Other");
+        other.GetComponent<CanvasScaler>()!.ScaleFactor = 2f;
+        ui.Step();
+        Assert.Equal(new Vector3(2, 2, 1), other.Transform.LocalScale);
+
+        other.Transform.SetParent(ui.Root, false);
+        var rt = other.RectTransform!;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
+        ui.Step();
+        Assert.False(other.IsRootCanvas);
+        Assert.Equal(Vector3.One, other.Transform.LocalScale);
+        Assert.Equal(2f, other.ScaleFactor);
+        var (min, max) = WorldBounds(rt);
+        Near(Vector2.Zero, min);
+        Near(V(1280, 720), max);
+    }
+
+    [Fact]
     public void Rect_transform_outside_any_canvas_is_laid_out_in_the_screen()
     {
         using var t = new TestEngine();
