@@ -1,0 +1,298 @@
+using System.Numerics;
+
+namespace Engine.EventSystems;
+
+/// <summary>
+/// Turns the mouse into pointer events, once per frame before Update (after the task pump). It raycasts through
+/// every active raycaster in <see cref="RaycasterRegistry"/> (higher priority first, then higher sorting order,
+/// then higher draw depth, then nearer), and sends events to the hit object or the nearest ancestor handling
+/// them: enter/exit along the hovered chain, down, up, click (released over the pressed object), the drag
+/// family past <see cref="PixelDragThreshold"/>, drop and scroll. One instance per engine.
+/// </summary>
+public sealed class EventSystem : IFrameSystem
+{
+    /// <summary>Runs after the task pump in BeforeUpdate.</summary>
+    public const int FrameOrder = 100;
+
+    private const int ButtonCount = 3;
+
+    private readonly EngineRuntime _engine;
+    private readonly PointerEventData[] _pointers =
+    [
+        new() { Button = MouseButton.Left },
+        new() { Button = MouseButton.Right },
+        new() { Button = MouseButton.Middle },
+    ];
+    private readonly bool[] _held = new bool[ButtonCount];
+    private readonly SceneObject?[] _lastPress = new SceneObject?[ButtonCount];
+    private readonly List<RaycastResult> _results = new();
+    private RaycastResult _currentHit;
+    private Vector2 _lastPosition;
+    private bool _hasLastPosition;
+    private bool _selecting;
+
+    private static readonly Comparison<RaycastResult> HitOrder = static (a, b) =>
+    {
+        int pa = a.Raycaster?.Priority ?? 0, pb = b.Raycaster?.Priority ?? 0;
+        if (pa != pb) return pb.CompareTo(pa);
+        if (a.SortingOrder != b.SortingOrder) return b.SortingOrder.CompareTo(a.SortingOrder);
+        if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+        if (a.Distance != b.Distance) return a.Distance.CompareTo(b.Distance);
+        return a.Index.CompareTo(b.Index);
+    };
+
+    private EventSystem(EngineRuntime engine) => _engine = engine;
+
+    public static EventSystem Of(EngineRuntime engine) =>
+        engine.GetService<EventSystem>() ?? Create(engine);
+
+    // Kept apart so the lookup above does not allocate the lambda's closure on every call.
+    private static EventSystem Create(EngineRuntime engine) => engine.GetOrCreateService(() => new EventSystem(engine));
+
+    /// <summary>The current engine's event system.</summary>
+    public static EventSystem Current => Of(EngineRuntime.Current);
+
+    public FramePhase Phase => FramePhase.BeforeUpdate;
+    public int Order => FrameOrder;
+
+    /// <summary>When false no pointer events are sent.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
+    public int PixelDragThreshold { get; set; } = 10;
+
+    /// <summary>Presses on the same object within this many unscaled seconds count up <see cref="PointerEventData.ClickCount"/>.</summary>
+    public float MultiClickTime { get; set; } = 0.3f;
+
+    /// <summary>The selected object: what the last left press went to (null after a press on nothing).</summary>
+    public SceneObject? CurrentSelected { get; private set; }
+
+    /// <summary>The left button's pointer data (position, hover list, press and drag state).</summary>
+    public PointerEventData PointerData => _pointers[0];
+
+    public PointerEventData GetPointerData(MouseButton button) => _pointers[(int)button];
+
+    /// <summary>The top hit under the pointer this frame (invalid when nothing is there).</summary>
+    public RaycastResult CurrentRaycast => _currentHit;
+
+    /// <summary>Whether anything a raycaster reports is under the pointer this frame.</summary>
+    public bool IsPointerOverGameObject() => _currentHit.SceneObject.IsAlive();
+
+    /// <summary>Whether the top hit comes from a raycaster of at least this priority (canvases: 100).</summary>
+    public bool IsPointerOverGameObject(int minimumPriority) =>
+        IsPointerOverGameObject() && (_currentHit.Raycaster?.Priority ?? 0) >= minimumPriority;
+
+    /// <summary>Moves the selection, telling the old object it lost it and the new one it has it.</summary>
+    public void SetSelectedGameObject(SceneObject? obj)
+    {
+        if (obj == CurrentSelected) return;
+        if (_selecting)
+        {
+            Log.Error("SetSelectedGameObject called while the selection was already changing; ignored.");
+            return;
+        }
+        _selecting = true;
+        try
+        {
+            var old = CurrentSelected;
+            CurrentSelected = obj;
+            if (old.IsAlive() && old!.ActiveInHierarchy)
+            {
+                var comps = old.Components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is IDeselectHandler h && comps[i].IsActiveAndEnabled)
+                    {
+                        try { h.OnDeselect(); }
+                        catch (Exception e) { Log.Exception(e, comps[i]); }
+                    }
+            }
+            if (obj.IsAlive() && obj!.ActiveInHierarchy)
+            {
+                var comps = obj.Components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is ISelectHandler h && comps[i].IsActiveAndEnabled)
+                    {
+                        try { h.OnSelect(); }
+                        catch (Exception e) { Log.Exception(e, comps[i]); }
+                    }
+            }
+        }
+        finally { _selecting = false; }
+    }
+
+    /// <summary>Every hit under the pointer position of <paramref name="data"/>, top first.</summary>
+    public void RaycastAll(PointerEventData data, List<RaycastResult> results)
+    {
+        results.Clear();
+        var all = RaycasterRegistry.Of(_engine).All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            int start = results.Count;
+            try
+            {
+                if (!r.IsActive) continue;
+                r.Raycast(data, results);
+            }
+            catch (Exception e) { Log.Exception(e); }
+            for (int j = start; j < results.Count; j++)
+            {
+                var hit = results[j];
+                hit.Raycaster ??= r;
+                hit.Index = j;
+                results[j] = hit;
+            }
+        }
+        for (int j = results.Count - 1; j >= 0; j--)
+            if (!results[j].SceneObject.IsAlive()) results.RemoveAt(j);
+        if (results.Count > 1) results.Sort(HitOrder);
+    }
+
+    public void Tick(EngineRuntime engine)
+    {
+        if (!Enabled) return;
+        var input = engine.Input;
+        var position = input.MousePosition;
+        var delta = _hasLastPosition ? position - _lastPosition : Vector2.Zero;
+        _lastPosition = position;
+        _hasLastPosition = true;
+
+        var left = _pointers[0];
+        left.Position = position;
+        RaycastAll(left, _results);
+        _currentHit = _results.Count > 0 ? _results[0] : default;
+        var hitObject = _currentHit.SceneObject;
+
+        for (int b = 0; b < ButtonCount; b++)
+        {
+            var p = _pointers[b];
+            p.ResetUsed();
+            p.Position = position;
+            p.Delta = delta;
+            p.ScrollDelta = input.MouseScrollDelta;
+            p.PointerCurrentRaycast = _currentHit;
+        }
+
+        ProcessHover(left, hitObject);
+        _pointers[1].PointerEnter = left.PointerEnter;
+        _pointers[2].PointerEnter = left.PointerEnter;
+
+        for (int b = 0; b < ButtonCount; b++)
+        {
+            bool held = input.GetMouseButton((MouseButton)b);
+            // Edges come from our own record of the buttons, so state set before a frame counts as a press.
+            bool pressed = held && !_held[b];
+            bool released = !held && _held[b];
+            _held[b] = held;
+            var p = _pointers[b];
+            if (pressed) ProcessPress(p, hitObject, b);
+            if (held || released) ProcessDrag(p);
+            if (released) ProcessRelease(p, hitObject);
+        }
+
+        if (left.ScrollDelta != Vector2.Zero)
+            ExecuteEvents.ExecuteHierarchy(hitObject, left, ExecuteEvents.Scroll);
+    }
+
+    private static void ProcessHover(PointerEventData data, SceneObject? enter)
+    {
+        var hovered = data.Hovered;
+        // Exits, deepest first: whatever is no longer the hit object or one of its ancestors.
+        for (int i = 0; i < hovered.Count;)
+        {
+            var o = hovered[i];
+            if (o.IsAlive() && enter != null && enter.Transform.IsChildOf(o.Transform))
+            {
+                i++;
+                continue;
+            }
+            hovered.RemoveAt(i);
+            ExecuteEvents.Execute(o, data, ExecuteEvents.PointerExit);
+        }
+        data.PointerEnter = enter;
+        // Enters, deepest first, for the objects of the chain not hovered yet; the list stays hit-to-root.
+        int insert = 0;
+        for (var t = enter?.Transform; t != null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            int at = hovered.IndexOf(o);
+            if (at >= 0)
+            {
+                insert = at + 1;
+                continue;
+            }
+            hovered.Insert(insert++, o);
+            ExecuteEvents.Execute(o, data, ExecuteEvents.PointerEnter);
+        }
+    }
+
+    /// <summary>The nearest object at or above the hit that handles down or click.</summary>
+    private static SceneObject? PressTarget(SceneObject? hit)
+    {
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (ExecuteEvents.CanHandle<IPointerDownHandler>(o) || ExecuteEvents.CanHandle<IPointerClickHandler>(o)) return o;
+        }
+        return null;
+    }
+
+    private void ProcessPress(PointerEventData data, SceneObject? hit, int button)
+    {
+        data.PressPosition = data.Position;
+        data.PointerPressRaycast = data.PointerCurrentRaycast;
+        data.IsDragging = false;
+        data.UseDragThreshold = true;
+
+        var target = PressTarget(hit);
+        if (button == 0) SetSelectedGameObject(target);
+
+        float now = _engine.Time.UnscaledTime;
+        if (target != null && target == _lastPress[button] && now - data.ClickTime < MultiClickTime) data.ClickCount++;
+        else data.ClickCount = 1;
+        data.ClickTime = now;
+        _lastPress[button] = target;
+
+        data.PointerPress = target;
+        ExecuteEvents.Execute(target, data, ExecuteEvents.PointerDown);
+
+        data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
+        if (data.PointerDrag != null) ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDrag);
+    }
+
+    private void ProcessDrag(PointerEventData data)
+    {
+        var drag = data.PointerDrag;
+        if (drag == null || !drag.IsAlive()) return;
+        if (!data.IsDragging)
+        {
+            float threshold = PixelDragThreshold;
+            if (data.UseDragThreshold && (data.Position - data.PressPosition).LengthSquared() < threshold * threshold) return;
+            ExecuteEvents.Execute(drag, data, ExecuteEvents.BeginDrag);
+            data.IsDragging = true;
+            // Dragging something other than what was pressed cancels the press (no click on release).
+            if (data.PointerPress != null && data.PointerPress != drag)
+            {
+                ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUp);
+                data.PointerPress = null;
+            }
+        }
+        if (data.Delta != Vector2.Zero) ExecuteEvents.Execute(drag, data, ExecuteEvents.Drag);
+    }
+
+    private static void ProcessRelease(PointerEventData data, SceneObject? hit)
+    {
+        var press = data.PointerPress;
+        ExecuteEvents.Execute(press, data, ExecuteEvents.PointerUp);
+        if (press != null && press == PressTarget(hit))
+            ExecuteEvents.Execute(press, data, ExecuteEvents.PointerClick);
+        if (data.IsDragging)
+        {
+            ExecuteEvents.ExecuteHierarchy(hit, data, ExecuteEvents.Drop);
+            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDrag);
+        }
+        data.PointerPress = null;
+        data.PointerDrag = null;
+        data.IsDragging = false;
+    }
+}

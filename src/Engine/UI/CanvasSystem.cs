@@ -1,0 +1,330 @@
+using System.Runtime.CompilerServices;
+using Engine.EventSystems;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The canvases of one engine: lays them out, orders their graphics for drawing and hit testing, and builds the
+/// draw list before rendering. One walk of the canvas trees per preparation; nothing is allocated once warm.
+/// </summary>
+internal sealed class CanvasSystem : IFrameSystem
+{
+    /// <summary>Runs late in BeforeRender so layout systems (lower orders) have placed everything.</summary>
+    public const int RenderOrder = 1000;
+
+    private readonly EngineRuntime _engine;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _units = new();
+    private DrawItem[] _items = new DrawItem[64];
+    private int _itemCount;
+    private bool _prepared;
+
+    private CanvasSystem(EngineRuntime engine) => _engine = engine;
+
+    public static CanvasSystem Of(EngineRuntime engine) =>
+        engine.GetService<CanvasSystem>() ?? Create(engine);
+
+    // Kept apart so the lookup above does not allocate the lambda's closure on every call.
+    private static CanvasSystem Create(EngineRuntime engine) => engine.GetOrCreateService(() => new CanvasSystem(engine));
+
+    public FramePhase Phase => FramePhase.BeforeRender;
+    public int Order => RenderOrder;
+
+    public UIDrawList DrawList { get; } = new();
+
+    internal int ItemCount => _itemCount;
+
+    public void Tick(EngineRuntime engine)
+    {
+        Invalidate();
+        EnsurePrepared();
+        Build();
+    }
+
+    public void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+        _prepared = false;
+    }
+
+    public void Unregister(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _prepared = false;
+    }
+
+    /// <summary>Forgets the current order; the next use walks the canvases again.</summary>
+    public void Invalidate() => _prepared = false;
+
+    public void EnsurePrepared()
+    {
+        if (_prepared) return;
+        Prepare();
+        _prepared = true;
+    }
+
+    // ----- preparation -----
+
+    private struct VisitState
+    {
+        public float Alpha;
+        public bool BlocksRaycasts;
+        public bool HasClip;
+        public Rect Clip;
+        public GraphicRaycaster? Raycaster;
+    }
+
+    internal struct DrawItem
+    {
+        public Graphic Graphic;
+        public int SortingOrder;
+        public float Alpha;
+        public bool BlocksRaycasts;
+        public bool HasClip;
+        public Rect Clip;
+        public GraphicRaycaster? Raycaster;
+    }
+
+    private void Prepare()
+    {
+        for (int i = 0; i < _itemCount; i++) _items[i] = default;
+        _itemCount = 0;
+        _units.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            canvas.RefreshRootState();
+            if (canvas.OverrideSorting || canvas.ParentCanvas == null) _units.Add(canvas);
+        }
+        SortUnits();
+        for (int i = 0; i < _units.Count; i++)
+        {
+            var unit = _units[i];
+            if (unit.RectTransform is { } rt) rt.EnsureLayout();
+            var state = Inherited(unit.Transform.Parent);
+            Visit(unit.Transform, state, unit.SortingOrder, true);
+        }
+    }
+
+    /// <summary>What the groups, masks and raycasters above a nested canvas pass down to it.</summary>
+    private static VisitState Inherited(Transform? from)
+    {
+        var s = new VisitState { Alpha = 1f, BlocksRaycasts = true };
+        bool groupsDone = false;
+        for (var t = from; t != null; t = t.Parent)
+        {
+            var obj = t.SceneObject;
+            var comps = obj.Components;
+            Canvas? canvas = null;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas c && c.Enabled) canvas = c;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                switch (comps[i])
+                {
+                    case CanvasGroup g when g.Enabled && !groupsDone:
+                        s.Alpha *= g.Alpha;
+                        s.BlocksRaycasts &= g.BlocksRaycasts;
+                        if (g.IgnoreParentGroups) groupsDone = true;
+                        break;
+                    case RectMask2D m when m.Enabled && t is RectTransform mrt:
+                        var r = RectTransformUtility.ScreenBounds(mrt);
+                        s.Clip = s.HasClip ? RectTransformUtility.Intersect(s.Clip, r) : r;
+                        s.HasClip = true;
+                        break;
+                    case GraphicRaycaster gr when gr.Enabled && canvas != null && s.Raycaster == null:
+                        s.Raycaster = gr;
+                        break;
+                }
+            }
+        }
+        return s;
+    }
+
+    private void Visit(Transform t, VisitState s, int sortingOrder, bool unitRoot)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
+        if (t is RectTransform rt)
+        {
+            if (unitRoot) rt.EnsureLayout();
+            else rt.EnsureLayoutFromParent();
+        }
+
+        var comps = obj.Components;
+        Canvas? canvas = null;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas c) canvas = c;
+        if (canvas != null && !unitRoot)
+        {
+            // A disabled canvas hides its subtree; an overriding one is drawn as its own unit.
+            if (!canvas.Enabled || canvas.OverrideSorting) return;
+        }
+
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case CanvasGroup g when g.Enabled:
+                    if (g.IgnoreParentGroups)
+                    {
+                        s.Alpha = g.Alpha;
+                        s.BlocksRaycasts = g.BlocksRaycasts;
+                    }
+                    else
+                    {
+                        s.Alpha *= g.Alpha;
+                        s.BlocksRaycasts &= g.BlocksRaycasts;
+                    }
+                    break;
+                case RectMask2D m when m.Enabled && t is RectTransform mrt:
+                    var r = RectTransformUtility.ScreenBounds(mrt);
+                    s.Clip = s.HasClip ? RectTransformUtility.Intersect(s.Clip, r) : r;
+                    s.HasClip = true;
+                    break;
+                case GraphicRaycaster gr when gr.Enabled && canvas is { Enabled: true }:
+                    s.Raycaster = gr;
+                    break;
+            }
+        }
+
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || !g.IsActiveAndEnabled || g.RectTransform == null) continue;
+            if (_itemCount == _items.Length) System.Array.Resize(ref _items, _items.Length * 2);
+            g.Depth = _itemCount;
+            _items[_itemCount++] = new DrawItem
+            {
+                Graphic = g,
+                SortingOrder = sortingOrder,
+                Alpha = s.Alpha,
+                BlocksRaycasts = s.BlocksRaycasts,
+                HasClip = s.HasClip,
+                Clip = s.Clip,
+                Raycaster = s.Raycaster,
+            };
+        }
+
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], s, sortingOrder, false);
+    }
+
+    private void SortUnits()
+    {
+        // Insertion sort: stable, allocation-free and linear when the order did not change.
+        for (int i = 1; i < _units.Count; i++)
+        {
+            var c = _units[i];
+            int j = i - 1;
+            while (j >= 0 && CompareUnits(_units[j], c) > 0)
+            {
+                _units[j + 1] = _units[j];
+                j--;
+            }
+            _units[j + 1] = c;
+        }
+    }
+
+    private int CompareUnits(Canvas a, Canvas b)
+    {
+        int c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : CompareHierarchy(a.Transform, b.Transform);
+    }
+
+    /// <summary>Depth-first hierarchy order across scenes (scene load order, then root order).</summary>
+    internal int CompareHierarchy(Transform a, Transform b)
+    {
+        if (a == b) return 0;
+        int da = DepthOf(a), db = DepthOf(b);
+        Transform x = a, y = b;
+        int dx = da, dy = db;
+        while (dx > dy) { x = x.Parent!; dx--; }
+        while (dy > dx) { y = y.Parent!; dy--; }
+        if (x == y) return da > db ? 1 : -1; // an ancestor comes before its descendants
+        while (x.Parent != y.Parent)
+        {
+            x = x.Parent!;
+            y = y.Parent!;
+        }
+        var p = x.Parent;
+        if (p != null) return p.ChildList.IndexOf(x).CompareTo(p.ChildList.IndexOf(y));
+        var sx = x.SceneObject.Scene;
+        var sy = y.SceneObject.Scene;
+        if (sx != sy) return SceneIndex(sx).CompareTo(SceneIndex(sy));
+        return sx.RootIndexOf(x.SceneObject).CompareTo(sy.RootIndexOf(y.SceneObject));
+    }
+
+    private static int DepthOf(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+
+    private int SceneIndex(Scene scene)
+    {
+        var scenes = _engine.Scenes.LoadedScenes;
+        for (int i = 0; i < scenes.Count; i++)
+            if (scenes[i] == scene) return i;
+        return int.MaxValue;
+    }
+
+    // ----- drawing and hit testing -----
+
+    private void Build()
+    {
+        var list = DrawList;
+        list.Clear();
+        list.Frame = _engine.Time.FrameCount;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            try { item.Graphic.Emit(list, item.Alpha, item.HasClip ? item.Clip : null); }
+            catch (Exception e) { Log.Exception(e, item.Graphic); }
+        }
+    }
+
+    /// <summary>Appends the graphics of one raycaster under a screen point, in draw order.</summary>
+    public void Raycast(GraphicRaycaster raycaster, System.Numerics.Vector2 point, List<RaycastResult> results)
+    {
+        EnsurePrepared();
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            if (item.Raycaster != raycaster || !item.BlocksRaycasts) continue;
+            var g = item.Graphic;
+            if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+            if (item.HasClip && !item.Clip.Contains(point)) continue;
+            if (!g.IsRaycastHit(point)) continue;
+            results.Add(new RaycastResult
+            {
+                SceneObject = g.SceneObject,
+                Raycaster = raycaster,
+                SortingOrder = item.SortingOrder,
+                Depth = i,
+                Distance = 0f,
+                ScreenPosition = point,
+                WorldPosition = new System.Numerics.Vector3(point.X, point.Y, 0f),
+                WorldNormal = -System.Numerics.Vector3.UnitZ,
+            });
+        }
+    }
+}
+
+/// <summary>Attaches the canvas system and the event system to every engine instance.</summary>
+internal static class UIModule
+{
+#pragma warning disable CA2255 // the engine assembly wires its own subsystems at load
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Initialize() => EngineRuntime.Created += Attach;
+
+    private static void Attach(EngineRuntime engine)
+    {
+        engine.AddSystem(CanvasSystem.Of(engine));
+        engine.AddSystem(EventSystem.Of(engine));
+        // A new frame: the canvases are walked again on first use (the event system's raycast).
+        engine.InputPolled += static e => CanvasSystem.Of(e).Invalidate();
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Something a canvas draws in its rect transform's rect. A graphic rebuilds its local mesh only when it is
+/// dirty or its rect changed; the canvas system places it on the screen every frame.
+/// </summary>
+public abstract class Graphic : Component
+{
+    private Color _color = Color.White;
+    private Color _tint = Color.White;
+    private UIMesh? _mesh;
+    private Rect _meshRect;
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            SetDirty();
+        }
+    }
+
+    /// <summary>A colour multiplied over <see cref="Color"/> when drawing (selectables tint through it).</summary>
+    public Color TintColor
+    {
+        get => _tint;
+        set => _tint = value;
+    }
+
+    /// <summary>Whether the graphic takes pointer hits.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>True when the geometry must be rebuilt before the next draw.</summary>
+    public bool IsDirty { get; private set; } = true;
+
+    public void SetDirty() => IsDirty = true;
+
+    protected void ClearDirty() => IsDirty = false;
+
+    public RectTransform? RectTransform => Transform as RectTransform;
+
+    /// <summary>The nearest enabled canvas at or above the graphic.</summary>
+    public Canvas? Canvas
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                var c = t.SceneObject.GetComponent<Canvas>();
+                if (c != null && c.Enabled) return c;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Place in the last prepared draw order across all canvases (higher is on top); -1 when not drawn.</summary>
+    public int Depth { get; internal set; } = -1;
+
+    /// <summary>Alpha from the canvas groups above (what a renderer of this graphic multiplies in).</summary>
+    public float InheritedAlpha => CanvasGroup.EffectiveAlpha(SceneObject);
+
+    public virtual Texture2D? MainTexture => null;
+
+    /// <summary>Fills the mesh for the given local rect.</summary>
+    protected abstract void OnPopulateMesh(UIMesh mesh, Rect rect);
+
+    /// <summary>Whether a screen point falls on the graphic (its rect by default).</summary>
+    public virtual bool IsRaycastHit(Vector2 screenPoint) =>
+        RectTransform is { } rt && RectTransformUtility.RectangleContainsScreenPoint(rt, screenPoint);
+
+    protected override void Awake()
+    {
+        if (RectTransform == null)
+            Log.Error($"{GetType().Name} on '{Name}' needs a RectTransform; create the object with UIObject.Create.", this);
+    }
+
+    /// <summary>Appends the graphic to the draw list; the rect transform is laid out.</summary>
+    internal virtual void Emit(UIDrawList list, float alpha, Rect? clip)
+    {
+        if (RectTransform is not { } rt) return;
+        if (_color.A * _tint.A * alpha <= 0f) return;
+        if (clip is { } c && !RectTransformUtility.ScreenBounds(rt).Overlaps(c)) return;
+        var rect = rt.CurrentRect;
+        if (_mesh == null || IsDirty || rect != _meshRect)
+        {
+            _mesh ??= new UIMesh();
+            _mesh.Clear();
+            OnPopulateMesh(_mesh, rect);
+            _meshRect = rect;
+            IsDirty = false;
+        }
+        var m = rt.LocalToWorldMatrix;
+        list.AddMesh(_mesh, m, _tint with { A = _tint.A * alpha }, MainTexture, clip);
+    }
+
+    /// <summary>The local mesh as last built (tests and tools).</summary>
+    internal UIMesh? Mesh => _mesh;
+
+    /// <summary>Rebuilds the local mesh now, without drawing.</summary>
+    internal UIMesh RebuildMesh()
+    {
+        var rt = RectTransform ?? throw new InvalidOperationException("A graphic needs a RectTransform.");
+        rt.EnsureLayout();
+        _mesh ??= new UIMesh();
+        _mesh.Clear();
+        var rect = rt.CurrentRect;
+        OnPopulateMesh(_mesh, rect);
+        _meshRect = rect;
+        IsDirty = false;
+        return _mesh;
+    }
+}

@@ -1,0 +1,270 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+public enum ImageType { Simple, Sliced, Filled }
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>
+/// Draws a sprite (or a plain colour without one): stretched, nine-sliced by the sprite's border, or filled
+/// partially along an axis or radially around the centre.
+/// </summary>
+public sealed class Image : Graphic
+{
+    /// <summary>Fill origins of <see cref="FillMethod.Horizontal"/>.</summary>
+    public enum OriginHorizontal { Left, Right }
+    /// <summary>Fill origins of <see cref="FillMethod.Vertical"/>.</summary>
+    public enum OriginVertical { Bottom, Top }
+    /// <summary>Fill origins of <see cref="FillMethod.Radial360"/>: where the sweep starts.</summary>
+    public enum Origin360 { Bottom, Right, Top, Left }
+
+    private Sprite? _sprite;
+    private ImageType _type;
+    private bool _preserveAspect;
+    private bool _fillCenter = true;
+    private FillMethod _fillMethod = FillMethod.Radial360;
+    private int _fillOrigin;
+    private float _fillAmount = 1f;
+    private bool _fillClockwise = true;
+    private float _pixelsPerUnitMultiplier = 1f;
+
+    public Sprite? Sprite { get => _sprite; set { if (_sprite == value) return; _sprite = value; SetDirty(); } }
+    public ImageType Type { get => _type; set { if (_type == value) return; _type = value; SetDirty(); } }
+
+    /// <summary>Simple and filled images keep the sprite's aspect, fitted inside the rect and placed by the pivot.</summary>
+    public bool PreserveAspect { get => _preserveAspect; set { if (_preserveAspect == value) return; _preserveAspect = value; SetDirty(); } }
+
+    /// <summary>Whether a sliced image draws its centre cell.</summary>
+    public bool FillCenter { get => _fillCenter; set { if (_fillCenter == value) return; _fillCenter = value; SetDirty(); } }
+
+    public FillMethod FillMethod { get => _fillMethod; set { if (_fillMethod == value) return; _fillMethod = value; SetDirty(); } }
+
+    /// <summary>One of <see cref="OriginHorizontal"/>, <see cref="OriginVertical"/> or <see cref="Origin360"/>, as an int.</summary>
+    public int FillOrigin { get => _fillOrigin; set { if (_fillOrigin == value) return; _fillOrigin = value; SetDirty(); } }
+
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set
+        {
+            value = Math.Clamp(value, 0f, 1f);
+            if (_fillAmount == value) return;
+            _fillAmount = value;
+            SetDirty();
+        }
+    }
+
+    public bool FillClockwise { get => _fillClockwise; set { if (_fillClockwise == value) return; _fillClockwise = value; SetDirty(); } }
+
+    /// <summary>Sprite pixels per canvas unit for the slice borders (2 draws borders at half size).</summary>
+    public float PixelsPerUnitMultiplier
+    {
+        get => _pixelsPerUnitMultiplier;
+        set
+        {
+            value = MathF.Max(value, 0.01f);
+            if (_pixelsPerUnitMultiplier == value) return;
+            _pixelsPerUnitMultiplier = value;
+            SetDirty();
+        }
+    }
+
+    public override Texture2D? MainTexture => _sprite?.Texture;
+
+    /// <summary>Sizes the rect to the sprite's pixel size.</summary>
+    public void SetNativeSize()
+    {
+        if (_sprite == null || RectTransform is not { } rt) return;
+        rt.AnchorMax = rt.AnchorMin;
+        rt.SizeDelta = _sprite.Rect.Size;
+    }
+
+    protected override void OnPopulateMesh(UIMesh mesh, Rect rect)
+    {
+        var color = Color;
+        GetUv(out var uvMin, out var uvMax);
+        switch (_type)
+        {
+            case ImageType.Sliced when _sprite is { HasBorder: true }:
+                PopulateSliced(mesh, rect, color);
+                break;
+            case ImageType.Filled:
+                PopulateFilled(mesh, Fit(rect), uvMin, uvMax, color);
+                break;
+            default:
+                mesh.AddQuad(_type == ImageType.Simple ? Fit(rect) : rect, uvMin, uvMax, color);
+                break;
+        }
+    }
+
+    private void GetUv(out Vector2 uvMin, out Vector2 uvMax)
+    {
+        if (_sprite == null)
+        {
+            uvMin = Vector2.Zero;
+            uvMax = Vector2.One;
+            return;
+        }
+        var tex = _sprite.Texture;
+        var r = _sprite.Rect;
+        uvMin = new Vector2(r.XMin / tex.Width, r.YMin / tex.Height);
+        uvMax = new Vector2(r.XMax / tex.Width, r.YMax / tex.Height);
+    }
+
+    private Rect Fit(Rect rect)
+    {
+        if (!_preserveAspect || _sprite == null || _sprite.Rect.Width <= 0 || _sprite.Rect.Height <= 0 || rect.Width <= 0 || rect.Height <= 0)
+            return rect;
+        float spriteRatio = _sprite.Rect.Width / _sprite.Rect.Height;
+        float rectRatio = rect.Width / rect.Height;
+        var pivot = RectTransform?.Pivot ?? new Vector2(0.5f);
+        if (spriteRatio > rectRatio)
+        {
+            float h = rect.Width / spriteRatio;
+            return new Rect(rect.X, rect.Y + (rect.Height - h) * pivot.Y, rect.Width, h);
+        }
+        float w = rect.Height * spriteRatio;
+        return new Rect(rect.X + (rect.Width - w) * pivot.X, rect.Y, w, rect.Height);
+    }
+
+    private void PopulateSliced(UIMesh mesh, Rect rect, Color color)
+    {
+        var sprite = _sprite!;
+        var tex = sprite.Texture;
+        var sr = sprite.Rect;
+        var border = sprite.Border; // left, bottom, right, top in sprite pixels
+
+        // Borders in canvas units, shrunk together when the rect is smaller than both borders.
+        float l = border.X / _pixelsPerUnitMultiplier, b = border.Y / _pixelsPerUnitMultiplier;
+        float r = border.Z / _pixelsPerUnitMultiplier, t = border.W / _pixelsPerUnitMultiplier;
+        float sumX = l + r, sumY = b + t;
+        if (sumX > rect.Width && sumX > 0) { float k = rect.Width / sumX; l *= k; r *= k; }
+        if (sumY > rect.Height && sumY > 0) { float k = rect.Height / sumY; b *= k; t *= k; }
+
+        Span<float> xs = [rect.XMin, rect.XMin + l, rect.XMax - r, rect.XMax];
+        Span<float> ys = [rect.YMin, rect.YMin + b, rect.YMax - t, rect.YMax];
+        Span<float> us = [sr.XMin / tex.Width, (sr.XMin + border.X) / tex.Width, (sr.XMax - border.Z) / tex.Width, sr.XMax / tex.Width];
+        Span<float> vs = [sr.YMin / tex.Height, (sr.YMin + border.Y) / tex.Height, (sr.YMax - border.W) / tex.Height, sr.YMax / tex.Height];
+
+        // A 4x4 grid of vertices, row by row from the bottom.
+        int first = mesh.VertexCount;
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+                mesh.AddVertex(new Vector2(xs[x], ys[y]), new Vector2(us[x], vs[y]), color);
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 3; x++)
+            {
+                if (x == 1 && y == 1 && !_fillCenter) continue;
+                int bl = first + y * 4 + x;
+                mesh.AddQuad(bl, bl + 4, bl + 5, bl + 1);
+            }
+    }
+
+    private void PopulateFilled(UIMesh mesh, Rect rect, Vector2 uvMin, Vector2 uvMax, Color color)
+    {
+        float f = _fillAmount;
+        if (f <= 0f) return;
+        switch (_fillMethod)
+        {
+            case FillMethod.Horizontal:
+            {
+                float w = rect.Width * f, du = (uvMax.X - uvMin.X) * f;
+                if (_fillOrigin == (int)OriginHorizontal.Right)
+                    mesh.AddQuad(new Rect(rect.XMax - w, rect.Y, w, rect.Height), new Vector2(uvMax.X - du, uvMin.Y), uvMax, color);
+                else
+                    mesh.AddQuad(new Rect(rect.X, rect.Y, w, rect.Height), uvMin, new Vector2(uvMin.X + du, uvMax.Y), color);
+                break;
+            }
+            case FillMethod.Vertical:
+            {
+                float h = rect.Height * f, dv = (uvMax.Y - uvMin.Y) * f;
+                if (_fillOrigin == (int)OriginVertical.Top)
+                    mesh.AddQuad(new Rect(rect.X, rect.YMax - h, rect.Width, h), new Vector2(uvMin.X, uvMax.Y - dv), uvMax, color);
+                else
+                    mesh.AddQuad(new Rect(rect.X, rect.Y, rect.Width, h), uvMin, new Vector2(uvMax.X, uvMin.Y + dv), color);
+                break;
+            }
+            default:
+                PopulateRadial(mesh, rect, uvMin, uvMax, color, f);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A fan from the centre over the part of the rect swept by the fill angle. Angles are measured on the rect
+    /// mapped to a square, so a quarter fill reaches the next edge midpoint.
+    /// </summary>
+    private void PopulateRadial(UIMesh mesh, Rect rect, Vector2 uvMin, Vector2 uvMax, Color color, float fill)
+    {
+        float start = (_fillOrigin & 3) switch
+        {
+            (int)Origin360.Right => 0f,
+            (int)Origin360.Top => 90f,
+            (int)Origin360.Left => 180f,
+            _ => 270f,
+        };
+        float dir = _fillClockwise ? -1f : 1f;
+        float sweep = 360f * fill;
+
+        var center = rect.Center;
+        var half = rect.Size * 0.5f;
+        var uvCenter = (uvMin + uvMax) * 0.5f;
+        var uvHalf = (uvMax - uvMin) * 0.5f;
+
+        int c = mesh.AddVertex(center, uvCenter, color);
+        int prev = AddEdgePoint(mesh, start, center, half, uvCenter, uvHalf, color);
+        // Corners lie 45, 135, 225 and 315 degrees past every origin, whichever the direction.
+        for (float rel = 45f; rel < sweep; rel += 90f)
+        {
+            int next = AddEdgePoint(mesh, start + dir * rel, center, half, uvCenter, uvHalf, color);
+            AddFanTriangle(mesh, c, prev, next);
+            prev = next;
+        }
+        int last = AddEdgePoint(mesh, start + dir * sweep, center, half, uvCenter, uvHalf, color);
+        AddFanTriangle(mesh, c, prev, last);
+    }
+
+    private void AddFanTriangle(UIMesh mesh, int center, int a, int b)
+    {
+        // Keep triangles counter-clockwise: a clockwise sweep walks the edge the other way.
+        if (_fillClockwise) mesh.AddTriangle(center, b, a);
+        else mesh.AddTriangle(center, a, b);
+    }
+
+    private static int AddEdgePoint(UIMesh mesh, float degrees, Vector2 center, Vector2 half, Vector2 uvCenter, Vector2 uvHalf, Color color)
+    {
+        float rad = degrees * MathUtil.Deg2Rad;
+        var d = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        float k = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+        var n = d / k;
+        // Snap round-off so edges and corners land exactly on the rect.
+        n = new Vector2(Snap(n.X), Snap(n.Y));
+        return mesh.AddVertex(center + n * half, uvCenter + n * uvHalf, color);
+    }
+
+    private static float Snap(float v)
+    {
+        if (MathF.Abs(v - 1f) < 1e-5f) return 1f;
+        if (MathF.Abs(v + 1f) < 1e-5f) return -1f;
+        if (MathF.Abs(v) < 1e-5f) return 0f;
+        return v;
+    }
+}
+
+/// <summary>Draws a texture (or part of it, by a UV rect) over the rect.</summary>
+public sealed class RawImage : Graphic
+{
+    private Texture2D? _texture;
+    private Rect _uvRect = new(0, 0, 1, 1);
+
+    public Texture2D? Texture { get => _texture; set { if (_texture == value) return; _texture = value; SetDirty(); } }
+
+    /// <summary>The part of the texture to show, in 0..1 UV units with v = 0 at the bottom.</summary>
+    public Rect UvRect { get => _uvRect; set { if (_uvRect == value) return; _uvRect = value; SetDirty(); } }
+
+    public override Texture2D? MainTexture => _texture;
+
+    protected override void OnPopulateMesh(UIMesh mesh, Rect rect) =>
+        mesh.AddQuad(rect, _uvRect.Min, _uvRect.Max, Color);
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>A vertex of the canvas draw list.</summary>
+public struct UIVertex
+{
+    /// <summary>Screen pixels, origin at the bottom-left.</summary>
+    public Vector2 Position;
+    /// <summary>Texture coordinates 0..1, v = 0 at the texture's bottom.</summary>
+    public Vector2 UV;
+    public Color Color;
+
+    public UIVertex(Vector2 position, Vector2 uv, Color color)
+    {
+        Position = position;
+        UV = uv;
+        Color = color;
+    }
+}
+
+public enum UIBatchKind { Geometry, Text }
+
+/// <summary>
+/// A run of the draw list with one texture (or font) and one clip. Geometry batches draw indexed triangles
+/// (counter-clockwise in screen space; draw without culling anyway); text batches draw glyphs.
+/// </summary>
+public struct UIBatch
+{
+    public UIBatchKind Kind;
+    /// <summary>The texture of a geometry batch; null draws vertex colours only.</summary>
+    public Texture2D? Texture;
+    public int IndexStart, IndexCount;
+    public Font? Font;
+    public int GlyphStart, GlyphCount;
+    /// <summary>Scissor rect in screen pixels (bottom-left origin), or null for none.</summary>
+    public Rect? Clip;
+}
+
+/// <summary>One glyph to draw.</summary>
+public struct UIGlyph
+{
+    public int Codepoint;
+    /// <summary>Screen pixels of the glyph's baseline-left point, bottom-left origin.</summary>
+    public Vector2 Position;
+    /// <summary>Pixel size after canvas scaling.</summary>
+    public float Size;
+    public Color Color;
+}
+
+/// <summary>
+/// Everything the canvases draw this frame, back to front across all canvases (sorted by sorting order, then
+/// hierarchy order). Rebuilt before rendering each frame; the renderer only reads it.
+/// </summary>
+public sealed class UIDrawList
+{
+    private UIVertex[] _vertices = new UIVertex[256];
+    private int[] _indices = new int[384];
+    private UIGlyph[] _glyphs = new UIGlyph[256];
+    private UIBatch[] _batches = new UIBatch[32];
+    private int _vertexCount, _indexCount, _glyphCount, _batchCount;
+
+    public static UIDrawList Of(EngineRuntime engine) => CanvasSystem.Of(engine).DrawList;
+
+    public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
+    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
+    public ReadOnlySpan<UIGlyph> Glyphs => _glyphs.AsSpan(0, _glyphCount);
+    public ReadOnlySpan<UIBatch> Batches => _batches.AsSpan(0, _batchCount);
+
+    /// <summary>The frame this list was built in.</summary>
+    public int Frame { get; internal set; }
+
+    internal void Clear()
+    {
+        _vertexCount = _indexCount = _glyphCount = _batchCount = 0;
+    }
+
+    /// <summary>Appends a mesh given in a graphic's local space, transformed to the screen.</summary>
+    internal void AddMesh(UIMesh mesh, in Matrix4x4 m, Color multiply, Texture2D? texture, Rect? clip)
+    {
+        int vc = mesh.VertexCount, ic = mesh.IndexCount;
+        if (vc == 0 || ic == 0) return;
+        OpenBatch(UIBatchKind.Geometry, texture, null, clip);
+        Ensure(ref _vertices, _vertexCount + vc);
+        Ensure(ref _indices, _indexCount + ic);
+        int baseVertex = _vertexCount;
+        var src = mesh.VertexSpan;
+        for (int i = 0; i < vc; i++)
+        {
+            ref readonly var v = ref src[i];
+            var p = v.Position;
+            _vertices[baseVertex + i] = new UIVertex(
+                new Vector2(p.X * m.M11 + p.Y * m.M21 + m.M41, p.X * m.M12 + p.Y * m.M22 + m.M42),
+                v.UV, v.Color * multiply);
+        }
+        _vertexCount += vc;
+        var idx = mesh.IndexSpan;
+        for (int i = 0; i < ic; i++) _indices[_indexCount + i] = idx[i] + baseVertex;
+        _indexCount += ic;
+        _batches[_batchCount - 1].IndexCount += ic;
+    }
+
+    /// <summary>Reserves room for glyphs of one font; the caller fills the returned span.</summary>
+    internal Span<UIGlyph> AddGlyphs(Font font, Rect? clip, int count)
+    {
+        OpenBatch(UIBatchKind.Text, null, font, clip);
+        Ensure(ref _glyphs, _glyphCount + count);
+        var span = _glyphs.AsSpan(_glyphCount, count);
+        _glyphCount += count;
+        _batches[_batchCount - 1].GlyphCount += count;
+        return span;
+    }
+
+    /// <summary>Gives back glyphs reserved but not used (the last reservation only).</summary>
+    internal void TrimGlyphs(int unused)
+    {
+        if (unused <= 0) return;
+        _glyphCount -= unused;
+        ref var b = ref _batches[_batchCount - 1];
+        b.GlyphCount -= unused;
+        if (b.GlyphCount == 0 && b.IndexCount == 0) _batchCount--;
+    }
+
+    private void OpenBatch(UIBatchKind kind, Texture2D? texture, Font? font, Rect? clip)
+    {
+        if (_batchCount > 0)
+        {
+            ref var last = ref _batches[_batchCount - 1];
+            if (last.Kind == kind && last.Texture == texture && last.Font == font && last.Clip == clip) return;
+        }
+        Ensure(ref _batches, _batchCount + 1);
+        _batches[_batchCount++] = new UIBatch
+        {
+            Kind = kind,
+            Texture = texture,
+            Font = font,
+            Clip = clip,
+            IndexStart = _indexCount,
+            GlyphStart = _glyphCount,
+        };
+    }
+
+    private static void Ensure<T>(ref T[] array, int needed)
+    {
+        if (needed <= array.Length) return;
+        System.Array.Resize(ref array, Math.Max(needed, array.Length * 2));
+    }
+}
