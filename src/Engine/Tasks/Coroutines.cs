@@ -74,7 +74,7 @@ internal enum CoroutineWait : byte { NextFrame, Seconds, UnscaledSeconds, Routin
 /// next frame's tick; conditions and instructions are checked once per tick from then on. A nested enumerator
 /// runs at once, as part of the same routine, and its parent goes on in the same step when it ends.
 /// </summary>
-internal sealed class CoroutineRunner : IFrameSystem
+internal sealed class CoroutineRunner : IFrameSystem, IDisposable
 {
     private const double DelayEpsilon = 1e-5;
     private readonly List<Coroutine> _routines = new();
@@ -146,6 +146,13 @@ internal sealed class CoroutineRunner : IFrameSystem
             if (c.IsRunning) _routines[keep++] = c;
         }
         _routines.RemoveRange(keep, _routines.Count - keep);
+    }
+
+    /// <summary>Stops every routine when the engine is disposed (their finally blocks run).</summary>
+    public void Dispose()
+    {
+        for (int i = 0; i < _routines.Count; i++) End(_routines[i]);
+        _routines.Clear();
     }
 
     private static bool IsOwnerRunning(Component owner) =>

@@ -47,6 +47,9 @@ internal sealed class FrameTaskRuntime : IFrameSystem, IDisposable
         var runtime = new FrameTaskRuntime(engine);
         engine.SetService(runtime);
         engine.AddSystem(runtime);
+        // The context closes last, once every service has shut down: flows resumed by those shutdowns
+        // (cancelled waits, killed tweens) still find it in place.
+        engine.Disposed += _ => runtime.Close();
         var coroutines = new CoroutineRunner(engine.Time);
         engine.SetService(coroutines);
         engine.AddSystem(coroutines);
@@ -69,7 +72,10 @@ internal sealed class FrameTaskRuntime : IFrameSystem, IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>Ends every pending wait with cancellation, when the engine is disposed.</summary>
+    public void Dispose() => Waits.Shutdown();
+
+    private void Close()
     {
         Waits.Shutdown();
         Context.Close();

@@ -6,6 +6,7 @@ namespace Engine.Tweens;
 /// (endless loops are cut to one). Children read their start values when the sequence first reaches them.
 /// The sequence's ease (Linear unless set) maps its own time; Incremental loops play as Restart. Callbacks fire
 /// when the sequence passes them going forward, once per loop. Build it fully before it starts.
+/// Children follow the sequence's clock, pause state and link; their own are not used.
 /// </summary>
 public sealed class Sequence : Tween
 {

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Engine.Tweens;
 
 /// <summary>Advances the running tweens of one engine once per frame, after Update.</summary>
-internal sealed class TweenManager : IFrameSystem
+internal sealed class TweenManager : IFrameSystem, IDisposable
 {
     private static TweenManager? _cache;
     private readonly List<Tween> _active = new();
@@ -47,7 +47,6 @@ internal sealed class TweenManager : IFrameSystem
         var manager = new TweenManager(engine);
         engine.SetService(manager);
         engine.AddSystem(manager);
-        engine.Disposed += _ => { if (_cache == manager) _cache = null; };
     }
 
     internal void Add(Tween tween)
@@ -101,6 +100,15 @@ internal sealed class TweenManager : IFrameSystem
                 _added.Clear();
             }
         }
+    }
+
+    /// <summary>Kills every tween when the engine is disposed, so flows awaiting one go on (with false).</summary>
+    public void Dispose()
+    {
+        KillAll(false);
+        _active.Clear();
+        _added.Clear();
+        if (_cache == this) _cache = null;
     }
 
     internal int Kill(object target, bool complete)

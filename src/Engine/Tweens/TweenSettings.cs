@@ -23,11 +23,7 @@ public static class TweenSettings
     public static T SetLoops<T>(this T tween, int loops, LoopType type = LoopType.Restart) where T : Tween
     {
         if (loops == 0 || loops < -1) throw new ArgumentOutOfRangeException(nameof(loops), "Loops are 1 or more, or -1 for endless.");
-        if (loops < 0 && tween.Parent != null)
-        {
-            Log.Warning("An endless tween inside a sequence plays one loop.");
-            loops = 1;
-        }
+        if (tween.Parent != null) throw new InvalidOperationException("Set a child's loops before adding it to a sequence.");
         tween.LoopCount = loops;
         tween.Looping = type;
         return tween;

@@ -333,4 +333,16 @@ public class CoroutineTests
         Assert.True(started!.IsRunning);
         Assert.Equal(3, looper.Steps);
     }
+
+    [Fact]
+    public void Disposing_the_engine_stops_routines_and_runs_their_finally_blocks()
+    {
+        var t = new TestEngine();
+        var looper = new SceneObject("o").Add(new Looper());
+        var c = looper.StartCoroutine(looper.Loop());
+        t.Step(2);
+        t.Dispose();
+        Assert.False(c.IsRunning);
+        Assert.True(looper.FinallyRan);
+    }
 }

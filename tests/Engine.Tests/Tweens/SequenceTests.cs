@@ -161,4 +161,23 @@ public class SequenceTests
         Assert.True(done.Result);
         Assert.Equal(1f, box.Value);
     }
+
+    [Fact]
+    public void Sequences_nest_and_keep_their_timing()
+    {
+        using var t = new TestEngine();
+        var a = new Box();
+        var b = new Box();
+        var c = new Box();
+        var inner = Tween.Sequence().Append(Linear(a, 1f, 0.5f)).Append(Linear(b, 1f, 0.5f));
+        var outer = Tween.Sequence().AppendInterval(0.5f).Append(inner).Join(Linear(c, 1f, 1f)).SetLoops(2);
+        Assert.Equal(1.5f, outer.Duration);
+        t.Step(3, Dt); // 0.75 s
+        Assert.Equal((0.5f, 0f, 0.25f), (a.Value, b.Value, c.Value));
+        t.Step(3, Dt); // 1.5 s: the first loop ends and the second starts from the beginning
+        Assert.Equal((0f, 0f, 0f), (a.Value, b.Value, c.Value));
+        t.Step(6, Dt);
+        Assert.Equal((1f, 1f, 1f), (a.Value, b.Value, c.Value));
+        Assert.False(outer.IsActive);
+    }
 }

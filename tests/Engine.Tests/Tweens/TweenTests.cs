@@ -427,4 +427,25 @@ public class TweenTests
         t.Step(5, Dt);
         Assert.Equal(3, calledAt);
     }
+
+    [Fact]
+    public void Disposing_the_engine_kills_tweens_and_releases_flows_awaiting_them()
+    {
+        var t = new TestEngine();
+        bool? result = null;
+        bool killed = false;
+        var tween = Linear(new Box(), 1f, 10f).OnKill(() => killed = true);
+
+        async Task Wait()
+        {
+            result = await tween.AwaitCompletion();
+        }
+
+        var flow = Wait();
+        t.Step(1, Dt);
+        t.Dispose();
+        Assert.True(killed);
+        Assert.False(result);
+        Assert.True(flow.IsCompletedSuccessfully);
+    }
 }
