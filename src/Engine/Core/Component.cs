@@ -83,6 +83,25 @@ public abstract class Component : EngineObject
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
 
+    /// <summary>
+    /// Starts a step-wise routine owned by this component; its first step runs now, the rest once per frame
+    /// before Update. It stops when the component is destroyed or its object is deactivated (not when the
+    /// component is only disabled). Yield null, WaitForSeconds, WaitForSecondsRealtime, WaitUntil, WaitWhile,
+    /// a nested enumerator, a Coroutine, a SceneLoadOperation, a Task or any IYieldInstruction.
+    /// </summary>
+    public Engine.Tasks.Coroutine StartCoroutine(System.Collections.IEnumerator routine) =>
+        Engine.Tasks.CoroutineRunner.For(EngineRuntime.Current).Start(this, routine);
+
+    /// <summary>Stops a routine; its enumerators are disposed, so their finally blocks run.</summary>
+    public void StopCoroutine(Engine.Tasks.Coroutine? routine)
+    {
+        if (routine == null || routine.Owner != this) return;
+        Engine.Tasks.CoroutineRunner.For(EngineRuntime.Current).Stop(routine);
+    }
+
+    /// <summary>Stops every routine this component started.</summary>
+    public void StopAllCoroutines() => Engine.Tasks.CoroutineRunner.For(EngineRuntime.Current).StopAll(this);
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);

@@ -1,0 +1,105 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine.Tasks;
+
+/// <summary>
+/// Per-engine task pump: ticks the frame waits (their continuations run inline), then runs the work posted to the
+/// main thread's context. Runs first in BeforeUpdate, so flows resume before any Update of the frame.
+/// </summary>
+internal sealed class FrameTaskRuntime : IFrameSystem, IDisposable
+{
+    private static FrameTaskRuntime? _cache;
+    private readonly SynchronizationContext? _previous;
+
+    private FrameTaskRuntime(EngineRuntime engine)
+    {
+        Engine = engine;
+        Context = new FrameSynchronizationContext(Environment.CurrentManagedThreadId);
+        Waits = new FrameWaitScheduler(engine.Time, Context);
+        _previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    public EngineRuntime Engine { get; }
+    public FrameWaitScheduler Waits { get; }
+    public FrameSynchronizationContext Context { get; }
+
+    public FramePhase Phase => FramePhase.BeforeUpdate;
+    public int Order => -1000;
+
+    /// <summary>The runtime of the current engine.</summary>
+    public static FrameTaskRuntime Current
+    {
+        get
+        {
+            var engine = EngineRuntime.Current;
+            var cached = _cache;
+            if (cached != null && cached.Engine == engine) return cached;
+            cached = engine.GetService<FrameTaskRuntime>()
+                ?? throw new InvalidOperationException("The frame task pump is not attached to this engine.");
+            _cache = cached;
+            return cached;
+        }
+    }
+
+    internal static void Attach(EngineRuntime engine)
+    {
+        var runtime = new FrameTaskRuntime(engine);
+        engine.SetService(runtime);
+        engine.AddSystem(runtime);
+        // The context closes last, once every service has shut down: flows resumed by those shutdowns
+        // (cancelled waits, killed tweens) still find it in place.
+        engine.Disposed += _ => runtime.Close();
+        var coroutines = new CoroutineRunner(engine.Time);
+        engine.SetService(coroutines);
+        engine.AddSystem(coroutines);
+    }
+
+    public void Tick(EngineRuntime engine)
+    {
+        // Code run by the pump must capture this context even if someone replaced the thread's current one.
+        var current = SynchronizationContext.Current;
+        bool swap = current != Context && Context.IsMainThread;
+        if (swap) SynchronizationContext.SetSynchronizationContext(Context);
+        try
+        {
+            Waits.Tick();
+            Context.Pump();
+        }
+        finally
+        {
+            if (swap) SynchronizationContext.SetSynchronizationContext(current);
+        }
+    }
+
+    /// <summary>Ends every pending wait with cancellation, when the engine is disposed.</summary>
+    public void Dispose() => Waits.Shutdown();
+
+    private void Close()
+    {
+        Waits.Shutdown();
+        Context.Close();
+        if (Context.IsMainThread && SynchronizationContext.Current == Context)
+            SynchronizationContext.SetSynchronizationContext(_previous);
+        if (_cache == this) _cache = null;
+    }
+}
+
+internal static class TasksModule
+{
+#pragma warning disable CA2255 // the engine library attaches its per-engine systems this way by design
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Initialize()
+    {
+        EngineRuntime.Created += FrameTaskRuntime.Attach;
+        TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+    }
+
+    private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        e.SetObserved();
+        var error = TaskExtensions.Unwrap(e.Exception);
+        if (error != null) FrameTask.ReportUnobserved(error);
+    }
+}

@@ -1,0 +1,75 @@
+namespace Engine.Tasks;
+
+/// <summary>Starting flows without waiting for them.</summary>
+public static class TaskExtensions
+{
+    /// <summary>
+    /// Observes a flow nobody awaits. Cancellation is how flows normally end, so an OperationCanceledException is
+    /// dropped; any other failure goes to <paramref name="onError"/> (on the thread that finished the task: the
+    /// main thread for flows of the frame loop), or, without one, to the unobserved-failure report
+    /// (<see cref="FrameTask.UnobservedException"/> and the log).
+    /// </summary>
+    public static void Forget(this Task task, Action<Exception>? onError = null)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        if (task.IsCompleted) Observe(task, onError);
+        else ObserveLater(task, onError);
+    }
+
+    public static void Forget(this ValueTask task, Action<Exception>? onError = null)
+    {
+        if (task.IsCompletedSuccessfully)
+        {
+            task.GetAwaiter().GetResult(); // releases a pooled source
+            return;
+        }
+        task.AsTask().Forget(onError);
+    }
+
+    public static void Forget<T>(this ValueTask<T> task, Action<Exception>? onError = null)
+    {
+        if (task.IsCompletedSuccessfully)
+        {
+            task.GetAwaiter().GetResult();
+            return;
+        }
+        task.AsTask().Forget(onError);
+    }
+
+    // Nothing escapes this async void: the await never throws and Observe catches the handler's failures.
+    private static async void ObserveLater(Task task, Action<Exception>? onError)
+    {
+        await task.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ContinueOnCapturedContext);
+        Observe(task, onError);
+    }
+
+    private static void Observe(Task task, Action<Exception>? onError)
+    {
+        if (!task.IsFaulted) return;
+        var error = Unwrap(task.Exception!);
+        if (error == null) return;
+        if (onError == null)
+        {
+            FrameTask.ReportUnobserved(error);
+            return;
+        }
+        try { onError(error); }
+        catch (Exception e) { FrameTask.ReportUnobserved(e); }
+    }
+
+    /// <summary>The single failure of a task, the aggregate when there are several, null when all are cancellations.</summary>
+    internal static Exception? Unwrap(AggregateException aggregate)
+    {
+        var inner = aggregate.InnerExceptions;
+        Exception? only = null;
+        int failures = 0;
+        foreach (var e in inner)
+        {
+            if (e is OperationCanceledException) continue;
+            only = e;
+            failures++;
+        }
+        if (failures == 0) return null;
+        return failures == 1 ? only : aggregate;
+    }
+}
