@@ -1,4 +1,7 @@
 using Engine;
+using Engine.Storage;
+using Engine.UI;
+using Larkmoor.Scenes;
 
 namespace Larkmoor;
 
@@ -11,12 +14,10 @@ public static class GameEntry
     public static string Register(EngineRuntime engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        engine.Scenes.Register(BootScene, BuildBoot);
+        Font.Default ??= Font.FromBytes(PackagedFiles.ReadAllBytes(DefaultFontPath), "DejaVuSans");
+        engine.Scenes.Register(BootScene, ShowcaseScene.Build);
         return BootScene;
     }
 
-    private static void BuildBoot(Scene scene)
-    {
-        _ = new SceneObject("Boot");
-    }
+    public const string DefaultFontPath = "fonts/DejaVuSans.ttf";
 }
