@@ -3,7 +3,7 @@ using System.Text;
 using Engine.UI;
 using Xunit;
 
-namespace Engine.Tests.UI.Text;
+namespace Engine.Tests.UI.Typography;
 
 public class FontTests
 {

@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace Engine.Tests.UI.Text;
+namespace Engine.Tests.UI.Typography;
 
 /// <summary>The shipped fonts, read once from the source tree.</summary>
 internal static class TestFonts
