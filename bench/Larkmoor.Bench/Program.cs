@@ -38,21 +38,22 @@ public static class Program
 /// <summary>Measures time and managed allocations of repeated work on this thread.</summary>
 public static class Measure
 {
-    public readonly record struct Result(double MeanMs, double BytesPerIteration, int Iterations);
+    public readonly record struct Result(double MeanMs, double BytesPerIteration, int Iterations, long TotalBytes);
 
     public static Result Run(Action work, int warmup, int iterations)
     {
         for (int i = 0; i < warmup; i++) work();
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        var sw = new System.Diagnostics.Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < iterations; i++) work();
         sw.Stop();
         long after = GC.GetAllocatedBytesForCurrentThread();
-        return new Result(sw.Elapsed.TotalMilliseconds / iterations, (after - before) / (double)iterations, iterations);
+        return new Result(sw.Elapsed.TotalMilliseconds / iterations, (after - before) / (double)iterations, iterations, after - before);
     }
 
     public static void Print(string label, Result r) =>
-        Console.WriteLine($"{label,-40} {r.MeanMs,10:F4} ms/iter {r.BytesPerIteration,12:F1} B/iter  ({r.Iterations} iterations)");
+        Console.WriteLine($"{label,-40} {r.MeanMs,10:F4} ms/iter {r.BytesPerIteration,12:F1} B/iter  ({r.Iterations} iterations, {r.TotalBytes} bytes in all)");
 }

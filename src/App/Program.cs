@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Desktop;
+using Engine.Storage;
 
 namespace Larkmoor.App;
 
@@ -37,14 +38,15 @@ public static class Program
             return ExitNoDisplay;
         }
 
-        var console = Log.AddSink(new ConsoleLogSink());
+        using var logging = EngineLogging.Install(console: true, file: true);
         try
         {
             return RunGame(options);
         }
-        finally
+        catch (Exception e)
         {
-            Log.RemoveSink(console);
+            Log.Exception(e);
+            throw;
         }
     }
 
@@ -68,16 +70,5 @@ public static class Program
             return ExitScreenshotFailed;
         }
         return ExitOk;
-    }
-
-    /// <summary>Log lines on the console: information to standard output, problems to standard error.</summary>
-    private sealed class ConsoleLogSink : ILogSink
-    {
-        public void Write(LogLevel level, string message, Exception? exception, object? context)
-        {
-            var line = Log.Format(level, message, exception, context);
-            if (level == LogLevel.Info) Console.Out.WriteLine(line);
-            else Console.Error.WriteLine(line);
-        }
     }
 }
