@@ -578,7 +578,7 @@ def write_doc(days, costs, sim):
     w("|---|---|---|")
     names = {it[0]: it[1] for hotel in HOTELS for it in hotel["items"]}
     for (h, k), iid in sorted(LOCKS.items()):
-        why = "first purchase: coffee joins the wishes" if iid == 1 else "the star-up of the grade before"
+        why = "first purchase: coffee joins the wishes" if iid == 1 else "the star-up that opens the next grade"
         w(f"| Match:{h}:{k} | {iid} {names[iid]} | {why} |")
     w("")
     w("## Days")
@@ -607,10 +607,14 @@ def write_doc(days, costs, sim):
     w("  60-82 % in hotel 3, and never fall from one day to the next. Day 1 is 60 seconds with one or two wishes")
     w("  per guest, no baggage and no cleaner work; days lengthen, guests come faster, and the cleaner's wishes")
     w("  arrive one by one (cleaning on day 2, linen 6, clothes 9, plaid 13, notebook 16).")
-    w("- Upgrade costs follow the goals: the items of a grade cost together 90 % of the goals of the ten days")
-    w("  in which they are sold, rising within the grade, the star-up costing about twice an item. So a player who")
-    w("  only ever reaches the goals can still pay every mandatory star-up (checked by the script), and a player")
-    w("  who plays well buys each item about when it unlocks and saves towards the extras.")
+    w("- Upgrade costs follow the goals where a later day demands the grade's star-up: then the items of the")
+    w("  grade cost together 90 % of the goals of the ten days in which they are sold, rising within the grade,")
+    w("  the star-up costing about twice an item. Before a mandatory item only the items of its own grade can")
+    w("  take the player's money, so a player who only ever reaches the goals can still pay it and is never held")
+    w("  in the shop (the script checks this, and so does a test). Hotel 1's second grade, which nothing")
+    w("  demands, costs 80 % of what a decent player earns in its days; the top grades of hotels 2 and 3 cost")
+    w("  125 % of it, so they take what a good player saved. A decent player buys each item about when it")
+    w("  unlocks.")
     w("- Level locks open one item per day, so the shop has something new most days; day 3 makes the coffee")
     w("  machine the first purchase (nothing else is for sale before it), and days 11 and 21 demand the star-ups.")
     w("- Each later hotel starts near the popularity the one before ends with, so the money factor does not drop")
