@@ -1,6 +1,5 @@
 using Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Larkmoor.Tests.Scenes;
 
