@@ -9,7 +9,7 @@ namespace Desktop.Tests;
 /// <summary>
 /// One window for the class: an orthographic side view over a teal clear with primitives of known colours, a lit
 /// box turned to show a sunny and a shaded face, transparent quads, culling cases, a textured quad, a mesh that
-/// changes shape and a second camera in the bottom-right corner. Screen points are worked out while the engine
+/// changes shape, a second camera in the bottom-right corner and a third drawing one layer over a depth-only clear. Screen points are worked out while the engine
 /// runs; the tests read them against the captures.
 /// </summary>
 public sealed class SceneRenderRun : IDisposable
@@ -21,6 +21,8 @@ public sealed class SceneRenderRun : IDisposable
     public const int ChangeFrame = 4;
     /// <summary>The mesh and texture are refreshed again, unchanged, once those paths have run before.</summary>
     public const int RefreshFrame = 6;
+
+    public const int OverlayLayer = 3;
 
     public static readonly Color Teal = Color.FromBytes(0x1F, 0x6F, 0x78);
     public static readonly Color Coral = Color.FromBytes(0xFF, 0x7A, 0x59);
@@ -73,7 +75,15 @@ public sealed class SceneRenderRun : IDisposable
         Main = camObject.Add(new Camera
         {
             Orthographic = true, OrthographicSize = 3f, ClearColor = Teal, NearClip = 0.1f, FarClip = 50f,
-            Rect = new Rect(0, 0, 1, 0.9f),
+            Rect = new Rect(0, 0, 1, 0.9f), CullingMask = ~(1 << OverlayLayer),
+        });
+        // Same view, drawn later over a depth-only clear: its layer shows in front of what the main camera drew.
+        var overlay = new SceneObject("Overlay Camera");
+        overlay.Transform.Position = camObject.Transform.Position;
+        overlay.Add(new Camera
+        {
+            Orthographic = true, OrthographicSize = 3f, NearClip = 0.1f, FarClip = 50f, Rect = Main.Rect, Depth = 2,
+            ClearFlags = CameraClearFlags.DepthOnly, CullingMask = 1 << OverlayLayer,
         });
 
         var corner = new SceneObject("Corner Camera");
@@ -101,6 +111,15 @@ public sealed class SceneRenderRun : IDisposable
         Add("GlassFront", Mesh.CreateQuad(1.2f, 1.2f), glass, new Vector3(-2.9f, 0.9f, -1f));
         Add("GlassBehind", Mesh.CreateQuad(2.2f, 2.2f), glass, new Vector3(3.5f, 1.5f, 1.5f));
 
+        // Two unlit see-through quads forced to draw near first: the far one still blends over it, as
+        // transparent draws leave depth alone.
+        var near = Add("NearGlass", Mesh.CreateQuad(0.6f, 0.6f),
+            new Material(ShaderKind.Unlit, new Color(1, 0, 0, 0.5f)) { RenderQueue = Material.TransparentQueue }, new Vector3(-4.6f, -0.2f, -2f));
+        var far = Add("FarGlass", Mesh.CreateQuad(0.6f, 0.6f),
+            new Material(ShaderKind.Unlit, new Color(0, 0, 1, 0.5f)) { RenderQueue = Material.TransparentQueue }, new Vector3(-4.3f, -0.2f, -1.5f));
+        near.GetComponent<MeshRenderer>()!.RendererPriority = 0;
+        far.GetComponent<MeshRenderer>()!.RendererPriority = 1;
+
         // Culling: a quad facing the camera, one turned away, one mirrored (still facing the camera).
         var quad = Mesh.CreateQuad(1f, 1f);
         Add("Facing", quad, new Material(ShaderKind.Unlit, Color.Yellow), new Vector3(-3f, -1.5f, 0));
@@ -118,6 +137,9 @@ public sealed class SceneRenderRun : IDisposable
 
         Morphing = Mesh.CreateQuad(0.8f, 0.8f).Clone("Morphing");
         Add("Morphing", Morphing, new Material(ShaderKind.Unlit, Orange), new Vector3(-2f, -0.3f, 0));
+
+        var badge = Add("Badge", Mesh.CreateBox(new Vector3(0.3f)), new Material(ShaderKind.Unlit, new Color(1, 0, 1)), new Vector3(0, 1.8f, 2f));
+        badge.Layer = OverlayLayer;
 
         Doomed = Mesh.CreateQuad(0.5f, 0.5f).Clone("Doomed");
         DoomedObject = Add("Doomed", Doomed, new Material(ShaderKind.Unlit, Color.Black), new Vector3(1.5f, -0.3f, 0));
@@ -150,6 +172,9 @@ public sealed class SceneRenderRun : IDisposable
         P("MorphBefore", new Vector3(-2f, -0.3f, 0));
         P("MorphAfter", new Vector3(-1f, -0.3f, 0));
         P("Doomed", new Vector3(1.5f, -0.3f, 0));
+        P("Badge", new Vector3(0, 1.8f, 0));
+        P("NearGlassOnly", new Vector3(-4.75f, -0.2f, 0));
+        P("GlassOverGlass", new Vector3(-4.45f, -0.2f, 0));
     }
 
     public void Dispose() => Engine?.Dispose();
@@ -251,7 +276,16 @@ public class SceneRenderTests(SceneRenderRun run) : IClassFixture<SceneRenderRun
         Assert.True(Colors.Near(Coral, png.At(w * 3 / 4 + 4, h * 3 / 4 + 4)));
         Assert.True(Colors.Near(Teal, png.At(w - 4, 30)), $"top-right {png.At(w - 4, 30)}");
         Assert.True(Colors.Near(Teal, png.At(w * 3 / 4 - 4, h - 4)), "left of the corner viewport");
-        Assert.Equal(2, run.FrameAtFirstShot.Cameras);
+        Assert.Equal(3, run.FrameAtFirstShot.Cameras);
+    }
+
+    [SkippableFact]
+    public void A_depth_only_camera_draws_over_the_picture_without_clearing_it()
+    {
+        TestDisplay.Require();
+        // The badge sits behind the lit box in the world, but its camera cleared depth before drawing it.
+        Assert.True(Colors.Near((255, 0, 255), Before("Badge")), $"badge {Before("Badge")}");
+        Assert.True(Colors.Near((255, 0, 0), Before("RedBox")));
     }
 
     [SkippableFact]
@@ -275,7 +309,7 @@ public class SceneRenderTests(SceneRenderRun run) : IClassFixture<SceneRenderRun
     }
 
     [SkippableFact]
-    public void Transparent_quads_blend_over_what_is_in_front_of_them_and_hide_behind_opaque_objects()
+    public void Transparent_quads_blend_in_order_without_writing_depth_and_hide_behind_opaque_objects()
     {
         TestDisplay.Require();
         var overRed = Before("RedUnderGlass");
@@ -286,6 +320,9 @@ public class SceneRenderTests(SceneRenderRun run) : IClassFixture<SceneRenderRun
         // Behind the sphere the glass is hidden by depth; beside it, it shows.
         Assert.True(Colors.Near((0, 255, 0), Before("Sphere")));
         Assert.False(Colors.Near(Teal, Before("GlassBesideSphere"), 10), $"beside sphere {Before("GlassBesideSphere")}");
+        // Half red over teal, then half blue over that where the far quad overlaps it.
+        Assert.True(Colors.Near((143, 55, 60), Before("NearGlassOnly"), 3), $"near glass {Before("NearGlassOnly")}");
+        Assert.True(Colors.Near((71, 28, 157), Before("GlassOverGlass"), 3), $"far over near {Before("GlassOverGlass")}");
     }
 
     [SkippableFact]
