@@ -5,7 +5,8 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws one frame into the window: begin, clear, the 3D pass, the canvas pass, an optional debug overlay,
-/// pending screenshots, end. Subclasses fill the passes; a failing pass is logged and the frame still ends.
+/// pending screenshots, end. The 3D pass is <see cref="Scene"/>; subclasses may extend the passes. A failing pass is
+/// logged and the frame still ends.
 /// </summary>
 public class DesktopRenderer : IRenderer
 {
