@@ -123,6 +123,7 @@ public sealed class DesktopHost
                 engine.Renderer = previousRenderer;
             }
             Audio.Stop();
+            Renderer.Shutdown();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             Platform = null;
             Input = null;

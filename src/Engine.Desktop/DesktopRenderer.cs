@@ -1,10 +1,12 @@
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.Desktop;
 
 /// <summary>
 /// Draws one frame into the window: begin, clear, the 3D pass, the canvas pass, an optional debug overlay,
-/// pending screenshots, end. Subclasses fill the passes; a failing pass is logged and the frame still ends.
+/// pending screenshots, end. The 3D pass is <see cref="Scene"/>; subclasses may extend the passes. A failing pass is
+/// logged and the frame still ends.
 /// </summary>
 public class DesktopRenderer : IRenderer
 {
@@ -46,14 +48,34 @@ public class DesktopRenderer : IRenderer
         }
     }
 
-    /// <summary>The colour the frame is cleared with before the passes.</summary>
-    protected virtual Color ClearColor(EngineRuntime engine) => Cream;
+    /// <summary>The 3D pass: cameras, their render lists, meshes and textures on the GPU.</summary>
+    public SceneRenderer Scene { get; } = new();
+
+    /// <summary>
+    /// The colour the frame is cleared with before the passes: the main camera's clear colour when it clears to a
+    /// solid colour, else cream.
+    /// </summary>
+    protected virtual Color ClearColor(EngineRuntime engine)
+    {
+        var main = RenderRegistry.Of(engine).MainCamera;
+        return main != null && main.ClearFlags == CameraClearFlags.SolidColor ? main.ClearColor : Cream;
+    }
 
     /// <summary>The scene pass: cameras and their render lists.</summary>
-    protected virtual void Draw3D(EngineRuntime engine) { }
+    protected virtual void Draw3D(EngineRuntime engine) => Scene.Draw(engine);
 
     /// <summary>The screen-space pass: canvases on top of the scene.</summary>
     protected virtual void DrawCanvas(EngineRuntime engine) { }
+
+    /// <summary>Called by the host while the window is still open, just before it closes.</summary>
+    internal void Shutdown()
+    {
+        try { ReleaseResources(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>Frees what the passes keep on the GPU; overrides call the base.</summary>
+    protected virtual void ReleaseResources() => Scene.Release();
 
     /// <summary>Queues a capture of the next frame this renderer draws.</summary>
     internal ScreenshotRequest RequestCapture(string path)

@@ -1,0 +1,314 @@
+using System.Numerics;
+using Engine.Rendering;
+using BlendMode = Raylib_cs.BlendMode;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using UniformType = Raylib_cs.ShaderUniformDataType;
+
+namespace Engine.Desktop;
+
+/// <summary>What the scene pass did in its last frame.</summary>
+public readonly record struct SceneFrameStats(int Cameras, int DrawCalls, int Triangles);
+
+/// <summary>
+/// The 3D pass of <see cref="DesktopRenderer"/>: every enabled camera in depth order draws into its viewport
+/// (cleared as its flags say) its render list, opaque items first, then transparent ones blended without depth
+/// writes. One lit shader serves every material (see <see cref="SceneShader"/>). Meshes and textures are uploaded
+/// on first use and when their version changes, and freed when destroyed or when the window closes.
+/// </summary>
+/// <remarks>
+/// Engine front faces are clockwise on screen, the opposite of GL's default, so the pass culls GL's "front"
+/// (counter-clockwise) faces; a mirrored object (negative determinant) swaps that for its draw. Matrices go to
+/// the shader as uniforms; the drawing library's own matrix stack is left alone, so the canvas pass after this
+/// one sees it unchanged. Steady-state frames allocate nothing.
+/// </remarks>
+public sealed class SceneRenderer
+{
+    private const int CullFront = 0, CullBack = 1;   // rlgl's face names (GL's counter-clockwise front)
+
+    /// <summary>The light used when the scene has no sun: soft and warm, from the upper front-left.</summary>
+    public static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(0.45f, -0.75f, 0.5f));
+    public static readonly Color DefaultSunColor = new(1f, 0.96f, 0.9f);
+    public const float DefaultSunIntensity = 0.8f;
+
+    private readonly GpuMeshCache _meshes = new();
+    private readonly GpuTextureCache _textures = new();
+    private SceneShader? _shader;
+    private bool _failed;
+    private uint _whiteTexture;
+    private int _cullFace;
+
+    // Per-frame counters, copied to LastFrame at the end.
+    private int _cameras, _drawCalls, _triangles;
+
+    /// <summary>What the last frame drew.</summary>
+    public SceneFrameStats LastFrame { get; private set; }
+
+    /// <summary>Meshes currently on the GPU.</summary>
+    public int ResidentMeshes => _meshes.ResidentCount;
+    public int ResidentTextures => _textures.ResidentCount;
+    /// <summary>Mesh uploads so far (first uploads and refreshes after a version change).</summary>
+    public int MeshUploads => _meshes.Uploads;
+    public int TextureUploads => _textures.Uploads;
+
+    /// <summary>Draws every enabled camera of the engine. With no camera nothing is drawn.</summary>
+    public void Draw(EngineRuntime engine)
+    {
+        _cameras = _drawCalls = _triangles = 0;
+        try
+        {
+            if (!EnsureReady()) return;
+            _meshes.Sweep();
+            _textures.Sweep();
+            var registry = RenderRegistry.Of(engine);
+            var cameras = registry.Cameras;
+            if (cameras.Count == 0) return;
+
+            // Anything the drawing library batched so far goes first.
+            Rlgl.DrawRenderBatchActive();
+            try
+            {
+                BeginPass(engine, registry);
+                for (int i = 0; i < cameras.Count; i++)
+                {
+                    var camera = cameras[i];
+                    if (camera.IsActiveAndEnabled) DrawCamera(camera);
+                }
+            }
+            finally
+            {
+                EndPass();
+            }
+        }
+        finally
+        {
+            LastFrame = new SceneFrameStats(_cameras, _drawCalls, _triangles);
+        }
+    }
+
+    /// <summary>Frees every GPU object and forgets the shader; the next draw starts afresh (in a new window, say).</summary>
+    public void Release()
+    {
+        bool context = Raylib.IsWindowReady();
+        _meshes.ReleaseAll(context);
+        _textures.ReleaseAll(context);
+        if (context)
+        {
+            _shader?.Unload();
+            if (_whiteTexture != 0) Rlgl.UnloadTexture(_whiteTexture);
+        }
+        _shader = null;
+        _whiteTexture = 0;
+        _failed = false;
+    }
+
+    private unsafe bool EnsureReady()
+    {
+        if (_shader != null) return true;
+        if (_failed) return false;
+        _shader = SceneShader.Load();
+        if (_shader == null)
+        {
+            _failed = true;
+            return false;
+        }
+        _meshes.AttribPosition = _shader.AttribPosition;
+        _meshes.AttribNormal = _shader.AttribNormal;
+        _meshes.AttribUV = _shader.AttribUV;
+        _meshes.AttribColor = _shader.AttribColor;
+        uint white = 0xFFFFFFFFu;
+        _whiteTexture = Rlgl.LoadTexture(&white, 1, 1, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+        return true;
+    }
+
+    private unsafe void BeginPass(EngineRuntime engine, RenderRegistry registry)
+    {
+        // Blend mode changes flush the library's batch, which unbinds shaders: set it before ours is bound.
+        // Transparent draws keep the back buffer's alpha opaque, so captures are never see-through.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA,
+            Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+
+        var s = _shader!;
+        Rlgl.EnableShader(s.Id);
+        var settings = RenderSettings.Of(engine);
+        var sun = registry.FindSun(settings);
+        Vector3 sunDir = DefaultSunDirection;
+        Color sunColor = DefaultSunColor * DefaultSunIntensity;
+        if (sun != null)
+        {
+            var d = sun.Direction;
+            if (d.LengthSquared() > 1e-12f) sunDir = Vector3.Normalize(d);
+            sunColor = sun.Color * sun.Intensity;
+        }
+        var ambient = settings.AmbientColor;
+        SetVec3(s.SunDir, sunDir);
+        SetVec3(s.SunColor, new Vector3(sunColor.R, sunColor.G, sunColor.B));
+        SetVec3(s.Ambient, new Vector3(ambient.R, ambient.G, ambient.B));
+        SetFloat(s.Wrap, SceneShader.WrapShare);
+        var fog = settings.FogEnabled
+            ? new Vector4(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B, MathF.Max(0f, settings.FogDensity))
+            : Vector4.Zero;
+        SetVec4(s.Fog, fog);
+        int slot = 0;
+        Rlgl.SetUniform(s.Texture, &slot, (int)UniformType.Sampler2D, 1);
+        Rlgl.ActiveTextureSlot(0);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        _cullFace = CullFront;
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    private static void EndPass()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private unsafe void DrawCamera(Camera camera)
+    {
+        var rect = camera.PixelRect;
+        int x0 = (int)MathF.Round(rect.X), y0 = (int)MathF.Round(rect.Y);
+        int w = (int)MathF.Round(rect.XMax) - x0, h = (int)MathF.Round(rect.YMax) - y0;
+        if (w <= 0 || h <= 0) return;
+        _cameras++;
+        // GL and the engine both count pixels from the bottom-left.
+        Rlgl.Viewport(x0, y0, w, h);
+        Clear(camera, x0, y0, w, h);
+
+        var s = _shader!;
+        var viewProjection = camera.ViewProjection;
+        Rlgl.SetUniformMatrix(s.ViewProj, viewProjection);
+        SetVec3(s.CameraPos, camera.Transform.Position);
+
+        var list = RenderList.Build(camera);
+        var opaque = list.Opaque;
+        if (opaque.Length > 0)
+        {
+            Rlgl.DisableColorBlend();
+            Rlgl.EnableDepthMask();
+            SetFloat(s.UseAlpha, 0f);
+            DrawItems(opaque);
+        }
+        var transparent = list.Transparent;
+        if (transparent.Length > 0)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+            SetFloat(s.UseAlpha, 1f);
+            DrawItems(transparent);
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    private static void Clear(Camera camera, int x, int y, int w, int h)
+    {
+        var flags = camera.ClearFlags;
+        if (flags == CameraClearFlags.Nothing) return;
+        // Clears ignore the viewport, so the scissor keeps them inside it; depth clears need depth writes on.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Rlgl.EnableDepthMask();
+        if (flags == CameraClearFlags.SolidColor)
+        {
+            var c = camera.ClearColor;
+            Rlgl.ClearColor(c.R8, c.G8, c.B8, c.A8);
+            Rlgl.ClearScreenBuffers();
+        }
+        else
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    private unsafe void DrawItems(ReadOnlySpan<RenderItem> items)
+    {
+        var s = _shader!;
+        Material? boundMaterial = null;
+        GpuMesh? boundMesh = null;
+        Vector4 boundColor = default;
+        bool colorSet = false;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            int uploads = _meshes.Uploads;
+            var gpu = _meshes.Get(item.Mesh);
+            // An upload binds and unbinds vertex arrays of its own.
+            if (_meshes.Uploads != uploads) boundMesh = null;
+            if (gpu == null) continue;
+
+            var material = item.Material;
+            if (!ReferenceEquals(material, boundMaterial))
+            {
+                BindMaterial(material);
+                boundMaterial = material;
+            }
+            var c = material.Color * item.Tint;
+            var color = new Vector4(c.R, c.G, c.B, c.A);
+            if (!colorSet || color != boundColor)
+            {
+                SetVec4(s.Color, color);
+                boundColor = color;
+                colorSet = true;
+            }
+
+            var model = item.LocalToWorld;
+            Rlgl.SetUniformMatrix(s.Model, model);
+            // Normals go through the inverse transpose, which keeps them square to scaled surfaces.
+            var normalMatrix = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : model;
+            Rlgl.SetUniformMatrix(s.NormalMatrix, normalMatrix);
+            // A mirroring transform turns the winding around.
+            int cull = model.GetDeterminant() < 0f ? CullBack : CullFront;
+            if (cull != _cullFace)
+            {
+                Rlgl.SetCullFace(cull);
+                _cullFace = cull;
+            }
+
+            for (int p = 0; p < gpu.PartCount; p++)
+            {
+                ref var part = ref gpu.Parts[p];
+                if (!ReferenceEquals(gpu, boundMesh) || gpu.PartCount > 1) Rlgl.EnableVertexArray(part.Vao);
+                Rlgl.DrawVertexArrayElements(0, part.IndexCount, null);
+                _drawCalls++;
+            }
+            boundMesh = gpu;
+            _triangles += gpu.TriangleCount;
+        }
+    }
+
+    private unsafe void BindMaterial(Material material)
+    {
+        var s = _shader!;
+        int lit = material.Shader == ShaderKind.Unlit ? 0 : 1;
+        Rlgl.SetUniform(s.Lit, &lit, (int)UniformType.Int, 1);
+        var scale = material.MainTextureScale;
+        var offset = material.MainTextureOffset;
+        SetVec4(s.TexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        var texture = material.MainTexture;
+        uint id = texture != null && texture.IsAlive ? _textures.Get(texture) : 0;
+        Rlgl.EnableTexture(id != 0 ? id : _whiteTexture);
+    }
+
+    private static unsafe void SetFloat(int location, float value) =>
+        Rlgl.SetUniform(location, &value, (int)UniformType.Float, 1);
+
+    private static unsafe void SetVec3(int location, Vector3 value) =>
+        Rlgl.SetUniform(location, &value, (int)UniformType.Vec3, 1);
+
+    private static unsafe void SetVec4(int location, Vector4 value) =>
+        Rlgl.SetUniform(location, &value, (int)UniformType.Vec4, 1);
+}
