@@ -19,8 +19,8 @@ public static class ShowcaseScene
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.FromEulerDegrees(50, 30, 0);
-        sun.Add(new Light { Type = LightType.Directional, Color = Color.White, Intensity = 1f });
-        RenderSettings.Current.AmbientColor = new Color(0.55f, 0.52f, 0.5f);
+        sun.Add(new Light { Type = LightType.Directional, Color = new Color(1f, 0.96f, 0.9f), Intensity = 0.5f });
+        RenderSettings.Current.AmbientColor = new Color(0.58f, 0.56f, 0.54f);
 
         Shape("Floor", Mesh.CreatePlane(16, 10), Palette.Floor, new Vector3(0, 0, 1));
         Shape("Back Wall", Mesh.CreateBox(new Vector3(16, 6, 0.3f)), Palette.Wall, new Vector3(0, 3, 6));
