@@ -53,7 +53,7 @@ public class DesktopRenderer : IRenderer
     protected virtual void Draw3D(EngineRuntime engine) { }
 
     /// <summary>The screen-space pass: canvases on top of the scene.</summary>
-    protected virtual void DrawCanvas(EngineRuntime engine) { }
+    protected virtual void DrawCanvas(EngineRuntime engine) => CanvasRenderer.For(this).Draw(engine);
 
     /// <summary>Queues a capture of the next frame this renderer draws.</summary>
     internal ScreenshotRequest RequestCapture(string path)
