@@ -65,7 +65,7 @@ public class DesktopRenderer : IRenderer
     protected virtual void Draw3D(EngineRuntime engine) => Scene.Draw(engine);
 
     /// <summary>The screen-space pass: canvases on top of the scene.</summary>
-    protected virtual void DrawCanvas(EngineRuntime engine) { }
+    protected virtual void DrawCanvas(EngineRuntime engine) => CanvasRenderer.For(this).Draw(engine);
 
     /// <summary>Called by the host while the window is still open, just before it closes.</summary>
     internal void Shutdown()
