@@ -502,7 +502,10 @@ public class InputField : Selectable
         var chars = _textComponent!.Chars;
         var glyphs = layout.Glyphs;
         float size = layout.UsedFontSize;
-        // From the last glyph before the caret (or the line start), add what the invisible characters take.
+        // At a glyph: its left edge (kerning included). Else from the last glyph before the caret (or the line
+        // start), add what the invisible characters in between take.
+        for (int g = line.FirstGlyph; g < line.FirstGlyph + line.GlyphCount; g++)
+            if (glyphs[g].SourceIndex == index) return glyphs[g].X;
         float x = line.X;
         int from = line.SourceStart;
         for (int g = line.FirstGlyph + line.GlyphCount - 1; g >= line.FirstGlyph; g--)
