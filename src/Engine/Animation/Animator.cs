@@ -142,7 +142,7 @@ public sealed class Animator : Component
         var declared = _parameters[index].Type;
         if (declared != type)
         {
-            Log.Warning($"Animator parameter '{name}' is a {declared}, not a {type}.", this);
+            Log.Warning($"Animator parameter '{name}' is of type {declared}, not {type}.", this);
             return false;
         }
         return true;
