@@ -61,6 +61,13 @@ public abstract partial class ABinder : Component
     /// <summary>Failures inside binds and lookups are reported only in the editor and in development builds.</summary>
     protected static bool ReportsFailures => Application.IsEditor || Application.IsDevelopmentBuild;
 
+    /// <summary>The key through <see cref="LocalizerFunc"/>; the key itself while none is installed.</summary>
+    protected static string Localize(string? key)
+    {
+        key ??= "";
+        return LocalizerFunc is { } f ? f(key) ?? key : key;
+    }
+
     /// <summary>Reads the member and writes it into the view; <paramref name="init"/> is true on the first bind.</summary>
     protected abstract void Bind(bool init);
 
