@@ -64,8 +64,8 @@ public class TextBinderTests
         ABinder.LocalizerFunc = k => English.GetValueOrDefault(k, k);
         var vm = f.Source<TextModel>();
         var post = Label(vm, "Key", new RichTextL10nBinder());
-        var pre = Label(vm, "Greeting", new RichTextL10nBinder { TranslateBy = TypeTranslate.Pre }, parameters: "hello");
-        var preWithoutHolder = Label(vm, "Key", new RichTextL10nBinder { TranslateBy = TypeTranslate.Pre });
+        var pre = Label(vm, "Greeting", new RichTextL10nBinder { TranslateBy = RichTextL10nBinder.TypeTranslate.Pre }, parameters: "hello");
+        var preWithoutHolder = Label(vm, "Key", new RichTextL10nBinder { TranslateBy = RichTextL10nBinder.TypeTranslate.Pre });
         var key = Label(vm, "Person", new RichTextL10nKeyBinder());
         var ext = Label(vm, "Key", new RichTextL10nBinderExt { Prefix = "pre", Postfix = "!", LocalizePostfix = false, MakeUpperCase = true });
         Assert.Equal(("Hello", "<Hello>", "", "Anna", "Pre:HELLO!"), (post.Value, pre.Value, preWithoutHolder.Value, key.Value, ext.Value));

@@ -80,19 +80,19 @@ public class RichTextBinderExt : ABinder
     }
 }
 
-/// <summary>What a localized binder translates.</summary>
-public enum TypeTranslate
-{
-    /// <summary>The getter's constant text argument, before reading.</summary>
-    Pre = 0,
-    /// <summary>The text the getter returns.</summary>
-    Post = 1,
-}
-
 /// <summary>Shows a bound text translated on every bind.</summary>
 [BindTo(typeof(string))]
 public class RichTextL10nBinder : RichTextBinder
 {
+    /// <summary>What the binder translates.</summary>
+    public enum TypeTranslate
+    {
+        /// <summary>The getter's constant text argument, before reading.</summary>
+        Pre = 0,
+        /// <summary>The text the getter returns.</summary>
+        Post = 1,
+    }
+
     private TypeTranslate _translateBy = TypeTranslate.Post;
 
     public TypeTranslate TranslateBy { get => _translateBy; set => _translateBy = value; }
@@ -113,6 +113,15 @@ public class RichTextL10nBinder : RichTextBinder
 [BindTo(typeof(string))]
 public class RichTextL10nBinderExt : RichTextBinder
 {
+    /// <summary>What the binder translates.</summary>
+    public enum TypeTranslate
+    {
+        /// <summary>The getter's constant text argument, before reading.</summary>
+        Pre = 0,
+        /// <summary>The text the getter returns.</summary>
+        Post = 1,
+    }
+
     private bool _localizePrefix = true;
     private string _prefix = "";
     private bool _localizePostfix = true;
