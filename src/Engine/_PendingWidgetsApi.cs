@@ -19,8 +19,6 @@ namespace Engine.UI
                 OnValueChanged.Invoke(value);
             }
         }
-
-        public void SetIsOnWithoutNotify(bool value) => _isOn = value;
     }
 
     /// <summary>A value between a minimum and a maximum.</summary>
@@ -29,30 +27,19 @@ namespace Engine.UI
         private float _min;
         private float _max = 1f;
         private float _value;
-        private bool _wholeNumbers;
 
         public UIEvent<float> OnValueChanged { get; } = new();
 
-        public float MinValue { get => _min; set { _min = value; Set(_value, true); } }
-        public float MaxValue { get => _max; set { _max = value; Set(_value, true); } }
-        public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); } }
-        public float Value { get => _value; set => Set(value, true); }
+        public float MinValue { get => _min; set { _min = value; Set(_value); } }
+        public float MaxValue { get => _max; set { _max = value; Set(_value); } }
+        public float Value { get => _value; set => Set(value); }
 
-        public float NormalizedValue
-        {
-            get => _max == _min ? 0f : (_value - _min) / (_max - _min);
-            set => Value = _min + (_max - _min) * value;
-        }
-
-        public void SetValueWithoutNotify(float value) => Set(value, false);
-
-        private void Set(float value, bool notify)
+        private void Set(float value)
         {
             float v = Math.Clamp(value, Math.Min(_min, _max), Math.Max(_min, _max));
-            if (_wholeNumbers) v = MathF.Round(v);
             if (v == _value) return;
             _value = v;
-            if (notify) OnValueChanged.Invoke(v);
+            OnValueChanged.Invoke(v);
         }
     }
 

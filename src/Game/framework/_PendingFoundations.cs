@@ -116,9 +116,6 @@ namespace Corvel.Utils
             Array.Reverse(_stringBuff, start, pos - start);
             _cursor = (uint)pos;
         }
-
-        public override readonly string ToString() =>
-            _stringBuff == null ? string.Empty : new string(_stringBuff, 0, Length);
     }
 
     public static class MutStringExtensions
