@@ -20,6 +20,7 @@ public sealed class Image : Graphic
     public enum Origin360 { Bottom, Right, Top, Left }
 
     private Sprite? _sprite;
+    private Sprite? _overrideSprite;
     private ImageType _type;
     private bool _preserveAspect;
     private bool _fillCenter = true;
@@ -30,6 +31,12 @@ public sealed class Image : Graphic
     private float _pixelsPerUnitMultiplier = 1f;
 
     public Sprite? Sprite { get => _sprite; set { if (_sprite == value) return; _sprite = value; SetDirty(); } }
+
+    /// <summary>Drawn instead of <see cref="Sprite"/> while set (a state sprite that leaves the own one alone).</summary>
+    public Sprite? OverrideSprite { get => _overrideSprite; set { if (_overrideSprite == value) return; _overrideSprite = value; SetDirty(); } }
+
+    /// <summary>The sprite that is drawn: the override when set, else the own sprite.</summary>
+    public Sprite? ActiveSprite => _overrideSprite ?? _sprite;
     public ImageType Type { get => _type; set { if (_type == value) return; _type = value; SetDirty(); } }
 
     /// <summary>Simple and filled images keep the sprite's aspect, fitted inside the rect and placed by the pivot.</summary>
@@ -70,14 +77,15 @@ public sealed class Image : Graphic
         }
     }
 
-    public override Texture2D? MainTexture => _sprite?.Texture;
+    public override Texture2D? MainTexture => ActiveSprite?.Texture;
 
     /// <summary>Sizes the rect to the sprite's pixel size.</summary>
     public void SetNativeSize()
     {
-        if (_sprite == null || RectTransform is not { } rt) return;
+        var sprite = ActiveSprite;
+        if (sprite == null || RectTransform is not { } rt) return;
         rt.AnchorMax = rt.AnchorMin;
-        rt.SizeDelta = _sprite.Rect.Size;
+        rt.SizeDelta = sprite.Rect.Size;
     }
 
     protected override void OnPopulateMesh(UIMesh mesh, Rect rect)
@@ -86,7 +94,7 @@ public sealed class Image : Graphic
         GetUv(out var uvMin, out var uvMax);
         switch (_type)
         {
-            case ImageType.Sliced when _sprite is { HasBorder: true }:
+            case ImageType.Sliced when ActiveSprite is { HasBorder: true }:
                 PopulateSliced(mesh, rect, color);
                 break;
             case ImageType.Filled:
@@ -100,23 +108,25 @@ public sealed class Image : Graphic
 
     private void GetUv(out Vector2 uvMin, out Vector2 uvMax)
     {
-        if (_sprite == null)
+        var sprite = ActiveSprite;
+        if (sprite == null)
         {
             uvMin = Vector2.Zero;
             uvMax = Vector2.One;
             return;
         }
-        var tex = _sprite.Texture;
-        var r = _sprite.Rect;
+        var tex = sprite.Texture;
+        var r = sprite.Rect;
         uvMin = new Vector2(r.XMin / tex.Width, r.YMin / tex.Height);
         uvMax = new Vector2(r.XMax / tex.Width, r.YMax / tex.Height);
     }
 
     private Rect Fit(Rect rect)
     {
-        if (!_preserveAspect || _sprite == null || _sprite.Rect.Width <= 0 || _sprite.Rect.Height <= 0 || rect.Width <= 0 || rect.Height <= 0)
+        var sprite = ActiveSprite;
+        if (!_preserveAspect || sprite == null || sprite.Rect.Width <= 0 || sprite.Rect.Height <= 0 || rect.Width <= 0 || rect.Height <= 0)
             return rect;
-        float spriteRatio = _sprite.Rect.Width / _sprite.Rect.Height;
+        float spriteRatio = sprite.Rect.Width / sprite.Rect.Height;
         float rectRatio = rect.Width / rect.Height;
         var pivot = RectTransform?.Pivot ?? new Vector2(0.5f);
         if (spriteRatio > rectRatio)
@@ -130,7 +140,7 @@ public sealed class Image : Graphic
 
     private void PopulateSliced(UIMesh mesh, Rect rect, Color color)
     {
-        var sprite = _sprite!;
+        var sprite = ActiveSprite!;
         var tex = sprite.Texture;
         var sr = sprite.Rect;
         var border = sprite.Border; // left, bottom, right, top in sprite pixels

@@ -238,4 +238,20 @@ public class ImageGeometryTests
         Assert.Same(tex, list.Batches[0].Texture);
         UvsFollowPositions(list, new Rect(10, 10, 40, 20), new Vector2(0.5f, 0), new Vector2(1f, 0.25f));
     }
+
+    [Fact]
+    public void An_override_sprite_is_drawn_instead_of_the_own_sprite_until_cleared()
+    {
+        using var ui = new UIFixture();
+        var img = ui.AddImage("Img", 0, 0, 100, 100);
+        img.Sprite = new Sprite(Atlas, new Rect(0, 0, 32, 32));
+        img.OverrideSprite = new Sprite(Atlas, new Rect(32, 0, 32, 32));
+        ui.Step();
+        Near(new Vector2(0.5f, 0f), ui.DrawList.Vertices[0].UV);
+        Assert.Same(img.OverrideSprite, img.ActiveSprite);
+
+        img.OverrideSprite = null;
+        ui.Step();
+        Near(Vector2.Zero, ui.DrawList.Vertices[0].UV);
+    }
 }
