@@ -225,27 +225,28 @@ public class StateBinderTests
         var vm = f.Source<StateModel>();
         var o = new SceneObject("Hero");
         var animator = o.AddComponent<Animator>();
+        foreach (var trigger in new[] { "Go", "Stop", "Wave" }) animator.AddParameter(trigger, AnimatorParameterType.Trigger);
         vm.Phase = Phase.Run;
         Bind(vm, "Phase", new AnimationEnumBinder { StateObjects = new AnimationEnumBinder.BindPair[] { new(1, "Go"), new(2, "Stop") } }, o);
         vm.Open = true;
         Bind(vm, "Open", new AnimatorBinder { VariableName = "Wave" }, o);
-        Assert.True(animator.GetBool("Go"));
-        Assert.True(animator.GetBool("Wave"));
+        Assert.True(animator.GetTrigger("Go"));
+        Assert.True(animator.GetTrigger("Wave"));
 
         animator.ResetTrigger("Go");
         animator.ResetTrigger("Wave");
         vm.RebindAll();
-        Assert.False(animator.GetBool("Go"));
-        Assert.False(animator.GetBool("Wave"));
+        Assert.False(animator.GetTrigger("Go"));
+        Assert.False(animator.GetTrigger("Wave"));
 
         vm.Phase = Phase.Done;
         vm.Open = false;
         vm.RebindAll();
-        Assert.True(animator.GetBool("Stop"));
-        Assert.False(animator.GetBool("Wave")); // false does not fire unless inverse
+        Assert.True(animator.GetTrigger("Stop"));
+        Assert.False(animator.GetTrigger("Wave")); // false does not fire unless inverse
         vm.Open = true;
         vm.RebindAll();
-        Assert.True(animator.GetBool("Wave"));
+        Assert.True(animator.GetTrigger("Wave"));
     }
 
     [Theory]
@@ -258,6 +259,8 @@ public class StateBinderTests
         vm.Open = value;
         var o = new SceneObject("Hero");
         var animator = o.AddComponent<Animator>();
+        animator.AddParameter("Sit", AnimatorParameterType.Bool);
+        animator.AddParameter("Run", AnimatorParameterType.Bool);
         Bind(vm, "Open", new AnimatorBooleanBinder { PropertyName = "Sit", Revert = revert }, o);
         // Boolean mode ignores the inverse flag.
         Bind(vm, "Open", new AnimatorBinder { VariableName = "Run", IsBoolean = true, IsInverse = revert }, o);
