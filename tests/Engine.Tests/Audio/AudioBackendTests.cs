@@ -108,4 +108,23 @@ public class AudioBackendTests
         Assert.Equal("stop hum", backend.Calls[^1]);
         Assert.Equal(0, AudioSystem.Current.VoiceCount);
     }
+
+    [Fact]
+    public void Steady_playback_allocates_nothing_per_frame()
+    {
+        using var t = new TestEngine();
+        AudioSystem.Current.Backend = new RecordingBackend();
+        var mixer = new AudioMixer("Music");
+        for (int i = 0; i < 8; i++)
+        {
+            var s = Source("S" + i, Clip("loop" + i, 0.5f));
+            s.Loop = true;
+            s.OutputMixerGroup = mixer.MasterGroup;
+            s.Play();
+        }
+        t.Step(40); // every loop wraps at least once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
