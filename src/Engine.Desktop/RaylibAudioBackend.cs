@@ -57,6 +57,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
         if (voice.BackendData is not Voice v) return;
         voice.BackendData = null;
         if (!Ready) return;
+        // Stopping only resets a stream that is not paused, and a pooled stream must come back clean: resume it
+        // silenced first.
+        Raylib.SetAudioStreamVolume(v.Stream, 0f);
+        Raylib.ResumeAudioStream(v.Stream);
         Raylib.StopAudioStream(v.Stream);
         if (!_idle.TryGetValue(v.Format, out var stack)) _idle[v.Format] = stack = new Stack<AudioStream>();
         stack.Push(v.Stream);
