@@ -82,7 +82,7 @@ public sealed class DesktopHost
         try
         {
             OpenWindow();
-            Audio.Start();
+            if (Audio.Start()) Engine.Audio.AudioSystem.Of(engine).Backend = new RaylibAudioBackend(Audio);
             engine.SetService(Audio);
             Platform = new DesktopPlatform(_options.WindowedWidth, _options.WindowedHeight);
             Input = new RaylibInput();

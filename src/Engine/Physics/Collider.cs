@@ -9,8 +9,11 @@ namespace Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    private static int _nextContactId;
     private PhysicsWorld? _world;
     internal int RegistryIndex = -1;
+    /// <summary>Unique per collider in the process; contact pairs are keyed by it.</summary>
+    internal readonly int ContactId = Interlocked.Increment(ref _nextContactId);
 
     /// <summary>A trigger volume: reported to ray queries only when they include triggers.</summary>
     public bool IsTrigger { get; set; }

@@ -18,6 +18,8 @@ public sealed partial class Mesh : EngineObject
     private Vector2[] _uv = [];
     private Color[]? _colors;
     private int[] _triangles = [];
+    private BoneWeight[]? _boneWeights;
+    private Matrix4x4[]? _bindPoses;
 
     public Mesh(string? name = null) : base(name ?? "Mesh") => Id = Interlocked.Increment(ref _nextId);
 
@@ -55,6 +57,20 @@ public sealed partial class Mesh : EngineObject
     {
         get => _triangles;
         set { _triangles = value ?? []; Version++; }
+    }
+
+    /// <summary>Per-vertex bone influences for a <see cref="SkinnedMeshRenderer"/>; null for a rigid mesh.</summary>
+    public BoneWeight[]? BoneWeights
+    {
+        get => _boneWeights;
+        set { _boneWeights = value; Version++; }
+    }
+
+    /// <summary>Per bone, the matrix from the mesh's space into the bone's space at bind time (row vectors).</summary>
+    public Matrix4x4[]? BindPoses
+    {
+        get => _bindPoses;
+        set { _bindPoses = value; Version++; }
     }
 
     public int VertexCount => _vertices.Length;
@@ -124,6 +140,8 @@ public sealed partial class Mesh : EngineObject
             _uv = (Vector2[])_uv.Clone(),
             _colors = (Color[]?)_colors?.Clone(),
             _triangles = (int[])_triangles.Clone(),
+            _boneWeights = (BoneWeight[]?)_boneWeights?.Clone(),
+            _bindPoses = (Matrix4x4[]?)_bindPoses?.Clone(),
             Bounds = Bounds,
         };
         return m;
@@ -137,4 +155,12 @@ public sealed partial class Mesh : EngineObject
         foreach (var (mesh, transform) in parts) b.AddMesh(mesh, transform);
         return b.ToMesh(name ?? "Combined");
     }
+}
+
+/// <summary>Up to four bones that move a vertex, with weights that add up to 1.</summary>
+public record struct BoneWeight(int BoneIndex0, float Weight0, int BoneIndex1 = 0, float Weight1 = 0f,
+    int BoneIndex2 = 0, float Weight2 = 0f, int BoneIndex3 = 0, float Weight3 = 0f)
+{
+    /// <summary>The vertex follows one bone entirely.</summary>
+    public static BoneWeight Single(int boneIndex) => new(boneIndex, 1f);
 }

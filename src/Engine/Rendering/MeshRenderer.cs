@@ -4,7 +4,7 @@ namespace Engine.Rendering;
 /// Draws a mesh with a material at its transform. The final colour is the material's colour times the vertex
 /// colours times <see cref="ColorOverride"/> (a per-renderer tint that leaves the shared material alone).
 /// </summary>
-public sealed class MeshRenderer : Component
+public class MeshRenderer : Component
 {
     private RenderRegistry? _registry;
     private Bounds _worldBounds;

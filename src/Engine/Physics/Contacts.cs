@@ -1,0 +1,186 @@
+namespace Engine.Physics;
+
+/// <summary>
+/// Marks an object (and the colliders on it and below it) as a moving body whose contacts are reported. The
+/// engine has no dynamics: bodies move only through their transforms. Contacts between colliders that belong to
+/// no body are never reported, so static scenery stays quiet.
+/// </summary>
+[DisallowMultiple]
+public sealed class Rigidbody : Component;
+
+/// <summary>Receives the trigger contacts of the colliders on its own object.</summary>
+public interface ITriggerHandler
+{
+    /// <summary><paramref name="own"/> (a collider of this object) started to overlap <paramref name="other"/>.</summary>
+    void OnTriggerEnter(Collider own, Collider other);
+    void OnTriggerExit(Collider own, Collider other);
+}
+
+/// <summary>Receives the solid contacts of the colliders on its own object.</summary>
+public interface ICollisionHandler
+{
+    /// <summary>A solid collider of this object began to touch another; the collision is valid during the call only.</summary>
+    void OnCollisionEnter(Collision collision);
+}
+
+/// <summary>A contact as one side sees it.</summary>
+public sealed class Collision
+{
+    /// <summary>The receiver's collider.</summary>
+    public Collider ThisCollider { get; internal set; } = null!;
+    /// <summary>The collider touched.</summary>
+    public Collider Collider { get; internal set; } = null!;
+    public SceneObject SceneObject => Collider.SceneObject;
+    public Rigidbody? Rigidbody { get; internal set; }
+}
+
+/// <summary>
+/// Finds contacts once per frame after Update (tweens and animators have moved things): each collider of a
+/// <see cref="Rigidbody"/> against every other enabled collider, by overlap of their world bounds. A pair with a
+/// trigger reports enter and exit to both sides' <see cref="ITriggerHandler"/>s; a pair of solid colliders reports
+/// enter to both sides' <see cref="ICollisionHandler"/>s. Only enabled handlers on active objects hear them; a
+/// pair ends when the shapes part or either collider is disabled or destroyed.
+/// </summary>
+public sealed class ContactSystem : IFrameSystem
+{
+    private readonly struct Pair(Collider a, Collider b, bool trigger)
+    {
+        public readonly Collider A = a, B = b;
+        public readonly bool Trigger = trigger;
+    }
+
+    private Dictionary<long, Pair> _current = new();
+    private Dictionary<long, Pair> _next = new();
+    private readonly List<Collider> _bodies = new();
+    private readonly List<Pair> _events = new();
+    private readonly List<ITriggerHandler> _triggerHandlers = new();
+    private readonly List<ICollisionHandler> _collisionHandlers = new();
+    private readonly Collision _collision = new();
+
+#pragma warning disable CA2255 // attaching to every engine is what module initialisers are for here
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Attach() => EngineRuntime.Created += engine =>
+    {
+        var system = new ContactSystem();
+        engine.SetService(system);
+        engine.AddSystem(system);
+    };
+
+    public FramePhase Phase => FramePhase.AfterUpdate;
+    public int Order => 100;
+
+    /// <summary>Pairs in contact after the last step.</summary>
+    public int ContactCount => _current.Count;
+
+    public void Tick(EngineRuntime engine)
+    {
+        var world = engine.GetService<PhysicsWorld>();
+        _next.Clear();
+        if (world != null) FindPairs(world.Colliders);
+
+        _events.Clear();
+        foreach (var (key, pair) in _next)
+            if (!_current.ContainsKey(key)) _events.Add(pair);
+        foreach (var pair in _events) Enter(pair);
+
+        _events.Clear();
+        foreach (var (key, pair) in _current)
+            if (!_next.ContainsKey(key) && pair.Trigger) _events.Add(pair);
+        foreach (var pair in _events) Exit(pair);
+        _events.Clear();
+
+        (_current, _next) = (_next, _current);
+    }
+
+    private void FindPairs(IReadOnlyList<Collider> colliders)
+    {
+        _bodies.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+            if (BodyOf(colliders[i]) != null) _bodies.Add(colliders[i]);
+        foreach (var a in _bodies)
+        {
+            var bodyA = BodyOf(a);
+            var boundsA = a.Bounds;
+            for (int j = 0; j < colliders.Count; j++)
+            {
+                var b = colliders[j];
+                if (b == a || (bodyA != null && BodyOf(b) == bodyA)) continue;
+                long key = a.ContactId < b.ContactId ? ((long)a.ContactId << 32) | (uint)b.ContactId : ((long)b.ContactId << 32) | (uint)a.ContactId;
+                if (_next.ContainsKey(key) || !boundsA.Intersects(b.Bounds)) continue;
+                _next[key] = new Pair(a, b, a.IsTrigger || b.IsTrigger);
+            }
+        }
+    }
+
+    private static Rigidbody? BodyOf(Collider c) => c.SceneObject.GetComponentInParent<Rigidbody>(includeInactive: true);
+
+    private void Enter(in Pair pair)
+    {
+        if (pair.Trigger)
+        {
+            TriggerEnter(pair.A, pair.B);
+            TriggerEnter(pair.B, pair.A);
+        }
+        else
+        {
+            CollisionEnter(pair.A, pair.B);
+            CollisionEnter(pair.B, pair.A);
+        }
+    }
+
+    private void Exit(in Pair pair)
+    {
+        if (!pair.A.IsAlive || !pair.B.IsAlive)
+        {
+            // Only the side that is still there hears of it.
+            if (pair.A.IsAlive) TriggerExit(pair.A, pair.B);
+            if (pair.B.IsAlive) TriggerExit(pair.B, pair.A);
+            return;
+        }
+        TriggerExit(pair.A, pair.B);
+        TriggerExit(pair.B, pair.A);
+    }
+
+    private void TriggerEnter(Collider own, Collider other)
+    {
+        if (!own.IsAlive) return;
+        own.SceneObject.GetComponents(_triggerHandlers);
+        foreach (var h in _triggerHandlers)
+        {
+            if (h is Component { IsActiveAndEnabled: false }) continue;
+            try { h.OnTriggerEnter(own, other); }
+            catch (Exception e) { Log.Exception(e, h as Component); }
+        }
+        _triggerHandlers.Clear();
+    }
+
+    private void TriggerExit(Collider own, Collider other)
+    {
+        own.SceneObject.GetComponents(_triggerHandlers);
+        foreach (var h in _triggerHandlers)
+        {
+            if (h is Component { IsActiveAndEnabled: false }) continue;
+            try { h.OnTriggerExit(own, other); }
+            catch (Exception e) { Log.Exception(e, h as Component); }
+        }
+        _triggerHandlers.Clear();
+    }
+
+    private void CollisionEnter(Collider own, Collider other)
+    {
+        if (!own.IsAlive) return;
+        own.SceneObject.GetComponents(_collisionHandlers);
+        if (_collisionHandlers.Count == 0) return;
+        _collision.ThisCollider = own;
+        _collision.Collider = other;
+        _collision.Rigidbody = BodyOf(other);
+        foreach (var h in _collisionHandlers)
+        {
+            if (h is Component { IsActiveAndEnabled: false }) continue;
+            try { h.OnCollisionEnter(_collision); }
+            catch (Exception e) { Log.Exception(e, h as Component); }
+        }
+        _collisionHandlers.Clear();
+    }
+}
