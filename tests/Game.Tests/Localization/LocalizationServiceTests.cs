@@ -175,3 +175,22 @@ public class LocalizationServiceTests
         Assert.False(flag.IsAlive());
     }
 }
+
+public class BinderLocalizerTests
+{
+    [Fact]
+    public void The_service_gives_bound_texts_their_translation_and_takes_it_back_when_destroyed()
+    {
+        using var t = new SandboxEngine();
+        LocalizatorTests.Write(t, "Localization/En.tsv", "English", "En", "Greeting\tWelcome!");
+        var service = LocalizationServiceTests.MakeService();
+        var localize = Corvel.UI.Bindings.ABinder.LocalizerFunc;
+        Assert.NotNull(localize);
+        Assert.Equal("Welcome!", localize("greeting"));
+        Assert.Equal("Unknown", localize("Unknown"));
+
+        EngineObject.Destroy(service.SceneObject);
+        t.Engine.Step(SandboxEngine.Dt);
+        Assert.Null(Corvel.UI.Bindings.ABinder.LocalizerFunc);
+    }
+}

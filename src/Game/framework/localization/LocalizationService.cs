@@ -188,10 +188,19 @@ namespace Corvel.Localization
                 : SystemLanguage.Unknown;
         }
 
-        protected override void Awake() => EnsureCreated();
+        private Func<string, string>? _localizer;
+
+        protected override void Awake()
+        {
+            EnsureCreated();
+            // Bound texts translate through the binders' static key-to-text function: this service provides it.
+            _localizer ??= key => TryGetString(key, out var value) ? value : value ?? key;
+            Corvel.UI.Bindings.ABinder.LocalizerFunc = _localizer;
+        }
 
         protected override void OnDestroy()
         {
+            if (Corvel.UI.Bindings.ABinder.LocalizerFunc == _localizer) Corvel.UI.Bindings.ABinder.LocalizerFunc = null;
             _localizator?.Dispose();
             _localizator = null;
             foreach (var l in _languages) l.Dispose();

@@ -118,15 +118,7 @@ namespace Corvel.Localization
 
         private protected string MissedKeyLine(string full) =>
             "[LocalizedText] - [Localize] Missed key error, locale " + _service?.CurrentLanguage.Code + ", missing key " + full +
-            " on go " + HierarchyName(Transform, 99);
-
-        // The slash path of the node, at most that many names (the scene helper for this is on its way).
-        private static string HierarchyName(Transform t, int steps)
-        {
-            var result = t.Name;
-            for (var node = t.Parent; node != null && --steps > 0; node = node.Parent) result = node.Name + "/" + result;
-            return result;
-        }
+            " on go " + Corvel.Utils.Engine.TransformExtensions.GetHierarchyName(Transform, 99);
 
         private static LocalizationService? FindService(Component component)
         {
