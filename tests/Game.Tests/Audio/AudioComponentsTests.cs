@@ -80,4 +80,19 @@ public class AudioComponentsTests
         new SceneObject("Plain").Add(new EventAudioButtonClick { Item = new AudioItem(rig.Sfx, Bell) });
         Assert.Empty(t.Log.Problems);
     }
+
+    [Fact]
+    public void A_toggle_plays_its_on_or_off_sound_as_it_changes()
+    {
+        using var t = new SandboxEngine();
+        var rig = new AudioRig();
+        var obj = UIObject.Create("Toggle");
+        var toggle = obj.Add(new Toggle());
+        obj.Add(new EventAudioToggle { ItemOn = new AudioItem(rig.Sfx, Bell), ItemOff = new AudioItem(rig.Music, Bell) });
+        toggle.IsOn = !toggle.IsOn;
+        toggle.IsOn = !toggle.IsOn;
+        // One change each way: the on sound once, the off sound once.
+        Assert.Equal((1, 1), (rig.SfxSource.OneShotCount, rig.MusicSource.OneShotCount));
+        Assert.Empty(t.Log.Problems);
+    }
 }

@@ -81,6 +81,58 @@ public class EventAudioButtonClick : Component
     }
 }
 
+/// <summary>Plays a sound when the slider on its object changes value; no restart while the last one plays.</summary>
+public class EventAudioSlider : Component
+{
+    private AudioItem _item;
+    private Slider? _slider;
+    private Action<float>? _onChanged;
+
+    public AudioItem Item { get => _item; set => _item = value; }
+
+    protected override void Awake()
+    {
+        _slider = GetComponent<Slider>();
+        if (_slider == null) return;
+        _onChanged = _ => _item.PlaySimple(this);
+        _slider.OnValueChanged.AddListener(_onChanged);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_slider.IsAlive() && _onChanged != null) _slider!.OnValueChanged.RemoveListener(_onChanged);
+    }
+}
+
+/// <summary>Plays one sound when the toggle on its object turns on and another when it turns off.</summary>
+public class EventAudioToggle : Component
+{
+    private AudioItem _itemOn;
+    private AudioItem _itemOff;
+    private Toggle? _toggle;
+    private Action<bool>? _onChanged;
+
+    public AudioItem ItemOn { get => _itemOn; set => _itemOn = value; }
+    public AudioItem ItemOff { get => _itemOff; set => _itemOff = value; }
+
+    protected override void Awake()
+    {
+        _toggle = GetComponent<Toggle>();
+        if (_toggle == null) return;
+        _onChanged = on =>
+        {
+            if (on) _itemOn.PlayOneShot(this);
+            else _itemOff.PlayOneShot(this);
+        };
+        _toggle.OnValueChanged.AddListener(_onChanged);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_toggle.IsAlive() && _onChanged != null) _toggle!.OnValueChanged.RemoveListener(_onChanged);
+    }
+}
+
 namespace Tovash.Kestrix.Client.System.Audio
 {
     /// <summary>Plays a one-shot when its object is created, enabled, disabled or destroyed, as its flags say.</summary>
