@@ -72,3 +72,22 @@ public class ShippedTranslationsTests
         Assert.Equal(hotel2, name);
     }
 }
+
+/// <summary>The names the design data asks the tables for are all there.</summary>
+public class DesignDataTranslationTests
+{
+    [Fact]
+    public void Every_hotel_and_service_of_the_shipped_design_data_has_its_name_in_English()
+    {
+        var db = Game.Tests.DesignDoc.Load(File.ReadAllText(Game.Tests.DesignDoc.ShippedPath));
+        using var t = new SandboxEngine(ownContent: false);
+        var english = LocalizationService.FindLanguages("tsv").Single(l => l.Code == "En");
+        using var table = new Localizator(english);
+        var missing = db.GetAll().OfType<Corvel.Gdi.TypeInfo>()
+            .Where(r => r is Larkmoor.Gdi.HotelInfo or Larkmoor.Gdi.ServiceInfo)
+            .Select(r => r.Id.LocalizeNameKey)
+            .Where(key => !table.TryGetString(key, out _))
+            .ToList();
+        Assert.True(missing.Count == 0, "Names without a text:\n" + string.Join("\n", missing));
+    }
+}
