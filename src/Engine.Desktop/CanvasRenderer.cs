@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine.UI;
 using Raylib_cs;
 using EngineTexture = Engine.Texture2D;
@@ -10,8 +9,9 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws the canvases' draw list over the scene, back to front: geometry batches as textured quads, text batches
-/// glyph by glyph from font atlases, each batch scissored to its clip. UI textures and fonts are uploaded on first
-/// use (textures again when their version changes) and freed when the app quits or on <see cref="Dispose"/>.
+/// glyph by glyph from font atlases, each batch scissored to its clip. UI textures go through the texture cache the
+/// renderer shares with the scene pass, clamped at their edges; font atlases are made on first use. Both are freed
+/// when the window closes (through <see cref="DesktopRenderer"/>) or on <see cref="Dispose"/>.
 /// Main thread, inside a frame; allocation-free once everything on screen is uploaded.
 /// </summary>
 public sealed class CanvasRenderer : IDisposable
@@ -26,23 +26,9 @@ public sealed class CanvasRenderer : IDisposable
     private const int GlyphPadding = 4;
     // Quads per Begin/End run; the room is checked once per run so a run never splits inside rlgl's buffer.
     private const int RunQuads = 2048;
-    private const int SweepFrames = 600;
-    // Scratch rows for flipping uploads are kept up to this size; bigger ones are dropped after use.
-    private const int KeepScratchBytes = 1 << 20;
 
-    private static readonly ConditionalWeakTable<DesktopRenderer, CanvasRenderer> ByRenderer = new();
-
-    private readonly List<UploadedTexture> _textures = new();
-    private readonly List<FontAtlas> _fonts = new();
-    // Assets whose native handle already holds another renderer's record keep ours here instead.
-    private Dictionary<EngineTexture, UploadedTexture>? _textureSide;
-    private Dictionary<EngineFont, FontAtlas>? _fontSide;
-    private readonly Action _onQuitting;
-    private bool _hooked;
-    private byte[] _scratch = System.Array.Empty<byte>();
-    private double _lastTime;
-    private nint _window;
-    private int _framesSinceSweep;
+    private readonly GpuTextureCache _textures;
+    private readonly FontAtlasCache _fonts = new();
 
     // The open run of quads.
     private bool _runOpen;
@@ -54,28 +40,27 @@ public sealed class CanvasRenderer : IDisposable
     private Rect? _clip;
     private int _screenWidth, _screenHeight;
 
-    public CanvasRenderer() => _onQuitting = Release;
+    internal CanvasRenderer(GpuTextureCache textures) => _textures = textures;
 
-    /// <summary>The canvas renderer that belongs to a desktop renderer.</summary>
+    /// <summary>The canvas renderer that belongs to a desktop renderer (its <see cref="DesktopRenderer.Canvas"/>).</summary>
     public static CanvasRenderer For(DesktopRenderer renderer)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        return ByRenderer.GetValue(renderer, static _ => new CanvasRenderer());
+        return renderer.Canvas;
     }
 
-    /// <summary>Textures uploaded and held now.</summary>
-    public int TextureCount => _textures.Count + (_textureSide?.Count ?? 0);
+    /// <summary>Textures this pass holds on the GPU (some may be shared with the scene pass).</summary>
+    public int TextureCount => _textures.CountFor(TexturePass.Canvas);
 
     /// <summary>Fonts with atlases held now.</summary>
-    public int FontCount => _fonts.Count + (_fontSide?.Count ?? 0);
+    public int FontCount => _fonts.ResidentCount;
 
     /// <summary>Draws the engine's canvas draw list into the current frame. Does nothing without a window.</summary>
     public void Draw(EngineRuntime engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         if (!Raylib.IsWindowReady()) return;
-        DropIfNewWindow();
-        if (++_framesSinceSweep >= SweepFrames) Sweep();
+        _fonts.Sweep();
 
         var list = UIDrawList.Of(engine);
         var batches = list.Batches;
@@ -110,10 +95,9 @@ public sealed class CanvasRenderer : IDisposable
             CloseRun();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
-            if (_clipKnown && _clip != null) Rlgl.DisableScissorTest();
             Rlgl.SetMatrixProjection(projection);
             Rlgl.SetMatrixModelView(modelView);
-            Rlgl.EnableBackfaceCulling();
+            RlglState.RestoreDefaults();
         }
     }
 
@@ -153,17 +137,16 @@ public sealed class CanvasRenderer : IDisposable
 
     private static void Emit(in UIVertex v)
     {
-        var c = v.Color;
         Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
-        Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+        RaylibColor.SetVertexColor(v.Color);
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     private void DrawText(UIDrawList list, in UIBatch batch)
     {
         if (batch.Font is not { } font) return;
-        var atlas = AtlasFor(font);
-        if (atlas == null || atlas.Small == null || atlas.Large == null) return;
+        var atlas = _fonts.Get(font);
+        if (atlas?.Small == null || atlas.Large == null) return;
         var glyphs = list.Glyphs.Slice(batch.GlyphStart, batch.GlyphCount);
         for (int i = 0; i < glyphs.Length; i++)
         {
@@ -177,8 +160,7 @@ public sealed class CanvasRenderer : IDisposable
             var box = GlyphBox(g.Position, g.Size, sheet.EmPixels, q);
             UseTexture(sheet.Texture.Id);
             ReserveQuad();
-            var c = g.Color;
-            Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+            RaylibColor.SetVertexColor(g.Color);
             // Atlas rows run from the top, as the atlas image was uploaded.
             Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex2f(box.XMin, box.YMax);
             Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex2f(box.XMin, box.YMin);
@@ -271,118 +253,10 @@ public sealed class CanvasRenderer : IDisposable
 
     // ----- textures -----
 
-    private sealed class UploadedTexture
-    {
-        public required CanvasRenderer Owner;
-        public required WeakReference<EngineTexture> Source;
-        public uint Id;
-        public int Version;
-        public FilterMode Filter;
-        public int Width, Height;
-        public bool Mipmaps;
-    }
-
     private uint TextureId(EngineTexture texture)
     {
-        var record = texture.NativeHandle as UploadedTexture;
-        if (record == null || record.Owner != this)
-        {
-            record = null;
-            if (texture.NativeHandle != null) _textureSide?.TryGetValue(texture, out record);
-            record ??= Upload(texture);
-        }
-        else if (record.Version != texture.Version || record.Filter != texture.FilterMode)
-        {
-            Refresh(record, texture);
-        }
-        return record.Id != 0 ? record.Id : Rlgl.GetTextureIdDefault();
-    }
-
-    private unsafe UploadedTexture Upload(EngineTexture texture)
-    {
-        Hook();
-        var record = new UploadedTexture
-        {
-            Owner = this,
-            Source = new WeakReference<EngineTexture>(texture),
-            Version = texture.Version,
-            Filter = texture.FilterMode,
-            Width = texture.Width,
-            Height = texture.Height,
-        };
-        var rows = FlippedRows(texture);
-        fixed (byte* p = rows)
-            record.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-        ReleaseScratchIfLarge();
-        if (record.Id == 0) Log.Warning($"UI texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded; it draws white.");
-        else ApplySampling(record);
-
-        if (texture.NativeHandle == null) texture.NativeHandle = record;
-        else (_textureSide ??= new Dictionary<EngineTexture, UploadedTexture>(ReferenceEqualityComparer.Instance)).Add(texture, record);
-        _textures.Add(record);
-        return record;
-    }
-
-    private unsafe void Refresh(UploadedTexture record, EngineTexture texture)
-    {
-        if (record.Id != 0 && record.Version != texture.Version)
-        {
-            var rows = FlippedRows(texture);
-            fixed (byte* p = rows)
-                Rlgl.UpdateTexture(record.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
-            ReleaseScratchIfLarge();
-            record.Mipmaps = false;
-        }
-        record.Version = texture.Version;
-        record.Filter = texture.FilterMode;
-        if (record.Id != 0) ApplySampling(record);
-    }
-
-    private static void ApplySampling(UploadedTexture record)
-    {
-        var native = new RlTexture
-        {
-            Id = record.Id,
-            Width = record.Width,
-            Height = record.Height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        var filter = TextureFilter.Bilinear;
-        if (record.Filter == FilterMode.Point) filter = TextureFilter.Point;
-        else if (record.Filter == FilterMode.Trilinear)
-        {
-            if (!record.Mipmaps)
-            {
-                Raylib.GenTextureMipmaps(ref native);
-                record.Mipmaps = native.Mipmaps > 1;
-            }
-            // Raylib picks the mipmapped filter only when the texture says it has levels.
-            if (record.Mipmaps)
-            {
-                native.Mipmaps = 2;
-                filter = TextureFilter.Trilinear;
-            }
-        }
-        Raylib.SetTextureFilter(native, filter);
-        // UI art stops at its edges: bilinear sampling must not pull in the opposite side.
-        Raylib.SetTextureWrap(native, TextureWrap.Clamp);
-    }
-
-    /// <summary>The texture's rows bottom row first, so v = 0 is the bottom as the draw list's UVs expect.</summary>
-    private byte[] FlippedRows(EngineTexture texture)
-    {
-        int row = texture.Width * 4, h = texture.Height;
-        int size = row * h;
-        if (_scratch.Length < size) _scratch = new byte[size];
-        var src = texture.Pixels;
-        for (int y = 0; y < h; y++) Buffer.BlockCopy(src, (h - 1 - y) * row, _scratch, y * row, row);
-        return _scratch;
-    }
-
-    private void ReleaseScratchIfLarge()
-    {
-        if (_scratch.Length > KeepScratchBytes) _scratch = System.Array.Empty<byte>();
+        uint id = _textures.Get(texture, TexturePass.Canvas);
+        return id != 0 ? id : Rlgl.GetTextureIdDefault();
     }
 
     // ----- fonts -----
@@ -403,10 +277,10 @@ public sealed class CanvasRenderer : IDisposable
         public float EmPixels;
     }
 
-    private sealed class FontAtlas
+    /// <summary>What the canvas pass keeps in <see cref="EngineFont.NativeHandle"/>: a font's two glyph sheets.</summary>
+    private sealed class FontAtlas(FontAtlasCache cache, int generation, EngineFont font)
+        : GpuRecord<EngineFont>(cache, generation, font)
     {
-        public required CanvasRenderer Owner;
-        public required WeakReference<EngineFont> Source;
         public GlyphSheet? Small, Large;
         // Slot + 1 per codepoint below the table's end; 0 = not in the atlas.
         public ushort[] Slots = System.Array.Empty<ushort>();
@@ -414,19 +288,25 @@ public sealed class CanvasRenderer : IDisposable
         public int SlotOf(int codepoint) => (uint)codepoint < (uint)Slots.Length ? Slots[codepoint] - 1 : -1;
     }
 
-    private FontAtlas? AtlasFor(EngineFont font)
+    /// <summary>Font atlases, made once per font (a font that cannot be rasterised keeps an empty one).</summary>
+    private sealed class FontAtlasCache : GpuCache<EngineFont, FontAtlas>
     {
-        var atlas = font.NativeHandle as FontAtlas;
-        if (atlas != null && atlas.Owner == this) return atlas;
-        atlas = null;
-        if (font.NativeHandle != null && _fontSide != null && _fontSide.TryGetValue(font, out atlas)) return atlas;
-        return LoadAtlas(font);
+        /// <summary>The font's atlas, made first if needed; null for a destroyed font.</summary>
+        public FontAtlas? Get(EngineFont font)
+        {
+            var atlas = Acquire(font, out bool created);
+            if (created) LoadAtlas(atlas!, font);
+            return atlas;
+        }
+
+        protected override object? GetHandle(EngineFont asset) => asset.NativeHandle;
+        protected override void SetHandle(EngineFont asset, object? handle) => asset.NativeHandle = handle;
+        protected override FontAtlas NewRecord(EngineFont asset, int generation) => new(this, generation, asset);
+        protected override void Free(FontAtlas atlas, bool gpu) => UnloadSheets(atlas, gpu);
     }
 
-    private FontAtlas LoadAtlas(EngineFont font)
+    private static void LoadAtlas(FontAtlas atlas, EngineFont font)
     {
-        Hook();
-        var atlas = new FontAtlas { Owner = this, Source = new WeakReference<EngineFont>(font) };
         try
         {
             var metrics = TrueTypeMetrics.Read(font.Bytes);
@@ -447,11 +327,6 @@ public sealed class CanvasRenderer : IDisposable
             Log.Warning($"Font '{font.Name}' could not be rasterised ({e.Message}); its text is not drawn.");
         }
         if (atlas.Small == null || atlas.Large == null) UnloadSheets(atlas, gpu: true);
-
-        if (font.NativeHandle == null) font.NativeHandle = atlas;
-        else (_fontSide ??= new Dictionary<EngineFont, FontAtlas>(ReferenceEqualityComparer.Instance)).Add(font, atlas);
-        _fonts.Add(atlas);
-        return atlas;
     }
 
     private static unsafe GlyphSheet? LoadSheet(byte[] ttf, int[] codepoints, TrueTypeMetrics m, int em)
@@ -552,64 +427,6 @@ public sealed class CanvasRenderer : IDisposable
 
     private static bool IsBlank(int cp) => cp <= 0x20 || cp == 0xA0 || cp == 0xAD || (cp >= 0x2000 && cp <= 0x200F) || cp == 0x2028 || cp == 0x2029;
 
-    // ----- lifetime -----
-
-    private void Hook()
-    {
-        if (_hooked) return;
-        Application.Quitting += _onQuitting;
-        _hooked = true;
-        _window = WindowHandle();
-        _lastTime = Raylib.GetTime();
-    }
-
-    private static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
-
-    /// <summary>A new window (its clock restarted or its handle changed) has none of the old window's uploads.</summary>
-    private void DropIfNewWindow()
-    {
-        double now = Raylib.GetTime();
-        if (_textures.Count + _fonts.Count > 0 && (now < _lastTime || WindowHandle() != _window))
-            Forget(gpu: false);
-        _lastTime = now;
-        _window = WindowHandle();
-    }
-
-    /// <summary>Frees what belongs to textures and fonts that are gone.</summary>
-    private void Sweep()
-    {
-        _framesSinceSweep = 0;
-        bool gpu = Raylib.IsWindowReady();
-        for (int i = _textures.Count - 1; i >= 0; i--)
-        {
-            var r = _textures[i];
-            if (r.Source.TryGetTarget(out var t) && t.IsAlive) continue;
-            if (gpu && r.Id != 0) Rlgl.UnloadTexture(r.Id);
-            if (t != null) Detach(t, r);
-            _textures.RemoveAt(i);
-        }
-        for (int i = _fonts.Count - 1; i >= 0; i--)
-        {
-            var a = _fonts[i];
-            if (a.Source.TryGetTarget(out var f) && f.IsAlive) continue;
-            UnloadSheets(a, gpu);
-            if (f != null) Detach(f, a);
-            _fonts.RemoveAt(i);
-        }
-    }
-
-    private void Detach(EngineTexture t, UploadedTexture r)
-    {
-        if (t.NativeHandle == r) t.NativeHandle = null;
-        _textureSide?.Remove(t);
-    }
-
-    private void Detach(EngineFont f, FontAtlas a)
-    {
-        if (f.NativeHandle == a) f.NativeHandle = null;
-        _fontSide?.Remove(f);
-    }
-
     private static void UnloadSheets(FontAtlas atlas, bool gpu)
     {
         if (gpu && atlas.Small != null) Raylib.UnloadTexture(atlas.Small.Texture);
@@ -617,34 +434,22 @@ public sealed class CanvasRenderer : IDisposable
         atlas.Small = atlas.Large = null;
     }
 
-    /// <summary>Frees every upload and atlas (while the window is open) and forgets them; later draws upload again.</summary>
-    public void Release() => Forget(gpu: Raylib.IsWindowReady());
+    // ----- lifetime -----
+
+    /// <summary>
+    /// Frees the atlases and lets go of the textures this pass used (while the window is open; textures the scene
+    /// pass still uses stay); later draws load again.
+    /// </summary>
+    public void Release() => Release(gpu: Raylib.IsWindowReady());
 
     public void Dispose() => Release();
 
-    private void Forget(bool gpu)
+    /// <summary>As <see cref="Release()"/>; without <paramref name="gpu"/> everything is only forgotten (its window is gone).</summary>
+    internal void Release(bool gpu)
     {
         if (gpu) CloseRun();
-        foreach (var r in _textures)
-        {
-            if (gpu && r.Id != 0) Rlgl.UnloadTexture(r.Id);
-            if (r.Source.TryGetTarget(out var t) && t.NativeHandle == r) t.NativeHandle = null;
-        }
-        foreach (var a in _fonts)
-        {
-            UnloadSheets(a, gpu);
-            if (a.Source.TryGetTarget(out var f) && f.NativeHandle == a) f.NativeHandle = null;
-        }
-        _textures.Clear();
-        _fonts.Clear();
-        _textureSide = null;
-        _fontSide = null;
-        _scratch = System.Array.Empty<byte>();
-        if (_hooked)
-        {
-            Application.Quitting -= _onQuitting;
-            _hooked = false;
-        }
+        _fonts.ReleaseAll(gpu);
+        _textures.Release(TexturePass.Canvas, gpu);
     }
 }
 

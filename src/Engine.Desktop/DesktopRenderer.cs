@@ -5,8 +5,9 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws one frame into the window: begin, clear, the 3D pass, the canvas pass, an optional debug overlay,
-/// pending screenshots, end. The 3D pass is <see cref="Scene"/>; subclasses may extend the passes. A failing pass is
-/// logged and the frame still ends.
+/// pending screenshots, end. The 3D pass is <see cref="Scene"/>, the canvas pass <see cref="Canvas"/>; both take
+/// engine textures from one cache, so a texture used by both is uploaded once. Subclasses may extend the passes.
+/// A failing pass is logged and the frame still ends.
 /// </summary>
 public class DesktopRenderer : IRenderer
 {
@@ -18,6 +19,15 @@ public class DesktopRenderer : IRenderer
     private readonly List<ScreenshotRequest> _captures = new();
     private readonly byte[] _overlayText = new byte[48];
     private int _overlayFps = -1;
+    // The window the GPU objects were made in, and its clock at the last frame.
+    private nint _window;
+    private double _windowTime;
+
+    public DesktopRenderer()
+    {
+        Scene = new SceneRenderer(Textures);
+        Canvas = new CanvasRenderer(Textures);
+    }
 
     /// <summary>Draws a small panel with the frame rate in the top-left corner.</summary>
     public bool DebugOverlay { get; set; }
@@ -32,6 +42,8 @@ public class DesktopRenderer : IRenderer
         Raylib.BeginDrawing();
         try
         {
+            ForgetIfNewWindow();
+            Textures.Sweep();
             Raylib.ClearBackground(ClearColor(engine).ToRaylib());
             // Each pass is guarded on its own so a failing one never leaves the frame open.
             try { Draw3D(engine); }
@@ -48,8 +60,14 @@ public class DesktopRenderer : IRenderer
         }
     }
 
-    /// <summary>The 3D pass: cameras, their render lists, meshes and textures on the GPU.</summary>
-    public SceneRenderer Scene { get; } = new();
+    /// <summary>The 3D pass: cameras, their render lists, meshes on the GPU.</summary>
+    public SceneRenderer Scene { get; }
+
+    /// <summary>The screen-space pass: the canvases' draw list and font atlases.</summary>
+    public CanvasRenderer Canvas { get; }
+
+    /// <summary>Engine textures on the GPU, for both passes.</summary>
+    internal GpuTextureCache Textures { get; } = new();
 
     /// <summary>
     /// The colour the frame is cleared with before the passes: the main camera's clear colour when it clears to a
@@ -65,7 +83,7 @@ public class DesktopRenderer : IRenderer
     protected virtual void Draw3D(EngineRuntime engine) => Scene.Draw(engine);
 
     /// <summary>The screen-space pass: canvases on top of the scene.</summary>
-    protected virtual void DrawCanvas(EngineRuntime engine) => CanvasRenderer.For(this).Draw(engine);
+    protected virtual void DrawCanvas(EngineRuntime engine) => Canvas.Draw(engine);
 
     /// <summary>Called by the host while the window is still open, just before it closes.</summary>
     internal void Shutdown()
@@ -74,8 +92,30 @@ public class DesktopRenderer : IRenderer
         catch (Exception e) { Log.Exception(e); }
     }
 
-    /// <summary>Frees what the passes keep on the GPU; overrides call the base.</summary>
-    protected virtual void ReleaseResources() => Scene.Release();
+    /// <summary>Frees what the passes keep on the GPU (meshes, textures, font atlases, the shader); overrides call the base.</summary>
+    protected virtual void ReleaseResources() => Release(gpu: Raylib.IsWindowReady());
+
+    private void Release(bool gpu)
+    {
+        Scene.Release(gpu);
+        Canvas.Release(gpu);
+        Textures.ReleaseAll(gpu);
+    }
+
+    /// <summary>
+    /// A new window (its clock restarted or its handle changed) has none of the old window's GPU objects: they are
+    /// forgotten, not freed, and made again on use.
+    /// </summary>
+    private void ForgetIfNewWindow()
+    {
+        double now = Raylib.GetTime();
+        nint window = WindowHandle();
+        if (_window != 0 && (window != _window || now < _windowTime)) Release(gpu: false);
+        _window = window;
+        _windowTime = now;
+    }
+
+    private static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
 
     /// <summary>Queues a capture of the next frame this renderer draws.</summary>
     internal ScreenshotRequest RequestCapture(string path)

@@ -14,19 +14,108 @@ internal struct GpuMeshPart
     public int IndexCount;
 }
 
-/// <summary>What the scene renderer keeps in <see cref="Mesh.NativeHandle"/>: the uploaded parts and the version they hold.</summary>
-internal sealed class GpuMesh
+/// <summary>
+/// What a GPU cache keeps in an asset's <c>NativeHandle</c>: the cache and the window (generation) it was made for,
+/// and the asset itself, weakly, so a collected asset can be swept.
+/// </summary>
+internal abstract class GpuRecord<TAsset> where TAsset : EngineObject
 {
-    public GpuMesh(GpuMeshCache cache, int generation, Mesh mesh)
+    protected GpuRecord(object cache, int generation, TAsset asset)
     {
         Cache = cache;
         Generation = generation;
-        Target = new WeakReference<Mesh>(mesh);
+        Target = new WeakReference<TAsset>(asset);
     }
 
-    public GpuMeshCache Cache { get; }
+    public object Cache { get; }
     public int Generation { get; }
-    public WeakReference<Mesh> Target { get; }
+    public WeakReference<TAsset> Target { get; }
+}
+
+/// <summary>
+/// The bookkeeping every GPU cache shares: one record per asset, kept in the asset's native handle and trusted only
+/// when this cache made it for the current window; records of destroyed or collected assets are swept; everything is
+/// forgotten when the window goes (and its GPU objects freed while the context is still there).
+/// </summary>
+internal abstract class GpuCache<TAsset, TRecord> where TAsset : EngineObject where TRecord : GpuRecord<TAsset>
+{
+    private readonly List<TRecord> _live = new();
+
+    /// <summary>Records held now.</summary>
+    public int ResidentCount => _live.Count;
+
+    /// <summary>Bumped whenever everything is forgotten: records of an earlier window are never trusted.</summary>
+    protected int Generation { get; private set; }
+
+    protected List<TRecord> Live => _live;
+
+    protected abstract object? GetHandle(TAsset asset);
+    protected abstract void SetHandle(TAsset asset, object? handle);
+
+    /// <summary>A new, empty record of the asset for the current window.</summary>
+    protected abstract TRecord NewRecord(TAsset asset, int generation);
+
+    /// <summary>Frees a record's GPU objects (only with <paramref name="gpu"/>, the context being alive) and empties it.</summary>
+    protected abstract void Free(TRecord record, bool gpu);
+
+    /// <summary>
+    /// The asset's record for the current window, made (empty, <paramref name="created"/> set) when there is none;
+    /// null for a destroyed asset, which is never loaded again.
+    /// </summary>
+    protected TRecord? Acquire(TAsset asset, out bool created)
+    {
+        created = false;
+        if (!asset.IsAlive) return null;
+        if (GetHandle(asset) is TRecord r && r.Cache == this && r.Generation == Generation) return r;
+        r = NewRecord(asset, Generation);
+        SetHandle(asset, r);
+        _live.Add(r);
+        created = true;
+        return r;
+    }
+
+    /// <summary>Frees the records of assets destroyed or collected since the last sweep.</summary>
+    public virtual void Sweep()
+    {
+        for (int i = _live.Count - 1; i >= 0; i--)
+        {
+            if (_live[i].Target.TryGetTarget(out var asset) && asset.IsAlive) continue;
+            Drop(i, gpu: true);
+        }
+    }
+
+    /// <summary>Forgets every record; frees the GPU objects too while the window (its GL context) is still there.</summary>
+    public virtual void ReleaseAll(bool gpu)
+    {
+        foreach (var r in _live)
+        {
+            Free(r, gpu);
+            Detach(r);
+        }
+        _live.Clear();
+        Generation++;
+    }
+
+    /// <summary>Frees and forgets the record at <paramref name="index"/> (the last one takes its place).</summary>
+    protected void Drop(int index, bool gpu)
+    {
+        var r = _live[index];
+        Free(r, gpu);
+        Detach(r);
+        int last = _live.Count - 1;
+        _live[index] = _live[last];
+        _live.RemoveAt(last);
+    }
+
+    private void Detach(TRecord r)
+    {
+        if (r.Target.TryGetTarget(out var asset) && GetHandle(asset) == r) SetHandle(asset, null);
+    }
+}
+
+/// <summary>What the scene renderer keeps in <see cref="Mesh.NativeHandle"/>: the uploaded parts and the version they hold.</summary>
+internal sealed class GpuMesh(GpuMeshCache cache, int generation, Mesh mesh) : GpuRecord<Mesh>(cache, generation, mesh)
+{
     public int Version;
     public GpuMeshPart[] Parts = [];
     public int PartCount;
@@ -35,17 +124,11 @@ internal sealed class GpuMesh
     public bool Refused;
 }
 
-/// <summary>
-/// Uploads engine meshes once, again when their version changes, and frees them when the mesh is destroyed or
-/// collected, or when the window goes. Handles of an earlier window (generation) are never trusted.
-/// </summary>
-internal sealed class GpuMeshCache
+/// <summary>Uploads engine meshes once and again when their version changes; frees them as <see cref="GpuCache{TAsset, TRecord}"/> says.</summary>
+internal sealed class GpuMeshCache : GpuCache<Mesh, GpuMesh>
 {
-    private readonly List<GpuMesh> _live = new();
     private readonly MeshPacker _packer = new();
-    private int _generation;
 
-    public int ResidentCount => _live.Count;
     public int Uploads { get; private set; }
 
     /// <summary>Vertex attribute locations of the shader the vertex arrays are made for.</summary>
@@ -54,45 +137,15 @@ internal sealed class GpuMeshCache
     /// <summary>The uploaded mesh, uploading it first if needed; null when it cannot be drawn.</summary>
     public GpuMesh? Get(Mesh mesh)
     {
-        if (mesh.NativeHandle is GpuMesh h && h.Cache == this && h.Generation == _generation)
-        {
-            if (h.Version != mesh.Version) Upload(h, mesh);
-            return h.Refused || h.PartCount == 0 ? null : h;
-        }
-        h = new GpuMesh(this, _generation, mesh);
-        mesh.NativeHandle = h;
-        _live.Add(h);
-        Upload(h, mesh);
+        var h = Acquire(mesh, out bool created);
+        if (h == null) return null;
+        if (created || h.Version != mesh.Version) Upload(h, mesh);
         return h.Refused || h.PartCount == 0 ? null : h;
     }
 
-    /// <summary>Frees the meshes that were destroyed or collected since the last sweep.</summary>
-    public void Sweep()
-    {
-        for (int i = _live.Count - 1; i >= 0; i--)
-        {
-            var h = _live[i];
-            bool alive = h.Target.TryGetTarget(out var mesh) && mesh.IsAlive;
-            if (alive) continue;
-            Free(h);
-            if (mesh != null && mesh.NativeHandle == h) mesh.NativeHandle = null;
-            int last = _live.Count - 1;
-            _live[i] = _live[last];
-            _live.RemoveAt(last);
-        }
-    }
-
-    /// <summary>Forgets every upload; frees the GPU objects too while the window (its GL context) is still there.</summary>
-    public void ReleaseAll(bool contextAlive)
-    {
-        foreach (var h in _live)
-        {
-            if (contextAlive) Free(h);
-            if (h.Target.TryGetTarget(out var mesh) && mesh.NativeHandle == h) mesh.NativeHandle = null;
-        }
-        _live.Clear();
-        _generation++;
-    }
+    protected override object? GetHandle(Mesh asset) => asset.NativeHandle;
+    protected override void SetHandle(Mesh asset, object? handle) => asset.NativeHandle = handle;
+    protected override GpuMesh NewRecord(Mesh asset, int generation) => new(this, generation, asset);
 
     private unsafe void Upload(GpuMesh h, Mesh mesh)
     {
@@ -100,7 +153,7 @@ internal sealed class GpuMeshCache
         h.Version = mesh.Version;
         if (!_packer.Pack(mesh, out var error))
         {
-            Free(h);
+            Free(h, gpu: true);
             h.Refused = true;
             Log.Error(error!);
             return;
@@ -125,7 +178,7 @@ internal sealed class GpuMeshCache
 
         // A mesh uploaded before is likely to change again, so its new buffers are made for updates.
         bool dynamic = h.PartCount > 0;
-        Free(h);
+        Free(h, gpu: true);
         if (h.Parts.Length < parts.Count) h.Parts = new GpuMeshPart[parts.Count];
         for (int i = 0; i < parts.Count; i++) h.Parts[i] = CreatePart(parts[i], dynamic);
         h.PartCount = parts.Count;
@@ -158,14 +211,17 @@ internal sealed class GpuMeshCache
         Rlgl.EnableVertexAttribute((uint)location);
     }
 
-    private static void Free(GpuMesh h)
+    protected override void Free(GpuMesh h, bool gpu)
     {
         for (int i = 0; i < h.PartCount; i++)
         {
             ref var p = ref h.Parts[i];
-            Rlgl.UnloadVertexArray(p.Vao);
-            Rlgl.UnloadVertexBuffer(p.Vbo);
-            Rlgl.UnloadVertexBuffer(p.Ibo);
+            if (gpu)
+            {
+                Rlgl.UnloadVertexArray(p.Vao);
+                Rlgl.UnloadVertexBuffer(p.Vbo);
+                Rlgl.UnloadVertexBuffer(p.Ibo);
+            }
             p = default;
         }
         h.PartCount = 0;
@@ -173,95 +229,145 @@ internal sealed class GpuMeshCache
     }
 }
 
-/// <summary>What the scene renderer keeps in <see cref="Texture2D.NativeHandle"/>.</summary>
-internal sealed class GpuTexture
-{
-    public GpuTexture(GpuTextureCache cache, int generation, Texture2D texture)
-    {
-        Cache = cache;
-        Generation = generation;
-        Target = new WeakReference<Texture2D>(texture);
-    }
 
-    public GpuTextureCache Cache { get; }
-    public int Generation { get; }
-    public WeakReference<Texture2D> Target { get; }
+/// <summary>The passes that sample engine textures. Each holds its own claim on a shared upload and wraps it its own way.</summary>
+internal enum TexturePass
+{
+    /// <summary>Materials: coordinates past the edge repeat, so a texture scale above one tiles.</summary>
+    Scene,
+    /// <summary>UI images: art stops at its edges, so bilinear sampling never pulls in the opposite side.</summary>
+    Canvas,
+}
+
+/// <summary>What the texture cache keeps in <see cref="Texture2D.NativeHandle"/>: one GL texture for every pass.</summary>
+internal sealed class GpuTexture(GpuTextureCache cache, int generation, Texture2D texture)
+    : GpuRecord<Texture2D>(cache, generation, texture)
+{
     public uint Id;
     public int Version;
     public FilterMode Filter;
     public bool HasMipmaps;
+    /// <summary>The GL wrap mode set now; 0 before the first use.</summary>
+    public int Wrap;
+    /// <summary>One bit per <see cref="TexturePass"/> that has used the texture since it last let go.</summary>
+    public int Passes;
 }
 
 /// <summary>
-/// Uploads textures as RGBA8 with their rows flipped (engine rows start at the top, UV (0, 0) is the bottom-left),
-/// again when their version changes; follows their filter mode; frees them like <see cref="GpuMeshCache"/>.
+/// The one place engine textures go to the GPU, for the scene and canvas passes alike: uploaded once as RGBA8 with
+/// their rows flipped (engine rows start at the top, UV (0, 0) is the bottom-left), again once when their version
+/// changes; the filter mode followed and the wrap mode set for the pass asking, neither re-uploading. A texture is
+/// freed when it is destroyed or collected, or when every pass that used it lets go.
 /// </summary>
-internal sealed class GpuTextureCache
+internal sealed class GpuTextureCache : GpuCache<Texture2D, GpuTexture>
 {
     private const int MinFilterTrilinear = 9987; // GL_LINEAR_MIPMAP_LINEAR
-    private readonly List<GpuTexture> _live = new();
+    // Scratch rows for flipping are kept up to this size; a bigger buffer goes once a frame passes without uploads.
+    private const int KeepScratchBytes = 1 << 20;
     private byte[] _flipped = [];
-    private int _generation;
+    private int _uploadsAtTrim;
 
-    public int ResidentCount => _live.Count;
+    /// <summary>Uploads so far: first uploads and refreshes after a version change.</summary>
     public int Uploads { get; private set; }
 
-    /// <summary>The GL texture id, uploading or refreshing first if needed.</summary>
-    public uint Get(Texture2D texture)
+    /// <summary>
+    /// The GL texture id for <paramref name="pass"/>, uploading or refreshing first if needed; 0 when the texture is
+    /// destroyed or could not be uploaded (the caller draws white).
+    /// </summary>
+    public uint Get(Texture2D texture, TexturePass pass)
     {
-        if (texture.NativeHandle is GpuTexture h && h.Cache == this && h.Generation == _generation)
+        var h = Acquire(texture, out bool created);
+        if (h == null) return 0;
+        if (created)
+        {
+            Create(h, texture);
+        }
+        else
         {
             if (h.Version != texture.Version) Update(h, texture);
             if (h.Filter != texture.FilterMode) ApplyFilter(h, texture);
-            return h.Id;
         }
-        h = new GpuTexture(this, _generation, texture);
-        texture.NativeHandle = h;
-        _live.Add(h);
-        Create(h, texture);
+        h.Passes |= 1 << (int)pass;
+        if (h.Id == 0) return 0;
+        int wrap = pass == TexturePass.Scene ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
+        if (h.Wrap != wrap)
+        {
+            Rlgl.TextureParameters(h.Id, Rlgl.TEXTURE_WRAP_S, wrap);
+            Rlgl.TextureParameters(h.Id, Rlgl.TEXTURE_WRAP_T, wrap);
+            h.Wrap = wrap;
+        }
         return h.Id;
     }
 
-    public void Sweep()
+    /// <summary>Textures <paramref name="pass"/> holds now.</summary>
+    public int CountFor(TexturePass pass)
     {
-        for (int i = _live.Count - 1; i >= 0; i--)
+        int bit = 1 << (int)pass, n = 0;
+        foreach (var h in Live)
+            if ((h.Passes & bit) != 0) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Lets go of what <paramref name="pass"/> used; textures no pass holds any more are freed. Without the context
+    /// (<paramref name="gpu"/> false) nothing uploaded is valid any more, so everything is forgotten.
+    /// </summary>
+    public void Release(TexturePass pass, bool gpu)
+    {
+        if (!gpu)
         {
-            var h = _live[i];
-            bool alive = h.Target.TryGetTarget(out var texture) && texture.IsAlive;
-            if (alive) continue;
-            if (h.Id != 0) Rlgl.UnloadTexture(h.Id);
-            if (texture != null && texture.NativeHandle == h) texture.NativeHandle = null;
-            int last = _live.Count - 1;
-            _live[i] = _live[last];
-            _live.RemoveAt(last);
+            ReleaseAll(gpu: false);
+            return;
+        }
+        int bit = 1 << (int)pass;
+        var live = Live;
+        for (int i = live.Count - 1; i >= 0; i--)
+        {
+            var h = live[i];
+            h.Passes &= ~bit;
+            if (h.Passes == 0) Drop(i, gpu: true);
         }
     }
 
-    public void ReleaseAll(bool contextAlive)
+    /// <summary>Also drops a large scratch buffer once a whole frame has passed without uploads.</summary>
+    public override void Sweep()
     {
-        foreach (var h in _live)
-        {
-            if (contextAlive && h.Id != 0) Rlgl.UnloadTexture(h.Id);
-            if (h.Target.TryGetTarget(out var texture) && texture.NativeHandle == h) texture.NativeHandle = null;
-        }
-        _live.Clear();
-        _generation++;
+        base.Sweep();
+        if (_flipped.Length > KeepScratchBytes && Uploads == _uploadsAtTrim) _flipped = [];
+        _uploadsAtTrim = Uploads;
+    }
+
+    public override void ReleaseAll(bool gpu)
+    {
+        base.ReleaseAll(gpu);
+        _flipped = [];
+    }
+
+    protected override object? GetHandle(Texture2D asset) => asset.NativeHandle;
+    protected override void SetHandle(Texture2D asset, object? handle) => asset.NativeHandle = handle;
+    protected override GpuTexture NewRecord(Texture2D asset, int generation) => new(this, generation, asset);
+
+    protected override void Free(GpuTexture h, bool gpu)
+    {
+        if (gpu && h.Id != 0) Rlgl.UnloadTexture(h.Id);
+        h.Id = 0;
     }
 
     private unsafe void Create(GpuTexture h, Texture2D texture)
     {
         Uploads++;
         h.Version = texture.Version;
+        h.Wrap = 0;
+        h.HasMipmaps = false;
         var rows = FlipRows(texture);
         fixed (byte* p = rows)
             h.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (h.Id == 0)
         {
-            Log.Error($"Texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded.");
+            h.Filter = texture.FilterMode;
+            Log.Warning($"Texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded; it draws white.");
             return;
         }
-        Rlgl.TextureParameters(h.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_REPEAT);
-        Rlgl.TextureParameters(h.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_REPEAT);
         ApplyFilter(h, texture);
     }
 
@@ -276,33 +382,30 @@ internal sealed class GpuTextureCache
         if (h.HasMipmaps) GenerateMipmaps(h, texture);
     }
 
-    private static unsafe void ApplyFilter(GpuTexture h, Texture2D texture)
+    private static void ApplyFilter(GpuTexture h, Texture2D texture)
     {
         h.Filter = texture.FilterMode;
         if (h.Id == 0) return;
-        switch (h.Filter)
+        int min = Rlgl.TEXTURE_FILTER_LINEAR, mag = Rlgl.TEXTURE_FILTER_LINEAR;
+        if (h.Filter == FilterMode.Point)
         {
-            case FilterMode.Point:
-                Rlgl.TextureParameters(h.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-                Rlgl.TextureParameters(h.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-                break;
-            case FilterMode.Trilinear:
-                if (!h.HasMipmaps) GenerateMipmaps(h, texture);
-                Rlgl.TextureParameters(h.Id, Rlgl.TEXTURE_MIN_FILTER, MinFilterTrilinear);
-                Rlgl.TextureParameters(h.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-                break;
-            default:
-                Rlgl.TextureParameters(h.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-                Rlgl.TextureParameters(h.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-                break;
+            min = mag = Rlgl.TEXTURE_FILTER_NEAREST;
         }
+        else if (h.Filter == FilterMode.Trilinear)
+        {
+            if (!h.HasMipmaps) GenerateMipmaps(h, texture);
+            // Without levels (the driver refused) a mipmapped filter would leave the texture incomplete.
+            if (h.HasMipmaps) min = MinFilterTrilinear;
+        }
+        Rlgl.TextureParameters(h.Id, Rlgl.TEXTURE_MIN_FILTER, min);
+        Rlgl.TextureParameters(h.Id, Rlgl.TEXTURE_MAG_FILTER, mag);
     }
 
     private static unsafe void GenerateMipmaps(GpuTexture h, Texture2D texture)
     {
         int levels = 1;
         Rlgl.GenTextureMipmaps(h.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
-        h.HasMipmaps = true;
+        h.HasMipmaps = levels > 1;
     }
 
     // GL's first row is v = 0, the bottom of the image.

@@ -13,8 +13,9 @@ public readonly record struct SceneFrameStats(int Cameras, int DrawCalls, int Tr
 /// <summary>
 /// The 3D pass of <see cref="DesktopRenderer"/>: every enabled camera in depth order draws into its viewport
 /// (cleared as its flags say) its render list, opaque items first, then transparent ones blended without depth
-/// writes. One lit shader serves every material (see <see cref="SceneShader"/>). Meshes and textures are uploaded
-/// on first use and when their version changes, and freed when destroyed or when the window closes.
+/// writes. One lit shader serves every material (see <see cref="SceneShader"/>). Meshes are uploaded on first use
+/// and when their version changes, and freed when destroyed or when the window closes; textures go through the
+/// texture cache the renderer shares with the canvas pass, repeating past their edges.
 /// </summary>
 /// <remarks>
 /// Engine front faces are clockwise on screen, the opposite of GL's default, so the pass culls GL's "front"
@@ -24,7 +25,7 @@ public readonly record struct SceneFrameStats(int Cameras, int DrawCalls, int Tr
 /// </remarks>
 public sealed class SceneRenderer
 {
-    private const int CullFront = 0, CullBack = 1;   // rlgl's face names (GL's counter-clockwise front)
+    private const int CullFront = RlglState.CullFront, CullBack = RlglState.CullBack;
 
     /// <summary>The light used when the scene has no sun: soft and warm, from the upper front-left.</summary>
     public static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(0.45f, -0.75f, 0.5f));
@@ -32,23 +33,26 @@ public sealed class SceneRenderer
     public const float DefaultSunIntensity = 0.8f;
 
     private readonly GpuMeshCache _meshes = new();
-    private readonly GpuTextureCache _textures = new();
+    private readonly GpuTextureCache _textures;
     private SceneShader? _shader;
     private bool _failed;
-    private uint _whiteTexture;
     private int _cullFace;
 
     // Per-frame counters, copied to LastFrame at the end.
     private int _cameras, _drawCalls, _triangles;
+
+    internal SceneRenderer(GpuTextureCache textures) => _textures = textures;
 
     /// <summary>What the last frame drew.</summary>
     public SceneFrameStats LastFrame { get; private set; }
 
     /// <summary>Meshes currently on the GPU.</summary>
     public int ResidentMeshes => _meshes.ResidentCount;
-    public int ResidentTextures => _textures.ResidentCount;
+    /// <summary>Textures this pass holds on the GPU (some may be shared with the canvas pass).</summary>
+    public int ResidentTextures => _textures.CountFor(TexturePass.Scene);
     /// <summary>Mesh uploads so far (first uploads and refreshes after a version change).</summary>
     public int MeshUploads => _meshes.Uploads;
+    /// <summary>Texture uploads so far by the shared cache, for both passes.</summary>
     public int TextureUploads => _textures.Uploads;
 
     /// <summary>Draws every enabled camera of the engine. With no camera nothing is drawn.</summary>
@@ -59,7 +63,6 @@ public sealed class SceneRenderer
         {
             if (!EnsureReady()) return;
             _meshes.Sweep();
-            _textures.Sweep();
             var registry = RenderRegistry.Of(engine);
             var cameras = registry.Cameras;
             if (cameras.Count == 0) return;
@@ -86,23 +89,23 @@ public sealed class SceneRenderer
         }
     }
 
-    /// <summary>Frees every GPU object and forgets the shader; the next draw starts afresh (in a new window, say).</summary>
-    public void Release()
+    /// <summary>
+    /// Frees this pass's GPU objects (textures the canvas pass still uses stay) and forgets the shader; the next draw
+    /// starts afresh (in a new window, say).
+    /// </summary>
+    public void Release() => Release(gpu: Raylib.IsWindowReady());
+
+    /// <summary>As <see cref="Release()"/>; without <paramref name="gpu"/> the objects are only forgotten (their window is gone).</summary>
+    internal void Release(bool gpu)
     {
-        bool context = Raylib.IsWindowReady();
-        _meshes.ReleaseAll(context);
-        _textures.ReleaseAll(context);
-        if (context)
-        {
-            _shader?.Unload();
-            if (_whiteTexture != 0) Rlgl.UnloadTexture(_whiteTexture);
-        }
+        _meshes.ReleaseAll(gpu);
+        _textures.Release(TexturePass.Scene, gpu);
+        if (gpu) _shader?.Unload();
         _shader = null;
-        _whiteTexture = 0;
         _failed = false;
     }
 
-    private unsafe bool EnsureReady()
+    private bool EnsureReady()
     {
         if (_shader != null) return true;
         if (_failed) return false;
@@ -116,8 +119,6 @@ public sealed class SceneRenderer
         _meshes.AttribNormal = _shader.AttribNormal;
         _meshes.AttribUV = _shader.AttribUV;
         _meshes.AttribColor = _shader.AttribColor;
-        uint white = 0xFFFFFFFFu;
-        _whiteTexture = Rlgl.LoadTexture(&white, 1, 1, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
         return true;
     }
 
@@ -143,11 +144,11 @@ public sealed class SceneRenderer
         }
         var ambient = settings.AmbientColor;
         SetVec3(s.SunDir, sunDir);
-        SetVec3(s.SunColor, new Vector3(sunColor.R, sunColor.G, sunColor.B));
-        SetVec3(s.Ambient, new Vector3(ambient.R, ambient.G, ambient.B));
+        SetVec3(s.SunColor, sunColor.ToVector3());
+        SetVec3(s.Ambient, ambient.ToVector3());
         SetFloat(s.Wrap, SceneShader.WrapShare);
         var fog = settings.FogEnabled
-            ? new Vector4(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B, MathF.Max(0f, settings.FogDensity))
+            ? new Vector4(settings.FogColor.ToVector3(), MathF.Max(0f, settings.FogDensity))
             : Vector4.Zero;
         SetVec4(s.Fog, fog);
         int slot = 0;
@@ -160,20 +161,7 @@ public sealed class SceneRenderer
         Rlgl.SetCullFace(CullFront);
     }
 
-    private static void EndPass()
-    {
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
-        Rlgl.DisableScissorTest();
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.SetCullFace(CullBack);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-    }
+    private static void EndPass() => RlglState.RestoreDefaults();
 
     private unsafe void DrawCamera(Camera camera)
     {
@@ -256,8 +244,7 @@ public sealed class SceneRenderer
                 BindMaterial(material);
                 boundMaterial = material;
             }
-            var c = material.Color * item.Tint;
-            var color = new Vector4(c.R, c.G, c.B, c.A);
+            var color = (material.Color * item.Tint).ToVector4();
             if (!colorSet || color != boundColor)
             {
                 SetVec4(s.Color, color);
@@ -299,8 +286,8 @@ public sealed class SceneRenderer
         var offset = material.MainTextureOffset;
         SetVec4(s.TexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
         var texture = material.MainTexture;
-        uint id = texture != null && texture.IsAlive ? _textures.Get(texture) : 0;
-        Rlgl.EnableTexture(id != 0 ? id : _whiteTexture);
+        uint id = texture != null ? _textures.Get(texture, TexturePass.Scene) : 0;
+        Rlgl.EnableTexture(id != 0 ? id : Rlgl.GetTextureIdDefault());
     }
 
     private static unsafe void SetFloat(int location, float value) =>

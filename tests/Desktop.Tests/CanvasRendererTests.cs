@@ -132,7 +132,7 @@ public sealed class CanvasWindowRun : IDisposable
         });
     }
 
-    private static SceneObject Place(string name, Transform parent, Rect rect)
+    internal static SceneObject Place(string name, Transform parent, Rect rect)
     {
         var o = UIObject.Create(name, parent);
         var rt = o.RectTransform();
