@@ -6,23 +6,24 @@ using Engine.Tasks;
 namespace Game.Tests.GameWorld;
 
 /// <summary>The scene-to-world table, additive loading with progress, and the loader's stage.</summary>
-public sealed class SceneTableTests : IDisposable
+public sealed class SceneTableTests
 {
     private const string Address = "scn:0123456789abcdef0123456789abcdef/";
 
-    private readonly GameSandbox _s = new();
-    private readonly TestWorld _world;
+    private GameSandbox _s = null!;
+    private TestWorld _world = null!;
 
-    public SceneTableTests()
+    // Made inside each test, so the engine's frame context is the one the test's flows run on.
+    private GameSandbox Start()
     {
+        _s = new GameSandbox();
         _s.PassFirstScene();
         TestWorld? world = null;
         _s.Load("World", _ => world = new SceneObject("World").Add(new TestWorld()));
         _world = world!;
         for (int i = 0; i < 3; i++) _s.Engine.Scenes.Register("Room" + i, BuildSteps);
+        return _s;
     }
-
-    public void Dispose() => _s.Dispose();
 
     // Three frames of building, so a load has progress to report.
     private static IEnumerable<float> BuildSteps(Scene scene)
@@ -42,6 +43,7 @@ public sealed class SceneTableTests : IDisposable
     [Fact]
     public void Scenes_loaded_through_the_world_find_it_until_they_unload()
     {
+        using var sandbox = Start();
         var a = Await(_world.LoadSceneAsync("Room0"))!;
         var b = Await(_world.LoadSceneAsync(Address + "Room1"))!;
         var direct = _s.Engine.Scenes.LoadSceneAsync("Room2")!.Scene;
@@ -67,6 +69,7 @@ public sealed class SceneTableTests : IDisposable
     [Fact]
     public void Scene_addresses_and_missing_scenes()
     {
+        using var sandbox = Start();
         Assert.Throws<ArgumentOutOfRangeException>(() => _world.LoadSceneAsync("scn:too-short").GetAwaiter().GetResult());
         using var log = new LogCapture();
         Assert.Null(Await(_world.LoadSceneAsync("Nowhere")));
@@ -76,6 +79,7 @@ public sealed class SceneTableTests : IDisposable
     [Fact]
     public void A_reporter_hears_each_frame_of_the_load_but_not_the_finished_state_and_may_throw()
     {
+        using var sandbox = Start();
         var reports = new List<float>();
         using var log = new LogCapture();
         var progress = new ActionProgress(p =>
@@ -95,6 +99,7 @@ public sealed class SceneTableTests : IDisposable
     [Fact]
     public void The_typed_load_answers_the_first_component_of_the_roots()
     {
+        using var sandbox = Start();
         Assert.NotNull(Await(_world.LoadSceneAsync<Transform>("Room0")));
         Assert.Null(Await(_world.LoadSceneAsync<TestWorld>("Room1")));
     }
@@ -106,6 +111,7 @@ public sealed class SceneTableTests : IDisposable
     [InlineData(255, false)]
     public void Loading_is_the_stages_between_none_and_finish(int stage, bool loading)
     {
+        using var sandbox = Start();
         _world.LoaderSetProgress((GameWorldBase.GameLoadingStageKind)stage, 0.5f);
         Assert.Equal(loading, _world.IsLoading);
         _world.LoaderSetProgress((GameWorldBase.MenuLoadingStageKind)stage, 2f);
@@ -116,6 +122,7 @@ public sealed class SceneTableTests : IDisposable
     [Fact]
     public void A_throwing_progress_subscriber_is_logged_and_the_others_still_hear()
     {
+        using var sandbox = Start();
         using var log = new LogCapture();
         int before = 0, after = 0;
         _world.ProgressChanged += () => before++;
@@ -131,6 +138,7 @@ public sealed class SceneTableTests : IDisposable
     [Fact]
     public void Scene_references_load_by_themselves_before_a_world_and_through_the_world_after()
     {
+        using var sandbox = Start();
         // The world installed itself as the scene loader when it was made.
         Assert.NotNull(ScnResolver.SceneLoader);
         var through = Await(new AssetRef_Scene(Address + "Room0").LoadSceneAsync())!;

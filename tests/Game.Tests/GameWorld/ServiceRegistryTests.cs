@@ -6,20 +6,21 @@ using Larkmoor.Gdi;
 
 namespace Game.Tests.GameWorld;
 
-public sealed class ServiceRegistryTests : IDisposable
+public sealed class ServiceRegistryTests
 {
-    private readonly GameSandbox _s = new();
-    private readonly TestWorld _world;
+    private GameSandbox _s = null!;
+    private TestWorld _world = null!;
 
-    public ServiceRegistryTests()
+    // Made inside each test, so the engine's frame context is the one the test's flows run on.
+    private GameSandbox Start()
     {
+        _s = new GameSandbox();
         _s.PassFirstScene();
         TestWorld? world = null;
         _s.Load("World", _ => world = new SceneObject("World").Add(new TestWorld()));
         _world = world!;
+        return _s;
     }
-
-    public void Dispose() => _s.Dispose();
 
     public interface IClock { }
     public class Plain : Component { }
@@ -51,6 +52,7 @@ public sealed class ServiceRegistryTests : IDisposable
     [MemberData(nameof(Keys))]
     public void SetService_registers_up_to_three_keys(string @case, Type[] found, Type[] notFound)
     {
+        using var sandbox = Start();
         object service;
         switch (@case)
         {
@@ -70,6 +72,7 @@ public sealed class ServiceRegistryTests : IDisposable
     [Fact]
     public void A_taken_key_is_a_duplicate_and_the_keys_added_before_it_stay()
     {
+        using var sandbox = Start();
         var first = Add<Derived>();
         _world.SetService<IClock>(first);
         Assert.Throws<ArgumentException>(() => _world.SetService(first));
@@ -84,6 +87,7 @@ public sealed class ServiceRegistryTests : IDisposable
     [Fact]
     public void Missing_and_null()
     {
+        using var sandbox = Start();
         Assert.Null(_world.GetService<Base>());
         Assert.Null(_world.GetService<GDInfoBase>());
         Assert.Equal(0, _world.InfoVersion);
@@ -93,6 +97,7 @@ public sealed class ServiceRegistryTests : IDisposable
     [Fact]
     public void Services_from_an_object_skip_inactive_children_and_providers_provide_instead()
     {
+        using var sandbox = Start();
         Provider.Calls.Clear();
         var root = new SceneObject("Services");
         root.Add(new Plain());
@@ -114,6 +119,7 @@ public sealed class ServiceRegistryTests : IDisposable
     [Fact]
     public void Boot_settings_keep_one_entry_per_exact_type()
     {
+        using var sandbox = Start();
         var settings = new BootSettings();
         var a = new Derived();
         var b = new Derived();
@@ -131,6 +137,7 @@ public sealed class ServiceRegistryTests : IDisposable
     [Fact]
     public void Components_find_their_world_and_its_services()
     {
+        using var sandbox = Start();
         var ads = Add<MediationAds>();
         _world.SetService<Component>(ads);
         var elsewhere = _s.Load("Loose", _ => new SceneObject("Loose").Add(new Plain()));

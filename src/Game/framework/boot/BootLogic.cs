@@ -132,7 +132,16 @@ namespace Corvel.Boot
 
             var bootScene = SceneObject.Scene;
             var scenes = EngineRuntime.Current.Scenes;
-            var worldScene = await _worldSceneRef.LoadSceneAsync();
+            Scene? worldScene;
+            try
+            {
+                worldScene = await _worldSceneRef.LoadSceneAsync();
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                Log.Error("[BootLogic]-[BootClient] The world scene '" + _worldSceneRef + "' could not be loaded (" + e.Message + "); the game stays on the boot scene", this);
+                return;
+            }
             if (worldScene == null)
             {
                 Log.Error("[BootLogic]-[BootClient] The world scene '" + _worldSceneRef + "' could not be loaded; the game stays on the boot scene", this);
