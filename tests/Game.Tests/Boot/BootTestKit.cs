@@ -60,11 +60,31 @@ public sealed class BootFixture : IDisposable
 
     public string ContentPath => _content.Path;
 
-    public void WriteContent(string relative, string text)
+    public void WriteContent(string relative, string text) => WriteContent(relative, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public void WriteContent(string relative, byte[] bytes)
     {
         var path = Path.Combine(_content.Path, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>Runs a step outside a runner until it ends; answers the frames it took.</summary>
+    public int Run(BootStepBase step, BootSettings? settings = null, IProgress<float>? progress = null, int maxFrames = 2000)
+    {
+        step.SceneObject.SetActive(true);
+        var task = step.ExecuteInternal(settings ?? new BootSettings(), progress ?? new ActionProgress(_ => { }));
+        int frames = Sandbox.StepUntil(() => task.IsCompleted, maxFrames);
+        task.GetAwaiter().GetResult();
+        return frames;
+    }
+
+    /// <summary>Boot settings holding a configuration parsed from JSON.</summary>
+    public static BootSettings Config(string json)
+    {
+        var settings = new BootSettings();
+        settings.AddSetting(new BootConfigFile((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(json)!));
+        return settings;
     }
 
     /// <summary>A boot scene: the boot logic, then steps (one child object each) in order.</summary>
