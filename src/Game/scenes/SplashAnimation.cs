@@ -80,7 +80,7 @@ namespace Larkmoor.Scenes
             var plate = Ui.At("Plate", bell.Transform, new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(160, 22));
             plate.Add(new Image { Sprite = UiSprites.Rounded, Type = ImageType.Sliced, Color = Palette.Wood, RaycastTarget = false, PixelsPerUnitMultiplier = 2f });
             var knob = Ui.At("Knob", bell.Transform, new Vector2(0.5f, 1f), new Vector2(0, -2), new Vector2(26, 26));
-            knob.Add(new Image { Sprite = UiSprites.Disc, Color = Palette.Gold, RaycastTarget = false });
+            knob.Add(new Image { Sprite = UiSprites.Disc, Color = Palette.Wood, RaycastTarget = false });
 
             var card = Ui.At("Card", root, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(640, 200));
             Ui.Panel(card, Palette.Cream, Palette.Slate with { A = 0.25f });

@@ -43,7 +43,8 @@ namespace Larkmoor.Scenes
         {
             // Distance outside a smaller rounded box, fading over 14 pixels.
             float d = RoundedDistance(x, y, Size, 14f, Radius);
-            return d <= 0 ? 0.55f : MathF.Max(0f, 0.55f * (1f - d / 12f) * (1f - d / 12f));
+            float fade = Math.Clamp(1f - d / 12f, 0f, 1f);
+            return 0.55f * fade * fade;
         });
 
         public static Sprite Frame => _frame ??= Make("Frame", Size, 22, (x, y) =>

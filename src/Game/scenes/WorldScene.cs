@@ -84,7 +84,8 @@ namespace Larkmoor.Scenes
 
             var banner = Ui.Box("Notification", root, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
                 new Vector2(0, -24), new Vector2(760, 74));
-            var bannerBody = Ui.Panel(banner, Palette.Teal, Palette.Slate with { A = 0.3f });
+            // No shadow: hidden, the banner waits just above the screen's edge and a shadow would peek below it.
+            var bannerBody = Ui.Panel(banner, Palette.Teal, Palette.Slate with { A = 0.3f }, shadow: false);
             var message = Ui.Label(banner.Transform, "Message", "", 26, Palette.Cream, TextAnchor.MiddleCenter, bold: true);
             var queue = banner.Add(new UINotificationQueue { NotificationRect = banner.RectTransform(), TimeShow = 2.5f, SmoothTime = 0.15f });
             banner.Add(new NotificationBanner { Queue = queue, MessageText = message, Background = bannerBody });
