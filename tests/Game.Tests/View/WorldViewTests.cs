@@ -163,6 +163,7 @@ public sealed class WorldViewTests
         f.View.Settings.SfxVolume.Set(0.5f);
         Assert.Equal(new[] { "init", "music 1", "sfx 1", "music 0", "sfx 0.5" }, audio!.Calls);
         Assert.Same(audio, f.World.GetService<AudioProbe>());
+        Assert.Same(audio, f.View.AudioManager);
     }
 
     [Fact]

@@ -53,6 +53,7 @@ namespace Corvel.GameWorld.View
         private float _tipTime = 6f;
         private GameWorldBase? _world;
         private GameSettings? _gameSettings;
+        private IWorldAudioManager? _audioManager;
         private bool _pressToContinue;
         private IStageView? _metaStage;
         private IStageView? _actionStage;
@@ -92,6 +93,8 @@ namespace Corvel.GameWorld.View
         public Gdi.GDInfoBase? Info => _world?.Info;
         public ushort InfoVersion => _world?.InfoVersion ?? 0;
         public GameSettings? Settings => _gameSettings;
+        /// <summary>The audio manager found below the view at its creation, if any.</summary>
+        public IWorldAudioManager? AudioManager => _audioManager;
 
         // ----- bound values -----
 
@@ -128,6 +131,7 @@ namespace Corvel.GameWorld.View
             _world.SetService(_gameSettings);
 
             var audio = GetComponentInChildren<IWorldAudioManager>();
+            _audioManager = audio;
             if (audio != null)
             {
                 audio.Init();
