@@ -1,23 +1,35 @@
+using Corvel.AssetRefs;
+using Corvel.Boot;
+using Corvel.GameWorld;
 using Engine;
 using Engine.Storage;
 using Engine.UI;
+using Larkmoor.MetaStage.Profile;
 using Larkmoor.Scenes;
 
 namespace Larkmoor;
 
-/// <summary>Where the executable hands the engine to the game: scenes are registered here.</summary>
+/// <summary>Where the executable hands the engine to the game: scenes, templates and reference records are registered here.</summary>
 public static class GameEntry
 {
-    public const string BootScene = "0.Boot";
+    public const string BootScene = Scenes.BootScene.Name;
+    public const string WorldScene = Scenes.WorldScene.Name;
+    public const string DefaultFontPath = "fonts/DejaVuSans.ttf";
 
     /// <summary>Registers the game's scenes and returns the name of the scene to load first.</summary>
     public static string Register(EngineRuntime engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         Font.Default ??= Font.FromBytes(PackagedFiles.ReadAllBytes(DefaultFontPath), "DejaVuSans");
-        engine.Scenes.Register(BootScene, ShowcaseScene.Build);
+        // The engine was made before the game's code was first touched, so its start-up hooks run from here.
+        FrameworkStartup.Attach(engine);
+        PlayerProfile.SaveDirProvider = static () => GameWorldBase.SaveDir;
+
+        engine.Scenes.Register(BootScene, Scenes.BootScene.Build);
+        engine.Scenes.Register(WorldScene, Scenes.WorldScene.Build);
+        var clientView = engine.Templates.Register(BootClientViewTemplate.Name, BootClientViewTemplate.Build);
+        engine.Templates.Register(WorldViewTemplate.Name, WorldViewTemplate.Build);
+        ResourceStore.Of(engine).RegisterAsset(PkgResolver.RecordFolder + BootClientViewTemplate.RefId, new ResourceRef(clientView));
         return BootScene;
     }
-
-    public const string DefaultFontPath = "fonts/DejaVuSans.ttf";
 }

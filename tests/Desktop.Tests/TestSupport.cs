@@ -74,7 +74,8 @@ internal static class AppProcess
 
     public sealed record Result(int ExitCode, string Out, string Err);
 
-    public static Result Run(IEnumerable<string> args, bool withDisplay = true, int timeoutSeconds = 60)
+    public static Result Run(IEnumerable<string> args, bool withDisplay = true, int timeoutSeconds = 60,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -86,6 +87,8 @@ internal static class AppProcess
         foreach (var a in args) info.ArgumentList.Add(a);
         // Every run keeps its data in a folder of its own unless the test passes one.
         info.Environment["LARKMOOR_DATA_DIR"] = TempFolder.Make();
+        if (environment != null)
+            foreach (var (key, value) in environment) info.Environment[key] = value;
         if (!withDisplay)
         {
             info.Environment.Remove("DISPLAY");

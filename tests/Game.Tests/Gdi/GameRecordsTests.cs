@@ -123,24 +123,18 @@ public class GameRecordsTests
     [Fact]
     public void Icons_load_through_the_resolver_and_a_texture_becomes_a_whole_sprite()
     {
+        using var t = new TestEngine();
         var texture = new Texture2D(8, 4);
-        AssetRefLoadHook.LoadSync = address => address.EndsWith("/tex") ? texture : new Texture2D(1, 1);
-        try
+        Resources.RegisterAsset(PkgResolver.RecordFolder + "0123456789abcdef0123456789abcdef", new ResourceRef(texture));
+        var hotel = (HotelInfo)GdiImporter.Deserialize(Record("Larkmoor.Gdi.HotelInfo", "icons", new JsonObject
         {
-            var hotel = (HotelInfo)GdiImporter.Deserialize(Record("Larkmoor.Gdi.HotelInfo", "icons", new JsonObject
-            {
-                ["HotelIconGrade_1"] = new JsonObject { ["_refAddress"] = "pkg:0123456789abcdef0123456789abcdef/tex" },
-            }).ToJsonString());
-            var sprite = hotel.GetHotelIconForGrade(1)!;
-            Assert.Same(texture, sprite.Texture);
-            Assert.Equal(new Rect(0, 0, 8, 4), sprite.Rect);
-            Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), sprite.Pivot);
-            Assert.Throws<InvalidOperationException>(() => hotel.GetHotelIconForGrade(0));
-        }
-        finally
-        {
-            AssetRefLoadHook.LoadSync = null;
-        }
-        Assert.Throws<InvalidOperationException>(() => new AssetRef<Sprite>("pkg:0123456789abcdef0123456789abcdef/x").LoadAssetSync());
+            ["HotelIconGrade_1"] = new JsonObject { ["_refAddress"] = "pkg:0123456789abcdef0123456789abcdef/tex" },
+        }).ToJsonString());
+        var sprite = hotel.GetHotelIconForGrade(1)!;
+        Assert.Same(texture, sprite.Texture);
+        Assert.Equal(new Rect(0, 0, 8, 4), sprite.Rect);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), sprite.Pivot);
+        Assert.Throws<InvalidOperationException>(() => hotel.GetHotelIconForGrade(0));
+        Assert.Throws<InvalidOperationException>(() => new AssetRef<Sprite>("pkg:ffffffffffffffffffffffffffffffff/x").LoadAssetSync());
     }
 }

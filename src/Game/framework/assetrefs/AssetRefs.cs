@@ -3,17 +3,9 @@ using Engine;
 namespace Corvel.AssetRefs
 {
     /// <summary>
-    /// The synchronous load behind asset references until the resolver registry takes over: given the whole
-    /// address, it answers the loaded engine object or null.
-    /// </summary>
-    public static class AssetRefLoadHook
-    {
-        public static Func<string, EngineObject?>? LoadSync;
-    }
-
-    /// <summary>
     /// A reference to a packaged asset held as one address: a three-letter resolver prefix and ':', a 32-character
     /// identifier from index 4, one separator, and the asset's name from index 37. Empty means no reference.
+    /// The address's prefix picks the resolver (<see cref="AssetRef.GetResolver"/>).
     /// </summary>
     [Serializable]
     public struct AssetRef<T> where T : EngineObject
@@ -29,12 +21,25 @@ namespace Corvel.AssetRefs
         /// <summary>The asset as T, or null when the loaded object is of another kind and cannot be converted.</summary>
         public readonly T? LoadAssetSync()
         {
-            if (IsNone) throw new InvalidOperationException("[AssetRef] - LoadAssetSync: empty reference");
-            var load = AssetRefLoadHook.LoadSync
-                ?? throw new InvalidOperationException("[AssetRef] - LoadAssetSync: no resolver for " + _refAddress);
-            var obj = load(_refAddress!);
+            var resolver = AssetRef.GetResolver(_refAddress)
+                ?? throw new InvalidOperationException("[AssetRef] - LoadAssetSync: no resolver for '" + _refAddress + "'");
+            var obj = resolver.LoadAssetSync(_refAddress!);
             if (obj is T typed) return typed;
             return TryTypedOf(obj, out var result) ? result : null;
+        }
+
+        /// <summary>Loads the asset through its resolver; fails when it is missing or cannot be turned into a T.</summary>
+        public readonly Task<T?> LoadAssetAsync(IProgress<float>? progress = null) => LoadAsync(_refAddress, progress);
+
+        private static async Task<T?> LoadAsync(string? address, IProgress<float>? progress)
+        {
+            var resolver = AssetRef.GetResolver(address)
+                ?? throw new InvalidOperationException("[AssetRef] - LoadAssetAsync: no resolver for '" + address + "'");
+            var obj = await resolver.LoadAssetAsync(address!, progress);
+            if (obj is T typed) return typed;
+            if (TryTypedOf(obj, out var result)) return result;
+            throw new InvalidCastException(string.Format("asset {0} is {1}, can not cast to {2}",
+                obj?.Name ?? address, obj?.GetType().ToString() ?? "null", typeof(T)));
         }
 
         private static bool TryTypedOf(EngineObject? obj, out T? result)
@@ -43,15 +48,24 @@ namespace Corvel.AssetRefs
             if (!obj.IsAlive()) return false;
             if (typeof(Component).IsAssignableFrom(typeof(T)))
             {
-                if (obj is not SceneObject so)
-                    throw new InvalidCastException($"asset {obj!.Name} is {obj.GetType()}, can not cast to {typeof(T)}");
-                result = so.GetComponent<T>();
+                // A component is reached through the template (or object) that carries it.
+                var root = obj switch
+                {
+                    SceneObject so => so,
+                    _ => throw new InvalidCastException($"asset {obj!.Name} is {obj.GetType()}, can not cast to {typeof(T)}"),
+                };
+                result = root.GetComponent<T>();
                 return true;
             }
             if (typeof(T) == typeof(Sprite) && obj is Texture2D texture)
             {
                 result = (T)(EngineObject)new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), default,
                     new System.Numerics.Vector2(0.5f, 0.5f));
+                return true;
+            }
+            if (obj is T same)
+            {
+                result = same;
                 return true;
             }
             return false;
@@ -85,6 +99,10 @@ namespace Corvel.AssetRefs
                 return _refAddress.Substring(NameIndex);
             }
         }
+
+        /// <summary>Loads the scene additively through the scene resolver (the game world's loader once a world exists).</summary>
+        public readonly Task<Scene?> LoadSceneAsync(IProgress<float>? progress = null) =>
+            AssetRef.GetSceneResolver().LoadSceneAsync(_refAddress ?? string.Empty, progress);
 
         public override readonly string ToString() => _refAddress ?? string.Empty;
     }

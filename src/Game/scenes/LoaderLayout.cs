@@ -1,0 +1,71 @@
+using System.Numerics;
+using Corvel.GameWorld.View;
+using Engine;
+using Engine.UI;
+
+namespace Larkmoor.Scenes
+{
+    /// <summary>The loader's look, shared by the boot's loading screen and the world's welcome and loading screens.</summary>
+    public static class LoaderLayout
+    {
+        public const string Title = "Larkmoor";
+        public const string Subtitle = "A hotel to run, one day at a time";
+
+        public static readonly string[] Tips =
+        {
+            "Tip: serve wishes quickly, fast service earns more likes.",
+            "Tip: every like adds a bonus to what guests pay.",
+            "Tip: upgrades raise popularity, and popular hotels earn more.",
+            "Tip: call the cleaner before a dirty room spoils a guest's day.",
+            "Tip: reach the day's money goal to win the day.",
+        };
+
+        /// <summary>
+        /// Fills a stretched object with the loader: the splash picture under a cream veil, the title, a progress bar
+        /// with its percent, a status line, a tip line and a press-any-key line (hidden). Answers the screen widget,
+        /// whose progress and press-any-key sources the caller sets.
+        /// </summary>
+        public static LoaderScreen Build(SceneObject screen, string status, Color backdrop)
+        {
+            var root = screen.Transform;
+            Ui.Fill(root, "Backdrop", backdrop);
+            var picture = Resources.Load<Texture2D>("images/splash.png");
+            if (picture != null)
+            {
+                var art = Ui.At("Picture", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720));
+                art.Add(new RawImage { Texture = picture, RaycastTarget = false });
+            }
+            Ui.Fill(root, "Veil", backdrop with { A = 0.72f });
+
+            var card = Ui.At("Card", root, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(760, 380));
+            Ui.Panel(card, Palette.Cream, Palette.Slate with { A = 0.25f });
+            var title = Ui.At("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(700, 110));
+            Ui.Label(title.Transform, "Text", Title, 84, Palette.Teal, TextAnchor.MiddleCenter, bold: true);
+            var subtitle = Ui.At("Subtitle", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(700, 40));
+            Ui.Label(subtitle.Transform, "Text", Subtitle, 26, Palette.Coral, TextAnchor.MiddleCenter);
+
+            var statusBox = Ui.At("Status", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(620, 34));
+            Ui.Label(statusBox.Transform, "Text", status, 22, Palette.Slate, TextAnchor.MiddleLeft);
+            var percentBox = Ui.At("Percent", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(620, 34));
+            var percent = Ui.Label(percentBox.Transform, "Text", "0%", 22, Palette.Slate, TextAnchor.MiddleRight, bold: true);
+            var bar = Ui.At("Progress Bar", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(620, 36));
+            var fill = Ui.ProgressBar(bar, Palette.Wall, Palette.Teal, Palette.Slate with { A = 0.3f });
+
+            var tipBox = Ui.At("Tip", root, new Vector2(0.5f, 0f), new Vector2(0, 54), new Vector2(1100, 40));
+            var tip = Ui.Label(tipBox.Transform, "Text", "", 22, Palette.Slate, TextAnchor.MiddleCenter);
+
+            var press = Ui.At("Press Any Key", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(620, 34));
+            Ui.Label(press.Transform, "Text", "Press any key", 24, Palette.Coral, TextAnchor.MiddleCenter, bold: true);
+            press.SetActive(false);
+
+            return screen.Add(new LoaderScreen
+            {
+                ProgressFill = fill,
+                PercentText = percent,
+                PressAnyKey = press,
+                TipText = tip,
+                Tips = Tips,
+            });
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Corvel.GameWorld;
+using Corvel.GameWorld.View;
+using Corvel.Integrations;
+using CorvelGame.StageMeta.Integrations;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Larkmoor.Scenes
+{
+    /// <summary>"1.World": the game world with its service objects and a camera; the view comes from its template at boot.</summary>
+    public static class WorldScene
+    {
+        public const string Name = "1.World";
+
+        public static void Build(Scene scene)
+        {
+            // The world is made first, so its creation runs before every other component of the scene.
+            var worldObj = new SceneObject("GameWorld");
+            var world = worldObj.Add(new GameWorld());
+
+            var services = new SceneObject("Services", null, worldObj.Transform);
+            services.Add(new HotelGDInfoServiceProvider());
+            services.Add(new MediationAds());
+            services.Add(new AttributionIntegration());
+            services.Add(new CrashReportIntegration());
+            services.Add(new FPSMeter { CountLong = 60 });
+            var social = services.Add(new SocialIntegration());
+            services.Add(new Auth { Social = social });
+            world.Services = services;
+            world.GameWorldView = EngineRuntime.Current.Templates.Get(WorldViewTemplate.Name)
+                ?? EngineRuntime.Current.Templates.Register(WorldViewTemplate.Name, WorldViewTemplate.Build);
+
+            var cameraObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            cameraObj.Add(new Camera { ClearColor = Palette.Cream, Orthographic = true });
+        }
+    }
+
+    /// <summary>
+    /// The world view: its canvas with the welcome screen (the loader during start-up), the loading screen, the
+    /// notification banner, the blackout and the error popup.
+    /// </summary>
+    public static class WorldViewTemplate
+    {
+        public const string Name = "GameWorldView";
+        public const int SortingOrder = 100;
+
+        public static SceneObject Build(Transform? parent)
+        {
+            var canvas = Ui.RootCanvas(Name, SortingOrder, parent);
+            var root = canvas.Transform;
+            var view = canvas.SceneObject.Add(new GameWorldViewBase { CanvasContainer = canvas, TipTime = 6f });
+            view.GameSettingsData = new GameSettings.SerializeData
+            {
+                Lobby = new RenderPipelineAsset("Lobby"),
+                Map_Cuba = new RenderPipelineAsset("Map_Cuba"),
+                Map_Hotel = new RenderPipelineAsset("Map_Hotel"),
+                QualityOptions =
+                {
+                    new GameSettings.RenderQualityOptions { Quality = ERenderQuality.Lobby, Options = new QualityOptionsInfo { DynamicBatcher = false, PostProcessing = false } },
+                    new GameSettings.RenderQualityOptions { Quality = ERenderQuality.Medium, Options = new QualityOptionsInfo { RenderScale = ERenderScale.Medium, PostProcessing = false } },
+                    new GameSettings.RenderQualityOptions { Quality = ERenderQuality.High, Options = new QualityOptionsInfo() },
+                },
+                HudPositionsPreset1 = new HudPositionsPreset(),
+                HudPositionsPreset2 = new HudPositionsPreset(),
+                PowerGraphicDevicesInfo = new PowerGraphicDevicesInfo(),
+            };
+            view.Services = new SceneObject("Services", null, root);
+
+            var welcome = UIObject.CreateStretched("Welcome Screen", root);
+            var welcomeScreen = LoaderLayout.Build(welcome, "Opening the hotel...", Palette.Cream);
+            welcomeScreen.Progress = () => view.Progress;
+            welcomeScreen.ShowPressAnyKey = () => view.ShowPressAnyKey;
+            welcome.SetActive(false);
+            view.WelcomeScreen = welcome;
+
+            var loading = UIObject.CreateStretched("Loading Screen", root);
+            var loadingScreen = LoaderLayout.Build(loading, "Loading...", Palette.Wall);
+            loadingScreen.Progress = () => view.Progress;
+            loadingScreen.ShowPressAnyKey = () => view.ShowPressAnyKey;
+            loading.SetActive(false);
+            view.LoadingScreen = loading;
+
+            var banner = Ui.Box("Notification", root, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
+                new Vector2(0, -24), new Vector2(760, 74));
+            // No shadow: hidden, the banner waits just above the screen's edge and a shadow would peek below it.
+            var bannerBody = Ui.Panel(banner, Palette.Teal, Palette.Slate with { A = 0.3f }, shadow: false);
+            var message = Ui.Label(banner.Transform, "Message", "", 26, Palette.Cream, TextAnchor.MiddleCenter, bold: true);
+            var queue = banner.Add(new UINotificationQueue { NotificationRect = banner.RectTransform(), TimeShow = 2.5f, SmoothTime = 0.15f });
+            banner.Add(new NotificationBanner { Queue = queue, MessageText = message, Background = bannerBody });
+            view.GameNotifications = queue;
+
+            var blackout = UIObject.CreateStretched("Blackout", root);
+            blackout.Add(new CanvasGroup());
+            blackout.Add(new Image { Color = Palette.Slate });
+            var blackoutMessage = Ui.Label(blackout.Transform, "Message", "", 32, Palette.Cream, TextAnchor.MiddleCenter, bold: true);
+            blackout.SetActive(false);
+            view.BlackOut = blackout;
+            view.BlackOutMessage = blackoutMessage;
+
+            view.ErrorPopup = BuildErrorPopup(root);
+            return canvas.SceneObject;
+        }
+
+        private static ErrorPopupView BuildErrorPopup(Transform root)
+        {
+            var popupObj = UIObject.CreateStretched("Error Popup", root);
+            popupObj.Add(new Image { Color = Palette.Slate with { A = 0.6f } });
+            var popup = popupObj.Add(new ErrorPopupView());
+            var panel = Ui.At("Panel", popupObj.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 340));
+            Ui.Panel(panel, Palette.Cream, Palette.Slate with { A = 0.3f });
+            var titleBox = Ui.At("Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(560, 90));
+            var title = Ui.Label(titleBox.Transform, "Text", "", 32, Palette.Slate, TextAnchor.MiddleCenter, bold: true);
+            var codeBox = Ui.At("Code", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(560, 40));
+            var code = Ui.Label(codeBox.Transform, "Text", "", 24, Palette.Red, TextAnchor.MiddleCenter);
+            Ui.Button(panel.Transform, "Update", "Update", new Vector2(0.5f, 0f), new Vector2(-130, 60), new Vector2(220, 64),
+                Palette.Coral, Palette.Cream, popup.UpdateButton);
+            Ui.Button(panel.Transform, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(130, 60), new Vector2(220, 64),
+                Palette.Teal, Palette.Cream, popup.Close);
+            popupObj.Add(new ErrorPopupWidget { Popup = popup, TitleText = title, CodeText = code });
+            popupObj.SetActive(false);
+            return popup;
+        }
+    }
+}
