@@ -10,14 +10,6 @@ public class BootSmokeTests
     private static readonly (byte R, byte G, byte B) Teal = Colors.Teal;
     private static readonly (byte R, byte G, byte B) Gold = (0xF2, 0xB1, 0x34);
 
-    /// <summary>Whether the desktop renderer has a canvas pass (an empty one only clears the screen).</summary>
-    private static bool RendererDrawsCanvases()
-    {
-        var method = typeof(DesktopRenderer).GetMethod("DrawCanvas", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        var body = method?.GetMethodBody()?.GetILAsByteArray();
-        return body != null && body.Length > 2;
-    }
-
     /// <summary>A copy of the content folder with its own boot configuration.</summary>
     private static string Content(string bootJson)
     {
@@ -61,7 +53,6 @@ public class BootSmokeTests
     public void The_app_shows_the_splash_then_the_loader()
     {
         TestDisplay.Require();
-        Skip.IfNot(RendererDrawsCanvases(), "The desktop renderer of this build has no canvas pass yet; the boot's screens are checked on the canvas draw list by the game's tests.");
 
         // The splash, held long: the title in teal across the sky, the sun in gold.
         var splash = Shot(Content("""{ "Splash": [ { "TexturePath": "images/splash.png", "ShowTime": 60 } ], "AnimatedSplash": { "Enabled": false } }"""), 20);
