@@ -1,6 +1,7 @@
 using Corvel.AssetRefs;
 using Corvel.Boot;
 using Corvel.GameWorld;
+using Corvel.Localization;
 using Engine;
 using Engine.Storage;
 using Engine.UI;
@@ -24,6 +25,13 @@ public static class GameEntry
         // The engine was made before the game's code was first touched, so its start-up hooks run from here.
         FrameworkStartup.Attach(engine);
         PlayerProfile.SaveDirProvider = static () => GameWorldBase.SaveDir;
+        // Localized texts take the languages of their world; the lookup goes with this engine.
+        Func<Component, LocalizationService?> lookup = static c => c.GetService<LocalizationService>();
+        LocalizedText.ServiceLookup = lookup;
+        engine.Disposed += _ =>
+        {
+            if (LocalizedText.ServiceLookup == lookup) LocalizedText.ServiceLookup = null;
+        };
 
         engine.Scenes.Register(BootScene, Scenes.BootScene.Build);
         engine.Scenes.Register(WorldScene, Scenes.WorldScene.Build);

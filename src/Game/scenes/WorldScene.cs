@@ -1,7 +1,9 @@
 using System.Numerics;
+using Corvel.Audio;
 using Corvel.GameWorld;
 using Corvel.GameWorld.View;
 using Corvel.Integrations;
+using Corvel.Localization;
 using CorvelGame.StageMeta.Integrations;
 using Engine;
 using Engine.Rendering;
@@ -9,7 +11,7 @@ using Engine.UI;
 
 namespace Larkmoor.Scenes
 {
-    /// <summary>"1.World": the game world with its service objects and a camera; the view comes from its template at boot.</summary>
+    /// <summary>"1.World": the game world with its service objects (languages first) and a camera; the view comes from its template at boot.</summary>
     public static class WorldScene
     {
         public const string Name = "1.World";
@@ -21,6 +23,8 @@ namespace Larkmoor.Scenes
             var world = worldObj.Add(new GameWorld());
 
             var services = new SceneObject("Services", null, worldObj.Transform);
+            // Wakes before the rest of the scene and installs itself as the binders' translator.
+            services.Add(new LocalizationService());
             services.Add(new HotelGDInfoServiceProvider());
             services.Add(new MediationAds());
             services.Add(new AttributionIntegration());
@@ -38,8 +42,9 @@ namespace Larkmoor.Scenes
     }
 
     /// <summary>
-    /// The world view: its canvas with the welcome screen (the loader during start-up), the loading screen, the
-    /// notification banner, the blackout and the error popup.
+    /// The world view: its canvas with the audio manager (see <see cref="GameAudio"/>), the welcome screen (the
+    /// loader during start-up), the loading screen, the notification banner with its chime, the blackout and the
+    /// error popup.
     /// </summary>
     public static class WorldViewTemplate
     {
@@ -67,6 +72,8 @@ namespace Larkmoor.Scenes
                 PowerGraphicDevicesInfo = new PowerGraphicDevicesInfo(),
             };
             view.Services = new SceneObject("Services", null, root);
+            // Outside the view's services: the view starts the manager itself and registers it once.
+            var audio = GameAudio.Build(root);
 
             var welcome = UIObject.CreateStretched("Welcome Screen", root);
             var welcomeScreen = LoaderLayout.Build(welcome, "Opening the hotel...", Palette.Cream);
@@ -87,7 +94,13 @@ namespace Larkmoor.Scenes
             // No shadow: hidden, the banner waits just above the screen's edge and a shadow would peek below it.
             var bannerBody = Ui.Panel(banner, Palette.Teal, Palette.Slate with { A = 0.3f }, shadow: false);
             var message = Ui.Label(banner.Transform, "Message", "", 26, Palette.Cream, TextAnchor.MiddleCenter, bold: true);
-            var queue = banner.Add(new UINotificationQueue { NotificationRect = banner.RectTransform(), TimeShow = 2.5f, SmoothTime = 0.15f });
+            var queue = banner.Add(new UINotificationQueue
+            {
+                NotificationRect = banner.RectTransform(),
+                TimeShow = 2.5f,
+                SmoothTime = 0.15f,
+                AudioIn = new AudioItem(GameAudio.Library(audio, GameAudio.SfxLibraryName), GameAudio.Sfx.Wish),
+            });
             banner.Add(new NotificationBanner { Queue = queue, MessageText = message, Background = bannerBody });
             view.GameNotifications = queue;
 

@@ -1,25 +1,44 @@
+using Corvel.Audio;
 using Corvel.GameWorld.View;
 using Engine;
+using Engine.Audio;
 using Engine.UI;
+using Larkmoor.Tests.Audio;
 
 namespace Game.Tests.View;
 
 public sealed class NotificationTests
 {
-    private sealed class Sound : IUISound
+    /// <summary>
+    /// The banner's "new message" sound as the world view template sets it up: an item of a small sound library
+    /// under an audio manager below the view; the device side counts the one-shots it is asked to start.
+    /// </summary>
+    private sealed class Sound : IAudioBackend
     {
+        public AudioRig? Rig;
         public int Plays;
-        public int ThrowOnPlay = -1;
-        public bool HasValue => true;
-        public bool IsPlaying => false;
 
-        public void PlayOneShot(Component? caller)
+        public AudioItem Attach(GameWorldViewBase view)
         {
-            if (Plays++ == ThrowOnPlay) throw new InvalidOperationException("speaker broke");
+            Rig = new AudioRig(init: false);
+            Rig.Root.Transform.SetParent(view.Transform, false);
+            AudioSystem.Current.Backend = this;
+            return new AudioItem(Rig.Sfx, AudioRig.Click);
         }
 
-        public void PlayLooped(Component? caller) { }
-        public void Stop(Component? caller) { }
+        public void Start(AudioVoice voice)
+        {
+            if (voice.IsOneShot && voice.Clip.Name == "click") Plays++;
+        }
+
+        public void Stop(AudioVoice voice) { }
+        public void SetPaused(AudioVoice voice, bool paused) { }
+        public void SetVolume(AudioVoice voice, float volume) { }
+        public void SetPitch(AudioVoice voice, float pitch) { }
+        public void SetLoop(AudioVoice voice, bool loop) { }
+        public void Seek(AudioVoice voice, float seconds) { }
+        public void Update() { }
+        public void Dispose() { }
     }
 
     /// <summary>Every message that came on screen, with its type, in order; and the banner's heights seen.</summary>
@@ -85,7 +104,7 @@ public sealed class NotificationTests
         using var f = new WorldFixture(view =>
         {
             view.GameNotifications!.UseBackAnimationJustOnLast = true;
-            view.GameNotifications.AudioIn = sound;
+            view.GameNotifications.AudioIn = sound.Attach(view);
         });
         var queue = f.View.GameNotifications!;
         var (shown, heights) = Watch(f);
@@ -104,17 +123,39 @@ public sealed class NotificationTests
     [Fact]
     public void A_message_that_breaks_the_banner_is_logged_and_the_next_one_still_shows()
     {
-        var sound = new Sound { ThrowOnPlay = 0 };
-        using var f = new WorldFixture(view => view.GameNotifications!.AudioIn = sound);
+        var sound = new Sound();
+        // A banner whose stay is set wrong breaks after its sound and its slide in.
+        using var f = new WorldFixture(view => view.GameNotifications!.AudioIn = sound.Attach(view));
         var queue = f.View.GameNotifications!;
+        queue.TimeShow = float.NaN;
         var (shown, _) = Watch(f);
         using var log = new LogCapture();
         f.View.Log(GameNotificationType.Info, "Broken");
         f.View.Log(GameNotificationType.Info, "Fine");
+        f.Sandbox.StepUntil(() => log.Errors.Any(e => e.StartsWith("[UINotificationQueue] - ShowFlow")), 600);
+        queue.TimeShow = 1f;
         f.Sandbox.StepUntil(() => shown.Contains("Fine:0") && !queue.IsShowing, 1200);
 
         Assert.Contains(log.Errors, e => e == "[UINotificationQueue] - ShowFlow: the message 'Broken' could not be shown, the queue goes on");
-        Assert.Contains(log.Entries, e => e.Exception?.Message == "speaker broke");
+        Assert.Contains(log.Entries, e => e.Exception is ArgumentOutOfRangeException);
+        Assert.Equal(new[] { "Broken:0", "Fine:0" }, shown);
+        Assert.Equal(2, sound.Plays);
+    }
+
+    [Fact]
+    public void A_sound_that_cannot_play_is_logged_and_the_message_still_shows()
+    {
+        // The library was never bound to a source: its manager is not below the view, so nobody started it.
+        using var f = new WorldFixture(view => view.GameNotifications!.AudioIn = new AudioItem(new AudioRig(init: false).Sfx, AudioRig.Click));
+        var queue = f.View.GameNotifications!;
+        var (shown, _) = Watch(f);
+        using var log = new LogCapture();
+        f.View.Log(GameNotificationType.Info, "Quiet");
+        f.Sandbox.StepUntil(() => shown.Count == 1 && !queue.IsShowing, 600);
+
+        Assert.Equal(new[] { "Quiet:0" }, shown);
+        Assert.Contains(log.Errors, e => e == AudioItem.AudioLibraryNotReadyMessage);
+        Assert.DoesNotContain(log.Errors, e => e.StartsWith("[UINotificationQueue] - ShowFlow"));
     }
 
     [Fact]

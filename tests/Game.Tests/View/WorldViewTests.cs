@@ -1,6 +1,8 @@
+using Corvel.Audio;
 using Corvel.GameWorld;
 using Corvel.GameWorld.View;
 using Engine;
+using Larkmoor.Tests.Audio;
 using static Corvel.GameWorld.View.GameWorldViewBase;
 
 namespace Game.Tests.View;
@@ -146,24 +148,30 @@ public sealed class WorldViewTests
         Assert.True(f.View.WelcomeScreen!.ActiveSelf);
     }
 
-    private sealed class AudioProbe : Component, IWorldAudioManager
-    {
-        public readonly List<string> Calls = new();
-        public void Init() => Calls.Add("init");
-        public void SetMusicVolume(float volume) => Calls.Add("music " + volume);
-        public void SetSfxVolume(float volume) => Calls.Add("sfx " + volume);
-    }
-
     [Fact]
     public void The_audio_manager_gets_the_stored_volumes_and_every_change()
     {
-        AudioProbe? audio = null;
-        using var f = new WorldFixture(view => audio = new SceneObject("Audio", null, view.Transform).Add(new AudioProbe()));
+        AudioRig? rig = null;
+        bool initedBefore = true;
+        using var f = new WorldFixture(view =>
+        {
+            rig = new AudioRig(init: false);
+            initedBefore = rig.Sfx.IsInited || rig.Music.IsInited;
+            rig.Root.Transform.SetParent(view.Transform, false);
+        });
+        // Started by the view: both libraries bound to their sources, the stored volumes (full) on both mixers.
+        Assert.False(initedBefore);
+        Assert.True(rig!.Sfx.IsInited && rig.Music.IsInited);
+        Assert.Same(rig.Manager, AudioManager.Instance);
+        Assert.Equal((0f, 0f), (AudioRig.Db(rig.MusicMixer), AudioRig.Db(rig.SfxMixer)));
+
         f.View.Settings!.MusicVolume.Set(0f);
         f.View.Settings.SfxVolume.Set(0.5f);
-        Assert.Equal(new[] { "init", "music 1", "sfx 1", "music 0", "sfx 0.5" }, audio!.Calls);
-        Assert.Same(audio, f.World.GetService<AudioProbe>());
-        Assert.Same(audio, f.View.AudioManager);
+        Assert.Equal(-80f, AudioRig.Db(rig.MusicMixer), 0.01f);
+        Assert.Equal(20f * MathF.Log10(0.5f), AudioRig.Db(rig.SfxMixer), 0.01f);
+        Assert.Equal((0.0001f, 0.5f), (rig.Manager.MusicVolume, rig.Manager.SfxVolume));
+        Assert.Same(rig.Manager, f.World.GetService<AudioManager>());
+        Assert.Same(rig.Manager, f.View.AudioManager);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Corvel.Audio;
 using Engine;
 using Engine.Tasks;
 using Engine.UI;
@@ -53,7 +54,7 @@ namespace Corvel.GameWorld.View
         private float _tipTime = 6f;
         private GameWorldBase? _world;
         private GameSettings? _gameSettings;
-        private IWorldAudioManager? _audioManager;
+        private AudioManager? _audioManager;
         private bool _pressToContinue;
         private IStageView? _metaStage;
         private IStageView? _actionStage;
@@ -94,7 +95,7 @@ namespace Corvel.GameWorld.View
         public ushort InfoVersion => _world?.InfoVersion ?? 0;
         public GameSettings? Settings => _gameSettings;
         /// <summary>The audio manager found below the view at its creation, if any.</summary>
-        public IWorldAudioManager? AudioManager => _audioManager;
+        public AudioManager? AudioManager => _audioManager;
 
         // ----- bound values -----
 
@@ -130,7 +131,7 @@ namespace Corvel.GameWorld.View
             _gameSettings = new GameSettings(_gameSettingsData);
             _world.SetService(_gameSettings);
 
-            var audio = GetComponentInChildren<IWorldAudioManager>();
+            var audio = GetComponentInChildren<AudioManager>();
             _audioManager = audio;
             if (audio != null)
             {
@@ -139,7 +140,7 @@ namespace Corvel.GameWorld.View
                 _gameSettings.MusicVolume.Changed += audio.SetMusicVolume;
                 audio.SetSfxVolume(_gameSettings.SfxVolume);
                 _gameSettings.SfxVolume.Changed += audio.SetSfxVolume;
-                if (audio is Component c) _world.SetService<Component>(c);
+                _world.SetService(audio);
             }
 
             Application.LowMemory += OnLowMemory;

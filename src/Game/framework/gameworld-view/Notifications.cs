@@ -1,4 +1,6 @@
 using System.Numerics;
+using Corvel.Audio;
+using Corvel.Localization;
 using Engine;
 using Engine.Tasks;
 using Engine.UI;
@@ -33,7 +35,7 @@ namespace Corvel.GameWorld.View
 
         private float _timeShow = 2.5f;
         private bool _useBackAnimationJustOnLast;
-        private IUISound? _audioIn;
+        private AudioItem _audioIn;
         private float _smoothTime = 0.15f;
         private RectTransform? _notificationRect;
         private Queue<DataView> _qData = new();
@@ -46,7 +48,8 @@ namespace Corvel.GameWorld.View
 
         public float TimeShow { get => _timeShow; set => _timeShow = value; }
         public bool UseBackAnimationJustOnLast { get => _useBackAnimationJustOnLast; set => _useBackAnimationJustOnLast = value; }
-        public IUISound? AudioIn { get => _audioIn; set => _audioIn = value; }
+        /// <summary>The "new message" sound, played as each message comes on screen.</summary>
+        public AudioItem AudioIn { get => _audioIn; set => _audioIn = value; }
         public float SmoothTime { get => _smoothTime; set => _smoothTime = value; }
         public RectTransform? NotificationRect { get => _notificationRect; set => _notificationRect = value; }
 
@@ -60,7 +63,7 @@ namespace Corvel.GameWorld.View
             {
                 var key = _currentData.Message;
                 if (string.IsNullOrEmpty(key)) return string.Empty;
-                var texts = this.GetService<ILocalizedTextProvider>();
+                var texts = this.GetService<LocalizationService>();
                 if (texts == null) return key;
                 texts.TryGetString(key, out var text);
                 return text ?? key;
@@ -122,7 +125,7 @@ namespace Corvel.GameWorld.View
             var ct = DestroyCancellationToken;
             try
             {
-                if (_audioIn is { HasValue: true }) _audioIn.PlayOneShot(this);
+                if (_audioIn.HasValue) _audioIn.PlayOneShot(this);
                 await Slide(_notificationShowPos, ct);
                 await FrameTask.Delay(_timeShow, unscaled: true, ct);
                 if (_useBackAnimationJustOnLast && _qData.Count > 0) return;

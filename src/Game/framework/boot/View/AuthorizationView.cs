@@ -1,3 +1,4 @@
+using Corvel.Audio;
 using Corvel.GameWorld;
 using Corvel.GameWorld.Core;
 using Corvel.GameWorld.View;
@@ -32,7 +33,7 @@ namespace Corvel.Boot.View
         private IChoosePopup? _approvePrivacyPolicy;
         private IChoosePopup? _termsOfService;
         private IChoosePopup? _cancelPrivacyPolicy;
-        private IUISound? _musicTheme;
+        private AudioItem _musicTheme;
         private SceneObject? _blackout;
         private TaskCompletionSource<AuthId>? _resultCompletion;
 
@@ -40,7 +41,7 @@ namespace Corvel.Boot.View
         public IChoosePopup? ApprovePrivacyPolicy { get => _approvePrivacyPolicy; set => _approvePrivacyPolicy = value; }
         public IChoosePopup? TermsOfService { get => _termsOfService; set => _termsOfService = value; }
         public IChoosePopup? CancelPrivacyPolicy { get => _cancelPrivacyPolicy; set => _cancelPrivacyPolicy = value; }
-        public IUISound? MusicTheme { get => _musicTheme; set => _musicTheme = value; }
+        public AudioItem MusicTheme { get => _musicTheme; set => _musicTheme = value; }
         public SceneObject? Blackout { get => _blackout; set => _blackout = value; }
 
         public bool AgreePrivacyPolicy
@@ -69,10 +70,10 @@ namespace Corvel.Boot.View
         /// <summary>Plays the dialog's music while it waits for one identity.</summary>
         public async Task<AuthId> ShowDialog()
         {
-            if (_musicTheme != null && !_musicTheme.IsPlaying) _musicTheme.PlayLooped(this);
+            if (_musicTheme.HasValue && !_musicTheme.IsPlaying) _musicTheme.PlayLooped(this);
             _resultCompletion = new TaskCompletionSource<AuthId>(TaskCreationOptions.RunContinuationsAsynchronously);
             var result = await _resultCompletion.Task;
-            if (_musicTheme != null && _musicTheme.IsPlaying) _musicTheme.Stop(this);
+            if (_musicTheme.IsPlaying) _musicTheme.Stop(this);
             return result;
         }
 
