@@ -1,3 +1,4 @@
+using Corvel.UI.Bindings;
 using Engine;
 
 namespace Corvel.GameWorld.View
@@ -21,14 +22,17 @@ namespace Corvel.GameWorld.View
     /// A modal popup for a fatal game error: its type, its code and a button to the app's store page. Shown by the
     /// world view's <see cref="GameWorldViewBase.GameError"/>; nothing in this game raises it.
     /// </summary>
-    public class ErrorPopupView : Component
+    public class ErrorPopupView : APropertyBindableBehaviour
     {
         private string _storePageAddress = "";
         private string _applicationId = "";
         private string _applicationUrl = "";
 
-        public GameErrorType ErrorType;
-        public GameErrorCode ErrorCode;
+        [Bindable]
+        public GameErrorType ErrorType { get; set; }
+
+        [Bindable]
+        public GameErrorCode ErrorCode { get; set; }
 
         /// <summary>The store's address for app pages; the app's id is appended. Empty: the button opens nothing.</summary>
         public string StorePageAddress { get => _storePageAddress; set => _storePageAddress = value ?? ""; }
@@ -38,6 +42,7 @@ namespace Corvel.GameWorld.View
         public string ApplicationUrl => _applicationUrl;
 
         /// <summary>The code's number as decimal text.</summary>
+        [Bindable]
         public string Code => ((ushort)ErrorCode).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         protected override void Awake() =>
@@ -48,9 +53,11 @@ namespace Corvel.GameWorld.View
             ErrorType = type;
             ErrorCode = code;
             SceneObject.SetActive(true);
+            MakeBindReadyAndRebindAll();
         }
 
         /// <summary>A brief blackout, the store page, and the popup closes.</summary>
+        [Callable]
         public void UpdateButton()
         {
             var view = this.GetService<GameWorldViewBase>();
@@ -63,6 +70,7 @@ namespace Corvel.GameWorld.View
             Close();
         }
 
+        [Callable]
         public void Close()
         {
             Log.Error("[ErrorPopupView]-[Close]", this);

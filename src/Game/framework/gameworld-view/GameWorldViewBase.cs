@@ -1,4 +1,5 @@
 using Corvel.Audio;
+using Corvel.UI.Bindings;
 using Engine;
 using Engine.Tasks;
 using Engine.UI;
@@ -11,9 +12,9 @@ namespace Corvel.GameWorld.View
     /// its services on the world, makes the persisted settings and wires the audio volumes to them, and offers
     /// the stage views a loader (a welcome screen during start-up, a loading screen afterwards, with stage,
     /// progress and a press-any-key wait), up to 20 timed blackouts, notification and error events, and the slots
-    /// the two stage views register in. Its values are read by the loader's widgets every frame.
+    /// the two stage views register in. Its bound values are read again on every loader change of the world.
     /// </summary>
-    public class GameWorldViewBase : Component
+    public class GameWorldViewBase : APropertyBindableBehaviour
     {
         public const int BlackoutSlots = 20;
 
@@ -99,18 +100,28 @@ namespace Corvel.GameWorld.View
 
         // ----- bound values -----
 
+        [Bindable]
         public bool IsOnline => _world?.IsOnline ?? false;
+        [Bindable]
         public EWorkMode WorkMode => _world?.WorkMode ?? EWorkMode.Online;
+        [Bindable]
         public EOfflineReason OfflineReason => _world?.OfflineReason ?? EOfflineReason.Undefined;
+        [Bindable]
         public bool IsBooted => _world?.IsBooted ?? false;
+        [Bindable]
         public string? MapName => _world?.WorldData.MapName;
+        [Bindable]
         public float Progress => _world?.OverallProgress ?? 0f;
 
         /// <summary>The progress in whole percent (halves to the even neighbour), "{0}%"; empty without a world.</summary>
+        [Bindable]
         public string ProgressPercent => _world == null ? string.Empty : string.Format("{0}%", PercentOf(_world.OverallProgress));
 
+        [Bindable]
         public string State => WorkMode.ToString();
+        [Bindable]
         public bool ShowPressAnyKey => _pressToContinue;
+        [Bindable]
         public bool IsLoadKind(LoadKind kind) => _world != null && _world.CurrentLoadKind == kind;
 
         internal static int PercentOf(float progress) => (int)Math.Round((double)progress * 100, MidpointRounding.ToEven);
@@ -164,8 +175,8 @@ namespace Corvel.GameWorld.View
             Resources.Store.ClearCache();
         }
 
-        /// <summary>Called on every loader change of the world; the loader's widgets read the new values on their next frame.</summary>
-        protected virtual void ActualizeState_OnStateManagerProgressChanged() { }
+        /// <summary>Called on every loader change of the world: every bound value is read again.</summary>
+        protected virtual void ActualizeState_OnStateManagerProgressChanged() => RebindAll();
 
         /// <summary>Called every <see cref="TipTime"/> seconds; a game's view changes its tip here.</summary>
         protected virtual void OnShowTip() { }
@@ -237,12 +248,19 @@ namespace Corvel.GameWorld.View
         public async Task LoaderWaitPressAnyKey()
         {
             _pressToContinue = true;
+            RebindProperty(nameof(ShowPressAnyKey));
             await FrameTask.WaitUntil(() => !_pressToContinue || Input.AnyKeyDown || Input.TouchCount > 0, DestroyCancellationToken);
             _pressToContinue = false;
+            RebindProperty(nameof(ShowPressAnyKey));
             await FrameTask.NextFrame(DestroyCancellationToken);
         }
 
-        public void AnyKeyPressed() => _pressToContinue = false;
+        [Callable]
+        public void AnyKeyPressed()
+        {
+            _pressToContinue = false;
+            RebindProperty(nameof(ShowPressAnyKey));
+        }
 
         public void LoaderHide()
         {
@@ -256,6 +274,7 @@ namespace Corvel.GameWorld.View
             _world?.LoaderSetProgress(stage, progress);
         }
 
+        [Callable]
         public void LoadingStart(float minimumLoadingShowTime)
         {
             _loadingFinishTime = Time.UnscaledTime + minimumLoadingShowTime;
@@ -263,6 +282,7 @@ namespace Corvel.GameWorld.View
             else _welcomeScreen.SetActive(true);
         }
 
+        [Callable]
         public async Task LoadingDone()
         {
             float rest = _loadingFinishTime - Time.UnscaledTime;

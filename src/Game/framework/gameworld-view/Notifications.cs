@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvel.Audio;
 using Corvel.Localization;
+using Corvel.UI.Bindings;
 using Engine;
 using Engine.Tasks;
 using Engine.UI;
@@ -22,7 +23,7 @@ namespace Corvel.GameWorld.View
     /// top edge with a sound, stays a while, and slides out. Messages are localization keys; equal messages that
     /// are still waiting are queued once.
     /// </summary>
-    public class UINotificationQueue : Component
+    public class UINotificationQueue : APropertyBindableBehaviour
     {
         /// <summary>One queued message: its severity and its key.</summary>
         public struct DataView
@@ -54,9 +55,11 @@ namespace Corvel.GameWorld.View
         public RectTransform? NotificationRect { get => _notificationRect; set => _notificationRect = value; }
 
         /// <summary>The severity of the message on screen, as its number.</summary>
+        [Bindable]
         public int GameNotificationType => _currentData.Type;
 
         /// <summary>The translation of the message on screen (the key itself without a translation).</summary>
+        [Bindable]
         public string Message
         {
             get
@@ -118,6 +121,7 @@ namespace Corvel.GameWorld.View
             // Marked first: a flow that ends at once (an already shown banner, no time) must be able to clear it.
             _isShow = true;
             ShowFlow().Forget(Debug.LogException);
+            MakeBindReadyAndRebindAll();
         }
 
         private async Task ShowFlow()

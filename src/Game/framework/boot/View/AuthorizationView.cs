@@ -2,6 +2,7 @@ using Corvel.Audio;
 using Corvel.GameWorld;
 using Corvel.GameWorld.Core;
 using Corvel.GameWorld.View;
+using Corvel.UI.Bindings;
 using CorvelGame.StageMeta.Integrations;
 using Engine;
 using Engine.Tasks;
@@ -26,7 +27,7 @@ namespace Corvel.Boot.View
     /// Asks the player how to log in (as a guest, through the platform, through a social network) once the
     /// privacy policy is accepted, and answers one login identity. Nothing in this game opens it.
     /// </summary>
-    public class AuthorizationView : Component
+    public class AuthorizationView : APropertyBindableBehaviour
     {
         private bool _agreePrivacyPolicy;
         private IChoosePopup? _recommendedPlayGames;
@@ -44,6 +45,7 @@ namespace Corvel.Boot.View
         public AudioItem MusicTheme { get => _musicTheme; set => _musicTheme = value; }
         public SceneObject? Blackout { get => _blackout; set => _blackout = value; }
 
+        [Bindable]
         public bool AgreePrivacyPolicy
         {
             get => _agreePrivacyPolicy;
@@ -54,16 +56,15 @@ namespace Corvel.Boot.View
             }
         }
 
+        [Bindable]
         public bool IsPlatformAndroid => true;
 
+        [Bindable]
         public bool EnableGooglePlayLogin => false;
-
-        /// <summary>Raised when the view's values change, for the widgets that show them.</summary>
-        public event System.Action? Rebound;
 
         protected override void Awake()
         {
-            Rebind();
+            MakeBindReadyAndRebindAll();
             Analytics.UI.WindowOpen("Authorization");
         }
 
@@ -77,6 +78,7 @@ namespace Corvel.Boot.View
             return result;
         }
 
+        [Callable]
         public void ContinueAsGuest()
         {
             if (_agreePrivacyPolicy)
@@ -95,6 +97,7 @@ namespace Corvel.Boot.View
             });
         }
 
+        [Callable]
         public void ContinueWithPlayGames()
         {
             if (!_agreePrivacyPolicy)
@@ -120,6 +123,7 @@ namespace Corvel.Boot.View
             if (social.IsPlatformLoggedIn) Complete(new AuthId(EAuth.PlayService, social.PlatformUserId));
         }
 
+        [Callable]
         public void ContinueWithFB()
         {
             if (!_agreePrivacyPolicy)
@@ -135,15 +139,17 @@ namespace Corvel.Boot.View
             }));
         }
 
+        [Callable]
         public void ShowPrivacyPolicy() => _approvePrivacyPolicy?.Open(new ChoosePopupRequest
         {
             OnRight = () =>
             {
                 AgreePrivacyPolicy = true;
-                Rebind();
+                RebindAll();
             },
         });
 
+        [Callable]
         public void ShowTermsOfService() => _termsOfService?.Open(new ChoosePopupRequest());
 
         /// <summary>The cancel popup: its only choice gives consent and runs <paramref name="endPoint"/>.</summary>
@@ -152,7 +158,7 @@ namespace Corvel.Boot.View
             OnRight = () =>
             {
                 AgreePrivacyPolicy = true;
-                Rebind();
+                RebindAll();
                 endPoint();
             },
         });
@@ -163,14 +169,12 @@ namespace Corvel.Boot.View
             OnRight = () =>
             {
                 AgreePrivacyPolicy = true;
-                Rebind();
+                RebindAll();
                 command();
             },
         });
 
         // Only the first identity counts.
         private void Complete(AuthId id) => _resultCompletion?.TrySetResult(id);
-
-        private void Rebind() => Rebound?.Invoke();
     }
 }

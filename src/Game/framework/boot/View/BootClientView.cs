@@ -1,4 +1,5 @@
 using Corvel.GameWorld;
+using Corvel.UI.Bindings;
 using Engine;
 
 namespace Corvel.Boot.View
@@ -7,7 +8,7 @@ namespace Corvel.Boot.View
     /// The boot's loading screen: runs its own steps (the boot steps in its hierarchy) and shows a smoothed
     /// progress of the running step that never runs ahead of what the step reported.
     /// </summary>
-    public class BootClientView : Component
+    public class BootClientView : APropertyBindableBehaviour
     {
         public const float SmoothFactor = 1.5f;
 
@@ -17,19 +18,22 @@ namespace Corvel.Boot.View
         private readonly StepProgress _reporter;
 
         /// <summary>The share of its steps started before the running one.</summary>
-        public float StepsCompleted;
+        [Bindable]
+        public float StepsCompleted { get; set; }
 
         public BootClientView() => _reporter = new StepProgress(this);
 
         public IReadOnlyList<BootStepBase> Steps => _steps;
 
         /// <summary>The shown progress in whole percent, rounded down.</summary>
+        [Bindable]
         public float StepProgressPercent => MathF.Floor(_stepExecuteProgressSmooth * 100f);
 
         /// <summary>The smoothed progress, 0..1.</summary>
         public float StepProgressSmooth => _stepExecuteProgressSmooth;
 
         /// <summary>German and Russian as they are; every other language shows English.</summary>
+        [Bindable]
         public ESystemLanguage SystemLanguage => SystemLanguages.Current switch
         {
             ESystemLanguage.German => ESystemLanguage.German,
@@ -37,6 +41,7 @@ namespace Corvel.Boot.View
             _ => ESystemLanguage.English,
         };
 
+        [Bindable]
         public bool IsMobile => true;
 
         protected override void Awake()

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Corvel.GameWorld;
+using Corvel.UI.Bindings;
 using Engine;
 using Engine.Storage;
 using Engine.Tasks;
@@ -158,18 +159,22 @@ namespace Corvel.Boot.View
     }
 
     /// <summary>Edits a stored server address; nothing opens it in this game.</summary>
-    public class SetupBattleAddressView : Component
+    public class SetupBattleAddressView : APropertyBindableBehaviour
     {
         public const string AddressKey = "Boot_SetupBattleAddress_Address";
 
+        [Bindable]
         public string BattleAddress { get; set; } = "";
 
+        [Callable]
         public void Open()
         {
             BattleAddress = Prefs.GetString(AddressKey, "");
             SceneObject.SetActive(true);
+            MakeBindReadyAndRebindAll();
         }
 
+        [Callable]
         public void Close()
         {
             Prefs.SetString(AddressKey, BattleAddress);
