@@ -82,9 +82,7 @@ namespace Larkmoor.Scenes
             rt.AnchorMax = Vector2.One;
             rt.SizeDelta = Vector2.Zero;
             var view = root.Add(new BootClientView());
-            var screen = LoaderLayout.Build(root, "Getting the hotel ready...", Palette.Cream);
-            screen.Progress = () => view.StepProgressPercent / 100f;
-            screen.FillSpeed = 0f;
+            LoaderLayout.BindBoot(LoaderLayout.Build(root, "Getting the hotel ready...", Palette.Cream), view);
 
             var steps = new SceneObject("Steps", null, root.Transform);
             new SceneObject("Bundles", null, steps.Transform).Add(new LoadBundlesStep());

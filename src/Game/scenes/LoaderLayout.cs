@@ -1,5 +1,7 @@
 using System.Numerics;
+using Corvel.Boot.View;
 using Corvel.GameWorld.View;
+using Corvel.UI.Bindings;
 using Engine;
 using Engine.UI;
 
@@ -20,12 +22,15 @@ namespace Larkmoor.Scenes
             "Tip: reach the day's money goal to win the day.",
         };
 
+        /// <summary>The widgets of a built loader that its binders drive.</summary>
+        public readonly record struct Parts(SceneObject Screen, RectTransform Fill, Text Percent, SceneObject PressAnyKey);
+
         /// <summary>
         /// Fills a stretched object with the loader: the splash picture under a cream veil, the title, a progress bar
-        /// with its percent, a status line, a tip line and a press-any-key line (hidden). Answers the screen widget,
-        /// whose progress and press-any-key sources the caller sets.
+        /// with its percent, a status line, a rotating tip line and a press-any-key line (hidden). The caller binds
+        /// the bar, the percent and the press-any-key line to its view (<see cref="BindWorld"/>, <see cref="BindBoot"/>).
         /// </summary>
-        public static LoaderScreen Build(SceneObject screen, string status, Color backdrop)
+        public static Parts Build(SceneObject screen, string status, Color backdrop)
         {
             var root = screen.Transform;
             Ui.Fill(root, "Backdrop", backdrop);
@@ -53,19 +58,51 @@ namespace Larkmoor.Scenes
 
             var tipBox = Ui.At("Tip", root, new Vector2(0.5f, 0f), new Vector2(0, 54), new Vector2(1100, 40));
             var tip = Ui.Label(tipBox.Transform, "Text", "", 22, Palette.Slate, TextAnchor.MiddleCenter);
+            tipBox.Add(new LoaderTips { TipText = tip, Tips = Tips });
 
             var press = Ui.At("Press Any Key", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(620, 34));
             Ui.Label(press.Transform, "Text", "Press any key", 24, Palette.Coral, TextAnchor.MiddleCenter, bold: true);
             press.SetActive(false);
 
-            return screen.Add(new LoaderScreen
+            return new Parts(screen, fill, percent, press);
+        }
+
+        /// <summary>
+        /// Binds a world loader to the world view: the bar to <c>Progress</c>, the percent to <c>ProgressPercent</c>
+        /// and the press-any-key line to <c>ShowPressAnyKey</c>. The view rebinds them on every loader change.
+        /// </summary>
+        public static void BindWorld(Parts parts, GameWorldViewBase view)
+        {
+            var o = parts.Screen;
+            o.Add(new RectTransformAnchorXMaxBinder
             {
-                ProgressFill = fill,
-                PercentText = percent,
-                PressAnyKey = press,
-                TipText = tip,
-                Tips = Tips,
+                Source = new ABinder.BindSource(view, nameof(GameWorldViewBase.Progress)),
+                Widget = parts.Fill,
             });
+            o.Add(new RichTextBinder
+            {
+                Source = new ABinder.BindSource(view, nameof(GameWorldViewBase.ProgressPercent)),
+                Label = parts.Percent,
+            });
+            o.Add(new SceneObjectEnableBinder
+            {
+                Source = new ABinder.BindSource(view, nameof(GameWorldViewBase.ShowPressAnyKey)),
+                TargetObject = parts.PressAnyKey,
+            });
+        }
+
+        /// <summary>
+        /// Binds the boot's loader to its view's <c>StepProgressPercent</c> (bar and percent). The smoothed value
+        /// moves every frame and the view never rebinds, so a periodic rebinder reads the two binders each frame.
+        /// </summary>
+        public static void BindBoot(Parts parts, BootClientView view)
+        {
+            var o = parts.Screen;
+            var source = new ABinder.BindSource(view, nameof(BootClientView.StepProgressPercent));
+            o.Add(new RectTransformAnchorXMaxBinder { Source = source, Widget = parts.Fill, Max = 0.01f });
+            o.Add(new RichTextSingleBinderExt { Source = source, Label = parts.Percent, PointDigits = 0, Postfix = "%" });
+            // Made after the binders: it takes the binders of its object when it is created.
+            o.Add(new PeriodicRebinder { UpdateType = PeriodicRebinder.TypeUpdate.LateFrame, PeriodSeconds = 0f });
         }
     }
 }

@@ -216,13 +216,13 @@ namespace Larkmoor.Scenes
         }
 
         public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
-            Color fill, Color text, System.Action onClick)
+            Color fill, Color text, System.Action? onClick = null)
         {
             var o = At(name, parent, anchor, position, size);
             var image = o.Add(new Image { Sprite = UiSprites.Rounded, Type = ImageType.Sliced, Color = fill });
             var button = o.Add(new Button { TargetGraphic = image });
             Label(o.Transform, "Caption", caption, 24, text, TextAnchor.MiddleCenter, bold: true);
-            button.OnClick.AddListener(onClick);
+            if (onClick != null) button.OnClick.AddListener(onClick);
             return button;
         }
     }

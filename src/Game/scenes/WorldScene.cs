@@ -4,6 +4,7 @@ using Corvel.GameWorld;
 using Corvel.GameWorld.View;
 using Corvel.Integrations;
 using Corvel.Localization;
+using Corvel.UI.Bindings;
 using CorvelGame.StageMeta.Integrations;
 using Engine;
 using Engine.Rendering;
@@ -76,16 +77,12 @@ namespace Larkmoor.Scenes
             var audio = GameAudio.Build(root);
 
             var welcome = UIObject.CreateStretched("Welcome Screen", root);
-            var welcomeScreen = LoaderLayout.Build(welcome, "Opening the hotel...", Palette.Cream);
-            welcomeScreen.Progress = () => view.Progress;
-            welcomeScreen.ShowPressAnyKey = () => view.ShowPressAnyKey;
+            LoaderLayout.BindWorld(LoaderLayout.Build(welcome, "Opening the hotel...", Palette.Cream), view);
             welcome.SetActive(false);
             view.WelcomeScreen = welcome;
 
             var loading = UIObject.CreateStretched("Loading Screen", root);
-            var loadingScreen = LoaderLayout.Build(loading, "Loading...", Palette.Wall);
-            loadingScreen.Progress = () => view.Progress;
-            loadingScreen.ShowPressAnyKey = () => view.ShowPressAnyKey;
+            LoaderLayout.BindWorld(LoaderLayout.Build(loading, "Loading...", Palette.Wall), view);
             loading.SetActive(false);
             view.LoadingScreen = loading;
 
@@ -93,7 +90,7 @@ namespace Larkmoor.Scenes
                 new Vector2(0, -24), new Vector2(760, 74));
             // No shadow: hidden, the banner waits just above the screen's edge and a shadow would peek below it.
             var bannerBody = Ui.Panel(banner, Palette.Teal, Palette.Slate with { A = 0.3f }, shadow: false);
-            var message = Ui.Label(banner.Transform, "Message", "", 26, Palette.Cream, TextAnchor.MiddleCenter, bold: true);
+            var messageText = Ui.Label(banner.Transform, "Message", "", 26, Palette.Cream, TextAnchor.MiddleCenter, bold: true);
             var queue = banner.Add(new UINotificationQueue
             {
                 NotificationRect = banner.RectTransform(),
@@ -101,7 +98,20 @@ namespace Larkmoor.Scenes
                 SmoothTime = 0.15f,
                 AudioIn = new AudioItem(GameAudio.Library(audio, GameAudio.SfxLibraryName), GameAudio.Sfx.Wish),
             });
-            banner.Add(new NotificationBanner { Queue = queue, MessageText = message, Background = bannerBody });
+            // The queue rebinds these whenever a new message starts to show.
+            var message = new ABinder.BindSource(queue, nameof(UINotificationQueue.Message));
+            banner.Add(new RichTextBinder { Source = message, Label = messageText });
+            banner.Add(new GraphicColorEnumBinder
+            {
+                Source = new ABinder.BindSource(queue, nameof(UINotificationQueue.GameNotificationType)),
+                Widget = bannerBody,
+                StateObjects = new List<GraphicColorEnumBinder.BindPair>
+                {
+                    new((int)GameNotificationType.Info, Palette.Teal),
+                    new((int)GameNotificationType.Warning, Color.Hex("#F2B134")),
+                    new((int)GameNotificationType.Error, Color.Hex("#E5534B")),
+                },
+            });
             view.GameNotifications = queue;
 
             var blackout = UIObject.CreateStretched("Blackout", root);
@@ -116,6 +126,8 @@ namespace Larkmoor.Scenes
             return canvas.SceneObject;
         }
 
+        private const string ErrorFallback = "Something went wrong";
+
         private static ErrorPopupView BuildErrorPopup(Transform root)
         {
             var popupObj = UIObject.CreateStretched("Error Popup", root);
@@ -127,11 +139,32 @@ namespace Larkmoor.Scenes
             var title = Ui.Label(titleBox.Transform, "Text", "", 32, Palette.Slate, TextAnchor.MiddleCenter, bold: true);
             var codeBox = Ui.At("Code", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(560, 40));
             var code = Ui.Label(codeBox.Transform, "Text", "", 24, Palette.Red, TextAnchor.MiddleCenter);
-            Ui.Button(panel.Transform, "Update", "Update", new Vector2(0.5f, 0f), new Vector2(-130, 60), new Vector2(220, 64),
-                Palette.Coral, Palette.Cream, popup.UpdateButton);
-            Ui.Button(panel.Transform, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(130, 60), new Vector2(220, 64),
-                Palette.Teal, Palette.Cream, popup.Close);
-            popupObj.Add(new ErrorPopupWidget { Popup = popup, TitleText = title, CodeText = code });
+            var update = Ui.Button(panel.Transform, "Update", "Update", new Vector2(0.5f, 0f), new Vector2(-130, 60), new Vector2(220, 64),
+                Palette.Coral, Palette.Cream);
+            update.SceneObject.Add(new ButtonClickBinder { Target = popup, MethodName = nameof(ErrorPopupView.UpdateButton) });
+            var close = Ui.Button(panel.Transform, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(130, 60), new Vector2(220, 64),
+                Palette.Teal, Palette.Cream);
+            close.SceneObject.Add(new ButtonClickBinder { Target = popup, MethodName = nameof(ErrorPopupView.Close) });
+            // Read when the popup opens (it rebinds itself then).
+            popupObj.Add(new TextEnumBinder
+            {
+                Source = new ABinder.BindSource(popup, nameof(ErrorPopupView.ErrorType)),
+                Label = title,
+                StateObjects = new List<TextEnumBinder.BindPair>
+                {
+                    new((int)GameErrorType.OutdatedVersion, "A newer version of the game is needed"),
+                    new((int)GameErrorType.MatchNotStarted, ErrorFallback),
+                    new((int)GameErrorType.ServerMaintenance, "The game is being looked after, back soon"),
+                    new((int)GameErrorType.CdnWasChange, ErrorFallback),
+                    new((int)GameErrorType.DefaultError, ErrorFallback),
+                },
+            });
+            popupObj.Add(new RichTextBinderExt
+            {
+                Source = new ABinder.BindSource(popup, nameof(ErrorPopupView.Code)),
+                Label = code,
+                Prefix = "Code ",
+            });
             popupObj.SetActive(false);
             return popup;
         }
