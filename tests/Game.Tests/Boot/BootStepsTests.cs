@@ -195,6 +195,31 @@ public sealed class BootStepsTests
         Assert.StartsWith("[BootClientView]-[Boot] Exception on boot step 1 (ProbeStep), step skipped:", Assert.Single(log.Errors));
     }
 
+    [Fact]
+    public void The_boot_loader_bar_and_percent_follow_the_smoothed_progress_every_frame()
+    {
+        using var f = new BootFixture();
+        var viewObj = UIObject.Create("View");
+        new SceneObject("Step", null, viewObj.Transform).Add(new ReportingStep());
+        var view = viewObj.Add(new BootClientView());
+        var parts = Larkmoor.Scenes.LoaderLayout.Build(viewObj, "Loading", Color.White);
+        Larkmoor.Scenes.LoaderLayout.BindBoot(parts, view);
+        var mismatches = new List<string>();
+        f.Sandbox.Engine.InputPolled += _ =>
+        {
+            // What the widgets show after the previous frame's late pass, against the value the view then had.
+            string expected = (int)view.StepProgressPercent + "%";
+            if (parts.Percent.Value != expected || MathF.Abs(parts.Fill.AnchorMax.X - view.StepProgressPercent / 100f) > 1e-4f)
+                mismatches.Add(parts.Percent.Value + " / " + parts.Fill.AnchorMax.X + " for " + view.StepProgressPercent);
+        };
+
+        var task = view.ExecuteBootClientViewSteps(new BootSettings());
+        f.Sandbox.StepUntil(() => task.IsCompleted, 200);
+
+        Assert.True(view.StepProgressPercent >= 45f, $"the bar got to {view.StepProgressPercent}");
+        Assert.Empty(mismatches);
+    }
+
     [Theory]
     [InlineData("French", ESystemLanguage.English)]
     [InlineData("Russian", ESystemLanguage.Russian)]
