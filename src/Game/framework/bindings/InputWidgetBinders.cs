@@ -64,9 +64,12 @@ public class ToggleEnumFlagBinder : EnumBinder
     }
 }
 
-/// <summary>Two-way binding of a text field; its own writes are not echoed to the setter.</summary>
+/// <summary>
+/// Two-way binding of a text field: binds write the field, edits go to the setter, and the binder's own writes are
+/// not echoed back. Subclasses decide whether edits are taken at all.
+/// </summary>
 [BindTo(typeof(string))]
-public class InputBinder : ABinder
+public abstract class AInputFieldTextBinder : ABinder
 {
     private InputField? _input;
     private Func<string?>? _getter;
@@ -75,10 +78,14 @@ public class InputBinder : ABinder
 
     public InputField? Input { get => _input; set => _input = value; }
 
+    /// <summary>False: no setter is resolved and no listener added, so edits go nowhere.</summary>
+    protected virtual bool TakesEdits => true;
+
     protected override void Awake()
     {
         if (!_input.IsAlive()) _input = GetComponent<InputField>();
         Init(ref _getter, true);
+        if (!TakesEdits) return;
         Init(ref _setter, true);
         _input!.OnValueChanged.AddListener(OnValueChanged);
     }
@@ -96,6 +103,9 @@ public class InputBinder : ABinder
         _setter?.Invoke(text);
     }
 }
+
+/// <summary>Two-way binding of a text field; its own writes are not echoed to the setter.</summary>
+public class InputBinder : AInputFieldTextBinder;
 
 /// <summary>
 /// Shows a bound float in a slider, optionally animated, and writes the player's changes back. Its own direct

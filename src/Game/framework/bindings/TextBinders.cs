@@ -234,40 +234,14 @@ public class StringEqualBinder : ABinder
 }
 
 /// <summary>Two-way binding of a text field: binds write the field, edits go to the setter.</summary>
-[BindTo(typeof(string))]
-public class RichTextInputBinder : ABinder
+public class RichTextInputBinder : AInputFieldTextBinder
 {
-    private InputField? _input;
     private bool _readonly;
-    private Func<string?>? _getter;
-    private Action<string>? _setter;
-    private bool _inget;
 
-    public InputField? Input { get => _input; set => _input = value; }
     /// <summary>No setter and no listener: edits go nowhere.</summary>
     public bool Readonly { get => _readonly; set => _readonly = value; }
 
-    protected override void Awake()
-    {
-        if (!_input.IsAlive()) _input = GetComponent<InputField>();
-        Init(ref _getter, true);
-        if (_readonly) return;
-        Init(ref _setter, true);
-        _input!.OnValueChanged.AddListener(OnValueChanged);
-    }
-
-    protected override void Bind(bool init)
-    {
-        _inget = true;
-        try { _input!.Value = _getter!() ?? ""; }
-        finally { _inget = false; }
-    }
-
-    private void OnValueChanged(string text)
-    {
-        if (_inget) return;
-        _setter?.Invoke(text);
-    }
+    protected override bool TakesEdits => !_readonly;
 }
 
 /// <summary>Fills numbered placeholders of a template; shared by the template binders.</summary>
