@@ -22,7 +22,6 @@ public static class GameEntry
     {
         ArgumentNullException.ThrowIfNull(engine);
         Font.Default ??= Font.FromBytes(PackagedFiles.ReadAllBytes(DefaultFontPath), "DejaVuSans");
-        // The engine was made before the game's code was first touched, so its start-up hooks run from here.
         FrameworkStartup.Attach(engine);
         PlayerProfile.SaveDirProvider = static () => GameWorldBase.SaveDir;
         // Localized texts take the languages of their world; the lookup goes with this engine.

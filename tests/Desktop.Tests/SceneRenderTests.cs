@@ -41,7 +41,7 @@ public sealed class SceneRenderRun : IDisposable
             Title = "Scene tests", WindowedWidth = Width, WindowedHeight = Height, Renderer = Counting,
         });
         Renderer = host.Renderer.Scene;
-        Engine.AddSystem(new Script(this));
+        Engine.AddSystem(FramePhase.BeforeRender, new Script(this));
         Result = host.Run(Engine, _ => Build(), Frames, AfterPath);
     }
 
@@ -204,8 +204,6 @@ public sealed class SceneRenderRun : IDisposable
     private sealed class Script(SceneRenderRun run) : IFrameSystem
     {
         private int _frame;
-        public FramePhase Phase => FramePhase.BeforeRender;
-        public int Order => 0;
 
         public void Tick(EngineRuntime engine)
         {

@@ -1,24 +1,30 @@
 using System.Diagnostics;
+using Engine.Animation;
+using Engine.Audio;
+using Engine.EventSystems;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Storage;
+using Engine.Tasks;
+using Engine.Tweens;
+using Engine.UI;
 
 namespace Engine;
 
-/// <summary>Where a frame system runs within the frame.</summary>
+/// <summary>Where a frame system runs within the frame (see <see cref="EngineRuntime.Step"/>).</summary>
 public enum FramePhase
 {
-    /// <summary>After input and Start, before Update: frame-loop task continuations, scene loads.</summary>
+    /// <summary>After input and Start, before Update: task continuations, routines, loads, UI events.</summary>
     BeforeUpdate,
-    /// <summary>After Update, before LateUpdate: tweens, animators, navigation, triggers.</summary>
+    /// <summary>After Update, before LateUpdate: tweens, animators, navigation agents, triggers.</summary>
     AfterUpdate,
-    /// <summary>After LateUpdate and destroys, before rendering: layout and render preparation.</summary>
+    /// <summary>After LateUpdate and destroys, before rendering: skinning, audio, layout and the canvas draw list.</summary>
     BeforeRender,
 }
 
 /// <summary>A per-frame service of the engine (task pump, tweens, animators, UI events...).</summary>
 public interface IFrameSystem
 {
-    FramePhase Phase { get; }
-    /// <summary>Systems of one phase run in ascending order.</summary>
-    int Order { get; }
     void Tick(EngineRuntime engine);
 }
 
@@ -29,17 +35,22 @@ public interface IRenderer
 }
 
 /// <summary>
-/// One engine instance: objects, scenes, templates, time, input and the frame loop. One instance is current at
-/// a time (the static facades read it). The same loop runs with a real clock or a manual fixed step.
+/// One engine instance: objects, scenes, templates, time, input, its systems and the frame loop. One instance is
+/// current at a time (the static facades read it). The same loop runs with a real clock or a manual fixed step.
 /// </summary>
+/// <remarks>
+/// Every system of the engine is made in the constructor, in the order it runs within its phase; <see cref="Step"/>
+/// is the frame, top to bottom. Systems added later (by a host, the game or a test) run after the engine's own in
+/// their phase.
+/// </remarks>
 public sealed class EngineRuntime : IDisposable
 {
     private static EngineRuntime? _current;
-    private readonly List<IFrameSystem> _systems = new();
-    private readonly Dictionary<Type, object> _services = new();
-    private bool _systemsDirty;
-    private IFrameSystem[] _systemArray = System.Array.Empty<IFrameSystem>();
+    private readonly List<IFrameSystem>[] _phases = [new(), new(), new()];
+    private readonly List<(FramePhase Phase, IFrameSystem System)> _order = new();
+    private readonly IFrameSystem[]?[] _snapshots = new IFrameSystem[]?[3];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private KeyValueStore? _store;
 
     public EngineRuntime(IPlatform? platform = null)
     {
@@ -50,11 +61,29 @@ public sealed class EngineRuntime : IDisposable
         Time._realtime = () => _clock.Elapsed.TotalSeconds;
         Application.ResetState();
         _current = this;
-        Created?.Invoke(this);
-    }
 
-    /// <summary>Raised when an engine instance is made, so subsystems can attach their frame systems.</summary>
-    public static event Action<EngineRuntime>? Created;
+        // What the systems share.
+        Resources = new ResourceStore(this);
+        Physics = new PhysicsWorld();
+        Raycasters = new RaycasterRegistry();
+        RenderSettings = new RenderSettings();
+        Quality = new QualitySettings();
+        RenderRegistry = new RenderRegistry();
+
+        // The systems, in frame order. One line each; the comment names its place in the frame.
+        Tasks = Add(FramePhase.BeforeUpdate, new FrameTaskRuntime(this));       // awaits due this frame resume
+        Routines = Add(FramePhase.BeforeUpdate, new CoroutineRunner(Time));     // routines step, after the awaits
+        ResourceLoads = Add(FramePhase.BeforeUpdate, new ResourceLoadSystem()); // async loads complete
+        EventSystem = Add(FramePhase.BeforeUpdate, new EventSystem(this));      // pointer events from this frame's input
+        Tweens = Add(FramePhase.AfterUpdate, new TweenManager(this));           // tweens, after Update set their targets
+        Animators = Add(FramePhase.AfterUpdate, new AnimatorSystem());          // animators, after the tweens
+        Contacts = Add(FramePhase.AfterUpdate, new ContactSystem());            // triggers and contacts, once all has moved
+        Skinning = Add(FramePhase.BeforeRender, new SkinningSystem());          // skinned meshes follow their bones
+        Audio = Add(FramePhase.BeforeRender, new AudioSystem());                // voices, with this frame's volumes
+        Fitters = Add(FramePhase.BeforeRender, new FitterSystem());             // aspect-ratio fitters size their rects
+        Canvases = Add(FramePhase.BeforeRender, new CanvasSystem(this));        // canvas draw list, once layout is done
+        StoreAutoSave = Add(FramePhase.BeforeRender, new KeyValueStoreAutoSave(this)); // store saved when due
+    }
 
     public static EngineRuntime Current =>
         _current ?? throw new InvalidOperationException("No engine is running; create an EngineRuntime first.");
@@ -71,41 +100,66 @@ public sealed class EngineRuntime : IDisposable
     public IRenderer? Renderer { get; set; }
     public bool IsDisposed { get; private set; }
 
+    public ResourceStore Resources { get; }
+    public PhysicsWorld Physics { get; }
+    public RaycasterRegistry Raycasters { get; }
+    public RenderSettings RenderSettings { get; }
+    public QualitySettings Quality { get; }
+    public RenderRegistry RenderRegistry { get; }
+
+    /// <summary>The key-value store ("store.json" in the data folder), opened on first use; a test may set its own.</summary>
+    public KeyValueStore Store
+    {
+        get => _store ??= new KeyValueStore(DataFolder.Combine(KeyValueStore.DefaultFileName));
+        set => _store = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The store if it was opened, without opening it.</summary>
+    internal KeyValueStore? OpenedStore => _store;
+
+    internal FrameTaskRuntime Tasks { get; }
+    internal CoroutineRunner Routines { get; }
+    internal ResourceLoadSystem ResourceLoads { get; }
+    public EventSystem EventSystem { get; }
+    internal TweenManager Tweens { get; }
+    internal AnimatorSystem Animators { get; }
+    public ContactSystem Contacts { get; }
+    internal SkinningSystem Skinning { get; }
+    public AudioSystem Audio { get; }
+    internal FitterSystem Fitters { get; }
+    internal CanvasSystem Canvases { get; }
+    internal KeyValueStoreAutoSave StoreAutoSave { get; }
+
     /// <summary>Called once per frame right after input is polled, before any lifecycle call.</summary>
     public event Action<EngineRuntime>? InputPolled;
 
     /// <summary>Number of components receiving per-frame calls.</summary>
     public int UpdatingComponentCount => Lifecycle.UpdatableCount;
 
-    public void AddSystem(IFrameSystem system)
+    /// <summary>Every system with its phase, in the order they run.</summary>
+    public IReadOnlyList<(FramePhase Phase, IFrameSystem System)> Systems => _order;
+
+    /// <summary>Adds a system at the end of <paramref name="phase"/>; adding one already present does nothing.</summary>
+    public void AddSystem(FramePhase phase, IFrameSystem system)
     {
-        if (_systems.Contains(system)) return;
-        _systems.Add(system);
-        _systemsDirty = true;
+        ArgumentNullException.ThrowIfNull(system);
+        foreach (var list in _phases) if (list.Contains(system)) return;
+        _phases[(int)phase].Add(system);
+        _snapshots[(int)phase] = null;
+        RebuildOrder();
     }
 
     public void RemoveSystem(IFrameSystem system)
     {
-        if (_systems.Remove(system)) _systemsDirty = true;
+        for (int p = 0; p < _phases.Length; p++)
+            if (_phases[p].Remove(system)) _snapshots[p] = null;
+        RebuildOrder();
     }
 
-    public T? GetSystem<T>() where T : class
+    private T Add<T>(FramePhase phase, T system) where T : IFrameSystem
     {
-        foreach (var s in _systems) if (s is T t) return t;
-        return null;
-    }
-
-    /// <summary>Engine-wide singletons (event system, audio, resources) keyed by type.</summary>
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
-
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-
-    public T GetOrCreateService<T>(Func<T> create) where T : class
-    {
-        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
-        var made = create();
-        _services[typeof(T)] = made;
-        return made;
+        AddSystem(phase, system);
+        return system;
     }
 
     /// <summary>Runs one frame of the given real duration (capped by <see cref="TimeState.MaximumDeltaTime"/>).</summary>
@@ -116,11 +170,11 @@ public sealed class EngineRuntime : IDisposable
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(EngineRuntime));
         _current = this;
-        if (_systemsDirty) SortSystems();
 
         Time.Advance(unscaledDeltaSeconds);
         Input.BeginFrame();
         InputSource?.Poll(Input);
+        Canvases.Invalidate(); // things moved since the last draw list: the event system's raycast walks again
         InputPolled?.Invoke(this);
 
         Lifecycle.RunStarts();
@@ -142,21 +196,20 @@ public sealed class EngineRuntime : IDisposable
         for (int i = 0; i < frames; i++) Step(dt);
     }
 
-    private void SortSystems()
+    private void RebuildOrder()
     {
-        _systems.Sort((a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order.CompareTo(b.Order));
-        _systemArray = _systems.ToArray();
-        _systemsDirty = false;
+        _order.Clear();
+        for (int p = 0; p < _phases.Length; p++)
+            foreach (var s in _phases[p]) _order.Add(((FramePhase)p, s));
     }
 
     private void RunSystems(FramePhase phase)
     {
-        var arr = _systemArray;
+        // A system may add or remove systems while ticking; this frame runs the list it started with.
+        var arr = _snapshots[(int)phase] ??= _phases[(int)phase].ToArray();
         for (int i = 0; i < arr.Length; i++)
         {
-            var s = arr[i];
-            if (s.Phase != phase) continue;
-            try { s.Tick(this); }
+            try { arr[i].Tick(this); }
             catch (Exception e) { Log.Exception(e); }
         }
     }
@@ -170,11 +223,18 @@ public sealed class EngineRuntime : IDisposable
                 Lifecycle.DestroyNow(root);
         Scenes.Clear();
         Lifecycle.Clear();
-        foreach (var s in _services.Values.ToArray()) (s as IDisposable)?.Dispose();
-        _services.Clear();
+        foreach (var (_, s) in _order.ToArray()) Shut(s as IDisposable);
+        Shut(Resources);
+        Shut(_store);
         IsDisposed = true;
         Disposed?.Invoke(this);
         if (_current == this) _current = null;
+    }
+
+    private static void Shut(IDisposable? d)
+    {
+        try { d?.Dispose(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     public event Action<EngineRuntime>? Disposed;

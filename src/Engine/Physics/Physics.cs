@@ -9,7 +9,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<RaycastHit> _hits = new();
 
-    public static PhysicsWorld Of(EngineRuntime engine) => engine.GetOrCreateService(static () => new PhysicsWorld());
+    public static PhysicsWorld Of(EngineRuntime engine) => engine.Physics;
 
     public static PhysicsWorld Current => Of(EngineRuntime.Current);
 

@@ -11,7 +11,7 @@ public sealed class RenderRegistry
     private readonly List<Light> _lights = new();
     private bool _camerasUnsorted;
 
-    public static RenderRegistry Of(EngineRuntime engine) => engine.GetOrCreateService(static () => new RenderRegistry());
+    public static RenderRegistry Of(EngineRuntime engine) => engine.RenderRegistry;
 
     public static RenderRegistry Current => Of(EngineRuntime.Current);
 
