@@ -94,10 +94,20 @@ namespace Corvel.AssetRefs
             get
             {
                 if (IsNone) return null;
-                if (_refAddress!.Length < NameIndex)
-                    throw new ArgumentOutOfRangeException(nameof(SceneName), _refAddress, "scene address is shorter than 37 characters");
-                return _refAddress.Substring(NameIndex);
+                return NameOf(_refAddress!, nameof(SceneName));
             }
+        }
+
+        /// <summary>
+        /// The scene name a scene address holds: its text from index 37. Every reader of scene addresses goes
+        /// through here.
+        /// </summary>
+        /// <exception cref="ArgumentOutOfRangeException">The address is shorter than 37 characters.</exception>
+        internal static string NameOf(string address, string paramName)
+        {
+            if (address.Length < NameIndex)
+                throw new ArgumentOutOfRangeException(paramName, address, "a scene address holds the scene's name from index 37");
+            return address.Substring(NameIndex);
         }
 
         /// <summary>Loads the scene additively through the scene resolver (the game world's loader once a world exists).</summary>
