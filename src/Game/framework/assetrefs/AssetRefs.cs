@@ -48,7 +48,17 @@ namespace Corvel.AssetRefs
             if (!obj.IsAlive()) return false;
             if (typeof(Component).IsAssignableFrom(typeof(T)))
             {
-                // A component is reached through the template (or object) that carries it.
+                // A component is reached through the object that carries it. Templates here are factories, not
+                // object trees: a component-typed reference to one builds a fresh instance on every load (a holder
+                // that wants the template itself says AssetRef<Template>). An instance without the component
+                // is destroyed again.
+                if (obj is Template template)
+                {
+                    var instance = SceneObject.Instantiate(template);
+                    result = instance.GetComponent<T>();
+                    if (result == null) EngineObject.Destroy(instance);
+                    return true;
+                }
                 var root = obj switch
                 {
                     SceneObject so => so,
