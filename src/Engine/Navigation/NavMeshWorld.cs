@@ -290,6 +290,27 @@ public sealed class NavMeshWorld
         }
         AddCorner(corners, end);
         if (corners.Count == 1) corners.Add(end);
+        DropStraightCorners(corners);
+    }
+
+    /// <summary>The funnel turns at points that lie straight on the way (portal ends on a wall line); drop them.</summary>
+    private static void DropStraightCorners(List<Vector3> corners)
+    {
+        int w = 1;
+        for (int i = 1; i + 1 < corners.Count; i++)
+        {
+            var a = corners[w - 1];
+            var b = corners[i];
+            var c = corners[i + 1];
+            var ab = b - a;
+            var bc = c - b;
+            float scale = MathF.Sqrt((ab.X * ab.X + ab.Z * ab.Z) * (bc.X * bc.X + bc.Z * bc.Z));
+            bool straight = MathF.Abs(NavGeometry.Cross(ab, bc)) <= 1e-5f * scale && ab.X * bc.X + ab.Z * bc.Z > 0f
+                && MathF.Abs(b.Y - a.Y) < 1e-4f && MathF.Abs(c.Y - b.Y) < 1e-4f;
+            if (!straight) corners[w++] = b;
+        }
+        if (corners.Count > 1) corners[w++] = corners[^1];
+        corners.RemoveRange(w, corners.Count - w);
     }
 
     private static void AddCorner(List<Vector3> corners, Vector3 p)
