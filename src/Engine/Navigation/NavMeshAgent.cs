@@ -13,6 +13,8 @@ namespace Engine.Navigation;
 [DisallowMultiple]
 public sealed class NavMeshAgent : Component
 {
+    private const float ArrivalMargin = 1e-3f;
+
     private readonly NavMeshPath _path = new();
     private NavMeshWorld? _world;
     private NavMeshAgentSystem? _system;
@@ -243,9 +245,11 @@ public sealed class NavMeshAgent : Component
             {
                 _speedNow = MathUtil.MoveTowards(_speedNow, TargetSpeed(left), _acceleration * dt);
                 float step = MathF.Min(_speedNow * dt, left);
-                if (step >= left - 1e-5f) step = left;
+                // The last step goes a hair past the stopping point, so the remaining distance, a sum of floats,
+                // is surely within the stopping distance and a caller waiting for that never waits forever.
+                if (step >= left - 1e-5f) step = left + ArrivalMargin;
                 var heading = FollowPath(step);
-                if (RemainingDistance - StoppingDistance <= 1e-5f) _speedNow = 0f;
+                if (RemainingDistance - StoppingDistance <= 0f) _speedNow = 0f;
                 _velocity = heading * _speedNow;
             }
         }
