@@ -49,7 +49,7 @@ public sealed class NavBench : IBenchMode
             var b = spots[(k * 7 + 3) % spots.Length];
             k++;
             NavMesh.CalculatePath(a, b, NavMesh.WalkableArea, path);
-        }, warmup: 500, iterations: queries);
+        }, warmup: 3000, iterations: queries);
         Measure.Print("path query (A* + funnel)", pathResult);
         Console.WriteLine($"{"path queries per second",-40} {1000.0 / pathResult.MeanMs,10:F0}");
 

@@ -253,7 +253,14 @@ public sealed class NavMeshWorld
         var apex = start;
         var left0 = start;
         var right0 = start;
-        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        int leftIndex = 0, rightIndex = 0;
+        int Turn(Vector3 corner, int index)
+        {
+            apex = left0 = right0 = corner;
+            leftIndex = rightIndex = index;
+            AddCorner(corners, corner);
+            return index;
+        }
         for (int i = 1; i < _portals.Count; i++)
         {
             var (l, r) = _portals[i];
@@ -267,12 +274,8 @@ public sealed class NavMeshWorld
                 }
                 else
                 {
-                    apex = left0;
-                    apexIndex = leftIndex;
-                    AddCorner(corners, apex);
-                    left0 = right0 = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
+                    // The left side is a corner: restart the funnel there.
+                    i = Turn(left0, leftIndex);
                     continue;
                 }
             }
@@ -283,15 +286,7 @@ public sealed class NavMeshWorld
                     left0 = l;
                     leftIndex = i;
                 }
-                else
-                {
-                    apex = right0;
-                    apexIndex = rightIndex;
-                    AddCorner(corners, apex);
-                    left0 = right0 = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
-                }
+                else i = Turn(right0, rightIndex);
             }
         }
         AddCorner(corners, end);

@@ -97,40 +97,29 @@ public class NavMeshPathTests
 
     [Theory]
     // Straight inside one polygon, then around the L's inner corner.
-    [InlineData("L", 1f, 1f, 5f, 1f, "(1,1) (5,1)", 4f)]
-    [InlineData("L", 1f, 1f, 9f, 9f, "(1,1) (8,2) (9,9)", 14.1421f)]
-    [InlineData("L", 9f, 9f, 1f, 1f, "(9,9) (8,2) (1,1)", 14.1421f)]
+    [InlineData("L", 1f, 1f, 5f, 1f, true, "(1,1) (5,1)", 4f)]
+    [InlineData("L", 1f, 1f, 9f, 9f, true, "(1,1) (8,2) (9,9)", 14.1421f)]
+    [InlineData("L", 9f, 9f, 1f, 1f, true, "(9,9) (8,2) (1,1)", 14.1421f)]
     // Out of room A through its doorway, along the corridor and into room B or down into room C.
-    [InlineData("rooms", 1f, 6f, 18f, 6f, "(1,6) (3,2) (15,2) (18,6)", 21.4721f)]
-    [InlineData("rooms", 1f, 6f, 10f, -5f, "(1,6) (3,2) (9,0) (10,-5)", 15.8957f)]
-    [InlineData("rooms", 19f, 7f, 1f, 7f, "(19,7) (15,2) (3,2) (1,7)", 23.7883f)]
+    [InlineData("rooms", 1f, 6f, 18f, 6f, true, "(1,6) (3,2) (15,2) (18,6)", 21.4721f)]
+    [InlineData("rooms", 1f, 6f, 10f, -5f, true, "(1,6) (3,2) (9,0) (10,-5)", 15.8957f)]
+    [InlineData("rooms", 19f, 7f, 1f, 7f, true, "(19,7) (15,2) (3,2) (1,7)", 23.7883f)]
     // Through the middle of a plus: the overlap joins the bars.
-    [InlineData("plus", 1f, 6f, 6f, 11f, "(1,6) (4,8) (6,11)", 7.2111f)]
-    public void Paths_are_string_pulled_through_the_portals(string plan, float fx, float fz, float tx, float tz, string corners, float length)
-    {
-        using var t = new TestEngine();
-        Surface(Plans[plan]);
-        var path = new NavMeshPath();
-        Assert.True(NavMesh.CalculatePath(P(fx, fz), P(tx, tz), NavMesh.AllAreas, path));
-        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
-        Assert.Equal(corners, Format(path.Corners));
-        Assert.Equal(length, path.Length, 3);
-    }
-
-    [Theory]
+    [InlineData("plus", 1f, 6f, 6f, 11f, true, "(1,6) (4,8) (6,11)", 7.2111f)]
     // The other island: the path ends at the nearest point of the start's own island.
-    [InlineData("islands", 1f, 1f, 12f, 2f, "(1,1) (4,2)", 3.1623f)]
-    [InlineData("islands", 12f, 2f, 1f, 1f, "(12,2) (10,1)", 2.2361f)]
+    [InlineData("islands", 1f, 1f, 12f, 2f, false, "(1,1) (4,2)", 3.1623f)]
+    [InlineData("islands", 12f, 2f, 1f, 1f, false, "(12,2) (10,1)", 2.2361f)]
     // Off the mesh: to the nearest mesh point, around the walls on the way.
-    [InlineData("L", 1f, 1f, 20f, 6f, "(1,1) (8,2) (10,6)", 11.5432f)]
-    [InlineData("rooms", 1f, 6f, 30f, 6f, "(1,6) (3,2) (15,2) (16,3) (20,6)", 22.8863f)]
-    public void An_unreachable_target_ends_at_the_nearest_reachable_point(string plan, float fx, float fz, float tx, float tz, string corners, float length)
+    [InlineData("L", 1f, 1f, 20f, 6f, false, "(1,1) (8,2) (10,6)", 11.5432f)]
+    [InlineData("rooms", 1f, 6f, 30f, 6f, false, "(1,6) (3,2) (15,2) (16,3) (20,6)", 22.8863f)]
+    public void Paths_are_string_pulled_through_the_portals_and_unreachable_targets_end_at_the_nearest_reachable_point(
+        string plan, float fx, float fz, float tx, float tz, bool complete, string corners, float length)
     {
         using var t = new TestEngine();
         Surface(Plans[plan]);
         var path = new NavMeshPath();
         Assert.True(NavMesh.CalculatePath(P(fx, fz), P(tx, tz), NavMesh.AllAreas, path));
-        Assert.Equal(NavMeshPathStatus.Partial, path.Status);
+        Assert.Equal(complete ? NavMeshPathStatus.Complete : NavMeshPathStatus.Partial, path.Status);
         Assert.Equal(corners, Format(path.Corners));
         Assert.Equal(length, path.Length, 3);
     }
