@@ -95,6 +95,22 @@ public class NavMeshPathTests
         Assert.Throws<ArgumentException>(() => NavMeshBuilder.FromRectangles([new(0, 0, 1, 1, Area: 0)]));
     }
 
+    [Fact]
+    public void Hand_made_meshes_link_shared_edges_and_refuse_broken_polygons()
+    {
+        Vector3[] v = [P(0, 0), P(2, 0), P(2, 2), P(0, 2), P(4, 0), P(4, 2)];
+        var mesh = new NavMeshData(v, [[0, 1, 2, 3], [1, 4, 5, 2]], [NavMesh.WalkableArea, 2]);
+        Assert.Equal(1, mesh.PortalCount);
+        Assert.Equal(1, mesh.GetNeighbour(0, 1));
+        Assert.Equal(0, mesh.GetNeighbour(1, 3));
+        Assert.Equal(2, mesh.GetArea(1));
+
+        Assert.Throws<ArgumentException>(() => new NavMeshData(v, [[0, 1]]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new NavMeshData(v, [[0, 1, 9]]));
+        Assert.Throws<ArgumentException>(() => new NavMeshData(v, [[0, 1, 2]], [1, 1]));
+        Assert.Throws<ArgumentException>(() => new NavMeshData(v, [[0, 1, 2]], [0]));
+    }
+
     [Theory]
     // Straight inside one polygon, then around the L's inner corner.
     [InlineData("L", 1f, 1f, 5f, 1f, true, "(1,1) (5,1)", 4f)]
@@ -189,6 +205,12 @@ public class NavMeshPathTests
         a.SceneObject.SetActive(false);
         Assert.True(NavMesh.CalculatePath(P(1, 1), P(101, 1), NavMesh.AllAreas, path));
         Assert.Equal("(100,1) (101,1)", Format(path.Corners));
+        Assert.Single(NavMeshWorld.Of(t.Engine).Meshes);
+
+        // A surface given another mesh while enabled swaps what it registered.
+        b.Data = NavMeshBuilder.FromRectangles([new(200, 0, 204, 4)]);
+        Assert.False(NavMesh.SamplePosition(P(101, 1), out _, 0.1f, NavMesh.AllAreas));
+        Assert.True(NavMesh.SamplePosition(P(201, 1), out _, 0.1f, NavMesh.AllAreas));
         Assert.Single(NavMeshWorld.Of(t.Engine).Meshes);
     }
 
