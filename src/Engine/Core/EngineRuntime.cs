@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine.Animation;
 using Engine.Audio;
 using Engine.EventSystems;
+using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Storage;
@@ -69,6 +70,7 @@ public sealed class EngineRuntime : IDisposable
         RenderSettings = new RenderSettings();
         Quality = new QualitySettings();
         RenderRegistry = new RenderRegistry();
+        NavMeshes = new NavMeshWorld();
 
         // The systems, in frame order. One line each; the comment names its place in the frame.
         Tasks = Add(FramePhase.BeforeUpdate, new FrameTaskRuntime(this));       // awaits due this frame resume
@@ -77,6 +79,9 @@ public sealed class EngineRuntime : IDisposable
         EventSystem = Add(FramePhase.BeforeUpdate, new EventSystem(this));      // pointer events from this frame's input
         Tweens = Add(FramePhase.AfterUpdate, new TweenManager(this));           // tweens, after Update set their targets
         Animators = Add(FramePhase.AfterUpdate, new AnimatorSystem());          // animators, after the tweens
+        AnimationPlayers = Add(FramePhase.AfterUpdate, new AnimationPlayerSystem()); // animation players pose their rigs
+        Particles = Add(FramePhase.AfterUpdate, new ParticleSimulation());      // particles, once their emitters moved
+        NavAgents = Add(FramePhase.AfterUpdate, new NavMeshAgentSystem());      // navigation agents walk
         Contacts = Add(FramePhase.AfterUpdate, new ContactSystem());            // triggers and contacts, once all has moved
         Skinning = Add(FramePhase.BeforeRender, new SkinningSystem());          // skinned meshes follow their bones
         Audio = Add(FramePhase.BeforeRender, new AudioSystem());                // voices, with this frame's volumes
@@ -106,6 +111,7 @@ public sealed class EngineRuntime : IDisposable
     public RenderSettings RenderSettings { get; }
     public QualitySettings Quality { get; }
     public RenderRegistry RenderRegistry { get; }
+    public NavMeshWorld NavMeshes { get; }
 
     /// <summary>The key-value store ("store.json" in the data folder), opened on first use; a test may set its own.</summary>
     public KeyValueStore Store
@@ -123,6 +129,9 @@ public sealed class EngineRuntime : IDisposable
     public EventSystem EventSystem { get; }
     internal TweenManager Tweens { get; }
     internal AnimatorSystem Animators { get; }
+    internal AnimationPlayerSystem AnimationPlayers { get; }
+    internal ParticleSimulation Particles { get; }
+    public NavMeshAgentSystem NavAgents { get; }
     public ContactSystem Contacts { get; }
     internal SkinningSystem Skinning { get; }
     public AudioSystem Audio { get; }
