@@ -2,7 +2,7 @@ namespace Engine.Physics;
 
 /// <summary>
 /// The enabled colliders of one engine (kept by their OnEnable/OnDisable) and ray queries over them. Get it
-/// with <see cref="Of"/>; <see cref="Physics"/> is the static front for the current engine.
+/// with <see cref="Of"/>; <see cref="PhysicsQuery"/> is the static front for the current engine.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -116,7 +116,7 @@ public sealed class PhysicsWorld
 }
 
 /// <summary>Ray queries against the current engine's colliders.</summary>
-public static class Physics
+public static class PhysicsQuery
 {
     /// <summary>A layer mask of every layer.</summary>
     public const int AllLayers = -1;
