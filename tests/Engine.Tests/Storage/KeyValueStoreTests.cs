@@ -95,6 +95,9 @@ public class KeyValueStoreTests
     [InlineData("{ \"entries\": { \"a\": { \"type\": \"int\", \"value\": \"seven\" } } }")]
     [InlineData("{ \"entries\": { \"a\": { \"type\": \"colour\", \"value\": 1 } } }")]
     [InlineData("\u0000\u0001garbage\u00ff")]
+    [InlineData("{ \"format\": \"1\", \"entries\": {} }")]
+    [InlineData("{ \"format\": 0, \"entries\": {} }")]
+    [InlineData("{ \"format\": 1.5, \"entries\": {} }")]
     public void A_corrupt_file_is_set_aside_with_a_warning_and_the_store_starts_empty(string contents)
     {
         using var box = new StorageSandbox();
@@ -119,6 +122,82 @@ public class KeyValueStoreTests
         Assert.True(store.Save());
         Assert.Equal(1, new KeyValueStore(path).GetInt("fresh"));
         Assert.Equal(original, File.ReadAllBytes(aside));
+    }
+
+    [Theory]
+    [InlineData("{ \"format\": 2, \"entries\": { \"coins\": { \"type\": \"int\", \"value\": 5 } } }")]
+    [InlineData("{ \"format\": 2, \"values\": [ [\"coins\", \"int\", 5] ] }")] // a layout this version cannot read
+    [InlineData("{ \"entries\": { \"coins\": { \"type\": \"int\", \"value\": 5 } }, \"format\": 2147483647 }")]
+    public void A_file_of_a_newer_format_is_set_aside_untouched_and_never_rewritten(string contents)
+    {
+        using var box = new StorageSandbox();
+        using var log = new LogCapture();
+        var path = Path.Combine(box.Data, "store.json");
+        var original = Encoding.UTF8.GetBytes(contents);
+        File.WriteAllBytes(path, original);
+
+        var store = new KeyValueStore(path);
+        Assert.Equal(0, store.Count);
+        store.SetInt("fresh", 1);
+        Assert.True(store.Save());
+
+        var aside = Assert.Single(Directory.GetFiles(box.Data, "store.json.corrupt-*"));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        var warning = Assert.Single(log.Of(LogLevel.Warning));
+        Assert.Contains("newer version", warning);
+        Assert.Contains(aside, warning);
+        Assert.Contains("\"format\": 1", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_file_without_a_format_number_still_loads()
+    {
+        using var box = new StorageSandbox();
+        using var log = new LogCapture();
+        var path = Path.Combine(box.Data, "store.json");
+        File.WriteAllText(path, "{ \"entries\": { \"coins\": { \"type\": \"int\", \"value\": 5 } } }");
+        Assert.Equal(5, new KeyValueStore(path).GetInt("coins"));
+        Assert.Empty(log.Entries);
+    }
+
+    [Theory]
+    [InlineData("int", "float")]
+    [InlineData("int", "string")]
+    [InlineData("float", "int")]
+    [InlineData("string", "int")]
+    public void Reading_a_key_as_another_type_gives_the_default_and_warns_once_per_key(string stored, string asked)
+    {
+        using var box = new StorageSandbox();
+        using var log = new LogCapture();
+        var store = new KeyValueStore(Path.Combine(box.Data, "store.json"));
+        foreach (var key in new[] { "a", "b" })
+        {
+            switch (stored)
+            {
+                case "int": store.SetInt(key, 7); break;
+                case "float": store.SetFloat(key, 7.5f); break;
+                default: store.SetString(key, "seven"); break;
+            }
+        }
+        object Read(string key) => asked switch
+        {
+            "int" => store.GetInt(key, -1),
+            "float" => store.GetFloat(key, -1f),
+            _ => store.GetString(key, "none"),
+        };
+        object expected = asked switch { "int" => -1, "float" => -1f, _ => "none" };
+
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(expected, Read("a"));
+            Assert.Equal(expected, Read("b"));
+        }
+        Assert.Equal(["a", "b"], log.Of(LogLevel.Warning).Select(w => w.Contains("'a'") ? "a" : w.Contains("'b'") ? "b" : w).Order());
+        Assert.All(log.Of(LogLevel.Warning), w => Assert.Contains($"holds a {stored}, not a {asked}", w));
+
+        // Right-typed reads and missing keys stay quiet.
+        store.GetInt("missing");
+        Assert.Equal(2, log.Entries.Count);
     }
 
     [Fact]
@@ -227,6 +306,55 @@ public class KeyValueStoreTests
         Assert.False(store.IsDirty);
         Assert.Equal(500, new KeyValueStore(path).GetInt("a"));
     }
+
+    [Fact]
+    public void A_save_that_keeps_failing_is_reported_once_and_retried_with_back_off()
+    {
+        using var box = new StorageSandbox();
+        using var log = new LogCapture();
+        using var t = new TestEngine();
+        var path = Path.Combine(box.Data, "store.json");
+        var store = new KeyValueStore(path);
+        t.Engine.SetService(store);
+        int attempts = 0;
+        store.BeforeReplace = () =>
+        {
+            attempts++;
+            throw new UnauthorizedAccessException("read-only folder");
+        };
+
+        // Changed every frame for five minutes of frames: attempts after 0, 2, 6, 14, 30, 62, 122, 182, 242 s...
+        int frames = (int)(300 / TestEngine.Dt);
+        for (int i = 0; i < frames; i++)
+        {
+            store.SetInt("a", i);
+            t.Step();
+        }
+        Assert.InRange(attempts, 8, 11);
+        Assert.Single(log.Of(LogLevel.Error), e => e.Contains("read-only folder") && e.Contains(path));
+        Assert.Single(log.Entries);
+
+        // Once the folder is writable again the next attempt succeeds, says so, and the pace returns to normal.
+        store.BeforeReplace = null;
+        t.Step((int)(61 / TestEngine.Dt));
+        Assert.False(store.IsDirty);
+        Assert.Equal(frames - 1, new KeyValueStore(path).GetInt("a"));
+        Assert.Contains(log.Of(LogLevel.Info), m => m.Contains("again"));
+        int saves = 0;
+        store.BeforeReplace = () => saves++;
+        store.SetInt("a", -1);
+        t.Step(120);
+        Assert.Equal(1, saves);
+    }
+
+    [Theory]
+    [InlineData(0, 1.0)]
+    [InlineData(1, 2.0)]
+    [InlineData(3, 8.0)]
+    [InlineData(6, 60.0)]
+    [InlineData(int.MaxValue, 60.0)]
+    public void The_retry_interval_doubles_up_to_a_minute(int failures, double seconds) =>
+        Assert.Equal(seconds, KeyValueStore.RetryInterval(failures));
 
     [Fact]
     public void Quitting_and_engine_disposal_save_pending_changes()
