@@ -5,7 +5,6 @@ using Corvel.Localization;
 using Engine;
 using Engine.Storage;
 using Engine.UI;
-using Larkmoor.MetaStage.Profile;
 using Larkmoor.Scenes;
 
 namespace Larkmoor;
@@ -24,7 +23,6 @@ public static class GameEntry
         Font.Default ??= Font.FromBytes(PackagedFiles.ReadAllBytes(DefaultFontPath), "DejaVuSans");
         // The engine was made before the game's code was first touched, so its start-up hooks run from here.
         FrameworkStartup.Attach(engine);
-        PlayerProfile.SaveDirProvider = static () => GameWorldBase.SaveDir;
         // Localized texts take the languages of their world; the lookup goes with this engine.
         Func<Component, LocalizationService?> lookup = static c => c.GetService<LocalizationService>();
         LocalizedText.ServiceLookup = lookup;

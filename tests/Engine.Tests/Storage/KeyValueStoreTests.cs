@@ -88,17 +88,20 @@ public class KeyValueStoreTests
     }
 
     [Theory]
-    [InlineData("{ \"entries\": { \"a\": ")]
-    [InlineData("")]
-    [InlineData("[1, 2, 3]")]
-    [InlineData("{ \"format\": 1 }")]
-    [InlineData("{ \"entries\": { \"a\": { \"type\": \"int\", \"value\": \"seven\" } } }")]
-    [InlineData("{ \"entries\": { \"a\": { \"type\": \"colour\", \"value\": 1 } } }")]
-    [InlineData("\u0000\u0001garbage\u00ff")]
-    [InlineData("{ \"format\": \"1\", \"entries\": {} }")]
-    [InlineData("{ \"format\": 0, \"entries\": {} }")]
-    [InlineData("{ \"format\": 1.5, \"entries\": {} }")]
-    public void A_corrupt_file_is_set_aside_with_a_warning_and_the_store_starts_empty(string contents)
+    [InlineData("{ \"entries\": { \"a\": ", false)]
+    [InlineData("", false)]
+    [InlineData("[1, 2, 3]", false)]
+    [InlineData("{ \"format\": 1 }", false)]
+    [InlineData("{ \"entries\": { \"a\": { \"type\": \"int\", \"value\": \"seven\" } } }", false)]
+    [InlineData("{ \"entries\": { \"a\": { \"type\": \"colour\", \"value\": 1 } } }", false)]
+    [InlineData("\u0000\u0001garbage\u00ff", false)]
+    [InlineData("{ \"format\": \"1\", \"entries\": {} }", false)]
+    [InlineData("{ \"format\": 0, \"entries\": {} }", false)]
+    [InlineData("{ \"format\": 1.5, \"entries\": {} }", false)]
+    [InlineData("{ \"format\": 2, \"entries\": { \"coins\": { \"type\": \"int\", \"value\": 5 } } }", true)]
+    [InlineData("{ \"format\": 2, \"values\": [ [\"coins\", \"int\", 5] ] }", true)] // a layout this version cannot read
+    [InlineData("{ \"entries\": { \"coins\": { \"type\": \"int\", \"value\": 5 } }, \"format\": 2147483647 }", true)]
+    public void A_corrupt_or_newer_file_is_set_aside_with_a_warning_and_the_store_starts_empty(string contents, bool newer)
     {
         using var box = new StorageSandbox();
         using var log = new LogCapture();
@@ -116,37 +119,14 @@ public class KeyValueStoreTests
         var warning = Assert.Single(log.Of(LogLevel.Warning));
         Assert.Contains(path, warning);
         Assert.Contains(aside, warning);
+        // A newer version's file is never rewritten in this version's format: it stays aside as it was.
+        Assert.Equal(newer, warning.Contains("newer version"));
 
         // The store works on, and a later save does not touch the set-aside copy.
         store.SetInt("fresh", 1);
         Assert.True(store.Save());
         Assert.Equal(1, new KeyValueStore(path).GetInt("fresh"));
         Assert.Equal(original, File.ReadAllBytes(aside));
-    }
-
-    [Theory]
-    [InlineData("{ \"format\": 2, \"entries\": { \"coins\": { \"type\": \"int\", \"value\": 5 } } }")]
-    [InlineData("{ \"format\": 2, \"values\": [ [\"coins\", \"int\", 5] ] }")] // a layout this version cannot read
-    [InlineData("{ \"entries\": { \"coins\": { \"type\": \"int\", \"value\": 5 } }, \"format\": 2147483647 }")]
-    public void A_file_of_a_newer_format_is_set_aside_untouched_and_never_rewritten(string contents)
-    {
-        using var box = new StorageSandbox();
-        using var log = new LogCapture();
-        var path = Path.Combine(box.Data, "store.json");
-        var original = Encoding.UTF8.GetBytes(contents);
-        File.WriteAllBytes(path, original);
-
-        var store = new KeyValueStore(path);
-        Assert.Equal(0, store.Count);
-        store.SetInt("fresh", 1);
-        Assert.True(store.Save());
-
-        var aside = Assert.Single(Directory.GetFiles(box.Data, "store.json.corrupt-*"));
-        Assert.Equal(original, File.ReadAllBytes(aside));
-        var warning = Assert.Single(log.Of(LogLevel.Warning));
-        Assert.Contains("newer version", warning);
-        Assert.Contains(aside, warning);
-        Assert.Contains("\"format\": 1", File.ReadAllText(path));
     }
 
     [Fact]
