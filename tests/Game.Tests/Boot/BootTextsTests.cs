@@ -53,4 +53,40 @@ public sealed class BootTextsTests
         Assert.DoesNotContain("World/", popup);
         Assert.DoesNotContain(log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
     }
+
+    // Each start-up text with its font size and the width of its line (the status shares its line with the percent).
+    public static TheoryData<string, float, bool, float> Lines() => new()
+    {
+        { "Common/Subtitle", 26, false, 700 },
+        { "Common/PressAnyKey", 24, true, 620 },
+        { "Common/Tip1", 22, false, 1100 },
+        { "Common/Tip2", 22, false, 1100 },
+        { "Common/Tip3", 22, false, 1100 },
+        { "Common/Tip4", 22, false, 1100 },
+        { "Common/Tip5", 22, false, 1100 },
+        { "Boot/GettingReady", 22, false, 540 },
+        { "World/Opening", 22, false, 540 },
+        { "World/Loading", 22, false, 540 },
+        { "World/Error/Update", 24, true, 200 },
+        { "World/Error/Close", 24, true, 200 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void Every_start_up_text_fits_its_line_in_every_language(string key, float size, bool bold, float width)
+    {
+        using var s = new GameSandbox(registerGame: true);
+        var label = new SceneObject("Probe").Add(new Text
+        {
+            FontSize = size,
+            Font = bold ? Larkmoor.Scenes.GameFonts.Bold : Larkmoor.Scenes.GameFonts.Regular,
+        });
+        foreach (var language in LocalizationService.FindLanguages("tsv"))
+        {
+            using var table = new Localizator(language);
+            Assert.True(table.TryGetString(key, out var text), $"{language.Code}: {key}");
+            label.Value = text;
+            Assert.True(label.PreferredWidth <= width, $"{language.Code} {key} needs {label.PreferredWidth:0} of {width}: {text}");
+        }
+    }
 }
