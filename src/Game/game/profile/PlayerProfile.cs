@@ -136,9 +136,9 @@ namespace Larkmoor.MetaStage.Profile
                     string? kept = TrySetAside(path, out string? whyNot);
                     Debug.LogError(Corvel.Utils.Logger.Modules.Profile, kept != null
                             ? $"[PlayerProfile] - Load: the save game {path} cannot be read ({e.Message}); it is kept as {kept} and a new profile starts"
-                            : $"[PlayerProfile] - Load: the save game {path} cannot be read ({e.Message}) nor kept aside ({whyNot}); a new profile starts and is not saved over it",
+                            : $"[PlayerProfile] - Load: the save game {path} cannot be read ({e.Message}) nor kept aside ({whyNot}); a new profile starts",
                         null);
-                    // A file that could not be moved aside must not be replaced by the fresh profile.
+                    // A file that could not be moved aside is not replaced by the fresh profile at once.
                     SetupFreshProfile(kept != null);
                     return false;
                 }
