@@ -189,7 +189,7 @@ public sealed class KeyValueStore : IDisposable
             catch (Exception e)
             {
                 if (_failedSaves == 0)
-                    Log.Error($"Could not save the store to '{FilePath}': {e.Message}. It will be tried again, less often while it keeps failing.");
+                    Log.Error($"Could not save the store to '{FilePath}': {e.Message.TrimEnd('.')}. It will be tried again, less often while it keeps failing.");
                 _failedSaves++;
                 TryDelete(TempPath);
                 return false;
