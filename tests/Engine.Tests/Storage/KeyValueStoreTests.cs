@@ -295,7 +295,7 @@ public class KeyValueStoreTests
         using var t = new TestEngine();
         var path = Path.Combine(box.Data, "store.json");
         var store = new KeyValueStore(path);
-        t.Engine.SetService(store);
+        t.Engine.Store = store;
         int attempts = 0;
         store.BeforeReplace = () =>
         {
