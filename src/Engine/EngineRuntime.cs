@@ -85,8 +85,10 @@ public sealed class EngineRuntime : IDisposable
         Contacts = Add(FramePhase.AfterUpdate, new ContactSystem());            // triggers and contacts, once all has moved
         Skinning = Add(FramePhase.BeforeRender, new SkinningSystem());          // skinned meshes follow their bones
         Audio = Add(FramePhase.BeforeRender, new AudioSystem());                // voices, with this frame's volumes
+        CanvasUpdates = Add(FramePhase.BeforeRender, new CanvasUpdateRegistry()); // layout rebuilds, then graphic stages
         Fitters = Add(FramePhase.BeforeRender, new FitterSystem());             // aspect-ratio fitters size their rects
         Canvases = Add(FramePhase.BeforeRender, new CanvasSystem(this));        // canvas draw list, once layout is done
+        DebugGui = Add(FramePhase.BeforeRender, new DebugGui(this));            // developer windows, drawn over the canvases
         StoreAutoSave = Add(FramePhase.BeforeRender, new KeyValueStoreAutoSave(this)); // store saved when due
     }
 
@@ -135,8 +137,10 @@ public sealed class EngineRuntime : IDisposable
     public ContactSystem Contacts { get; }
     internal SkinningSystem Skinning { get; }
     public AudioSystem Audio { get; }
+    public CanvasUpdateRegistry CanvasUpdates { get; }
     internal FitterSystem Fitters { get; }
     internal CanvasSystem Canvases { get; }
+    public DebugGui DebugGui { get; }
     internal KeyValueStoreAutoSave StoreAutoSave { get; }
 
     /// <summary>Called once per frame right after input is polled, before any lifecycle call.</summary>

@@ -36,7 +36,7 @@ public sealed class Text : Graphic
     /// <summary>The font; <see cref="Font.Default"/> when none is set.</summary>
     public Font? Font { get => _font ?? Font.Default; set { if (_font == value) return; _font = value; SetDirty(); } }
 
-    public float FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = value; SetDirty(); } }
+    public float FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = value; SetDirty(); SetLayoutDirty(); } }
     public TextAnchor Alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; SetDirty(); } }
     public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set { if (_horizontalOverflow == value) return; _horizontalOverflow = value; SetDirty(); } }
     public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set { if (_verticalOverflow == value) return; _verticalOverflow = value; SetDirty(); } }
@@ -82,10 +82,10 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Width the text needs on one line per paragraph, in canvas units.</summary>
-    public float PreferredWidth => EnsureTextLayout() ? _layout.PreferredWidth : 0f;
+    public override float PreferredWidth => EnsureTextLayout() ? _layout.PreferredWidth : 0f;
 
     /// <summary>Height the text needs at the current width, in canvas units.</summary>
-    public float PreferredHeight => EnsureTextLayout() ? _layout.PreferredHeight : 0f;
+    public override float PreferredHeight => EnsureTextLayout() ? _layout.PreferredHeight : 0f;
 
     /// <summary>The layout as last made (glyphs relative to the rect's top-left, y down).</summary>
     public TextLayout Layout
@@ -104,6 +104,7 @@ public sealed class Text : Graphic
         text.CopyTo(_chars);
         _length = text.Length;
         SetDirty();
+        SetLayoutDirty();
         return true;
     }
 
