@@ -35,6 +35,7 @@ public sealed class LayoutElement : Component, ILayoutElement, ILayoutIgnorer
 
     private void SetDirty()
     {
-        if (Transform is RectTransform rt && SceneObject.ActiveInHierarchy) LayoutRebuilder.MarkLayoutForRebuild(rt);
+        // Object initialisers set properties before the element is on an object.
+        if (SceneObject != null && Transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 }
