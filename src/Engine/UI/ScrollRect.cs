@@ -250,8 +250,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         if (_content == null || !_content.IsAlive || _content.ChildCount == 0) return;
         EnsureLayoutHasRebuilt();
-        UpdateScrollbarVisibility();
         UpdateBounds();
+        UpdateScrollbarVisibility();
         float dt = EngineRuntime.Current.Time.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);
         // A frame without time moves nothing and leaves the speed alone (no division by zero).
@@ -409,7 +409,13 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         Show(_verticalScrollbar, _verticalVisibility, Vertical, VScrollingNeeded);
         Show(_horizontalScrollbar, _horizontalVisibility, Horizontal, HScrollingNeeded);
+        // The content grew or shrank past the view: an expanding bar's room in the viewport changes.
+        if ((_vSliderExpand && VScrollingNeeded != _laidOutVNeeded) || (_hSliderExpand && HScrollingNeeded != _laidOutHNeeded))
+            SetDirty();
     }
+
+    // Whether scrolling was needed when the viewport was last sized for the expanding bars.
+    private bool _laidOutVNeeded, _laidOutHNeeded;
 
     private static void Show(Scrollbar? bar, ScrollbarVisibility mode, bool axisEnabled, bool needed)
     {
@@ -490,6 +496,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         // The horizontal bar may have made vertical scrolling needed after all.
         if (_vSliderExpand && VScrollingNeeded && view.SizeDelta.X == 0 && view.SizeDelta.Y < 0)
             view.SizeDelta = new Vector2(-(_vSliderWidth + _verticalSpacing), view.SizeDelta.Y);
+        _laidOutVNeeded = VScrollingNeeded;
+        _laidOutHNeeded = HScrollingNeeded;
     }
 
     private void RebuildContent()
