@@ -98,9 +98,11 @@ public sealed class DebugGui : IFrameSystem
         var input = engine.Input;
         _screenHeight = engine.Platform.ScreenHeight;
         _mousePixels = input.MousePosition;
-        _mouseDown = input.GetMouseButton(MouseButton.Left);
-        _mousePressed = input.GetMouseButtonDown(MouseButton.Left);
-        _mouseReleased = input.GetMouseButtonUp(MouseButton.Left);
+        // Edges from our own record, so a button set before the frame still counts as a press.
+        bool down = input.GetMouseButton(MouseButton.Left);
+        _mousePressed = down && !_mouseDown;
+        _mouseReleased = !down && _mouseDown;
+        _mouseDown = down;
         _wheel = input.MouseScrollDelta.Y;
         _pressTaken = false;
         IsPointerOverWindow = false;
