@@ -30,7 +30,6 @@ public sealed class EventSystem : IFrameSystem
     }
 
     private readonly TouchPointer[] _touchPointers = CreateTouchPointers();
-    private readonly Touch[] _endedTouches = new Touch[InputState.MaxTouches];
 
     private static TouchPointer[] CreateTouchPointers()
     {
@@ -215,15 +214,13 @@ public sealed class EventSystem : IFrameSystem
     /// <summary>Each finger is a pointer of its own: press when it lands, drag while it moves, release when it lifts.</summary>
     private void ProcessTouches(InputState input)
     {
-        int ended = input.GetEndedTouches(_endedTouches);
-        for (int i = 0; i < ended; i++)
+        // Fingers we hold a pointer for that the input no longer has were lifted (our own record, so a finger
+        // lifted before the frame still ends).
+        foreach (var slot in _touchPointers)
         {
-            var t = _endedTouches[i];
-            var slot = FindTouch(t.FingerId);
-            if (slot == null) continue;
+            if (!slot.InUse || HasTouch(input, slot.Data.PointerId)) continue;
             var data = slot.Data;
             data.ResetUsed();
-            data.Position = t.Position;
             data.Delta = Vector2.Zero;
             RaycastAll(data, _results);
             var hit = _results.Count > 0 ? _results[0] : default;
@@ -248,8 +245,9 @@ public sealed class EventSystem : IFrameSystem
                 data.ClickCount = 0;
             }
             data.ResetUsed();
+            // Movement from our own record, so a finger set before the frame still moves.
+            data.Delta = began ? Vector2.Zero : t.Position - data.Position;
             data.Position = t.Position;
-            data.Delta = began ? Vector2.Zero : t.DeltaPosition;
             data.ScrollDelta = Vector2.Zero;
             RaycastAll(data, _results);
             var hit = _results.Count > 0 ? _results[0] : default;
@@ -258,6 +256,13 @@ public sealed class EventSystem : IFrameSystem
             if (began) ProcessPress(data, hit.SceneObject, ref slot.LastPress, selects: true);
             ProcessDrag(data);
         }
+    }
+
+    private static bool HasTouch(InputState input, int fingerId)
+    {
+        for (int i = 0; i < input.TouchCount; i++)
+            if (input.GetTouch(i).FingerId == fingerId) return true;
+        return false;
     }
 
     private TouchPointer? FindTouch(int fingerId)
