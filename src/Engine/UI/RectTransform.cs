@@ -279,20 +279,11 @@ public sealed class RectTransform : Transform
     /// <summary>The component that drives <see cref="DrivenProperties"/>, if any.</summary>
     public Component? Driver { get; internal set; }
 
-    private void NotifyDimensionsChanged()
-    {
-        var obj = SceneObject;
-        if (obj == null || obj.IsDestroyed) return;
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IRectTransformListener l && comps[i].IsActiveAndEnabled)
-            {
-                try { l.OnRectTransformDimensionsChange(); }
-                catch (Exception e) { Log.Exception(e, comps[i]); }
-            }
-    }
+    private void NotifyDimensionsChanged() => NotifyListeners(children: false);
 
-    protected override void OnChildrenChanged()
+    protected override void OnChildrenChanged() => NotifyListeners(children: true);
+
+    private void NotifyListeners(bool children)
     {
         var obj = SceneObject;
         if (obj == null || obj.IsDestroyed) return;
@@ -300,7 +291,11 @@ public sealed class RectTransform : Transform
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IRectTransformListener l && comps[i].IsActiveAndEnabled)
             {
-                try { l.OnTransformChildrenChanged(); }
+                try
+                {
+                    if (children) l.OnTransformChildrenChanged();
+                    else l.OnRectTransformDimensionsChange();
+                }
                 catch (Exception e) { Log.Exception(e, comps[i]); }
             }
     }
