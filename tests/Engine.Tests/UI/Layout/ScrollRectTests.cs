@@ -340,4 +340,34 @@ public class ScrollRectTests
         v.Ui.Click(290, 390);      // beside the handle, above it: one page up
         Assert.Equal(0.3f, bar.Value, 3);
     }
+
+    [Fact]
+    public void Dragging_flinging_and_relaying_out_a_scroll_view_allocates_nothing_after_warm_up()
+    {
+        using var v = new View(rows: 60);
+        AddScrollbar(v, ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport);
+        var first = v.Content.GetChild(0).SceneObject.GetComponent<LayoutElement>()!;
+        int frame = 0;
+        void Frame()
+        {
+            frame++;
+            // A drag of 20 frames, a fling of 20, and a row that changes height every frame (a rebuild each time).
+            int phase = frame % 40;
+            v.Ui.Input.SetMousePosition(new Vector2(200, 150 + (phase < 20 ? phase * 12 : 240)));
+            v.Ui.Input.SetMouseButton(MouseButton.Left, phase < 20);
+            first.PreferredHeight = 50 + frame % 3;
+            v.Ui.Step();
+        }
+        for (int i = 0; i < 200; i++) Frame();
+        // Every row has been on screen once (a graphic's mesh is made the first time it is drawn).
+        for (int i = 0; i <= 60; i++)
+        {
+            v.Scroll.VerticalNormalizedPosition = 1f - i / 60f;
+            v.Ui.Step();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 400; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(v.Y > 0);
+    }
 }
