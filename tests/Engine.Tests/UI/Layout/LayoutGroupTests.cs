@@ -170,6 +170,11 @@ public class LayoutGroupTests
         var c = AddChild(group.Transform, preferredH: 10);  // a new child dirties its group
         ui.Step();
         Assert.Equal(120, Box(c).Top);
+
+        EngineObject.Destroy(a.SceneObject);                 // so does one going away
+        ui.Step();
+        Assert.Equal(0, Box(b).Top);
+        Assert.Equal(45, Box(c).Top);
     }
 
     [Theory]
