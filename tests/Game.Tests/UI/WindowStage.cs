@@ -65,9 +65,9 @@ public class TestManager : UIManager
 /// </summary>
 public sealed class WindowStage : IDisposable
 {
-    public WindowStage(Action<TestManager, Transform>? configure = null, bool preventLoops = true)
+    public WindowStage(Action<TestManager, Transform>? configure = null, bool preventLoops = true, bool forgetLastWindows = true)
     {
-        UIManager.ForgetLastWindows();
+        if (forgetLastWindows) UIManager.ForgetLastWindows();
         Sandbox.PassFirstScene();
         Sandbox.Load("Stage", _ => Build(configure, preventLoops));
         Journal.Clear();
