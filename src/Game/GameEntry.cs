@@ -36,6 +36,7 @@ public static class GameEntry
         engine.Scenes.Register(WorldScene, Scenes.WorldScene.Build);
         var clientView = engine.Templates.Register(BootClientViewTemplate.Name, BootClientViewTemplate.Build);
         engine.Templates.Register(WorldViewTemplate.Name, WorldViewTemplate.Build);
+        ConfirmWindowTemplate.RegisterAll(engine);
         ResourceStore.Of(engine).RegisterAsset(PkgResolver.RecordFolder + BootClientViewTemplate.RefId, new ResourceRef(clientView));
         return BootScene;
     }
