@@ -137,3 +137,20 @@ public class ConfirmWindowTests
         Assert.Equal("Common/Confirm/Reset/Title", window.Title);
     }
 }
+
+public class ConfirmTemplateTests
+{
+    public static TheoryData<string> Uses => new(ConfirmWindowTemplate.Uses.Keys);
+
+    [Theory]
+    [MemberData(nameof(Uses))]
+    public void Each_shipped_confirmation_builds_with_its_own_texts(string name)
+    {
+        using var sandbox = new GameSandbox(registerGame: true);
+        var root = SceneObject.Instantiate(ConfirmWindowTemplate.Get(name));
+        var window = root.GetComponent<ConfirmWindow>()!;
+        Assert.False(root.ActiveSelf);
+        Assert.Equal(ConfirmWindowTemplate.Uses[name], (window.Title, window.Question));
+        Assert.Equal(2, root.GetComponentsInChildren<Engine.UI.Button>(true).Length);
+    }
+}
