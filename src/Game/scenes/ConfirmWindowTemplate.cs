@@ -53,18 +53,18 @@ namespace Larkmoor.Scenes
             root.Add(new Image { Color = Palette.Slate with { A = 0.55f } });
             var window = root.Add(new ConfirmWindow { Title = titleKey, Question = questionKey });
 
-            var card = Ui.At("Card", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 380));
+            var card = Ui.At("Card", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 340));
             Ui.Panel(card, Palette.Cream, Palette.Slate with { A = 0.3f });
             var band = Ui.Box("Title Band", card.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(-36, 84));
             band.Add(new Image { Sprite = UiSprites.Rounded, Type = ImageType.Sliced, Color = Palette.Teal, RaycastTarget = false });
             var title = Ui.Label(band.Transform, "Title", titleKey, 38, Palette.Cream, TextAnchor.MiddleCenter, bold: true);
-            var questionBox = Ui.Box("Question", card.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(-80, -200));
+            var questionBox = Ui.Box("Question", card.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(-80, -196));
             var question = Ui.Label(questionBox.Transform, "Text", questionKey, 28, Palette.Slate, TextAnchor.MiddleCenter);
             root.Add(new RichTextL10nKeyBinder { Source = new ABinder.BindSource(window, nameof(ConfirmWindow.Title)), Label = title });
             root.Add(new RichTextL10nKeyBinder { Source = new ABinder.BindSource(window, nameof(ConfirmWindow.Question)), Label = question });
 
-            AnswerButton(card.Transform, "Yes Button", YesKey, new Vector2(-140, 64), Palette.Coral, window, nameof(ConfirmWindow.OK));
-            AnswerButton(card.Transform, "No Button", NoKey, new Vector2(140, 64), Palette.Teal, window, nameof(ConfirmWindow.Cancel));
+            AnswerButton(card.Transform, "Yes Button", YesKey, new Vector2(-140, 40), Palette.Coral, window, nameof(ConfirmWindow.OK));
+            AnswerButton(card.Transform, "No Button", NoKey, new Vector2(140, 40), Palette.Teal, window, nameof(ConfirmWindow.Cancel));
             root.SetActive(false);
             return root;
         }
