@@ -39,14 +39,7 @@ public sealed class ConfirmStage : IDisposable
         return task;
     }
 
-    public void PressBack()
-    {
-        void Down(EngineRuntime e) => e.Input.SetKey(Key.Escape, true);
-        Sandbox.Engine.InputPolled += Down;
-        Sandbox.Step();
-        Sandbox.Engine.InputPolled -= Down;
-        Sandbox.Engine.Input.SetKey(Key.Escape, false);
-    }
+    public void PressBack() => WindowStage.Press(Sandbox, Key.Escape);
 
     public void Dispose() => Sandbox.Dispose();
 }

@@ -104,13 +104,15 @@ public sealed class WindowStage : IDisposable
     public void Step(int frames = 1) => Sandbox.Step(frames);
 
     /// <summary>One frame in which <paramref name="key"/> goes down.</summary>
-    public void Press(Key key)
+    public void Press(Key key) => Press(Sandbox, key);
+
+    public static void Press(GameSandbox sandbox, Key key)
     {
         void Down(EngineRuntime e) => e.Input.SetKey(key, true);
-        Sandbox.Engine.InputPolled += Down;
-        Sandbox.Step();
-        Sandbox.Engine.InputPolled -= Down;
-        Sandbox.Engine.Input.SetKey(key, false);
+        sandbox.Engine.InputPolled += Down;
+        sandbox.Step();
+        sandbox.Engine.InputPolled -= Down;
+        sandbox.Engine.Input.SetKey(key, false);
     }
 
     /// <summary>The entries as names, the current one in brackets; empty on the desktop.</summary>

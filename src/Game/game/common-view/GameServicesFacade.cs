@@ -63,6 +63,7 @@ namespace Larkmoor.Common.View
     }
 
     /// <summary>The game's window base.</summary>
+    [ExecutionOrder(1000)]
     public class UIWindowEx : UIWindow
     {
         public GameServicesFacade Game => GameServicesFacade.Of(this);
