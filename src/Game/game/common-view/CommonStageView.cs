@@ -27,7 +27,5 @@ namespace Larkmoor.Common.View
             get => _resetGameConfirmWindow;
             set => _resetGameConfirmWindow = value ?? new ConfirmWindow.Opener();
         }
-
-        protected override void Awake() => base.Awake();
     }
 }
