@@ -29,4 +29,9 @@ public static class ItemKit
     public static void Seconds(HotelFixture f, float seconds) => f.Step((int)MathF.Round(seconds / Dt), Dt);
 
     public static void Frames(HotelFixture f, int frames) => f.Step(frames, Dt);
+
+    /// <summary>Arms a wish as an accepted station click does (the click dispatch is not part of these tests).</summary>
+    public static void ArmWish(Hotel hotel, Larkmoor.Gdi.EGuestWishes wish) =>
+        typeof(Hotel).GetField("_selectedWish", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(hotel, wish);
 }
