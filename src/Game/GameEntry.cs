@@ -21,7 +21,6 @@ public static class GameEntry
     {
         ArgumentNullException.ThrowIfNull(engine);
         Font.Default ??= Font.FromBytes(PackagedFiles.ReadAllBytes(DefaultFontPath), "DejaVuSans");
-        // The engine was made before the game's code was first touched, so its start-up hooks run from here.
         FrameworkStartup.Attach(engine);
         // Localized texts take the languages of their world, or of their own scene before a world exists (the
         // boot scene has its own service); the lookup goes with this engine.

@@ -46,6 +46,8 @@ namespace Larkmoor.Scenes
             // 1. The splash picture (from the boot configuration) with the title over its sky.
             var splash = Ui.At("Splash", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720));
             splash.Add(new RawImage { RaycastTarget = false });
+            // The picture keeps its proportions on any screen shape; its step sets the ratio from the image.
+            splash.Add(new AspectRatioFitter { AspectMode = AspectMode.FitInParent });
             splash.Add(new ShowImageStep { ConfigFileNodeName = "Splash", ShowTime = 2.5f });
             var title = Ui.At("Title", splash.Transform, new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(900, 120));
             Ui.LocalizedLabel(title.Transform, "Text", LoaderLayout.Title, 96, Palette.Teal, TextAnchor.MiddleCenter, bold: true);
