@@ -37,6 +37,45 @@ public sealed class FixtureTests
     }
 
     [Fact]
+    public void A_pointer_over_a_station_outlines_it_yellow_and_a_click_on_it_reaches_the_hotel_s_event()
+    {
+        Camera camera = null!;
+        CoffeeMachine coffee = null!;
+        Clickable click = null!;
+        using var f = new HotelFixture(build: x =>
+        {
+            var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+            cam.Transform.Position = new Vector3(0, 1, -10);
+            camera = cam.Add(new Camera { Orthographic = true, OrthographicSize = 5 });
+            cam.Add(new PhysicsRaycaster());
+            coffee = ItemKit.Outlined(x, "Coffee", new CoffeeMachine());
+            coffee.Transform.Position = new Vector3(2, 1, 0);
+            coffee.SceneObject.Add(new BoxCollider { Size = Vector3.One });
+            click = coffee.SceneObject.Add(new Clickable());
+        }, rooms: 0);
+        var clicked = new List<SceneObject>();
+        click.Clicked += clicked.Add;
+        coffee.EnableOutline(Item.EOutlineMode.CurrentWish);
+        var input = f.Sandbox.Input;
+        var at = camera.WorldToScreenPoint(coffee.Transform.Position);
+        var on = new Vector2(at.X, at.Y);
+
+        input.SetMousePosition(on);
+        f.Step();
+        Assert.Equal(Item.HoverColor, coffee.Outliner!.Color);
+        input.SetMouseButton(MouseButton.Left, true);
+        f.Step();
+        input.SetMouseButton(MouseButton.Left, false);
+        f.Step();
+        Assert.Equal([coffee.SceneObject], clicked);
+
+        input.SetMousePosition(new Vector2(2, 2));
+        f.Step();
+        Assert.Equal(Item.CurrentWishColor, coffee.Outliner.Color);
+        Assert.True(coffee.Outliner.IsShown);
+    }
+
+    [Fact]
     public void A_click_without_subscribers_only_plays_its_sound()
     {
         Clickable click = null!;
