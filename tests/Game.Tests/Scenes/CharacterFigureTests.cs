@@ -45,7 +45,10 @@ public class CharacterFigureTests
         Assert.NotNull(f.GetComponent<Rigidbody>());
         Assert.Same(f.Collider, f.GetComponent<CapsuleCollider>());
         Assert.False(f.Collider.IsTrigger);
-        Assert.True(f.GetComponentsInChildren<MeshRenderer>().Length >= 15);
+        // One draw per rig piece: each piece's parts make one vertex-coloured mesh.
+        var renderers = f.GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(FigureRig.BoneCount, renderers.Length);
+        for (int i = 0; i < FigureRig.BoneCount; i++) Assert.NotNull(f.Rig.GetBone(i).GetComponent<MeshRenderer>()?.Mesh?.Colors);
 
         // One transition per state, each its own object over a clip of the state's name.
         var seen = new HashSet<AnimationTransition>();
@@ -90,8 +93,8 @@ public class CharacterFigureTests
     public void Guests_wear_distinct_outfits_and_staff_wear_their_roles_colours()
     {
         using var t = new TestEngine();
-        static Color Top(CharacterFigure f) =>
-            f.GetComponentsInChildren<MeshRenderer>().First(r => r.SceneObject.Name == "Body").Material!.Color;
+        // The body's capsule comes first in the torso's mesh.
+        static Color Top(CharacterFigure f) => f.Rig.GetBone(FigureRig.Torso).GetComponent<MeshRenderer>()!.Mesh!.Colors![0];
 
         var guestTops = Enumerable.Range(0, CharacterFigures.GuestOutfitCount).Select(i => Top(CharacterFigures.BuildGuest(null, i))).ToList();
         Assert.Equal(CharacterFigures.GuestOutfitCount, guestTops.Distinct().Count());
