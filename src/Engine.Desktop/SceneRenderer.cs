@@ -277,18 +277,26 @@ public sealed class SceneRenderer
         DrawGpuMesh(gpu, renderer.Transform.LocalToWorldMatrix);
     }
 
-    private unsafe void DrawGpuMesh(GpuMesh gpu, Matrix4x4 model)
+    /// <summary>Sets the model and normal matrices and the face culling a transform needs.</summary>
+    private void SetModel(in Matrix4x4 model)
     {
         var s = _shader!;
         Rlgl.SetUniformMatrix(s.Model, model);
+        // Normals go through the inverse transpose, which keeps them square to scaled surfaces.
         var normalMatrix = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : model;
         Rlgl.SetUniformMatrix(s.NormalMatrix, normalMatrix);
+        // A mirroring transform turns the winding around.
         int cull = model.GetDeterminant() < 0f ? CullBack : CullFront;
         if (cull != _cullFace)
         {
             Rlgl.SetCullFace(cull);
             _cullFace = cull;
         }
+    }
+
+    private unsafe void DrawGpuMesh(GpuMesh gpu, in Matrix4x4 model)
+    {
+        SetModel(model);
         for (int p = 0; p < gpu.PartCount; p++)
         {
             Rlgl.EnableVertexArray(gpu.Parts[p].Vao);
@@ -401,18 +409,7 @@ public sealed class SceneRenderer
                 colorSet = true;
             }
 
-            var model = item.LocalToWorld;
-            Rlgl.SetUniformMatrix(s.Model, model);
-            // Normals go through the inverse transpose, which keeps them square to scaled surfaces.
-            var normalMatrix = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : model;
-            Rlgl.SetUniformMatrix(s.NormalMatrix, normalMatrix);
-            // A mirroring transform turns the winding around.
-            int cull = model.GetDeterminant() < 0f ? CullBack : CullFront;
-            if (cull != _cullFace)
-            {
-                Rlgl.SetCullFace(cull);
-                _cullFace = cull;
-            }
+            SetModel(item.LocalToWorld);
 
             for (int p = 0; p < gpu.PartCount; p++)
             {

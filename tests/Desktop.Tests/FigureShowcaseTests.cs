@@ -37,8 +37,7 @@ public sealed class FigureShowcaseRun : IDisposable
     public void Dispose()
     {
         Engine?.Dispose();
-        if (Folder.Length > 0 && Directory.Exists(Folder) && Environment.GetEnvironmentVariable("LARKMOOR_KEEP_SHOTS") == null)
-            Directory.Delete(Folder, true);
+        TempFolder.RemoveShots(Folder);
     }
 
     private sealed class Probe(FigureShowcaseRun run) : IFrameSystem

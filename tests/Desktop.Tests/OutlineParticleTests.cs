@@ -92,8 +92,7 @@ public sealed class OutlineParticleRun : IDisposable
     public void Dispose()
     {
         Engine?.Dispose();
-        if (Folder.Length > 0 && Directory.Exists(Folder) && Environment.GetEnvironmentVariable("LARKMOOR_KEEP_SHOTS") == null)
-            Directory.Delete(Folder, true);
+        TempFolder.RemoveShots(Folder);
     }
 
     private sealed class Probe(OutlineParticleRun run) : IFrameSystem
