@@ -22,7 +22,7 @@ public sealed class FigureShowcaseRun : IDisposable
         Engine.Scenes.Register(CharacterShowcaseScene.Name, CharacterShowcaseScene.Build);
         Engine.Scenes.LoadSceneAsync(CharacterShowcaseScene.Name);
         var host = new DesktopHost(new DesktopHostOptions { Title = "Figures", WindowedWidth = Width, WindowedHeight = Height });
-        Engine.AddSystem(new Probe(this));
+        Engine.AddSystem(FramePhase.BeforeRender, new Probe(this));
         Result = host.Run(Engine, null, Frames, ShotPath);
     }
 
@@ -42,9 +42,6 @@ public sealed class FigureShowcaseRun : IDisposable
 
     private sealed class Probe(FigureShowcaseRun run) : IFrameSystem
     {
-        public FramePhase Phase => FramePhase.BeforeRender;
-        public int Order => 0;
-
         public void Tick(EngineRuntime engine)
         {
             if (engine.Time.FrameCount != Frames) return;

@@ -25,7 +25,7 @@ public sealed class OutlineParticleRun : IDisposable
         ShotPath = Path.Combine(Folder, "outline.png");
         Engine = new EngineRuntime();
         var host = new DesktopHost(new DesktopHostOptions { Title = "Outline", WindowedWidth = Width, WindowedHeight = Height });
-        Engine.AddSystem(new Probe(this));
+        Engine.AddSystem(FramePhase.BeforeRender, new Probe(this));
         Result = host.Run(Engine, _ => Build(), Frames, ShotPath);
     }
 
@@ -97,9 +97,6 @@ public sealed class OutlineParticleRun : IDisposable
 
     private sealed class Probe(OutlineParticleRun run) : IFrameSystem
     {
-        public FramePhase Phase => FramePhase.BeforeRender;
-        public int Order => 0;
-
         public void Tick(EngineRuntime engine)
         {
             if (engine.Time.FrameCount != Frames) return;

@@ -70,10 +70,10 @@ public class CharacterFigureTests
         var f = CharacterFigures.BuildBellboy(null);
         f.Transform.Position = new Vector3(3f, 0f, 1f);
         var down = new Ray(new Vector3(3f, 5f, 1f), -Vector3.UnitY);
-        Assert.True(Physics.Raycast(down, out var hit, 10f));
+        Assert.True(PhysicsQuery.Raycast(down, out var hit, 10f));
         Assert.Same(f.Collider, hit.Collider);
         Assert.InRange(hit.Point.Y, FigureRig.Height - 0.05f, FigureRig.Height + 0.2f);
-        Assert.True(Physics.Raycast(new Ray(new Vector3(3f, 0.3f, -5f), Vector3.UnitZ), out hit, 10f));
+        Assert.True(PhysicsQuery.Raycast(new Ray(new Vector3(3f, 0.3f, -5f), Vector3.UnitZ), out hit, 10f));
         Assert.Same(f.Collider, hit.Collider);
     }
 
