@@ -7,7 +7,8 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// One window: over a teal clear, a grey box outlined in green (its lid a child renderer), a plain box beside it,
-/// a red box in front of the outlined one's right edge, and a one-shot burst of coral particles on the right.
+/// a red box in front of the outlined one's right edge, a white box tinted blue by its property block, and a
+/// one-shot burst of coral particles on the right.
 /// </summary>
 public sealed class OutlineParticleRun : IDisposable
 {
@@ -59,6 +60,11 @@ public sealed class OutlineParticleRun : IDisposable
         lid.Transform.LocalPosition = new Vector3(0f, 0.65f, 0f);
         outlined.Add(new Outline { Color = new Color(0f, 1f, 0f), Width = OutlineWidth });
         Box("Plain", new Vector3(0.2f, -0.3f, 0f), new Vector3(1f, 1f, 1f), grey);
+        // White material, tinted blue by the renderer's property block alone.
+        var tinted = Box("Tinted", new Vector3(0.2f, 1.2f, 0f), new Vector3(0.5f, 0.5f, 0.5f), new Material(ShaderKind.Unlit, Color.White));
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_BaseColor", new Color(0f, 0f, 1f));
+        tinted.GetComponent<MeshRenderer>()!.SetPropertyBlock(block);
         // Nearer than the outlined box, over its right edge.
         Box("Front", new Vector3(-1.1f, -0.6f, -2f), new Vector3(0.3f, 0.3f, 0.3f), new Material(ShaderKind.Unlit, Color.Red));
 
@@ -79,6 +85,7 @@ public sealed class OutlineParticleRun : IDisposable
         _world["Front"] = new Vector3(-1.1f, -0.6f, -2.15f);
         _world["Emitter"] = emitter.Transform.Position;
         _world["EmptyCorner"] = new Vector3(2.8f, 1.7f, 0f);
+        _world["Tinted"] = new Vector3(0.2f, 1.2f, -0.3f);
     }
 
     private static SceneObject Box(string name, Vector3 position, Vector3 size, Material material)
@@ -141,6 +148,15 @@ public sealed class OutlineParticleTests(OutlineParticleRun run) : IClassFixture
         // The plain box beside it has none.
         var plain = run.Points["PlainLeftEdge"];
         Assert.False(Colors.Near(png.At((int)plain.X - 2, (int)plain.Y), Green, 60));
+    }
+
+    [SkippableFact]
+    public void A_property_block_tints_the_material_colour()
+    {
+        var png = Shot();
+        var p = run.Points["Tinted"];
+        var c = png.At((int)p.X, (int)p.Y);
+        Assert.True(Colors.Near(c, (0, 0, 255), 3), $"tinted box: {c}");
     }
 
     [SkippableFact]
