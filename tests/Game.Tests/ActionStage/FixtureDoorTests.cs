@@ -17,7 +17,7 @@ public sealed class FixtureDoorTests
     {
         var wing = new SceneObject(name, null, door.Transform);
         wing.Transform.LocalRotation = MathUtil.FromEulerDegrees(0, yaw, 0);
-        wing.Add(new TransformLocalRotationBinder()).Source = new ABinder.BindSource(source(), member);
+        wing.Add(new TransformLocalRotationBinder { Source = new ABinder.BindSource(source(), member) });
         return wing.Transform;
     }
 
