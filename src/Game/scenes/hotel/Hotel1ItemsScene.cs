@@ -1,0 +1,756 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using static Larkmoor.Scenes.Hotel.Hotel1Layout;
+using L = Larkmoor.Scenes.Hotel.HotelLook;
+using U = Larkmoor.Scenes.Hotel.Hotel1Upgrades;
+
+namespace Larkmoor.Scenes.Hotel;
+
+/// <summary>
+/// "Hotel1_Items": the first hotel's day. The hotel with its items (desk, rooms, stations, switch items, plants,
+/// rest points, decorations), the fixtures (doors, the aquarium, visual items), the workers, the exit, the camera
+/// with its two pivots and the navigation mesh. Every upgrade item of the design document is one object carrying
+/// its id; the day set-up switches them on and off.
+/// </summary>
+public static class Hotel1ItemsScene
+{
+    public const string Name = "Hotel1_Items";
+
+    public static void Build(Scene scene) => new Hotel1ItemsBuilder().Build();
+}
+
+internal sealed class Hotel1ItemsBuilder
+{
+    /// <summary>Physics layer of the door volumes that mobs open doors with.</summary>
+    public const int DoorLayer = 8;
+
+    private readonly Props _p = new();
+    private Transform _root = null!;
+    private Transform _items = null!;
+    private Transform _fixtures = null!;
+    private Transform _static = null!;
+
+    public void Build()
+    {
+        var hotel = new SceneObject("Hotel");
+        _root = hotel.Transform;
+        Mark(hotel, "Hotel");
+        _static = Props.Group("Building", _root, Vector3.Zero).Transform;
+        _items = Props.Group("Items", _root, Vector3.Zero).Transform;
+        _fixtures = Props.Group("Fixtures", _root, Vector3.Zero).Transform;
+
+        BuildCamera();
+        BuildNavigation();
+        BuildEntrance();
+        BuildLobby();
+        for (int i = 0; i < 8; i++) BuildRoom(i);
+        BuildHall();
+        BuildLounge();
+        BuildCleanerRoom();
+        BuildTerrace();
+        BuildWorkers();
+    }
+
+    // ----- helpers -----
+
+    private static void Mark(SceneObject obj, string kind, int itemId = U.Always) =>
+        obj.Add(new PendingComponent { Kind = kind, ItemId = itemId });
+
+    /// <summary>An item object: a group at a world position with its class and upgrade id, clickable through a box.</summary>
+    private SceneObject Item(string name, string kind, int itemId, Vector3 position, Vector3 pickCenter, Vector3 pickSize, Transform? parent = null)
+    {
+        var obj = Props.Group(name, parent ?? _items, Vector3.Zero);
+        obj.Transform.Position = position;
+        Mark(obj, kind, itemId);
+        obj.Add(new BoxCollider { Center = pickCenter, Size = pickSize });
+        return obj;
+    }
+
+    /// <summary>A named empty child at a world point: a spot characters walk to or a mark is shown at.</summary>
+    private static Transform Spot(Transform parent, string name, Vector3 world)
+    {
+        var obj = new SceneObject(name, null, parent);
+        obj.Transform.Position = world;
+        return obj.Transform;
+    }
+
+    private SceneObject? Icon(Transform parent, string icon, float height) =>
+        _p.Icon(parent, icon, new Vector3(0f, height, -0.2f));
+
+    private static Vector3 V(float x, float y, float z) => new(x, y, z);
+
+    // ----- camera and navigation -----
+
+    private void BuildCamera()
+    {
+        var pivots = Props.Group("Camera Pivots", _root, Vector3.Zero).Transform;
+        // The camera's x runs between the pivots: the lower bound is the max anchor's x, the upper the min anchor's.
+        Props.Group("Camera Max Anchor", pivots, V(Start - 1.2f, 0, 0));
+        Props.Group("Camera Min Anchor", pivots, V(End, 0, 0));
+        var rig = Props.Group("Camera Rig", _root, Vector3.Zero);
+        var camera = HotelCamera.Build(rig.Transform, 8.2f, Palette.Cream);
+        Mark(camera.SceneObject, "CameraMover");
+    }
+
+    private void BuildNavigation()
+    {
+        var nav = Props.Group("Navigation", _root, Vector3.Zero);
+        Mark(nav, "NavMesh");
+    }
+
+    // ----- entrance, lobby -----
+
+    private void BuildEntrance()
+    {
+        var entrance = Props.Group("Entrance", _static, Vector3.Zero).Transform;
+        // A doormat before the main door.
+        _p.Box(entrance, "Doormat", V(MainDoorX, 0.015f, 4.2f), V(1.6f, 0.03f, 1.0f), L.Terracotta);
+
+        var door = Props.Group("Main Door", _fixtures, V(MainDoorX, 0, BackWallZ + WallThickness * 0.5f));
+        door.Layer = DoorLayer;
+        door.Add(new BoxCollider { IsTrigger = true, Center = V(0, 1.2f, 0), Size = V(MainDoorWidth, 2.4f, 2.4f) });
+        Mark(door, "MainDoor");
+        float half = MainDoorWidth * 0.5f;
+        _p.Box(door.Transform, "Frame Left", V(-half - 0.09f, MainDoorHeight * 0.5f, 0), V(0.18f, MainDoorHeight, 0.4f), L.WoodDark);
+        _p.Box(door.Transform, "Frame Right", V(half + 0.09f, MainDoorHeight * 0.5f, 0), V(0.18f, MainDoorHeight, 0.4f), L.WoodDark);
+        _p.Box(door.Transform, "Lintel", V(0, MainDoorHeight + 0.1f, 0), V(MainDoorWidth + 0.36f, 0.22f, 0.44f), L.WoodDark);
+        _p.Box(door.Transform, "Awning", V(0, MainDoorHeight + 0.32f, -0.25f), V(MainDoorWidth + 0.8f, 0.14f, 0.7f), L.Coral);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            // Each wing turns about its hinge at the frame.
+            var hinge = Props.Group(side < 0 ? "Wing 1" : "Wing 2", door.Transform, V(side * half, 0, 0));
+            var wing = hinge.Transform;
+            float w = half - 0.02f;
+            float cx = -side * w * 0.5f;
+            _p.Box(wing, "Panel", V(cx, MainDoorHeight * 0.5f, 0), V(w, MainDoorHeight - 0.05f, 0.08f), L.Wood);
+            var glass = Props.Shape(wing, "Glass", V(cx, MainDoorHeight * 0.58f, -0.05f),
+                Mesh.CreateBox(V(w - 0.24f, MainDoorHeight * 0.6f, 0.02f)), _p.Mat(L.Sky.WithAlpha(0.55f), ShaderKind.Transparent));
+            glass.GetComponent<MeshRenderer>()!.CastShadows = false;
+            _p.Box(wing, "Handle", V(-side * (w - 0.12f), 1.1f, -0.08f), V(0.05f, 0.3f, 0.05f), L.Gold);
+        }
+
+        var exit = Props.Group("Exit", _fixtures, ExitPoint);
+        Mark(exit, "Exit");
+
+        BuildAquarium(entrance);
+        // The fountain: the lobby's top decoration, in the entrance bay.
+        var fountain = Item("Lobby Fountain", "Decor2", U.LobbyFountain, V(0.85f, 0, 0.9f), V(0, 0.6f, 0), V(1.1f, 1.2f, 1.1f));
+        var f = fountain.Transform;
+        _p.Cylinder(f, "Basin", V(0, 0.2f, 0), 0.52f, 0.4f, L.Cream, 20);
+        _p.Cylinder(f, "Basin Rim", V(0, 0.41f, 0), 0.56f, 0.05f, L.Gold, 20);
+        _p.Cylinder(f, "Water", V(0, 0.38f, 0), 0.47f, 0.06f, L.Water, 20);
+        _p.Cylinder(f, "Column", V(0, 0.65f, 0), 0.08f, 0.5f, L.Cream);
+        _p.Cylinder(f, "Bowl", V(0, 0.92f, 0), 0.26f, 0.08f, L.Cream, 16);
+        _p.Ball(f, "Spout", V(0, 1.04f, 0), 0.13f, L.Water);
+    }
+
+    private void BuildAquarium(Transform entrance)
+    {
+        var cabinet = Props.Group("Aquarium Cabinet", entrance, V(1.0f, 0, 4.45f)).Transform;
+        _p.Block(cabinet, "Cabinet", V(0, 0, 0), V(1.5f, 0.8f, 0.7f), L.WoodDark);
+        _p.Box(cabinet, "Base Trim", V(0, 0.83f, 0), V(1.56f, 0.06f, 0.74f), L.Gold);
+        var tank = Props.Group("Aquarium", _fixtures, V(1.0f, 1.38f, 4.45f));
+        // The swim box is the collider's box.
+        tank.Add(new BoxCollider { Center = Vector3.Zero, Size = V(1.2f, 0.7f, 0.45f) });
+        Mark(tank, "Aquarium");
+        var t = tank.Transform;
+        _p.Box(t, "Gravel", V(0, -0.42f, 0), V(1.4f, 0.12f, 0.6f), L.Honey);
+        _p.Box(t, "Back", V(0, 0, 0.29f), V(1.4f, 0.96f, 0.02f), L.TealLight);
+        for (int i = 0; i < 3; i++)
+            _p.Capsule(t, "Weed " + i, V(-0.45f + i * 0.42f, -0.18f, 0.1f), 0.05f, 0.4f + 0.1f * i, L.Leaf);
+        var glass = Props.Shape(t, "Glass", Vector3.Zero, Mesh.CreateBox(V(1.4f, 0.96f, 0.6f)), _p.Mat(L.Water.WithAlpha(0.35f), ShaderKind.Transparent));
+        glass.GetComponent<MeshRenderer>()!.CastShadows = false;
+        _p.Box(t, "Lid", V(0, 0.51f, 0), V(1.46f, 0.08f, 0.64f), L.WoodDark);
+        Color[] colors = [L.Coral, L.Gold, L.Rose, L.Coral];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var fish = Props.Group("Fish " + (i + 1), t, V(-0.4f + i * 0.27f, -0.1f + 0.12f * (i % 2), -0.05f));
+            Mark(fish, "Fish");
+            var body = _p.Ball(fish.Transform, "Body", Vector3.Zero, 0.07f, colors[i], 10);
+            body.Transform.LocalScale = V(0.6f, 0.9f, 1.6f);
+            _p.Box(fish.Transform, "Tail", V(0, 0, -0.12f), V(0.02f, 0.09f, 0.06f), colors[i]);
+        }
+    }
+
+    private void BuildLobby()
+    {
+        var lobby = Props.Group("Lobby", _static, Vector3.Zero).Transform;
+        // The desk: counter, top, front panel (a visual item), bell, screen, the key board behind.
+        float deskZ = DeskFrontZ + DeskDepth * 0.5f;
+        var desk = Item("Checkin Table", "CheckinTable", U.Always, V(DeskX, 0, deskZ), V(0, 0.6f, 0), V(DeskLength, 1.2f, DeskDepth));
+        var d = desk.Transform;
+        _p.Block(d, "Counter", V(0, 0, 0.05f), V(DeskLength - 0.1f, 1.05f, DeskDepth - 0.1f), L.Wood);
+        var front = _p.Box(d, "Front Panel", V(0, 0.5f, -DeskDepth * 0.5f + 0.01f), V(DeskLength - 0.3f, 0.7f, 0.04f), L.Teal);
+        VisualItem(front, (U.RenovatedLobby, L.Coral), (U.GardenTerrace, L.Gold));
+        _p.Box(d, "Top", V(0, 1.09f, 0), V(DeskLength + 0.1f, 0.08f, DeskDepth + 0.06f), L.WoodLight);
+        _p.Cylinder(d, "Bell Base", V(-0.9f, 1.15f, -0.1f), 0.1f, 0.03f, L.WoodDark);
+        _p.Ball(d, "Bell", V(-0.9f, 1.18f, -0.1f), 0.08f, L.Gold);
+        _p.Box(d, "Screen", V(0.8f, 1.35f, 0.1f), V(0.5f, 0.34f, 0.04f), L.Slate);
+        _p.Box(d, "Screen Stand", V(0.8f, 1.16f, 0.12f), V(0.08f, 0.1f, 0.08f), L.Slate);
+        _p.Box(d, "Guest Book", V(0.1f, 1.145f, -0.05f), V(0.34f, 0.03f, 0.24f), L.Coral);
+        Icon(d, "desk", 2.55f);
+        var keys = Props.Group("Keys", d, V(0, 0, 1.85f - DeskDepth * 0.5f)).Transform;
+        _p.Box(keys, "Key Board", V(0, 2.0f, 0.1f), V(1.5f, 0.8f, 0.06f), L.WoodDark);
+        for (int i = 0; i < 8; i++)
+            _p.Box(keys, "Key " + (i + 1), V(-0.56f + (i % 4) * 0.37f, 2.2f - (i / 4) * 0.36f, 0.04f), V(0.08f, 0.16f, 0.03f), L.Gold);
+        Spot(d, "AdminPosition", V(DeskX, 0, 4.05f));
+        var queue = Props.Group("Guest Positions", d, Vector3.Zero).Transform;
+        Vector3[] spots = [V(DeskX - 1.1f, 0, 1.85f), V(DeskX, 0, 1.85f), V(DeskX + 1.1f, 0, 1.85f), V(DeskX - 0.55f, 0, 0.8f), V(DeskX + 0.55f, 0, 0.8f)];
+        for (int i = 0; i < spots.Length; i++) Spot(queue, "Guest Position " + (i + 1), spots[i]);
+
+        BuildBaggageCart();
+
+        // Plain chairs along the front of the lobby, guests rest there.
+        Chair("Chair 1", "Chair", U.Always, V(LobbyStart + 0.7f, 0, 0.0f), L.Teal, yaw: 90f);
+        Chair("Chair 2", "Chair", U.Always, V(LobbyStart + 1.8f, 0, 0.0f), L.Teal, yaw: -90f);
+
+        // Lobby palm.
+        var palm = Item("Lobby Palm", "Plant", U.LobbyPalm, V(LobbyStart + 0.45f, 0, 4.4f), V(0, 0.9f, 0), V(0.9f, 1.8f, 0.9f));
+        Palm(palm.Transform, 1f);
+        Spot(palm.Transform, "Operation", V(LobbyStart + 0.6f, 0, 3.1f));
+
+        // Lobby sofa: one sofa, two seats.
+        var sofa = Item("Lobby Sofa", "Chair1", U.LobbySofa, V(LobbyEnd - 1.5f, 0, -0.2f), V(0, 0.45f, 0), V(2.0f, 0.9f, 0.9f));
+        var s = sofa.Transform;
+        _p.Block(s, "Base", V(0, 0.12f, 0.05f), V(2.0f, 0.3f, 0.8f), L.Coral);
+        _p.Block(s, "Back", V(0, 0.12f, -0.32f), V(2.0f, 0.5f, 0.2f), L.Terracotta);
+        _p.Block(s, "Arm Left", V(-0.95f, 0.12f, 0), V(0.2f, 0.42f, 0.86f), L.Terracotta);
+        _p.Block(s, "Arm Right", V(0.95f, 0.12f, 0), V(0.2f, 0.42f, 0.86f), L.Terracotta);
+        _p.Block(s, "Cushion Left", V(-0.42f, 0.42f, 0.05f), V(0.8f, 0.1f, 0.7f), L.Peach);
+        _p.Block(s, "Cushion Right", V(0.42f, 0.42f, 0.05f), V(0.8f, 0.1f, 0.7f), L.Peach);
+        for (int i = -1; i <= 1; i += 2)
+            _p.Cylinder(s, "Foot " + i, V(i * 0.9f, 0.06f, 0.3f), 0.05f, 0.12f, L.WoodDark);
+        RestSpots(s, V(LobbyEnd - 1.9f, 0, -0.05f), V(LobbyEnd - 1.9f, 0, 0.6f));
+        var seat2 = Item("Lobby Sofa Seat 2", "Chair1", U.LobbySofa, V(LobbyEnd - 1.1f, 0, -0.2f), V(0, 0.45f, 0), V(0.8f, 0.9f, 0.9f), s);
+        RestSpots(seat2.Transform, V(LobbyEnd - 1.1f, 0, -0.05f), V(LobbyEnd - 1.1f, 0, 0.6f));
+
+        // Lobby lamps: two standing lamps and a pendant over the desk.
+        var lamps = Item("Lobby Lamps", "Decor", U.LobbyLamps, V(DeskX, 0, 4.6f), V(0, 1.4f, 0), V(6.0f, 2.8f, 0.4f));
+        foreach (float x in new[] { LobbyStart + 1.4f, LobbyEnd - 0.5f })
+        {
+            var lamp = Props.Group("Standing Lamp", lamps.Transform, Vector3.Zero).Transform;
+            lamp.Position = V(x, 0, 4.55f);
+            _p.Cylinder(lamp, "Foot", V(0, 0.03f, 0), 0.22f, 0.06f, L.Gold);
+            _p.Cylinder(lamp, "Pole", V(0, 0.8f, 0), 0.03f, 1.6f, L.Gold);
+            _p.Cylinder(lamp, "Shade", V(0, 1.7f, 0), 0.28f, 0.36f, L.Lamp);
+            var glow = Props.Shape(lamp, "Glow", V(0, 1.55f, 0), Mesh.CreateSphere(0.12f, 10), _p.Mat(L.Lamp, ShaderKind.Unlit));
+            glow.GetComponent<MeshRenderer>()!.CastShadows = false;
+        }
+
+        // The renovated lobby: a rug, two columns and a chandelier.
+        var reno = Item("Renovated Lobby", "Decor3", U.RenovatedLobby, V(DeskX, 0, 1.2f), V(0, 0.02f, 0), V(5.6f, 0.04f, 2.0f));
+        var r = reno.Transform;
+        _p.Box(r, "Rug", V(0, 0.012f, 0), V(5.4f, 0.024f, 1.9f), L.Coral);
+        _p.Box(r, "Rug Inner", V(0, 0.026f, 0), V(5.0f, 0.01f, 1.6f), L.Gold);
+        _p.Box(r, "Rug Centre", V(0, 0.034f, 0), V(4.7f, 0.01f, 1.35f), L.Rose);
+        foreach (float x in new[] { LobbyStart + 0.15f, LobbyEnd - 0.15f })
+        {
+            var col = Props.Group("Column", r, Vector3.Zero).Transform;
+            col.Position = V(x, 0, 2.35f);
+            _p.Block(col, "Plinth", Vector3.Zero, V(0.5f, 0.22f, 0.5f), L.Cream);
+            _p.Cylinder(col, "Shaft", V(0, 1.92f, 0), 0.17f, 3.4f, L.White);
+            _p.Block(col, "Capital", V(0, 3.6f, 0), V(0.5f, 0.2f, 0.5f), L.Gold);
+        }
+        var chandelier = Props.Group("Chandelier", r, Vector3.Zero).Transform;
+        chandelier.Position = V(DeskX, 3.7f, 2.9f);
+        _p.Cylinder(chandelier, "Chain", V(0, 0.35f, 0), 0.02f, 0.7f, L.Gold);
+        _p.Cylinder(chandelier, "Ring", V(0, 0, 0), 0.55f, 0.06f, L.Gold, 18);
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.Tau / 6;
+            var bulb = Props.Shape(chandelier, "Candle " + i, V(MathF.Cos(a) * 0.5f, 0.12f, MathF.Sin(a) * 0.5f),
+                Mesh.CreateSphere(0.07f, 8), _p.Mat(L.Lamp, ShaderKind.Unlit));
+            bulb.GetComponent<MeshRenderer>()!.CastShadows = false;
+        }
+    }
+
+    private void BuildBaggageCart()
+    {
+        var cart = Item("Baggage Cart", "BaggageCart", U.Always, BaggageCart, V(0, 0.8f, 0), V(1.2f, 1.6f, 0.7f));
+        var c = cart.Transform;
+        _p.Block(c, "Deck", V(0, 0.14f, 0), V(1.1f, 0.06f, 0.6f), L.Coral);
+        for (int i = -1; i <= 1; i += 2)
+        {
+            _p.Cylinder(c, "Post " + i, V(i * 0.5f, 0.85f, 0), 0.03f, 1.4f, L.Gold);
+            _p.Ball(c, "Wheel " + i + "a", V(i * 0.42f, 0.07f, -0.22f), 0.07f, L.Slate);
+            _p.Ball(c, "Wheel " + i + "b", V(i * 0.42f, 0.07f, 0.22f), 0.07f, L.Slate);
+        }
+        var rail = _p.Cylinder(c, "Rail", V(0, 1.55f, 0), 0.03f, 1.04f, L.Gold);
+        rail.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 0, MathF.PI / 2);
+        // The bags show while a guest misses one.
+        var bags = Props.Group("Baggage", c, Vector3.Zero).Transform;
+        _p.Block(bags, "Suitcase 1", V(-0.2f, 0.17f, 0), V(0.5f, 0.62f, 0.28f), L.Teal);
+        _p.Block(bags, "Suitcase 2", V(0.26f, 0.17f, 0), V(0.36f, 0.44f, 0.3f), L.Gold);
+        _p.Block(bags, "Bag", V(0.24f, 0.61f, 0), V(0.3f, 0.22f, 0.22f), L.Rose);
+        Spot(c, "Operation", V(BaggageCart.X, 0, 3.05f));
+    }
+
+    // ----- rooms -----
+
+    private static readonly Color[] RoomBlankets = [L.Teal, L.Coral, L.Sage, L.Lavender, L.Gold, L.TealLight, L.Rose, L.Honey];
+
+    private void BuildRoom(int index)
+    {
+        float x0 = RoomX(index);
+        int number = index + 1;
+        // The room's front (a low wall with the door frame) and its side walls stay in the building, so a room
+        // that is not bought yet still shows a shut door.
+        var front = Props.Group($"Room {number} Front", _static, V(x0, 0, RoomFrontZ)).Transform;
+        float doorL = RoomDoorOffset, doorR = RoomDoorOffset + RoomDoorWidth;
+        var wallL = _p.Block(front, "Wall Left", V(doorL * 0.5f, 0, 0), V(doorL, 0.95f, 0.14f), L.WallShade);
+        var wallR = _p.Block(front, "Wall Right", V((doorR + RoomWidth) * 0.5f, 0, 0), V(RoomWidth - doorR, 0.95f, 0.14f), L.WallShade);
+        VisualItem(wallL, (U.RenovatedLobby, L.Peach), (U.GardenTerrace, L.Cream));
+        VisualItem(wallR, (U.RenovatedLobby, L.Peach), (U.GardenTerrace, L.Cream));
+        _p.Box(front, "Wall Cap", V(RoomWidth * 0.5f, 0.99f, 0), V(RoomWidth, 0.08f, 0.22f), L.Wood);
+        _p.Block(front, "Post Left", V(doorL - 0.06f, 0, 0), V(0.12f, RoomDoorHeight + 0.1f, 0.2f), L.WoodDark);
+        _p.Block(front, "Post Right", V(doorR + 0.06f, 0, 0), V(0.12f, RoomDoorHeight + 0.1f, 0.2f), L.WoodDark);
+        _p.Box(front, "Lintel", V((doorL + doorR) * 0.5f, RoomDoorHeight + 0.15f, 0), V(RoomDoorWidth + 0.36f, 0.14f, 0.22f), L.WoodDark);
+        // Partition on the room's left; the last room of each row closes its right side too.
+        _p.Block(front, "Partition", V(0, 0, (BackWallZ - RoomFrontZ) * 0.5f), V(0.14f, 3.1f, BackWallZ - RoomFrontZ), L.WallShade);
+        if (index == 3 || index == 7)
+            _p.Block(front, "Partition End", V(RoomWidth, 0, (BackWallZ - RoomFrontZ) * 0.5f), V(0.14f, 3.1f, BackWallZ - RoomFrontZ), L.WallShade);
+        _p.Box(front, "Number Plate", V(doorR + 0.45f, 1.55f, -0.08f), V(0.34f, 0.22f, 0.03f), L.Gold);
+        for (int k = 0; k < number; k++)
+            _p.Box(front, "Number Dot " + k, V(doorR + 0.33f + (k % 4) * 0.08f, 1.59f - (k / 4) * 0.08f, -0.1f), V(0.05f, 0.05f, 0.01f), L.Slate);
+
+        int id = U.Rooms[index];
+        var room = Item($"Room {number}", "Room", id, V(x0, 0, RoomFrontZ), V(RoomWidth * 0.5f, 1.0f, 1.3f), V(RoomWidth - 0.3f, 2.0f, 2.3f));
+        var rt = room.Transform;
+        // The trigger that opens the door, on the door layer, with the room on the same object.
+        room.Layer = DoorLayer;
+        room.Add(new BoxCollider { IsTrigger = true, Center = V((doorL + doorR) * 0.5f, 1.0f, 0), Size = V(RoomDoorWidth, 2.0f, 1.4f) });
+
+        var blanket = RoomBlankets[index % RoomBlankets.Length];
+        _p.Box(rt, "Rug", V(1.1f, 0.012f, 1.3f), V(1.5f, 0.024f, 1.1f), L.Peach);
+        // The bed, head at the right wall.
+        var bed = Props.Group("Bed", rt, V(RoomWidth - 0.95f, 0, 1.55f)).Transform;
+        _p.Block(bed, "Frame", V(0, 0.1f, 0), V(1.5f, 0.3f, 1.95f), L.Wood);
+        _p.Block(bed, "Mattress", V(0, 0.4f, 0), V(1.42f, 0.18f, 1.88f), L.White);
+        _p.Block(bed, "Blanket", V(0, 0.5f, -0.2f), V(1.46f, 0.12f, 1.4f), blanket);
+        _p.Block(bed, "Pillow", V(0, 0.58f, 0.7f), V(1.0f, 0.14f, 0.34f), L.Cream);
+        _p.Block(bed, "Headboard", V(0, 0.1f, 0.98f), V(1.6f, 1.1f, 0.1f), L.WoodDark);
+        _p.Block(bed, "Leg L", V(-0.66f, 0, -0.88f), V(0.1f, 0.12f, 0.1f), L.WoodDark);
+        _p.Block(bed, "Leg R", V(0.66f, 0, -0.88f), V(0.1f, 0.12f, 0.1f), L.WoodDark);
+        var stand = Props.Group("Nightstand", rt, V(RoomWidth - 2.05f, 0, 2.2f)).Transform;
+        _p.Block(stand, "Body", Vector3.Zero, V(0.45f, 0.55f, 0.4f), L.WoodLight);
+        _p.Cylinder(stand, "Lamp Foot", V(0, 0.68f, 0), 0.05f, 0.26f, L.Gold);
+        _p.Cylinder(stand, "Lamp Shade", V(0, 0.88f, 0), 0.15f, 0.2f, L.Lamp);
+        _p.Box(rt, "Picture", V(1.2f, 2.0f, BackWallZ - RoomFrontZ - 0.04f), V(0.8f, 0.55f, 0.04f), blanket);
+        _p.Box(rt, "Picture Frame", V(1.2f, 2.0f, BackWallZ - RoomFrontZ - 0.02f), V(0.92f, 0.67f, 0.02f), L.Gold);
+
+        // The door, under the room; the day set-up detaches it from a room that is not bought.
+        var doorObj = Props.Group("Door", rt, V(doorL, 0, 0));
+        Mark(doorObj, "Door");
+        var wing = Props.Group("Wing", doorObj.Transform, Vector3.Zero).Transform;
+        _p.Block(wing, "Panel", V(RoomDoorWidth * 0.5f, 0, -0.02f), V(RoomDoorWidth - 0.04f, RoomDoorHeight - 0.02f, 0.07f), L.Honey);
+        _p.Box(wing, "Inset Top", V(RoomDoorWidth * 0.5f, 1.55f, -0.065f), V(0.6f, 0.6f, 0.02f), L.WoodLight);
+        _p.Box(wing, "Inset Bottom", V(RoomDoorWidth * 0.5f, 0.6f, -0.065f), V(0.6f, 0.7f, 0.02f), L.WoodLight);
+        _p.Ball(wing, "Knob", V(RoomDoorWidth - 0.14f, 1.05f, -0.09f), 0.045f, L.Gold, 8);
+        // The sign over the door: a lamp that shows whether the room is free.
+        var sign = Props.Group("Sign", doorObj.Transform, V(RoomDoorWidth * 0.5f, RoomDoorHeight + 0.45f, -0.08f)).Transform;
+        _p.Box(sign, "Plate", Vector3.Zero, V(0.56f, 0.3f, 0.04f), L.Slate);
+        var free = Props.Shape(sign, "Free", V(0, 0, -0.03f), Mesh.CreateBox(V(0.4f, 0.16f, 0.02f)), _p.Mat(L.Green, ShaderKind.Unlit));
+        var occupied = Props.Shape(sign, "Occupied", V(0, 0, -0.03f), Mesh.CreateBox(V(0.4f, 0.16f, 0.02f)), _p.Mat(L.Red, ShaderKind.Unlit));
+        occupied.SetActive(false);
+        _ = free;
+
+        Spot(rt, "GuestPosition", V(x0 + 1.35f, 0, 3.95f));
+        Spot(rt, "WorkerPosition", V(x0 + 0.95f, 0, 3.05f));
+        Spot(rt, "WishPosition", V(x0 + 1.35f, 2.5f, 3.95f));
+        Spot(rt, "QueueMarkPosition", V(x0 + doorL + RoomDoorWidth * 0.5f, RoomDoorHeight + 0.95f, RoomFrontZ - 0.1f));
+    }
+
+    // ----- the station hall -----
+
+    private void BuildHall()
+    {
+        BuildWaterCooler();
+        BuildWifiRouter();
+        BuildCoffeeMachine();
+        BuildEspressoMachine();
+        BuildSnackStation();
+        BuildCocktailBar();
+        BuildIcecream();
+        BuildBuffet();
+
+        var flowers = Item("Flower Stand", "Plant", U.FlowerStand, V(FlowerStandX, 0, 4.4f), V(0, 0.7f, 0), V(1.0f, 1.4f, 0.8f));
+        var f = flowers.Transform;
+        _p.Block(f, "Stand", V(0, 0, 0), V(0.9f, 0.5f, 0.5f), L.WoodLight);
+        _p.Block(f, "Step", V(0, 0.5f, 0.12f), V(0.9f, 0.35f, 0.26f), L.WoodLight);
+        Color[] blooms = [L.Rose, L.Lavender, L.Coral, L.Gold, L.Rose];
+        for (int i = 0; i < 5; i++)
+        {
+            float x = -0.32f + i * 0.16f;
+            float y = i % 2 == 0 ? 0.5f : 0.85f;
+            float z = i % 2 == 0 ? -0.12f : 0.12f;
+            _p.Cylinder(f, "Pot " + i, V(x, y + 0.1f, z), 0.08f, 0.2f, L.Terracotta, 10);
+            _p.Ball(f, "Leaves " + i, V(x, y + 0.28f, z), 0.12f, L.Green, 10);
+            _p.Ball(f, "Bloom " + i, V(x, y + 0.36f, z - 0.05f), 0.07f, blooms[i], 8);
+        }
+        Spot(f, "Operation", V(FlowerStandX, 0, OperationZ));
+
+        // Plain chairs and standing places at the front of the hall.
+        Chair("Chair 3", "Chair", U.Always, V(HallStart + 2.2f, 0, 0.0f), L.Sage, yaw: 90f);
+        Chair("Chair 4", "Chair", U.Always, V(HallEnd - 2.6f, 0, 0.0f), L.Sage, yaw: -90f);
+        foreach (var (name, x) in new[] { ("Stand Rest Point 1", HallStart + 6.0f), ("Stand Rest Point 2", HallEnd - 5.4f) })
+        {
+            var rest = Item(name, "StandRestPoint", U.Always, V(x, 0, 0.5f), V(0, 0.9f, 0), V(0.6f, 1.8f, 0.6f));
+            _p.Cylinder(rest.Transform, "Marker", V(0, 0.005f, 0), 0.3f, 0.01f, L.WallShade, 16);
+        }
+
+        // Wall paintings over the hall.
+        var paintings = Item("Wall Paintings", "Decor1", U.WallPaintings, V((HallStart + HallEnd) * 0.5f, 0, BackWallZ - 0.05f), V(0, 3.4f, 0), V(14f, 1f, 0.1f));
+        Color[] art = [L.Sage, L.Coral, L.Sky, L.Gold, L.Lavender];
+        for (int i = 0; i < art.Length; i++)
+        {
+            float x = HallStart + 1.5f + i * 3.2f;
+            var frame = Props.Group("Painting " + (i + 1), paintings.Transform, Vector3.Zero).Transform;
+            frame.Position = V(x, 3.45f, BackWallZ - 0.05f);
+            _p.Box(frame, "Frame", Vector3.Zero, V(1.0f, 0.75f, 0.05f), L.Gold);
+            _p.Box(frame, "Canvas", V(0, 0, -0.03f), V(0.84f, 0.59f, 0.02f), art[i]);
+            _p.Ball(frame, "Sun", V(0.2f, 0.1f, -0.045f), 0.1f, L.Cream, 8);
+            _p.Box(frame, "Hill", V(-0.1f, -0.15f, -0.045f), V(0.6f, 0.18f, 0.01f), L.Leaf);
+        }
+    }
+
+    /// <summary>A station's counter against the back wall, with the worker's place in front and the icon above.</summary>
+    private SceneObject Station(string name, string kind, int id, float x, float width, float height, string icon, float iconHeight = 2.45f)
+    {
+        float z = BackWallZ - 0.55f;
+        var station = Item(name, kind, id, V(x, 0, z), V(0, height * 0.5f, 0), V(width, height, 0.9f));
+        Spot(station.Transform, "Operation", V(x, 0, OperationZ));
+        Icon(station.Transform, icon, iconHeight);
+        return station;
+    }
+
+    private void Counter(Transform t, float width, float height, Color body, Color top)
+    {
+        _p.Block(t, "Counter", V(0, 0, 0.05f), V(width, height - 0.06f, 0.75f), body);
+        _p.Box(t, "Counter Top", V(0, height - 0.03f, 0.03f), V(width + 0.08f, 0.06f, 0.82f), top);
+    }
+
+    private void BuildWaterCooler()
+    {
+        var s = Station("Water Cooler", "WaterCooler", U.Always, WaterX, 0.7f, 1.6f, "water").Transform;
+        _p.Block(s, "Cabinet", V(0, 0, 0.1f), V(0.55f, 1.0f, 0.5f), L.White);
+        _p.Box(s, "Tap Panel", V(0, 0.8f, -0.16f), V(0.4f, 0.2f, 0.02f), L.Steel);
+        _p.Box(s, "Tap Cold", V(-0.08f, 0.78f, -0.19f), V(0.05f, 0.07f, 0.05f), L.Water);
+        _p.Box(s, "Tap Hot", V(0.08f, 0.78f, -0.19f), V(0.05f, 0.07f, 0.05f), L.Red);
+        var bottle = Props.Shape(s, "Bottle", V(0, 1.28f, 0.1f), Mesh.CreateCylinder(0.2f, 0.52f, 16), _p.Mat(L.Water.WithAlpha(0.8f), ShaderKind.Transparent));
+        _ = bottle;
+        _p.Cylinder(s, "Neck", V(0, 1.03f, 0.1f), 0.08f, 0.06f, L.Water);
+        _p.Cylinder(s, "Cap", V(0, 1.56f, 0.1f), 0.09f, 0.04f, L.Teal);
+        _p.Cylinder(s, "Cups", V(0.34f, 0.6f, 0.0f), 0.05f, 0.3f, L.Cream, 10);
+    }
+
+    private void BuildWifiRouter()
+    {
+        var s = Station("Wifi Router", "WifiRouter", U.Always, WifiX, 1.0f, 1.2f, "wifi").Transform;
+        _p.Block(s, "Console", V(0, 0.72f, 0.15f), V(0.95f, 0.08f, 0.45f), L.WoodLight);
+        for (int i = -1; i <= 1; i += 2)
+            _p.Block(s, "Leg " + i, V(i * 0.42f, 0, 0.15f), V(0.06f, 0.72f, 0.4f), L.Wood);
+        _p.Block(s, "Router", V(0, 0.8f, 0.15f), V(0.46f, 0.09f, 0.28f), L.Slate);
+        _p.Cylinder(s, "Antenna L", V(-0.17f, 1.04f, 0.25f), 0.018f, 0.38f, L.Slate, 6);
+        _p.Cylinder(s, "Antenna R", V(0.17f, 1.04f, 0.25f), 0.018f, 0.38f, L.Slate, 6);
+        for (int i = 0; i < 3; i++)
+        {
+            var led = Props.Shape(s, "Light " + i, V(-0.1f + i * 0.1f, 0.85f, 0.0f), Mesh.CreateBox(V(0.04f, 0.02f, 0.02f)), _p.Mat(L.Green, ShaderKind.Unlit));
+            _ = led;
+        }
+        _p.Box(s, "Password Card", V(0.3f, 0.78f, 0.1f), V(0.14f, 0.01f, 0.1f), L.Gold);
+    }
+
+    private void BuildCoffeeMachine()
+    {
+        var s = Station("Coffee Machine", "CoffeeMachine", U.CoffeeMachine, CoffeeX, 1.3f, 1.6f, "coffee").Transform;
+        Counter(s, 1.25f, 0.9f, L.Wood, L.WoodLight);
+        _p.Block(s, "Machine", V(-0.12f, 0.9f, 0.15f), V(0.55f, 0.58f, 0.42f), L.Coral);
+        _p.Box(s, "Spout Head", V(-0.12f, 1.3f, -0.08f), V(0.36f, 0.1f, 0.14f), L.Slate);
+        _p.Box(s, "Drip Tray", V(-0.12f, 0.93f, -0.1f), V(0.36f, 0.04f, 0.14f), L.Slate);
+        _p.Cylinder(s, "Bean Hopper", V(-0.12f, 1.6f, 0.18f), 0.12f, 0.2f, L.WoodDark);
+        for (int i = 0; i < 3; i++)
+            _p.Cylinder(s, "Cup " + i, V(0.28f + i * 0.12f, 0.95f, -0.1f), 0.045f, 0.1f, L.White, 10);
+        var vfx = Props.Group("VFX", s, V(-0.12f, 1.5f, -0.1f));
+        Mark(vfx, "ParticleSystem");
+    }
+
+    private void BuildEspressoMachine()
+    {
+        var s = Station("Espresso Machine", "CoffeeMachine", U.EspressoMachine, CoffeeX, 1.3f, 1.7f, "coffee").Transform;
+        Mark(s.SceneObject, "ReplaceLowLevelItem", U.EspressoMachine);
+        Counter(s, 1.25f, 0.9f, L.WoodDark, L.Cream);
+        _p.Block(s, "Machine", V(-0.08f, 0.9f, 0.12f), V(0.8f, 0.55f, 0.46f), L.Steel);
+        _p.Box(s, "Trim", V(-0.08f, 1.47f, 0.12f), V(0.84f, 0.06f, 0.5f), L.Gold);
+        _p.Ball(s, "Dome", V(-0.08f, 1.55f, 0.15f), 0.16f, L.Gold);
+        _p.Box(s, "Group Left", V(-0.28f, 1.2f, -0.14f), V(0.12f, 0.1f, 0.1f), L.Slate);
+        _p.Box(s, "Group Right", V(0.12f, 1.2f, -0.14f), V(0.12f, 0.1f, 0.1f), L.Slate);
+        _p.Cylinder(s, "Gauge", V(-0.08f, 1.28f, -0.12f), 0.06f, 0.02f, L.Cream, 10).Transform.LocalRotation =
+            Quaternion.CreateFromYawPitchRoll(0, MathF.PI / 2, 0);
+        for (int i = 0; i < 2; i++)
+            _p.Cylinder(s, "Cup " + i, V(0.42f + i * 0.1f, 0.94f, -0.12f), 0.04f, 0.08f, L.White, 10);
+        var vfx = Props.Group("VFX", s, V(-0.08f, 1.45f, -0.12f));
+        Mark(vfx, "ParticleSystem");
+    }
+
+    private void BuildSnackStation()
+    {
+        var s = Station("Snack Station", "SnackStation", U.SnackStation, SnackX, 1.5f, 1.6f, "snack").Transform;
+        Counter(s, 1.45f, 0.9f, L.Sage, L.WoodLight);
+        var trays = Props.Group("Sandwiches", s, Vector3.Zero).Transform;
+        for (int i = 0; i < 4; i++)
+        {
+            float x = -0.5f + i * 0.33f;
+            _p.Box(trays, "Bread " + i, V(x, 1.0f, 0.0f), V(0.24f, 0.06f, 0.2f), L.Honey);
+            _p.Box(trays, "Filling " + i, V(x, 1.045f, 0.0f), V(0.25f, 0.03f, 0.21f), i % 2 == 0 ? L.Green : L.Coral);
+            _p.Box(trays, "Top " + i, V(x, 1.08f, 0.0f), V(0.24f, 0.05f, 0.2f), L.Honey);
+        }
+        var glass = Props.Shape(s, "Display Glass", V(0, 1.12f, 0.02f), Mesh.CreateBox(V(1.38f, 0.4f, 0.6f)), _p.Mat(L.Sky.WithAlpha(0.3f), ShaderKind.Transparent));
+        glass.GetComponent<MeshRenderer>()!.CastShadows = false;
+        _p.Box(s, "Display Roof", V(0, 1.34f, 0.02f), V(1.42f, 0.04f, 0.64f), L.Sage);
+        var vfx = Props.Group("VFX", s, V(0, 1.4f, 0));
+        Mark(vfx, "ParticleSystem");
+    }
+
+    private void BuildCocktailBar()
+    {
+        var s = Station("Cocktail Bar", "CocktailBar", U.CocktailBar, CocktailX, 2.2f, 1.8f, "cocktail", 2.7f).Transform;
+        Counter(s, 2.1f, 1.1f, L.WoodDark, L.Gold);
+        _p.Box(s, "Front Band", V(0, 0.7f, -0.34f), V(2.1f, 0.12f, 0.04f), L.Coral);
+        _p.Box(s, "Shelf", V(0, 1.72f, 0.38f), V(1.9f, 0.05f, 0.22f), L.Wood);
+        Color[] bottles = [L.Leaf, L.Coral, L.Gold, L.Water, L.Rose, L.Lavender, L.Leaf];
+        for (int i = 0; i < bottles.Length; i++)
+            _p.Cylinder(s, "Bottle " + i, V(-0.78f + i * 0.26f, 1.9f, 0.38f), 0.055f, 0.32f, bottles[i], 8);
+        _p.Cylinder(s, "Shaker", V(0.55f, 1.25f, -0.05f), 0.06f, 0.22f, L.Steel, 10);
+        _p.Cylinder(s, "Glass", V(-0.5f, 1.19f, -0.1f), 0.05f, 0.1f, L.Rose, 10);
+        // Bar chairs in front of the counter.
+        Chair("Bar Chair 1", "BarChair", U.BarChairs, V(CocktailX - 1.0f, 0, 2.85f), L.Coral, bar: true);
+        Chair("Bar Chair 2", "BarChair", U.BarChairs, V(CocktailX + 1.0f, 0, 2.85f), L.Coral, bar: true);
+    }
+
+    private void BuildIcecream()
+    {
+        var s = Station("Icecream Stand", "Icecream", U.IcecreamStand, IcecreamX, 1.5f, 2.2f, "icecream", 2.8f).Transform;
+        _p.Block(s, "Cart", V(0, 0.15f, 0.05f), V(1.3f, 0.8f, 0.66f), L.White);
+        _p.Box(s, "Stripe", V(0, 0.65f, -0.29f), V(1.3f, 0.12f, 0.02f), L.Rose);
+        _p.Ball(s, "Wheel L", V(-0.45f, 0.15f, -0.3f), 0.15f, L.Slate);
+        _p.Ball(s, "Wheel R", V(0.45f, 0.15f, -0.3f), 0.15f, L.Slate);
+        Color[] tubs = [L.Rose, L.Mint, L.Cream, L.Honey];
+        for (int i = 0; i < tubs.Length; i++)
+            _p.Cylinder(s, "Tub " + i, V(-0.45f + i * 0.3f, 1.0f, 0.05f), 0.12f, 0.1f, tubs[i], 12);
+        for (int i = -1; i <= 1; i += 2)
+            _p.Cylinder(s, "Pole " + i, V(i * 0.6f, 1.45f, 0.3f), 0.025f, 1.3f, L.Steel, 6);
+        for (int i = 0; i < 6; i++)
+            _p.Box(s, "Awning " + i, V(-0.625f + i * 0.25f, 2.12f, 0.05f), V(0.25f, 0.1f, 0.8f), i % 2 == 0 ? L.Rose : L.White);
+    }
+
+    private void BuildBuffet()
+    {
+        var s = Station("Buffet", "Buffet", U.Buffet, BuffetX, 2.0f, 1.6f, "buffet").Transform;
+        _p.Block(s, "Table", V(0, 0, 0.05f), V(1.9f, 0.86f, 0.72f), L.Cream);
+        _p.Box(s, "Skirt", V(0, 0.78f, -0.32f), V(1.92f, 0.1f, 0.04f), L.Rose);
+        _p.Cylinder(s, "Cake Stand", V(-0.55f, 0.98f, 0), 0.04f, 0.24f, L.Gold, 8);
+        _p.Cylinder(s, "Cake Plate", V(-0.55f, 1.1f, 0), 0.26f, 0.02f, L.Gold, 14);
+        _p.Cylinder(s, "Cake", V(-0.55f, 1.22f, 0), 0.2f, 0.22f, L.Rose, 14);
+        _p.Ball(s, "Cherry", V(-0.55f, 1.36f, 0), 0.05f, L.Red, 8);
+        for (int i = 0; i < 3; i++)
+            _p.Ball(s, "Sweet " + i, V(0.05f + i * 0.14f, 0.93f, -0.1f), 0.06f, i == 1 ? L.Gold : L.Coral, 8);
+        _p.Ball(s, "Cloche", V(0.55f, 0.9f, 0.05f), 0.24f, L.Steel, 14).Transform.LocalScale = V(1f, 0.8f, 1f);
+        _p.Ball(s, "Cloche Knob", V(0.55f, 1.12f, 0.05f), 0.04f, L.Gold, 8);
+    }
+
+    // ----- lounge: piano and board game -----
+
+    private void BuildLounge()
+    {
+        var s = Station("Piano", "Piano", U.Piano, PianoX, 1.7f, 1.4f, "piano", 2.6f).Transform;
+        _p.Block(s, "Body", V(0, 0, 0.2f), V(1.6f, 1.3f, 0.55f), L.Slate);
+        _p.Box(s, "Lid", V(0, 1.32f, 0.2f), V(1.66f, 0.05f, 0.6f), L.WoodDark);
+        _p.Box(s, "Key Bed", V(0, 0.76f, -0.17f), V(1.5f, 0.08f, 0.3f), L.Slate);
+        _p.Box(s, "Keys", V(0, 0.81f, -0.2f), V(1.4f, 0.03f, 0.22f), L.White);
+        for (int i = 0; i < 10; i++)
+            _p.Box(s, "Black Key " + i, V(-0.63f + i * 0.14f, 0.835f, -0.16f), V(0.05f, 0.03f, 0.12f), L.Slate);
+        _p.Box(s, "Music Stand", V(0, 1.0f, -0.05f), V(0.6f, 0.28f, 0.03f), L.WoodDark);
+        _p.Cylinder(s, "Candle L", V(-0.6f, 1.45f, 0.2f), 0.035f, 0.2f, L.Cream, 8);
+        _p.Cylinder(s, "Candle R", V(0.6f, 1.45f, 0.2f), 0.035f, 0.2f, L.Cream, 8);
+        var bench = Props.Group("Bench", s, V(0, 0, -0.7f)).Transform;
+        _p.Block(bench, "Seat", V(0, 0.42f, 0), V(0.9f, 0.1f, 0.36f), L.WoodDark);
+        for (int i = -1; i <= 1; i += 2)
+            _p.Block(bench, "Leg " + i, V(i * 0.38f, 0, 0), V(0.06f, 0.42f, 0.3f), L.WoodDark);
+        var pianist = Figure(s, "Pianist", PianistColor, sitting: true);
+        pianist.Transform.Position = V(PianoX, 0, BackWallZ - 0.55f - 0.75f);
+        Mark(pianist, "MobAnimationController");
+
+        var game = Item("Board Game", "BoardGame", U.BoardGame, V(BoardGameX, 0, 3.9f), V(0, 0.5f, 0), V(1.2f, 1.0f, 1.0f));
+        var g = game.Transform;
+        _p.Cylinder(g, "Table Top", V(0, 0.74f, 0), 0.55f, 0.05f, L.WoodLight, 18);
+        _p.Cylinder(g, "Table Leg", V(0, 0.37f, 0), 0.06f, 0.72f, L.Wood, 8);
+        _p.Cylinder(g, "Table Foot", V(0, 0.02f, 0), 0.3f, 0.04f, L.Wood, 12);
+        _p.Box(g, "Board", V(0, 0.78f, 0), V(0.6f, 0.02f, 0.6f), L.Cream);
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+                if ((i + j) % 2 == 0)
+                    _p.Box(g, $"Square {i}{j}", V(-0.225f + i * 0.15f, 0.795f, -0.225f + j * 0.15f), V(0.15f, 0.01f, 0.15f), L.Teal);
+        _p.Cylinder(g, "Piece 1", V(-0.15f, 0.84f, 0.08f), 0.04f, 0.1f, L.Coral, 8);
+        _p.Cylinder(g, "Piece 2", V(0.15f, 0.84f, -0.08f), 0.04f, 0.1f, L.Gold, 8);
+        _p.Box(g, "Die", V(0.35f, 0.82f, 0.3f), V(0.07f, 0.07f, 0.07f), L.White);
+        Spot(g, "Operation", V(BoardGameX, 0, OperationZ));
+        Icon(g, "boardgame", 2.45f);
+        Chair("Board Game Chair 1", "BoardGameChair", U.BoardGame, V(BoardGameX - 0.95f, 0, 3.9f), L.Lavender, parent: g, yaw: 90f);
+        Chair("Board Game Chair 2", "BoardGameChair", U.BoardGame, V(BoardGameX + 0.95f, 0, 3.9f), L.Lavender, parent: g, yaw: -90f);
+    }
+
+    // ----- cleaner's room, terrace -----
+
+    private void BuildCleanerRoom()
+    {
+        var room = Props.Group("Cleaner Room", _fixtures, V(CleanerRoomStart, 0, 0));
+        Mark(room, "CleanerRoom");
+        var r = room.Transform;
+        _p.Block(r, "Partition Left", V(0, 0, (BackWallZ + RoomFrontZ) * 0.5f), V(0.14f, 3.1f, BackWallZ - RoomFrontZ), L.WallShade);
+        _p.Block(r, "Partition Right", V(CleanerRoomEnd - CleanerRoomStart, 0, (BackWallZ + RoomFrontZ) * 0.5f), V(0.14f, 3.1f, BackWallZ - RoomFrontZ), L.WallShade);
+        _p.Block(r, "Shelf", V(0.6f, 0, 4.7f), V(0.9f, 1.9f, 0.45f), L.Wood);
+        Color[] towels = [L.Water, L.Rose, L.Mint];
+        for (int i = 0; i < 3; i++)
+            _p.Block(r, "Towels " + i, V(0.6f, 0.5f + i * 0.5f, 4.6f), V(0.7f, 0.22f, 0.3f), towels[i]);
+        _p.Box(r, "Sign", V(1.4f, 2.9f, RoomFrontZ), V(1.2f, 0.32f, 0.05f), L.Teal);
+        _p.Box(r, "Sign Mop", V(1.4f, 2.9f, RoomFrontZ - 0.03f), V(0.7f, 0.06f, 0.02f), L.Cream);
+        Spot(r, "Hall Point", V(CleanerRoomStart + 1.4f, 0, 1.2f));
+        Spot(r, "Park Point", V(CleanerRoomStart + 1.6f, 0, 3.9f));
+
+        var cart = Item("Cleaner Cart", "CleanerCart", U.Always, V(CleanerRoomStart + 0.9f, 0, 3.6f), V(0, 0.6f, 0), V(1.0f, 1.2f, 0.6f));
+        var c = cart.Transform;
+        _p.Block(c, "Frame", V(0, 0.12f, 0), V(0.8f, 0.7f, 0.5f), L.TealLight);
+        _p.Block(c, "Top", V(0, 0.82f, 0), V(0.84f, 0.05f, 0.54f), L.Teal);
+        _p.Cylinder(c, "Bucket", V(-0.2f, 1.0f, 0), 0.15f, 0.3f, L.Gold, 12);
+        _p.Cylinder(c, "Mop", V(0.25f, 1.2f, 0), 0.02f, 1.0f, L.WoodLight, 6);
+        _p.Block(c, "Mop Head", V(0.25f, 0.7f, 0), V(0.18f, 0.12f, 0.1f), L.Cream);
+        _p.Block(c, "Towel", V(0.05f, 0.45f, -0.26f), V(0.5f, 0.3f, 0.02f), L.Rose);
+        for (int i = -1; i <= 1; i += 2)
+            _p.Ball(c, "Wheel " + i, V(i * 0.32f, 0.06f, -0.18f), 0.06f, L.Slate, 8);
+    }
+
+    private void BuildTerrace()
+    {
+        var terrace = Item("Garden Terrace", "Decor4", U.GardenTerrace, V((TerraceStart + TerraceEnd) * 0.5f, 0, 2.4f), V(0, 1f, 0), V(TerraceEnd - TerraceStart, 2f, 5f));
+        var t = terrace.Transform;
+        float w = TerraceEnd - TerraceStart;
+        _p.Box(t, "Deck", V(0, 0.04f, 0), V(w, 0.08f, 5.6f), L.Honey);
+        for (int i = 0; i < 10; i++)
+            _p.Box(t, "Plank Gap " + i, V(-w * 0.5f + 0.3f + i * (w / 10f), 0.085f, 0), V(0.03f, 0.01f, 5.6f), L.Wood);
+        _p.Box(t, "Rail", V(0, 0.9f, -2.7f), V(w, 0.08f, 0.08f), L.White);
+        for (int i = 0; i <= 8; i++)
+            _p.Block(t, "Baluster " + i, V(-w * 0.5f + i * (w / 8f), 0.08f, -2.7f), V(0.08f, 0.82f, 0.08f), L.White);
+        foreach (float x in new[] { -1.6f, 1.8f })
+        {
+            var set = Props.Group("Table Set", t, V(x, 0, 0.6f)).Transform;
+            _p.Cylinder(set, "Parasol Pole", V(0, 1.3f, 0), 0.03f, 2.6f, L.White, 6);
+            _p.Cylinder(set, "Parasol", V(0, 2.5f, 0), 1.2f, 0.14f, x < 0 ? L.Coral : L.Teal, 12);
+            _p.Cylinder(set, "Table", V(0, 0.74f, 0), 0.45f, 0.04f, L.White, 14);
+            _p.Cylinder(set, "Table Leg", V(0, 0.37f, 0), 0.04f, 0.72f, L.Steel, 6);
+            for (int k = -1; k <= 1; k += 2)
+            {
+                _p.Block(set, "Seat " + k, V(k * 0.7f, 0.42f, 0), V(0.42f, 0.06f, 0.42f), L.WoodLight);
+                _p.Block(set, "Seat Leg " + k, V(k * 0.7f, 0, 0), V(0.06f, 0.42f, 0.06f), L.Steel);
+            }
+        }
+        foreach (float x in new[] { -w * 0.5f + 0.4f, w * 0.5f - 0.5f })
+        {
+            var planter = Props.Group("Planter", t, V(x, 0, 1.8f)).Transform;
+            Palm(planter, 0.85f);
+        }
+    }
+
+    // ----- workers -----
+
+    private static readonly Color AdminColor = L.Teal, BellboyColor = L.Red, CleanerColor = L.Mint, PianistColor = L.Slate;
+
+    private void BuildWorkers()
+    {
+        var workers = Props.Group("Workers", _root, Vector3.Zero).Transform;
+        var admin = Figure(workers, "Admin", AdminColor);
+        admin.Transform.Position = V(DeskX, 0, 4.05f);
+        Mark(admin, "Admin");
+        var bellboy = Figure(workers, "Bellboy", BellboyColor);
+        bellboy.Transform.Position = V(BaggageCart.X - 0.8f, 0, 3.05f);
+        Mark(bellboy, "Bellboy");
+        var cleaner = Figure(workers, "Cleaner", CleanerColor);
+        cleaner.Transform.Position = V(CleanerRoomStart + 1.6f, 0, 3.9f);
+        Mark(cleaner, "Cleaner");
+    }
+
+    /// <summary>A rounded character whose clothes tell the role.</summary>
+    private SceneObject Figure(Transform parent, string name, Color clothes, bool sitting = false)
+    {
+        var fig = Props.Group(name, parent, Vector3.Zero);
+        var f = fig.Transform;
+        float hip = sitting ? 0.5f : 0.78f;
+        if (!sitting)
+        {
+            _p.Capsule(f, "Leg L", V(-0.1f, 0.4f, 0), 0.08f, 0.8f, L.Slate);
+            _p.Capsule(f, "Leg R", V(0.1f, 0.4f, 0), 0.08f, 0.8f, L.Slate);
+        }
+        _p.Capsule(f, "Body", V(0, hip + 0.3f, 0), 0.22f, 0.75f, clothes);
+        _p.Capsule(f, "Arm L", V(-0.27f, hip + 0.28f, 0), 0.06f, 0.55f, clothes);
+        _p.Capsule(f, "Arm R", V(0.27f, hip + 0.28f, 0), 0.06f, 0.55f, clothes);
+        _p.Ball(f, "Head", V(0, hip + 0.86f, 0), 0.2f, L.Peach);
+        _p.Ball(f, "Hair", V(0, hip + 0.94f, 0.03f), 0.19f, L.WoodDark);
+        return fig;
+    }
+
+    // ----- furniture pieces -----
+
+    private SceneObject Chair(string name, string kind, int id, Vector3 position, Color seat, bool bar = false, Transform? parent = null, float yaw = 0f)
+    {
+        var chair = Item(name, kind, id, position, V(0, 0.5f, 0), V(0.6f, 1.0f, 0.6f), parent);
+        if (yaw != 0f) chair.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(yaw * MathUtil.Deg2Rad, 0, 0);
+        var c = chair.Transform;
+        float h = bar ? 0.8f : 0.46f;
+        if (bar)
+        {
+            _p.Cylinder(c, "Stem", V(0, h * 0.5f, 0), 0.04f, h, L.Gold, 8);
+            _p.Cylinder(c, "Foot", V(0, 0.02f, 0), 0.2f, 0.04f, L.Gold, 12);
+            _p.Cylinder(c, "Seat", V(0, h + 0.05f, 0), 0.22f, 0.1f, seat, 14);
+        }
+        else
+        {
+            for (int i = 0; i < 4; i++)
+                _p.Block(c, "Leg " + i, V((i % 2 == 0 ? -1 : 1) * 0.18f, 0, (i < 2 ? -1 : 1) * 0.18f), V(0.05f, h, 0.05f), L.WoodDark);
+            _p.Block(c, "Seat", V(0, h, 0), V(0.46f, 0.07f, 0.46f), seat);
+            _p.Block(c, "Back", V(0, h, -0.2f), V(0.46f, 0.5f, 0.06f), L.Wood);
+        }
+        var world = c.Position;
+        var forward = Vector3.Transform(-Vector3.UnitZ, c.Rotation);
+        RestSpots(c, world + V(0, 0, 0) + forward * 0.0f, world + forward * 0.65f);
+        return chair;
+    }
+
+    private static void RestSpots(Transform seat, Vector3 sit, Vector3 stand)
+    {
+        Spot(seat, "SitPoint", sit);
+        Spot(seat, "StandPoint", stand);
+    }
+
+    private void Palm(Transform parent, float scale)
+    {
+        _p.Cylinder(parent, "Pot", V(0, 0.22f * scale, 0), 0.28f * scale, 0.44f * scale, L.Terracotta, 12);
+        _p.Cylinder(parent, "Pot Rim", V(0, 0.45f * scale, 0), 0.31f * scale, 0.06f * scale, L.Terracotta, 12);
+        _p.Cylinder(parent, "Trunk", V(0, 0.95f * scale, 0), 0.06f * scale, 1.0f * scale, L.Wood, 6);
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.Tau / 6;
+            var leaf = _p.Ball(parent, "Frond " + i, V(MathF.Cos(a) * 0.32f * scale, 1.5f * scale, MathF.Sin(a) * 0.32f * scale), 0.3f * scale, i % 2 == 0 ? L.Green : L.Leaf, 8);
+            leaf.Transform.LocalScale = V(1.3f, 0.35f, 0.7f);
+            leaf.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-a, 0, 0.35f);
+        }
+        _p.Ball(parent, "Crown", V(0, 1.55f * scale, 0), 0.16f * scale, L.Leaf, 8);
+    }
+
+    /// <summary>A renderer whose material changes with the bought upgrades: one colour per upgrade id, in id order.</summary>
+    private void VisualItem(SceneObject renderer, params (int ItemId, Color Color)[] materials)
+    {
+        Mark(renderer, "VisualItem");
+        _ = materials;
+    }
+}
