@@ -50,6 +50,7 @@ public sealed class EngineRuntime : IDisposable
         Time._realtime = () => _clock.Elapsed.TotalSeconds;
         Application.ResetState();
         _current = this;
+        AddSystem(Navigation.NavMeshAgentSystem.Of(this));
         Created?.Invoke(this);
     }
 

@@ -18,6 +18,12 @@ public abstract class Collider : Component
     /// <summary>A trigger volume: reported to ray queries only when they include triggers.</summary>
     public bool IsTrigger { get; set; }
 
+    /// <summary>
+    /// Layers of the colliders this one makes contacts with (all by default). A pair forms only when each side's
+    /// layer is in the other's mask, so a trigger can listen to movers of chosen layers only.
+    /// </summary>
+    public int ContactLayers { get; set; } = Physics.AllLayers;
+
     /// <summary>World-space box around the shape.</summary>
     public abstract Bounds Bounds { get; }
 

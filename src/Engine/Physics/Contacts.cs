@@ -68,7 +68,8 @@ public sealed class ContactSystem : IFrameSystem
     };
 
     public FramePhase Phase => FramePhase.AfterUpdate;
-    public int Order => 100;
+    /// <summary>After navigation agents have moved, so contacts see this frame's positions.</summary>
+    public int Order => 200;
 
     /// <summary>Pairs in contact after the last step.</summary>
     public int ContactCount => _current.Count;
@@ -105,13 +106,16 @@ public sealed class ContactSystem : IFrameSystem
             for (int j = 0; j < colliders.Count; j++)
             {
                 var b = colliders[j];
-                if (b == a || (bodyA != null && BodyOf(b) == bodyA)) continue;
+                if (b == a || (bodyA != null && BodyOf(b) == bodyA) || !LayersMeet(a, b)) continue;
                 long key = a.ContactId < b.ContactId ? ((long)a.ContactId << 32) | (uint)b.ContactId : ((long)b.ContactId << 32) | (uint)a.ContactId;
                 if (_next.ContainsKey(key) || !boundsA.Intersects(b.Bounds)) continue;
                 _next[key] = new Pair(a, b, a.IsTrigger || b.IsTrigger);
             }
         }
     }
+
+    private static bool LayersMeet(Collider a, Collider b) =>
+        (a.ContactLayers & (1 << (b.SceneObject.Layer & 31))) != 0 && (b.ContactLayers & (1 << (a.SceneObject.Layer & 31))) != 0;
 
     private static Rigidbody? BodyOf(Collider c) => c.SceneObject.GetComponentInParent<Rigidbody>(includeInactive: true);
 
