@@ -67,6 +67,12 @@ public sealed class Animator : Component
 
     public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
 
+    /// <summary>
+    /// Poses for the states: when set, each state the machine enters or fades to is played on this player under
+    /// the same name (if the player has it), with the machine's fade duration.
+    /// </summary>
+    public AnimationPlayer? Player { get; set; }
+
     // ----- parameters -----
 
     /// <summary>The declared parameters in declaration order.</summary>
@@ -376,6 +382,7 @@ public sealed class Animator : Component
 
     private void BeginFade(AnimatorState state, float duration)
     {
+        PlayPose(state, duration);
         _next = state;
         _nextTime = 0f;
         _fadeElapsed = 0f;
@@ -396,10 +403,19 @@ public sealed class Animator : Component
         _fadeElapsed = _fadeDuration = 0f;
         _current = state;
         _time = time;
+        PlayPose(state, 0f);
         // Just before the entry time, so an exit time of 0 counts as crossed on the first tick.
         _previousNormalized = Normalize(state, time) - FreshEntry;
         if (old != null) Raise(StateExited, old.Name);
         Raise(StateEntered, state.Name);
+    }
+
+    private void PlayPose(AnimatorState state, float fade)
+    {
+        var player = Player;
+        if (player == null || player.GetTransition(state.Name) == null) return;
+        // A state already fading in on the player continues there.
+        player.Play(state.Name, fade);
     }
 
     private void Raise(Action<string>? handlers, string name)

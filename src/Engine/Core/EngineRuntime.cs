@@ -50,6 +50,9 @@ public sealed class EngineRuntime : IDisposable
         Time._realtime = () => _clock.Elapsed.TotalSeconds;
         Application.ResetState();
         _current = this;
+        // After Update, in this order: animation players (clips onto rigs), then particle simulation.
+        AddSystem(new Animation.AnimationPlayerSystem());
+        AddSystem(new Rendering.ParticleSimulation());
         AddSystem(Navigation.NavMeshAgentSystem.Of(this));
         Created?.Invoke(this);
     }

@@ -9,7 +9,7 @@ public struct RenderItem
     public Material Material;
     /// <summary>Local-to-world matrix (row vectors).</summary>
     public Matrix4x4 LocalToWorld;
-    /// <summary>Multiplies the material colour: the renderer's colour override, else white.</summary>
+    /// <summary>Multiplies the material colour: the renderer's colour override and property block tint, else white.</summary>
     public Color Tint;
     public MeshRenderer Renderer;
     /// <summary>Distance of the world bounds' centre in front of the camera.</summary>
@@ -99,7 +99,7 @@ public sealed class RenderList
             item.Mesh = mesh;
             item.Material = material;
             item.LocalToWorld = r.Transform.LocalToWorldMatrix;
-            item.Tint = r.ColorOverride ?? Color.White;
+            item.Tint = r.EffectiveTint;
             item.Renderer = r;
             item.Depth = depth;
 

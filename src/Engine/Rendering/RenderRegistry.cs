@@ -9,6 +9,8 @@ public sealed class RenderRegistry
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
+    private readonly List<Outline> _outlines = new();
+    private readonly List<ParticleSystem> _particleSystems = new();
     private bool _camerasUnsorted;
 
     public static RenderRegistry Of(EngineRuntime engine) => engine.GetOrCreateService(static () => new RenderRegistry());
@@ -32,6 +34,12 @@ public sealed class RenderRegistry
 
     /// <summary>Enabled lights on active objects, in enable order.</summary>
     public IReadOnlyList<Light> Lights => _lights;
+
+    /// <summary>Enabled outline marks on active objects, in enable order.</summary>
+    public IReadOnlyList<Outline> Outlines => _outlines;
+
+    /// <summary>Enabled particle systems on active objects, in enable order.</summary>
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particleSystems;
 
     /// <summary>Used for renderers that have no material of their own.</summary>
     public Material DefaultMaterial { get; } = new(ShaderKind.Lit, Color.White, "Default");
@@ -128,4 +136,18 @@ public sealed class RenderRegistry
     }
 
     internal void RemoveLight(Light l) => _lights.Remove(l);
+
+    internal void AddOutline(Outline o)
+    {
+        if (!_outlines.Contains(o)) _outlines.Add(o);
+    }
+
+    internal void RemoveOutline(Outline o) => _outlines.Remove(o);
+
+    internal void AddParticleSystem(ParticleSystem p)
+    {
+        if (!_particleSystems.Contains(p)) _particleSystems.Add(p);
+    }
+
+    internal void RemoveParticleSystem(ParticleSystem p) => _particleSystems.Remove(p);
 }
