@@ -297,8 +297,10 @@ internal sealed class Hotel1EnvironmentBuilder
         ground.Box(V(End * 0.5f, -0.01f, 12.6f), V(End + 40f, 0.02f, 2.6f), Color.Hex("#C9C3BA"));
         ground.Box(V(End * 0.5f, 0.0f, 11.2f), V(End + 40f, 0.02f, 0.2f), L.Cream);
         ground.Box(V(End * 0.5f, 0.0f, 14.0f), V(End + 40f, 0.02f, 0.2f), L.Cream);
-        // The foundation under the floor's front edge.
-        ground.Box(V((Start + BuildingEnd) * 0.5f, -0.9f, FrontZ + 0.2f), V(BuildingEnd - Start + 0.6f, 1.4f, 0.4f), Color.Lerp(_g.Trim, L.Slate, 0.3f));
+        // The lawn before the hotel, a little below its floor, with a stone path along it.
+        ground.Box(V(End * 0.5f, -0.75f, FrontZ - 5f), V(End + 80f, 0.6f, 10.2f), grass);
+        ground.Box(V(End * 0.5f, -0.44f, FrontZ - 1.1f), V(End + 80f, 0.02f, 1.2f), Color.Hex("#E7D8C4"));
+        ground.Box(V(End * 0.5f, -0.44f, FrontZ - 0.45f), V(End + 80f, 0.03f, 0.1f), Color.Lerp(_g.Trim, L.Slate, 0.2f));
         // Hedges along the garden, with a gap for the path.
         for (float x = -6f; x < End + 10f; x += 2.2f)
         {

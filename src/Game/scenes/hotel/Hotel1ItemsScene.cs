@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
+using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
+using Larkmoor.ActionStage;
 using static Larkmoor.Scenes.Hotel.Hotel1Layout;
 using L = Larkmoor.Scenes.Hotel.HotelLook;
 using U = Larkmoor.Scenes.Hotel.Hotel1Upgrades;
@@ -23,9 +25,6 @@ public static class Hotel1ItemsScene
 
 internal sealed class Hotel1ItemsBuilder
 {
-    /// <summary>Physics layer of the door volumes that mobs open doors with.</summary>
-    public const int DoorLayer = 8;
-
     private readonly Props _p = new();
     private Transform _root = null!;
     private Transform _items = null!;
@@ -65,6 +64,8 @@ internal sealed class Hotel1ItemsBuilder
         obj.Transform.Position = position;
         Mark(obj, kind, itemId);
         obj.Add(new BoxCollider { Center = pickCenter, Size = pickSize });
+        // Off until the item asks for it; it draws around the item and its child renderers.
+        obj.Add(new Outline()).Enabled = false;
         return obj;
     }
 
@@ -97,7 +98,7 @@ internal sealed class Hotel1ItemsBuilder
     private void BuildNavigation()
     {
         var nav = Props.Group("Navigation", _root, Vector3.Zero);
-        Mark(nav, "NavMesh");
+        NavMeshBuilder.AddSurface(nav, Floor);
     }
 
     // ----- entrance, lobby -----
@@ -209,7 +210,7 @@ internal sealed class Hotel1ItemsBuilder
         // Lobby palm.
         var palm = Item("Lobby Palm", "Plant", U.LobbyPalm, V(LobbyStart + 0.45f, 0, 4.4f), V(0, 0.9f, 0), V(0.9f, 1.8f, 0.9f));
         Palm(palm.Transform, 1f);
-        Spot(palm.Transform, "Operation", V(LobbyStart + 0.6f, 0, 3.1f));
+        Spot(palm.Transform, "Operation", V(LobbyStart + 0.6f, 0, 2.45f));
 
         // Lobby sofa: one sofa, two seats.
         var sofa = Item("Lobby Sofa", "Chair1", U.LobbySofa, V(LobbyEnd - 1.5f, 0, -0.2f), V(0, 0.45f, 0), V(2.0f, 0.9f, 0.9f));
@@ -472,8 +473,7 @@ internal sealed class Hotel1ItemsBuilder
         _p.Cylinder(s, "Bean Hopper", V(-0.12f, 1.6f, 0.18f), 0.12f, 0.2f, L.WoodDark);
         for (int i = 0; i < 3; i++)
             _p.Cylinder(s, "Cup " + i, V(0.28f + i * 0.12f, 0.95f, -0.1f), 0.045f, 0.1f, L.White, 10);
-        var vfx = Props.Group("VFX", s, V(-0.12f, 1.5f, -0.1f));
-        Mark(vfx, "ParticleSystem");
+        Steam(s, V(-0.12f, 1.3f, -0.1f));
     }
 
     private void BuildEspressoMachine()
@@ -490,8 +490,7 @@ internal sealed class Hotel1ItemsBuilder
             Quaternion.CreateFromYawPitchRoll(0, MathF.PI / 2, 0);
         for (int i = 0; i < 2; i++)
             _p.Cylinder(s, "Cup " + i, V(0.42f + i * 0.1f, 0.94f, -0.12f), 0.04f, 0.08f, L.White, 10);
-        var vfx = Props.Group("VFX", s, V(-0.08f, 1.45f, -0.12f));
-        Mark(vfx, "ParticleSystem");
+        Steam(s, V(-0.08f, 1.25f, -0.12f));
     }
 
     private void BuildSnackStation()
@@ -509,8 +508,13 @@ internal sealed class Hotel1ItemsBuilder
         var glass = Props.Shape(s, "Display Glass", V(0, 1.12f, 0.02f), Mesh.CreateBox(V(1.38f, 0.4f, 0.6f)), _p.Mat(L.Sky.WithAlpha(0.3f), ShaderKind.Transparent));
         glass.GetComponent<MeshRenderer>()!.CastShadows = false;
         _p.Box(s, "Display Roof", V(0, 1.34f, 0.02f), V(1.42f, 0.04f, 0.64f), L.Sage);
-        var vfx = Props.Group("VFX", s, V(0, 1.4f, 0));
-        Mark(vfx, "ParticleSystem");
+        var vfx = Props.Group("VFX", s, V(0, 1.4f, -0.1f));
+        vfx.Add(new ParticleSystem
+        {
+            Looping = false, Duration = 0.6f, EmissionRate = 0f, Bursts = { new ParticleBurst(0f, 14) },
+            StartLifetime = 0.7f, StartSpeed = 1.1f, StartSize = 0.09f, ConeAngle = 50f, GravityModifier = 0.25f,
+            BirthColor = L.Gold, EndColor = L.Cream.WithAlpha(0f), ShapeRadius = 0.4f,
+        });
     }
 
     private void BuildCocktailBar()
@@ -560,6 +564,18 @@ internal sealed class Hotel1ItemsBuilder
         _p.Ball(s, "Cloche Knob", V(0.55f, 1.12f, 0.05f), 0.04f, L.Gold, 8);
     }
 
+    /// <summary>The steam a coffee machine lets off while it makes a cup: its make plays the systems under "VFX".</summary>
+    private static void Steam(Transform station, Vector3 local)
+    {
+        var vfx = Props.Group("VFX", station, local);
+        vfx.Add(new ParticleSystem
+        {
+            Looping = false, Duration = 1.0f, EmissionRate = 14f, StartLifetime = 1.1f, StartSpeed = 0.45f,
+            StartSize = 0.12f, BirthSize = 0.6f, EndSize = 1.8f, ConeAngle = 12f,
+            BirthColor = L.White.WithAlpha(0.8f), EndColor = L.White.WithAlpha(0f),
+        });
+    }
+
     // ----- lounge: piano and board game -----
 
     private void BuildLounge()
@@ -578,9 +594,9 @@ internal sealed class Hotel1ItemsBuilder
         _p.Block(bench, "Seat", V(0, 0.42f, 0), V(0.9f, 0.1f, 0.36f), L.WoodDark);
         for (int i = -1; i <= 1; i += 2)
             _p.Block(bench, "Leg " + i, V(i * 0.38f, 0, 0), V(0.06f, 0.42f, 0.3f), L.WoodDark);
-        var pianist = Figure(s, "Pianist", PianistColor, sitting: true);
-        pianist.Transform.Position = V(PianoX, 0, BackWallZ - 0.55f - 0.75f);
-        Mark(pianist, "MobAnimationController");
+        var pianist = CharacterFigures.BuildPianist(s);
+        pianist.Transform.Position = V(PianoX, 0, BackWallZ - 0.55f - 0.7f);
+        pianist.Controller.State = MobAnimationController.EState.IdleSit;
 
         var game = Item("Board Game", "BoardGame", U.BoardGame, V(BoardGameX, 0, 3.9f), V(0, 0.5f, 0), V(1.2f, 1.0f, 1.0f));
         var g = game.Transform;
@@ -664,39 +680,30 @@ internal sealed class Hotel1ItemsBuilder
 
     // ----- workers -----
 
-    private static readonly Color AdminColor = L.Teal, BellboyColor = L.Red, CleanerColor = L.Mint, PianistColor = L.Slate;
+    /// <summary>Workers face the player (-z) when they stand at their places.</summary>
+    private static readonly Quaternion FacingFront = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0);
 
     private void BuildWorkers()
     {
         var workers = Props.Group("Workers", _root, Vector3.Zero).Transform;
-        var admin = Figure(workers, "Admin", AdminColor);
-        admin.Transform.Position = V(DeskX, 0, 4.05f);
-        Mark(admin, "Admin");
-        var bellboy = Figure(workers, "Bellboy", BellboyColor);
-        bellboy.Transform.Position = V(BaggageCart.X - 0.8f, 0, 3.05f);
-        Mark(bellboy, "Bellboy");
-        var cleaner = Figure(workers, "Cleaner", CleanerColor);
-        cleaner.Transform.Position = V(CleanerRoomStart + 1.6f, 0, 3.9f);
-        Mark(cleaner, "Cleaner");
+        var admin = CharacterFigures.BuildAdministrator(workers);
+        admin.Transform.SetPositionAndRotation(V(DeskX, 0, 4.05f), FacingFront);
+        Worker(admin, "Admin");
+        var bellboy = CharacterFigures.BuildBellboy(workers);
+        bellboy.Transform.SetPositionAndRotation(V(BaggageCart.X - 0.8f, 0, 3.05f), FacingFront);
+        Worker(bellboy, "Bellboy");
+        var cleaner = CharacterFigures.BuildCleaner(workers);
+        cleaner.Transform.SetPositionAndRotation(V(CleanerRoomStart + 1.6f, 0, 3.9f), FacingFront);
+        Worker(cleaner, "Cleaner");
     }
 
-    /// <summary>A rounded character whose clothes tell the role.</summary>
-    private SceneObject Figure(Transform parent, string name, Color clothes, bool sitting = false)
+    /// <summary>A worker's mob parts: the agent that walks it, its class and its view.</summary>
+    private static void Worker(CharacterFigure figure, string kind)
     {
-        var fig = Props.Group(name, parent, Vector3.Zero);
-        var f = fig.Transform;
-        float hip = sitting ? 0.5f : 0.78f;
-        if (!sitting)
-        {
-            _p.Capsule(f, "Leg L", V(-0.1f, 0.4f, 0), 0.08f, 0.8f, L.Slate);
-            _p.Capsule(f, "Leg R", V(0.1f, 0.4f, 0), 0.08f, 0.8f, L.Slate);
-        }
-        _p.Capsule(f, "Body", V(0, hip + 0.3f, 0), 0.22f, 0.75f, clothes);
-        _p.Capsule(f, "Arm L", V(-0.27f, hip + 0.28f, 0), 0.06f, 0.55f, clothes);
-        _p.Capsule(f, "Arm R", V(0.27f, hip + 0.28f, 0), 0.06f, 0.55f, clothes);
-        _p.Ball(f, "Head", V(0, hip + 0.86f, 0), 0.2f, L.Peach);
-        _p.Ball(f, "Hair", V(0, hip + 0.94f, 0.03f), 0.19f, L.WoodDark);
-        return fig;
+        figure.SceneObject.Name = kind;
+        figure.SceneObject.Add(new NavMeshAgent { Speed = 2.5f, AngularSpeed = 540f, Acceleration = 20f });
+        Mark(figure.SceneObject, kind);
+        Mark(figure.Model, kind + "View");
     }
 
     // ----- furniture pieces -----
@@ -720,9 +727,9 @@ internal sealed class Hotel1ItemsBuilder
             _p.Block(c, "Seat", V(0, h, 0), V(0.46f, 0.07f, 0.46f), seat);
             _p.Block(c, "Back", V(0, h, -0.2f), V(0.46f, 0.5f, 0.06f), L.Wood);
         }
-        var world = c.Position;
-        var forward = Vector3.Transform(-Vector3.UnitZ, c.Rotation);
-        RestSpots(c, world + V(0, 0, 0) + forward * 0.0f, world + forward * 0.65f);
+        // A guest steps up to the seat from the walkable floor: into the hall from the front, out of the back rows.
+        var at = c.Position;
+        RestSpots(c, at, V(at.X, 0, at.Z < WalkBackZ ? 0.6f : at.Z - 0.6f));
         return chair;
     }
 

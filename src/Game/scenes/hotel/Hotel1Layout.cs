@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Navigation;
 
 namespace Larkmoor.Scenes.Hotel;
 
@@ -9,6 +10,9 @@ namespace Larkmoor.Scenes.Hotel;
 /// </summary>
 public static class Hotel1Layout
 {
+    /// <summary>Physics layer of the door volumes that mobs open doors with.</summary>
+    public const int DoorLayer = 8;
+
     public const float FrontZ = -0.7f;
     public const float BackWallZ = 5.0f;
     public const float WallThickness = 0.3f;
@@ -57,11 +61,11 @@ public static class Hotel1Layout
     /// The walkable floor as rectangles on the xz plane (x min, z min, x max, z max); neighbours overlap or touch, so
     /// they join into one mesh. Everything a character walks to lies on one of them.
     /// </summary>
-    public static IReadOnlyList<FloorRect> Floor { get; } = BuildFloor();
+    public static IReadOnlyList<NavRect> Floor { get; } = BuildFloor();
 
-    private static FloorRect[] BuildFloor()
+    private static NavRect[] BuildFloor()
     {
-        var rects = new List<FloorRect>
+        var rects = new List<NavRect>
         {
             // The walk strip, the way in from the porch through the main door, the lobby around the desk.
             new(1.6f, WalkFrontZ, CleanerRoomEnd - 0.2f, WalkBackZ),
@@ -84,11 +88,4 @@ public static class Hotel1Layout
         }
         return rects.ToArray();
     }
-}
-
-/// <summary>A walkable rectangle of floor on the xz plane.</summary>
-public readonly record struct FloorRect(float MinX, float MinZ, float MaxX, float MaxZ)
-{
-    public bool Contains(Vector3 p, float margin = 0f) =>
-        p.X >= MinX - margin && p.X <= MaxX + margin && p.Z >= MinZ - margin && p.Z <= MaxZ + margin;
 }

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Engine;
+using Engine.Navigation;
+using Engine.Rendering;
+using Game.Tests;
+using Larkmoor.Scenes.Hotel;
+
+namespace Larkmoor.Tests.Scenes;
+
+/// <summary>
+/// The first hotel's scenes as the design data names them: they load, every upgrade item of the hotel is an object
+/// carrying its id, and every spot a character walks to lies on the navigation mesh, reachable from the exit.
+/// </summary>
+public sealed class Hotel1ScenesTests : IDisposable
+{
+    private readonly EngineRuntime _engine = new();
+    private readonly Larkmoor.Gdi.HotelInfo _hotel;
+
+    public Hotel1ScenesTests()
+    {
+        GameEntry.Register(_engine);
+        _hotel = DesignDoc.Load(File.ReadAllText(DesignDoc.ShippedPath)).Hotels[1]!;
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    private Scene Load(string name)
+    {
+        Assert.True(_engine.Scenes.IsRegistered(name), $"no scene is registered as '{name}'");
+        var scene = _engine.Scenes.LoadScene(name);
+        _engine.StepFrames(2);
+        return scene;
+    }
+
+    private static IEnumerable<T> All<T>(Scene scene) where T : class =>
+        scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<T>(includeInactive: true));
+
+    private static IEnumerable<Transform> Named(Scene scene, Func<string, bool> match) =>
+        All<Transform>(scene).Where(t => match(t.SceneObject.Name));
+
+    [Fact]
+    public void The_design_data_names_the_shipped_scenes()
+    {
+        string[] names = [_hotel.ItemsScene ?? "", _hotel.EnvironmentUpgrade0Scene ?? "", _hotel.EnvironmentUpgrade1Scene ?? "", _hotel.EnvironmentUpgrade2Scene ?? ""];
+        Assert.Equal([Hotel1ItemsScene.Name, "Hotel1_Environment0", "Hotel1_Environment1", "Hotel1_Environment2"], names);
+        foreach (var name in names) Assert.True(_engine.Scenes.IsRegistered(name), name);
+    }
+
+    [Fact]
+    public void Every_upgrade_item_of_the_hotel_is_in_the_items_scene_and_no_other_id_is()
+    {
+        var scene = Load(Hotel1ItemsScene.Name);
+        var items = Hotel1Items.Of(scene);
+        var hotelIds = _hotel.UpgradeItems.Select(u => (int)u.Id).ToHashSet();
+        var sceneIds = items.Select(i => i.ItemId).Where(id => id != Hotel1Upgrades.Always).ToHashSet();
+        Assert.Equal(hotelIds.Order(), sceneIds.Order());
+        // The always-present items every day needs.
+        foreach (var kind in new[] { "CheckinTable", "BaggageCart", "CleanerCart", "WaterCooler", "WifiRouter" })
+            Assert.Contains(items, i => i.Kind == kind && i.ItemId == Hotel1Upgrades.Always);
+        Assert.Equal(3, items.Count(i => i.Kind == "Room" && i.ItemId == Hotel1Upgrades.Always));
+    }
+
+    [Theory]
+    [InlineData(Hotel1Upgrades.CoffeeMachine, "CoffeeMachine")]
+    [InlineData(Hotel1Upgrades.EspressoMachine, "CoffeeMachine")]
+    [InlineData(Hotel1Upgrades.SnackStation, "SnackStation")]
+    [InlineData(Hotel1Upgrades.CocktailBar, "CocktailBar")]
+    [InlineData(Hotel1Upgrades.IcecreamStand, "Icecream")]
+    [InlineData(Hotel1Upgrades.Buffet, "Buffet")]
+    [InlineData(Hotel1Upgrades.Piano, "Piano")]
+    [InlineData(Hotel1Upgrades.BoardGame, "BoardGame")]
+    [InlineData(Hotel1Upgrades.BoardGame, "BoardGameChair")]
+    [InlineData(Hotel1Upgrades.Room4, "Room")]
+    [InlineData(Hotel1Upgrades.Room8, "Room")]
+    [InlineData(Hotel1Upgrades.LobbyPalm, "Plant")]
+    [InlineData(Hotel1Upgrades.FlowerStand, "Plant")]
+    [InlineData(Hotel1Upgrades.BarChairs, "BarChair")]
+    [InlineData(Hotel1Upgrades.RenovatedLobby, "Decor3")]
+    [InlineData(Hotel1Upgrades.GardenTerrace, "Decor4")]
+    public void Upgrade_items_have_the_class_the_design_document_gives(int id, string kind)
+    {
+        var items = Hotel1Items.Of(Load(Hotel1ItemsScene.Name));
+        Assert.Contains(items, i => i.ItemId == id && i.Kind == kind);
+    }
+
+    [Fact]
+    public void Rooms_each_hold_a_door_and_their_four_spots_and_sit_on_the_door_layer()
+    {
+        var scene = Load(Hotel1ItemsScene.Name);
+        var rooms = Hotel1Items.Of(scene).Where(i => i.Kind == "Room").ToList();
+        Assert.Equal(8, rooms.Count);
+        foreach (var room in rooms)
+        {
+            var t = room.Object.Transform;
+            foreach (var spot in new[] { "GuestPosition", "WorkerPosition", "WishPosition", "QueueMarkPosition", "Door" })
+                Assert.True(t.Find(spot) != null, $"{room.Object.Name} has no {spot}");
+            Assert.Equal(Hotel1Layout.DoorLayer, room.Object.Layer);
+        }
+        // Distinct rooms, side by side.
+        Assert.Equal(8, rooms.Select(r => MathF.Round(r.Object.Transform.Position.X, 1)).Distinct().Count());
+    }
+
+    /// <summary>Names of the spots characters walk to or stand at.</summary>
+    private static bool IsWalkSpot(string name) =>
+        name is "GuestPosition" or "WorkerPosition" or "AdminPosition" or "Operation" or "StandPoint" or "Hall Point"
+            or "Park Point" or "Exit" || name.StartsWith("Guest Position ", StringComparison.Ordinal);
+
+    [Fact]
+    public void The_navigation_mesh_covers_every_spot_and_reaches_it_from_the_exit()
+    {
+        var scene = Load(Hotel1ItemsScene.Name);
+        var spots = Named(scene, IsWalkSpot).ToList();
+        Assert.True(spots.Count > 40, $"only {spots.Count} spots found");
+        var exit = Named(scene, n => n == "Exit").Single().Position;
+        var path = new NavMeshPath();
+        foreach (var spot in spots)
+        {
+            var p = spot.Position;
+            Assert.True(NavMesh.SamplePosition(p, out var hit, 0.05f, NavMesh.WalkableArea),
+                $"{spot.SceneObject.Name} of {spot.Parent?.SceneObject.Name} at {p} is off the mesh");
+            Assert.True(hit.Distance < 0.05f);
+            Assert.True(NavMesh.CalculatePath(exit, p, NavMesh.WalkableArea, path));
+            Assert.True(path.Status == NavMeshPathStatus.Complete, $"{spot.Parent?.SceneObject.Name}/{spot.SceneObject.Name} is not reachable from the exit");
+        }
+        // The workers stand on the mesh too.
+        foreach (var worker in new[] { "Admin", "Bellboy", "Cleaner" })
+        {
+            var w = Named(scene, n => n == worker).Single();
+            Assert.True(NavMesh.SamplePosition(w.Position, out _, 0.05f, NavMesh.WalkableArea), worker);
+        }
+    }
+
+    [Fact]
+    public void Furniture_stands_off_the_walkable_floor()
+    {
+        // Stations and beds are solid: the mesh does not run under their bodies.
+        var scene = Load(Hotel1ItemsScene.Name);
+        foreach (var item in Hotel1Items.Of(scene).Where(i => i.Kind is "CoffeeMachine" or "SnackStation" or "CocktailBar" or "WaterCooler" or "Buffet" or "Piano"))
+        {
+            var centre = item.Object.Transform.Position;
+            Assert.False(NavMesh.SamplePosition(centre, out _, 0.2f, NavMesh.WalkableArea), $"{item.Object.Name} stands on walkable floor");
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Each_environment_lights_the_hotel_and_builds_its_walls(int grade)
+    {
+        var scene = Load("Hotel1_Environment" + grade);
+        var lights = All<Light>(scene).ToList();
+        var sun = Assert.Single(lights);
+        Assert.Equal(LightType.Directional, sun.Type);
+        Assert.Same(sun, RenderSettings.Current.Sun);
+        Assert.True(sun.Direction.Y < -0.5f, "the sun shines from above");
+        Assert.True(sun.Direction.Z > 0f, "the sun lights the faces the camera sees");
+        var names = All<MeshRenderer>(scene).Select(r => r.SceneObject.Name).ToHashSet();
+        foreach (var part in new[] { "Floor", "Back Wall", "Window Glass", "Outside", "Sky" }) Assert.Contains(part, names);
+    }
+
+    [Fact]
+    public void The_grades_differ_from_plain_to_grand()
+    {
+        // The wall's main colour changes with every grade; wall lights come with the first star.
+        (Color Wall, bool Lights) Look(int grade)
+        {
+            using var e = new EngineRuntime();
+            GameEntry.Register(e);
+            var scene = e.Scenes.LoadScene("Hotel1_Environment" + grade);
+            var renderers = All<MeshRenderer>(scene).ToList();
+            var wall = renderers.Single(r => r.SceneObject.Name == "Back Wall").Mesh!.Colors!;
+            var main = wall.GroupBy(c => c).MaxBy(g => g.Count())!.Key;
+            return (main, renderers.Any(r => r.SceneObject.Name == "Wall Light Glow"));
+        }
+        var looks = Enumerable.Range(0, 3).Select(Look).ToList();
+        Assert.Equal(3, looks.Select(l => l.Wall).Distinct().Count());
+        Assert.Equal([false, true, true], looks.Select(l => l.Lights));
+    }
+
+    [Fact]
+    public void Items_and_environment_load_together_without_an_error()
+    {
+        using var log = new LogCapture();
+        Load(Hotel1ItemsScene.Name);
+        Load("Hotel1_Environment1");
+        _engine.StepFrames(30);
+        Assert.Empty(log.Errors);
+        Assert.NotNull(Camera.Main);
+        Assert.True(Camera.Main!.Orthographic);
+    }
+}
+
+/// <summary>The items of a loaded hotel scene: class, upgrade id and object.</summary>
+internal static class Hotel1Items
+{
+    public sealed record Entry(string Kind, int ItemId, SceneObject Object);
+
+    private static readonly HashSet<string> NotItems =
+    [
+        "Hotel", "CameraMover", "MainDoor", "Exit", "Aquarium", "Fish", "Door", "VisualItem", "CleanerRoom",
+        "Admin", "Bellboy", "Cleaner", "AdminView", "BellboyView", "CleanerView", "ReplaceLowLevelItem",
+    ];
+
+    public static List<Entry> Of(Scene scene) =>
+        scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<PendingComponent>(includeInactive: true))
+            .Where(p => !NotItems.Contains(p.Kind))
+            .Select(p => new Entry(p.Kind, p.ItemId, p.SceneObject)).ToList();
+}
