@@ -209,7 +209,7 @@ internal sealed class Hotel1ItemsBuilder
 
         // Lobby palm.
         var palm = Item("Lobby Palm", "Plant", U.LobbyPalm, V(LobbyStart + 0.45f, 0, 4.4f), V(0, 0.9f, 0), V(0.9f, 1.8f, 0.9f));
-        Palm(palm.Transform, 1f);
+        Palm(palm.Transform, 1f, states: true);
         Spot(palm.Transform, "Operation", V(LobbyStart + 0.6f, 0, 2.45f));
 
         // Lobby sofa: one sofa, two seats.
@@ -341,6 +341,16 @@ internal sealed class Hotel1ItemsBuilder
         _p.Box(rt, "Picture", V(1.2f, 2.0f, BackWallZ - RoomFrontZ - 0.04f), V(0.8f, 0.55f, 0.04f), blanket);
         _p.Box(rt, "Picture Frame", V(1.2f, 2.0f, BackWallZ - RoomFrontZ - 0.02f), V(0.92f, 0.67f, 0.02f), L.Gold);
 
+        // What a dirty room shows: stains on the floor and a crumpled towel.
+        var dirt = Props.Group("Dirt", rt, Vector3.Zero);
+        var stain = Color.Hex("#9C8A76");
+        _p.Cylinder(dirt.Transform, "Stain 1", V(0.8f, 0.03f, 1.0f), 0.24f, 0.012f, stain, 12).Transform.LocalScale = V(1.3f, 1f, 0.8f);
+        _p.Cylinder(dirt.Transform, "Stain 2", V(1.5f, 0.03f, 1.7f), 0.16f, 0.012f, stain, 12);
+        _p.Cylinder(dirt.Transform, "Stain 3", V(0.55f, 0.03f, 1.9f), 0.12f, 0.012f, stain, 10);
+        _p.Ball(dirt.Transform, "Towel", V(1.3f, 0.08f, 0.7f), 0.16f, L.White, 8).Transform.LocalScale = V(1.4f, 0.5f, 1f);
+        _p.Ball(dirt.Transform, "Bottle", V(RoomWidth - 1.8f, 0.07f, 0.8f), 0.07f, L.Leaf, 8).Transform.LocalScale = V(2.2f, 1f, 1f);
+        dirt.SetActive(false);
+
         // The door, under the room; the day set-up detaches it from a room that is not bought.
         var doorObj = Props.Group("Door", rt, V(doorL, 0, 0));
         Mark(doorObj, "Door");
@@ -381,15 +391,22 @@ internal sealed class Hotel1ItemsBuilder
         _p.Block(f, "Stand", V(0, 0, 0), V(0.9f, 0.5f, 0.5f), L.WoodLight);
         _p.Block(f, "Step", V(0, 0.5f, 0.12f), V(0.9f, 0.35f, 0.26f), L.WoodLight);
         Color[] blooms = [L.Rose, L.Lavender, L.Coral, L.Gold, L.Rose];
+        // The pots stay; leaves and blooms come in a fresh, a dry and a dead look.
+        var looks = new[] { Props.Group("Fresh", f, Vector3.Zero), Props.Group("Dry", f, Vector3.Zero), Props.Group("Dead", f, Vector3.Zero) };
         for (int i = 0; i < 5; i++)
         {
             float x = -0.32f + i * 0.16f;
             float y = i % 2 == 0 ? 0.5f : 0.85f;
             float z = i % 2 == 0 ? -0.12f : 0.12f;
             _p.Cylinder(f, "Pot " + i, V(x, y + 0.1f, z), 0.08f, 0.2f, L.Terracotta, 10);
-            _p.Ball(f, "Leaves " + i, V(x, y + 0.28f, z), 0.12f, L.Green, 10);
-            _p.Ball(f, "Bloom " + i, V(x, y + 0.36f, z - 0.05f), 0.07f, blooms[i], 8);
+            _p.Ball(looks[0].Transform, "Leaves " + i, V(x, y + 0.28f, z), 0.12f, L.Green, 10);
+            _p.Ball(looks[0].Transform, "Bloom " + i, V(x, y + 0.36f, z - 0.05f), 0.07f, blooms[i], 8);
+            _p.Ball(looks[1].Transform, "Leaves " + i, V(x, y + 0.26f, z), 0.11f, DryLeaf, 10);
+            _p.Ball(looks[1].Transform, "Bloom " + i, V(x, y + 0.32f, z - 0.05f), 0.05f, Color.Lerp(blooms[i], DeadLeaf, 0.5f), 8);
+            _p.Ball(looks[2].Transform, "Leaves " + i, V(x, y + 0.22f, z), 0.09f, DeadLeaf, 8).Transform.LocalScale = V(1.2f, 0.6f, 1.2f);
         }
+        looks[1].SetActive(false);
+        looks[2].SetActive(false);
         Spot(f, "Operation", V(FlowerStandX, 0, OperationZ));
 
         // Plain chairs and standing places at the front of the hall.
@@ -739,19 +756,38 @@ internal sealed class Hotel1ItemsBuilder
         Spot(seat, "StandPoint", stand);
     }
 
-    private void Palm(Transform parent, float scale)
+    private static readonly Color DryLeaf = Color.Hex("#C9B458"), DeadLeaf = Color.Hex("#8A6A3A");
+
+    /// <summary>A potted palm; with <paramref name="states"/> its fronds come in three looks, fresh, dry and dead.</summary>
+    private void Palm(Transform parent, float scale, bool states = false)
     {
         _p.Cylinder(parent, "Pot", V(0, 0.22f * scale, 0), 0.28f * scale, 0.44f * scale, L.Terracotta, 12);
         _p.Cylinder(parent, "Pot Rim", V(0, 0.45f * scale, 0), 0.31f * scale, 0.06f * scale, L.Terracotta, 12);
         _p.Cylinder(parent, "Trunk", V(0, 0.95f * scale, 0), 0.06f * scale, 1.0f * scale, L.Wood, 6);
+        if (!states)
+        {
+            Fronds(parent, scale, L.Green, L.Leaf, 0.35f);
+            return;
+        }
+        Fronds(Props.Group("Fresh", parent, Vector3.Zero).Transform, scale, L.Green, L.Leaf, 0.35f);
+        var dry = Props.Group("Dry", parent, Vector3.Zero);
+        Fronds(dry.Transform, scale, DryLeaf, Color.Lerp(DryLeaf, L.Leaf, 0.3f), 0.6f);
+        dry.SetActive(false);
+        var dead = Props.Group("Dead", parent, Vector3.Zero);
+        Fronds(dead.Transform, scale, DeadLeaf, Color.Lerp(DeadLeaf, L.Slate, 0.2f), 0.95f);
+        dead.SetActive(false);
+    }
+
+    private void Fronds(Transform parent, float scale, Color a, Color b, float droop)
+    {
         for (int i = 0; i < 6; i++)
         {
-            float a = i * MathF.Tau / 6;
-            var leaf = _p.Ball(parent, "Frond " + i, V(MathF.Cos(a) * 0.32f * scale, 1.5f * scale, MathF.Sin(a) * 0.32f * scale), 0.3f * scale, i % 2 == 0 ? L.Green : L.Leaf, 8);
+            float ang = i * MathF.Tau / 6;
+            var leaf = _p.Ball(parent, "Frond " + i, V(MathF.Cos(ang) * 0.32f * scale, (1.5f - droop * 0.25f) * scale, MathF.Sin(ang) * 0.32f * scale), 0.3f * scale, i % 2 == 0 ? a : b, 8);
             leaf.Transform.LocalScale = V(1.3f, 0.35f, 0.7f);
-            leaf.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-a, 0, 0.35f);
+            leaf.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-ang, 0, droop);
         }
-        _p.Ball(parent, "Crown", V(0, 1.55f * scale, 0), 0.16f * scale, L.Leaf, 8);
+        _p.Ball(parent, "Crown", V(0, 1.55f * scale, 0), 0.16f * scale, b, 8);
     }
 
     /// <summary>A renderer whose material changes with the bought upgrades: one colour per upgrade id, in id order.</summary>
