@@ -204,8 +204,8 @@ internal sealed class Hotel1ItemsBuilder
         BuildBaggageCart();
 
         // Plain chairs along the front of the lobby, guests rest there.
-        Chair("Chair 1", "Chair", U.Always, V(LobbyStart + 0.7f, 0, 0.0f), L.Teal, yaw: 90f);
-        Chair("Chair 2", "Chair", U.Always, V(LobbyStart + 1.8f, 0, 0.0f), L.Teal, yaw: -90f);
+        Chair("Chair 1", "Chair", U.Always, V(LobbyStart + 0.8f, 0, -0.2f), L.Teal, yaw: 180f);
+        Chair("Chair 2", "Chair", U.Always, V(LobbyStart + 1.7f, 0, -0.2f), L.Teal, yaw: 180f);
 
         // Lobby palm.
         var palm = Item("Lobby Palm", "Plant", U.LobbyPalm, V(LobbyStart + 0.45f, 0, 4.4f), V(0, 0.9f, 0), V(0.9f, 1.8f, 0.9f));
@@ -213,19 +213,21 @@ internal sealed class Hotel1ItemsBuilder
         Spot(palm.Transform, "Operation", V(LobbyStart + 0.6f, 0, 2.45f));
 
         // Lobby sofa: one sofa, two seats.
-        var sofa = Item("Lobby Sofa", "Chair1", U.LobbySofa, V(LobbyEnd - 1.5f, 0, -0.2f), V(0, 0.45f, 0), V(2.0f, 0.9f, 0.9f));
+        // The sofa faces the player, its back to the lobby.
+        var sofa = Item("Lobby Sofa", "Chair1", U.LobbySofa, V(LobbyEnd - 1.5f, 0, -0.25f), V(0, 0.45f, 0), V(2.0f, 0.9f, 0.9f));
         var s = sofa.Transform;
-        _p.Block(s, "Base", V(0, 0.12f, 0.05f), V(2.0f, 0.3f, 0.8f), L.Coral);
-        _p.Block(s, "Back", V(0, 0.12f, -0.32f), V(2.0f, 0.5f, 0.2f), L.Terracotta);
-        _p.Block(s, "Arm Left", V(-0.95f, 0.12f, 0), V(0.2f, 0.42f, 0.86f), L.Terracotta);
-        _p.Block(s, "Arm Right", V(0.95f, 0.12f, 0), V(0.2f, 0.42f, 0.86f), L.Terracotta);
-        _p.Block(s, "Cushion Left", V(-0.42f, 0.42f, 0.05f), V(0.8f, 0.1f, 0.7f), L.Peach);
-        _p.Block(s, "Cushion Right", V(0.42f, 0.42f, 0.05f), V(0.8f, 0.1f, 0.7f), L.Peach);
+        _p.Block(s, "Base", V(0, 0.1f, -0.02f), V(1.9f, 0.3f, 0.78f), L.Coral);
+        _p.Block(s, "Back", V(0, 0.1f, 0.32f), V(1.9f, 0.68f, 0.2f), L.Terracotta);
+        _p.Block(s, "Arm Left", V(-0.98f, 0.1f, 0), V(0.2f, 0.46f, 0.86f), L.Terracotta);
+        _p.Block(s, "Arm Right", V(0.98f, 0.1f, 0), V(0.2f, 0.46f, 0.86f), L.Terracotta);
+        _p.Block(s, "Cushion Left", V(-0.46f, 0.4f, -0.05f), V(0.86f, 0.12f, 0.66f), L.Peach);
+        _p.Block(s, "Cushion Right", V(0.46f, 0.4f, -0.05f), V(0.86f, 0.12f, 0.66f), L.Peach);
+        _p.Block(s, "Pillow", V(-0.62f, 0.5f, 0.12f), V(0.36f, 0.34f, 0.12f), L.Gold);
         for (int i = -1; i <= 1; i += 2)
-            _p.Cylinder(s, "Foot " + i, V(i * 0.9f, 0.06f, 0.3f), 0.05f, 0.12f, L.WoodDark);
-        RestSpots(s, V(LobbyEnd - 1.9f, 0, -0.05f), V(LobbyEnd - 1.9f, 0, 0.6f));
-        var seat2 = Item("Lobby Sofa Seat 2", "Chair1", U.LobbySofa, V(LobbyEnd - 1.1f, 0, -0.2f), V(0, 0.45f, 0), V(0.8f, 0.9f, 0.9f), s);
-        RestSpots(seat2.Transform, V(LobbyEnd - 1.1f, 0, -0.05f), V(LobbyEnd - 1.1f, 0, 0.6f));
+            _p.Cylinder(s, "Foot " + i, V(i * 0.9f, 0.05f, -0.3f), 0.05f, 0.1f, L.WoodDark);
+        RestSpots(s, V(LobbyEnd - 1.96f, 0, -0.3f), V(LobbyEnd - 1.96f, 0, 0.6f));
+        var seat2 = Item("Lobby Sofa Seat 2", "Chair1", U.LobbySofa, V(LobbyEnd - 1.04f, 0, -0.25f), V(0, 0.45f, 0), V(0.9f, 0.9f, 0.9f), s);
+        RestSpots(seat2.Transform, V(LobbyEnd - 1.04f, 0, -0.3f), V(LobbyEnd - 1.04f, 0, 0.6f));
 
         // Lobby lamps: two standing lamps and a pendant over the desk.
         var lamps = Item("Lobby Lamps", "Decor", U.LobbyLamps, V(DeskX, 0, 4.6f), V(0, 1.4f, 0), V(6.0f, 2.8f, 0.4f));
@@ -410,8 +412,8 @@ internal sealed class Hotel1ItemsBuilder
         Spot(f, "Operation", V(FlowerStandX, 0, OperationZ));
 
         // Plain chairs and standing places at the front of the hall.
-        Chair("Chair 3", "Chair", U.Always, V(HallStart + 2.2f, 0, 0.0f), L.Sage, yaw: 90f);
-        Chair("Chair 4", "Chair", U.Always, V(HallEnd - 2.6f, 0, 0.0f), L.Sage, yaw: -90f);
+        Chair("Chair 3", "Chair", U.Always, V(HallStart + 2.2f, 0, -0.2f), L.Sage, yaw: 180f);
+        Chair("Chair 4", "Chair", U.Always, V(HallEnd - 2.6f, 0, -0.2f), L.Sage, yaw: 180f);
         foreach (var (name, x) in new[] { ("Stand Rest Point 1", HallStart + 6.0f), ("Stand Rest Point 2", HallEnd - 5.4f) })
         {
             var rest = Item(name, "StandRestPoint", U.Always, V(x, 0, 0.5f), V(0, 0.9f, 0), V(0.6f, 1.8f, 0.6f));
