@@ -20,7 +20,8 @@ public static class Hotel1ItemsScene
 {
     public const string Name = "Hotel1_Items";
 
-    public static void Build(Scene scene) => new Hotel1ItemsBuilder().Build();
+    /// <summary>Builds the scene in steps, one area a frame, reporting the share done.</summary>
+    public static IEnumerable<float> Build(Scene scene) => new Hotel1ItemsBuilder().Build();
 }
 
 internal sealed class Hotel1ItemsBuilder
@@ -31,7 +32,7 @@ internal sealed class Hotel1ItemsBuilder
     private Transform _fixtures = null!;
     private Transform _static = null!;
 
-    public void Build()
+    public IEnumerable<float> Build()
     {
         var hotel = new SceneObject("Hotel");
         _root = hotel.Transform;
@@ -44,11 +45,15 @@ internal sealed class Hotel1ItemsBuilder
         BuildNavigation();
         BuildEntrance();
         BuildLobby();
+        yield return 0.2f;
         for (int i = 0; i < 8; i++) BuildRoom(i);
+        yield return 0.45f;
         BuildHall();
+        yield return 0.65f;
         BuildLounge();
         BuildCleanerRoom();
         BuildTerrace();
+        yield return 0.85f;
         BuildWorkers();
     }
 
