@@ -13,23 +13,36 @@ namespace Larkmoor.Tests.Scenes;
 /// </summary>
 public sealed class Hotel1ScenesTests : IDisposable
 {
-    private readonly EngineRuntime _engine = new();
+    private readonly GameSandbox _sandbox = new(registerGame: true);
     private readonly Larkmoor.Gdi.HotelInfo _hotel;
+    private TestWorld _world = null!;
 
     public Hotel1ScenesTests()
     {
-        GameEntry.Register(_engine);
-        _hotel = DesignDoc.Load(File.ReadAllText(DesignDoc.ShippedPath)).Hotels[1]!;
+        var db = DesignDoc.Load(File.ReadAllText(DesignDoc.ShippedPath));
+        _hotel = db.Hotels[1]!;
+        _sandbox.PassFirstScene();
+        // The hotel's scenes run inside a game world that serves the design data and the profile.
+        _sandbox.Load("World", _ =>
+        {
+            _world = new SceneObject("World").Add(new TestWorld());
+            _world.SetService<Corvel.Gdi.GDInfoBase>(db);
+            _world.SetService(db);
+            _world.SetService(new Larkmoor.MetaStage.Profile.PlayerProfile(db));
+        });
     }
 
-    public void Dispose() => _engine.Dispose();
+    private EngineRuntime Engine => _sandbox.Engine;
+
+    public void Dispose() => _sandbox.Dispose();
 
     private Scene Load(string name)
     {
-        Assert.True(_engine.Scenes.IsRegistered(name), $"no scene is registered as '{name}'");
-        var scene = _engine.Scenes.LoadScene(name);
-        _engine.StepFrames(2);
-        return scene;
+        Assert.True(Engine.Scenes.IsRegistered(name), $"no scene is registered as '{name}'");
+        var load = _world.LoadSceneAsync(name);
+        _sandbox.StepUntil(() => load.IsCompleted, 100);
+        Engine.StepFrames(2);
+        return load.Result!;
     }
 
     private static IEnumerable<T> All<T>(Scene scene) where T : class =>
@@ -43,7 +56,7 @@ public sealed class Hotel1ScenesTests : IDisposable
     {
         string[] names = [_hotel.ItemsScene ?? "", _hotel.EnvironmentUpgrade0Scene ?? "", _hotel.EnvironmentUpgrade1Scene ?? "", _hotel.EnvironmentUpgrade2Scene ?? ""];
         Assert.Equal([Hotel1ItemsScene.Name, "Hotel1_Environment0", "Hotel1_Environment1", "Hotel1_Environment2"], names);
-        foreach (var name in names) Assert.True(_engine.Scenes.IsRegistered(name), name);
+        foreach (var name in names) Assert.True(Engine.Scenes.IsRegistered(name), name);
     }
 
     [Fact]
@@ -98,6 +111,61 @@ public sealed class Hotel1ScenesTests : IDisposable
         }
         // Distinct rooms, side by side.
         Assert.Equal(8, rooms.Select(r => MathF.Round(r.Object.Transform.Position.X, 1)).Distinct().Count());
+    }
+
+    [Fact]
+    public void Doors_swing_their_wings_and_show_their_signs()
+    {
+        var scene = Load(Hotel1ItemsScene.Name);
+        var door = All<Larkmoor.ActionStage.Door>(scene).First();
+        var wing = door.MovablePart!;
+        var sign = door.Transform.Find("Sign")!;
+        bool Shown(string lamp) => sign.Find(lamp)!.SceneObject.ActiveSelf;
+        // Closed before the day's set-up: the sign is dark.
+        Assert.False(Shown("Free") || Shown("Occupied"));
+        door.FreeRoom();
+        Assert.True(Shown("Free") && !Shown("Occupied"));
+        door.OccupyRoom();
+        Assert.True(!Shown("Free") && Shown("Occupied"));
+
+        var closed = wing.LocalRotation;
+        door.Open();
+        _sandbox.Step(60);
+        Assert.True(Quaternion.Dot(closed, wing.LocalRotation) < 0.9f, "the wing did not swing open");
+        door.Close();
+        _sandbox.Step(60);
+        Assert.True(MathF.Abs(Quaternion.Dot(closed, wing.LocalRotation)) > 0.9999f, "the wing did not swing shut");
+
+        var main = All<Larkmoor.ActionStage.MainDoor>(scene).Single();
+        var (w1, w2) = (main.MovablePart1!.LocalRotation, main.MovablePart2!.LocalRotation);
+        main.Open();
+        _sandbox.Step(60);
+        Assert.True(Quaternion.Dot(w1, main.MovablePart1.LocalRotation) < 0.95f && Quaternion.Dot(w2, main.MovablePart2.LocalRotation) < 0.95f);
+        // Both wings swing out onto the porch, away from the lobby.
+        foreach (var wingPart in new[] { main.MovablePart1, main.MovablePart2 })
+            Assert.True(wingPart.TransformPoint(new Vector3(MathF.Sign(-wingPart.LocalPosition.X) * 0.8f, 1f, 0f)).Z > main.Transform.Position.Z + 0.3f);
+    }
+
+    [Fact]
+    public void Station_looks_follow_their_state()
+    {
+        var scene = Load(Hotel1ItemsScene.Name);
+        var snack = All<Larkmoor.ActionStage.SnackStation>(scene).Single();
+        var tray = snack.Transform.Find("Sandwiches")!.SceneObject;
+        Assert.True(tray.ActiveSelf);
+        snack.State = Larkmoor.ActionStage.SnackStation.EState.NoSandwich;
+        _sandbox.Step();
+        // No administrator carries a snack, so the empty tray fills again at once.
+        snack.State = Larkmoor.ActionStage.SnackStation.EState.NoSandwich;
+        Assert.False(tray.ActiveSelf);
+
+        var room = All<Larkmoor.ActionStage.Room>(scene).First();
+        var dirt = room.Transform.Find("Dirt")!.SceneObject;
+        Assert.False(dirt.ActiveSelf);
+        room.MakeDirty();
+        Assert.True(dirt.ActiveSelf);
+        room.ForceClean();
+        Assert.False(dirt.ActiveSelf);
     }
 
     /// <summary>Names of the spots characters walk to or stand at.</summary>
@@ -184,7 +252,7 @@ public sealed class Hotel1ScenesTests : IDisposable
         using var log = new LogCapture();
         Load(Hotel1ItemsScene.Name);
         Load("Hotel1_Environment1");
-        _engine.StepFrames(30);
+        Engine.StepFrames(30);
         Assert.Empty(log.Errors);
         Assert.NotNull(Camera.Main);
         Assert.True(Camera.Main!.Orthographic);
@@ -194,16 +262,9 @@ public sealed class Hotel1ScenesTests : IDisposable
 /// <summary>The items of a loaded hotel scene: class, upgrade id and object.</summary>
 internal static class Hotel1Items
 {
-    public sealed record Entry(string Kind, int ItemId, SceneObject Object);
-
-    private static readonly HashSet<string> NotItems =
-    [
-        "Hotel", "CameraMover", "MainDoor", "Exit", "Aquarium", "Fish", "Door", "VisualItem", "CleanerRoom",
-        "Admin", "Bellboy", "Cleaner", "AdminView", "BellboyView", "CleanerView", "ReplaceLowLevelItem",
-    ];
+    public sealed record Entry(string Kind, int ItemId, SceneObject Object, Larkmoor.ActionStage.Item Item);
 
     public static List<Entry> Of(Scene scene) =>
-        scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<PendingComponent>(includeInactive: true))
-            .Where(p => !NotItems.Contains(p.Kind))
-            .Select(p => new Entry(p.Kind, p.ItemId, p.SceneObject)).ToList();
+        scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<Larkmoor.ActionStage.Item>(includeInactive: true))
+            .Select(i => new Entry(i.GetType().Name, i.ItemId, i.SceneObject, i)).ToList();
 }

@@ -3,7 +3,10 @@ using Engine;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
+using Corvel.Gdi;
+using Corvel.UI.Bindings;
 using Larkmoor.ActionStage;
+using Larkmoor.ActionStage.Navigation;
 using static Larkmoor.Scenes.Hotel.Hotel1Layout;
 using L = Larkmoor.Scenes.Hotel.HotelLook;
 using U = Larkmoor.Scenes.Hotel.Hotel1Upgrades;
@@ -36,7 +39,13 @@ internal sealed class Hotel1ItemsBuilder
     {
         var hotel = new SceneObject("Hotel");
         _root = hotel.Transform;
-        Mark(hotel, "Hotel");
+        hotel.Add(new Larkmoor.ActionStage.Hotel
+        {
+            IsSpawnGuests = true,
+            CheckinService = Service(1), CheckoutService = Service(2), CleaningService = Service(3),
+            RepairClothesService = Service(4), RepairNotebookService = Service(5), LinenService = Service(6), PlaidService = Service(7),
+            GuestPrefabs = GuestTemplates.All(EngineRuntime.Current),
+        });
         _static = Props.Group("Building", _root, Vector3.Zero).Transform;
         _items = Props.Group("Items", _root, Vector3.Zero).Transform;
         _fixtures = Props.Group("Fixtures", _root, Vector3.Zero).Transform;
@@ -62,17 +71,51 @@ internal sealed class Hotel1ItemsBuilder
     private static void Mark(SceneObject obj, string kind, int itemId = U.Always) =>
         obj.Add(new PendingComponent { Kind = kind, ItemId = itemId });
 
-    /// <summary>An item object: a group at a world position with its class and upgrade id, clickable through a box.</summary>
-    private SceneObject Item(string name, string kind, int itemId, Vector3 position, Vector3 pickCenter, Vector3 pickSize, Transform? parent = null)
+    /// <summary>Service n of the design data (World:4:n): the price record of a station or of a desk service.</summary>
+    private static EntityType Service(int n) => new(EEntity.World, 4, (byte)n);
+
+    private const int BaggageService = 8, CoffeeService = 9, SnackService = 10, WaterService = 11, WifiService = 12,
+        CocktailService = 13, IcecreamService = 14, BuffetService = 15, BoardGameService = 16, PianoService = 17, PlantCareService = 18;
+
+    /// <summary>
+    /// An item object at a world position: the item with its upgrade id, clicked through a box, with an outline
+    /// that stays off until the item asks for it.
+    /// </summary>
+    private T Item<T>(string name, T item, int itemId, Vector3 position, Vector3 pickCenter, Vector3 pickSize, Transform? parent = null) where T : Item
     {
         var obj = Props.Group(name, parent ?? _items, Vector3.Zero);
         obj.Transform.Position = position;
-        Mark(obj, kind, itemId);
         obj.Add(new BoxCollider { Center = pickCenter, Size = pickSize });
-        // Off until the item asks for it; it draws around the item and its child renderers.
         obj.Add(new Outline()).Enabled = false;
-        return obj;
+        item.ItemId = itemId;
+        obj.Add(item);
+        obj.Add(new Clickable());
+        return item;
     }
+
+    /// <summary>A spot characters walk to: snapped onto the navigation mesh when the scene starts.</summary>
+    private static Transform WayPoint(Transform parent, string name, Vector3 world)
+    {
+        var spot = Spot(parent, name, world);
+        spot.SceneObject.Add(new WayPointNavMeshFix());
+        return spot;
+    }
+
+    /// <summary>Shows each object while the source's enumeration member has the value paired with it.</summary>
+    private static void ShowByState(Component source, string member, Transform host, params (int Value, SceneObject Target)[] pairs) =>
+        host.SceneObject.Add(new SceneObjectEnumBinder
+        {
+            Source = new ABinder.BindSource(source, member),
+            StateObjects = pairs.Select(p => new SceneObjectEnumBinder.BindPair(p.Value, p.Target)).ToArray(),
+        });
+
+    /// <summary>Shows the object while the source's bool member is true.</summary>
+    private static void ShowWhile(Component source, string member, Transform host, SceneObject target) =>
+        host.SceneObject.Add(new SceneObjectEnableBinder { Source = new ABinder.BindSource(source, member), TargetObject = target });
+
+    /// <summary>Turns a wing by the source's bound rotation.</summary>
+    private static void TurnBy(Component source, string member, Transform wing) =>
+        source.SceneObject.Add(new TransformLocalRotationBinder { Source = new ABinder.BindSource(source, member), Target = wing });
 
     /// <summary>A named empty child at a world point: a spot characters walk to or a mark is shown at.</summary>
     private static Transform Spot(Transform parent, string name, Vector3 world)
@@ -117,8 +160,8 @@ internal sealed class Hotel1ItemsBuilder
         var door = Props.Group("Main Door", _fixtures, V(MainDoorX, 0, BackWallZ + WallThickness * 0.5f));
         door.Layer = DoorLayer;
         door.Add(new BoxCollider { IsTrigger = true, Center = V(0, 1.2f, 0), Size = V(MainDoorWidth, 2.4f, 2.4f) });
-        Mark(door, "MainDoor");
         float half = MainDoorWidth * 0.5f;
+        var wings = new Transform[2];
         _p.Box(door.Transform, "Frame Left", V(-half - 0.09f, MainDoorHeight * 0.5f, 0), V(0.18f, MainDoorHeight, 0.4f), L.WoodDark);
         _p.Box(door.Transform, "Frame Right", V(half + 0.09f, MainDoorHeight * 0.5f, 0), V(0.18f, MainDoorHeight, 0.4f), L.WoodDark);
         _p.Box(door.Transform, "Lintel", V(0, MainDoorHeight + 0.1f, 0), V(MainDoorWidth + 0.36f, 0.22f, 0.44f), L.WoodDark);
@@ -128,6 +171,7 @@ internal sealed class Hotel1ItemsBuilder
             // Each wing turns about its hinge at the frame.
             var hinge = Props.Group(side < 0 ? "Wing 1" : "Wing 2", door.Transform, V(side * half, 0, 0));
             var wing = hinge.Transform;
+            wings[side < 0 ? 0 : 1] = wing;
             float w = half - 0.02f;
             float cx = -side * w * 0.5f;
             _p.Box(wing, "Panel", V(cx, MainDoorHeight * 0.5f, 0), V(w, MainDoorHeight - 0.05f, 0.08f), L.Wood);
@@ -137,12 +181,17 @@ internal sealed class Hotel1ItemsBuilder
             _p.Box(wing, "Handle", V(-side * (w - 0.12f), 1.1f, -0.08f), V(0.05f, 0.3f, 0.05f), L.Gold);
         }
 
+        // Both wings swing out onto the porch.
+        var mainDoor = door.Add(new MainDoor { MovablePart1 = wings[0], MovablePart2 = wings[1], OpenAngle1 = -45f, OpenAngle2 = 45f });
+        TurnBy(mainDoor, nameof(MainDoor.Angle1), wings[0]);
+        TurnBy(mainDoor, nameof(MainDoor.Angle2), wings[1]);
+
         var exit = Props.Group("Exit", _fixtures, ExitPoint);
-        Mark(exit, "Exit");
+        exit.Add(new Exit());
 
         BuildAquarium(entrance);
         // The fountain: the lobby's top decoration, in the entrance bay.
-        var fountain = Item("Lobby Fountain", "Decor2", U.LobbyFountain, V(0.85f, 0, 0.9f), V(0, 0.6f, 0), V(1.1f, 1.2f, 1.1f));
+        var fountain = Item("Lobby Fountain", new Decor2(), U.LobbyFountain, V(0.85f, 0, 0.9f), V(0, 0.6f, 0), V(1.1f, 1.2f, 1.1f));
         var f = fountain.Transform;
         _p.Cylinder(f, "Basin", V(0, 0.2f, 0), 0.52f, 0.4f, L.Cream, 20);
         _p.Cylinder(f, "Basin Rim", V(0, 0.41f, 0), 0.56f, 0.05f, L.Gold, 20);
@@ -160,7 +209,7 @@ internal sealed class Hotel1ItemsBuilder
         var tank = Props.Group("Aquarium", _fixtures, V(1.0f, 1.38f, 4.45f));
         // The swim box is the collider's box.
         tank.Add(new BoxCollider { Center = Vector3.Zero, Size = V(1.2f, 0.7f, 0.45f) });
-        Mark(tank, "Aquarium");
+        tank.Add(new Aquarium());
         var t = tank.Transform;
         _p.Box(t, "Gravel", V(0, -0.42f, 0), V(1.4f, 0.12f, 0.6f), L.Honey);
         _p.Box(t, "Back", V(0, 0, 0.29f), V(1.4f, 0.96f, 0.02f), L.TealLight);
@@ -173,7 +222,7 @@ internal sealed class Hotel1ItemsBuilder
         for (int i = 0; i < colors.Length; i++)
         {
             var fish = Props.Group("Fish " + (i + 1), t, V(-0.4f + i * 0.27f, -0.1f + 0.12f * (i % 2), -0.05f));
-            Mark(fish, "Fish");
+            fish.Add(new Fish { Speed = 0.35f + 0.05f * i });
             var body = _p.Ball(fish.Transform, "Body", Vector3.Zero, 0.07f, colors[i], 10);
             body.Transform.LocalScale = V(0.6f, 0.9f, 1.6f);
             _p.Box(fish.Transform, "Tail", V(0, 0, -0.12f), V(0.02f, 0.09f, 0.06f), colors[i]);
@@ -185,7 +234,7 @@ internal sealed class Hotel1ItemsBuilder
         var lobby = Props.Group("Lobby", _static, Vector3.Zero).Transform;
         // The desk: counter, top, front panel (a visual item), bell, screen, the key board behind.
         float deskZ = DeskFrontZ + DeskDepth * 0.5f;
-        var desk = Item("Checkin Table", "CheckinTable", U.Always, V(DeskX, 0, deskZ), V(0, 0.6f, 0), V(DeskLength, 1.2f, DeskDepth));
+        var desk = Item("Checkin Table", new CheckinTable(), U.Always, V(DeskX, 0, deskZ), V(0, 0.6f, 0), V(DeskLength, 1.2f, DeskDepth));
         var d = desk.Transform;
         _p.Block(d, "Counter", V(0, 0, 0.05f), V(DeskLength - 0.1f, 1.05f, DeskDepth - 0.1f), L.Wood);
         var front = _p.Box(d, "Front Panel", V(0, 0.5f, -DeskDepth * 0.5f + 0.01f), V(DeskLength - 0.3f, 0.7f, 0.04f), L.Teal);
@@ -197,29 +246,33 @@ internal sealed class Hotel1ItemsBuilder
         _p.Box(d, "Screen Stand", V(0.8f, 1.16f, 0.12f), V(0.08f, 0.1f, 0.08f), L.Slate);
         _p.Box(d, "Guest Book", V(0.1f, 1.145f, -0.05f), V(0.34f, 0.03f, 0.24f), L.Coral);
         Icon(d, "desk", 2.55f);
-        var keys = Props.Group("Keys", d, V(0, 0, 1.85f - DeskDepth * 0.5f)).Transform;
-        _p.Box(keys, "Key Board", V(0, 2.0f, 0.1f), V(1.5f, 0.8f, 0.06f), L.WoodDark);
+        var board = Props.Group("Key Board", d, V(0, 0, 1.85f - DeskDepth * 0.5f)).Transform;
+        _p.Box(board, "Board", V(0, 2.0f, 0.1f), V(1.5f, 0.8f, 0.06f), L.WoodDark);
+        // The keys hang on the board while a room is free for the next guest.
+        var keys = Props.Group("Keys", board, Vector3.Zero).Transform;
+        ShowWhile(desk, nameof(CheckinTable.IsKeysVisible), d, keys.SceneObject);
         for (int i = 0; i < 8; i++)
             _p.Box(keys, "Key " + (i + 1), V(-0.56f + (i % 4) * 0.37f, 2.2f - (i / 4) * 0.36f, 0.04f), V(0.08f, 0.16f, 0.03f), L.Gold);
-        Spot(d, "AdminPosition", V(DeskX, 0, 4.05f));
+        desk.AdminPosition = WayPoint(d, "AdminPosition", V(DeskX, 0, 4.05f));
         var queue = Props.Group("Guest Positions", d, Vector3.Zero).Transform;
         Vector3[] spots = [V(DeskX - 1.1f, 0, 1.85f), V(DeskX, 0, 1.85f), V(DeskX + 1.1f, 0, 1.85f), V(DeskX - 0.55f, 0, 0.8f), V(DeskX + 0.55f, 0, 0.8f)];
-        for (int i = 0; i < spots.Length; i++) Spot(queue, "Guest Position " + (i + 1), spots[i]);
+        desk.GuestPositions = spots.Select((p, i) => WayPoint(queue, "Guest Position " + (i + 1), p)).ToArray();
 
         BuildBaggageCart();
 
         // Plain chairs along the front of the lobby, guests rest there.
-        Chair("Chair 1", "Chair", U.Always, V(LobbyStart + 0.8f, 0, -0.2f), L.Teal, yaw: 180f);
-        Chair("Chair 2", "Chair", U.Always, V(LobbyStart + 1.7f, 0, -0.2f), L.Teal, yaw: 180f);
+        Chair("Chair 1", new Chair(), U.Always, V(LobbyStart + 0.8f, 0, -0.2f), L.Teal, yaw: 180f);
+        Chair("Chair 2", new Chair(), U.Always, V(LobbyStart + 1.7f, 0, -0.2f), L.Teal, yaw: 180f);
 
         // Lobby palm.
-        var palm = Item("Lobby Palm", "Plant", U.LobbyPalm, V(LobbyStart + 0.45f, 0, 4.4f), V(0, 0.9f, 0), V(0.9f, 1.8f, 0.9f));
+        var palm = Item("Lobby Palm", new Plant { ServiceItem = Service(PlantCareService) }, U.LobbyPalm, V(LobbyStart + 0.45f, 0, 4.4f), V(0, 0.9f, 0), V(0.9f, 1.8f, 0.9f));
         Palm(palm.Transform, 1f, states: true);
-        Spot(palm.Transform, "Operation", V(LobbyStart + 0.6f, 0, 2.45f));
+        PlantLooks(palm);
+        palm.OperationTransform = WayPoint(palm.Transform, "Operation", V(LobbyStart + 0.6f, 0, 2.45f));
 
         // Lobby sofa: one sofa, two seats.
         // The sofa faces the player, its back to the lobby.
-        var sofa = Item("Lobby Sofa", "Chair1", U.LobbySofa, V(LobbyEnd - 1.5f, 0, -0.25f), V(0, 0.45f, 0), V(2.0f, 0.9f, 0.9f));
+        var sofa = Item("Lobby Sofa", new Chair1(), U.LobbySofa, V(LobbyEnd - 1.5f, 0, -0.25f), V(0, 0.45f, 0), V(2.0f, 0.9f, 0.9f));
         var s = sofa.Transform;
         _p.Block(s, "Base", V(0, 0.1f, -0.02f), V(1.9f, 0.3f, 0.78f), L.Coral);
         _p.Block(s, "Back", V(0, 0.1f, 0.32f), V(1.9f, 0.68f, 0.2f), L.Terracotta);
@@ -230,12 +283,12 @@ internal sealed class Hotel1ItemsBuilder
         _p.Block(s, "Pillow", V(-0.62f, 0.5f, 0.12f), V(0.36f, 0.34f, 0.12f), L.Gold);
         for (int i = -1; i <= 1; i += 2)
             _p.Cylinder(s, "Foot " + i, V(i * 0.9f, 0.05f, -0.3f), 0.05f, 0.1f, L.WoodDark);
-        RestSpots(s, V(LobbyEnd - 1.96f, 0, -0.3f), V(LobbyEnd - 1.96f, 0, 0.6f));
-        var seat2 = Item("Lobby Sofa Seat 2", "Chair1", U.LobbySofa, V(LobbyEnd - 1.04f, 0, -0.25f), V(0, 0.45f, 0), V(0.9f, 0.9f, 0.9f), s);
-        RestSpots(seat2.Transform, V(LobbyEnd - 1.04f, 0, -0.3f), V(LobbyEnd - 1.04f, 0, 0.6f));
+        RestSpots(sofa, V(LobbyEnd - 1.96f, 0, -0.3f), V(LobbyEnd - 1.96f, 0, 0.6f));
+        var seat2 = Item("Lobby Sofa Seat 2", new Chair1(), U.LobbySofa, V(LobbyEnd - 1.04f, 0, -0.25f), V(0, 0.45f, 0), V(0.9f, 0.9f, 0.9f), s);
+        RestSpots(seat2, V(LobbyEnd - 1.04f, 0, -0.3f), V(LobbyEnd - 1.04f, 0, 0.6f));
 
         // Lobby lamps: two standing lamps and a pendant over the desk.
-        var lamps = Item("Lobby Lamps", "Decor", U.LobbyLamps, V(DeskX, 0, 4.6f), V(0, 1.4f, 0), V(6.0f, 2.8f, 0.4f));
+        var lamps = Item("Lobby Lamps", new Decor(), U.LobbyLamps, V(DeskX, 0, 4.6f), V(0, 1.4f, 0), V(6.0f, 2.8f, 0.4f));
         foreach (float x in new[] { LobbyStart + 1.4f, LobbyEnd - 0.5f })
         {
             var lamp = Props.Group("Standing Lamp", lamps.Transform, Vector3.Zero).Transform;
@@ -248,7 +301,7 @@ internal sealed class Hotel1ItemsBuilder
         }
 
         // The renovated lobby: a rug, two columns and a chandelier.
-        var reno = Item("Renovated Lobby", "Decor3", U.RenovatedLobby, V(DeskX, 0, 1.2f), V(0, 0.02f, 0), V(5.6f, 0.04f, 2.0f));
+        var reno = Item("Renovated Lobby", new Decor3(), U.RenovatedLobby, V(DeskX, 0, 1.2f), V(0, 0.02f, 0), V(5.6f, 0.04f, 2.0f));
         var r = reno.Transform;
         _p.Box(r, "Rug", V(0, 0.012f, 0), V(5.4f, 0.024f, 1.9f), L.Coral);
         _p.Box(r, "Rug Inner", V(0, 0.026f, 0), V(5.0f, 0.01f, 1.6f), L.Gold);
@@ -276,7 +329,7 @@ internal sealed class Hotel1ItemsBuilder
 
     private void BuildBaggageCart()
     {
-        var cart = Item("Baggage Cart", "BaggageCart", U.Always, BaggageCart, V(0, 0.8f, 0), V(1.2f, 1.6f, 0.7f));
+        var cart = Item("Baggage Cart", new BaggageCart { ServiceItem = Service(BaggageService) }, U.Always, BaggageCartAt, V(0, 0.8f, 0), V(1.2f, 1.6f, 0.7f));
         var c = cart.Transform;
         _p.Block(c, "Deck", V(0, 0.14f, 0), V(1.1f, 0.06f, 0.6f), L.Coral);
         for (int i = -1; i <= 1; i += 2)
@@ -289,10 +342,13 @@ internal sealed class Hotel1ItemsBuilder
         rail.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 0, MathF.PI / 2);
         // The bags show while a guest misses one.
         var bags = Props.Group("Baggage", c, Vector3.Zero).Transform;
+        ShowWhile(cart, nameof(BaggageCart.IsShowBaggage), c, bags.SceneObject);
         _p.Block(bags, "Suitcase 1", V(-0.2f, 0.17f, 0), V(0.5f, 0.62f, 0.28f), L.Teal);
         _p.Block(bags, "Suitcase 2", V(0.26f, 0.17f, 0), V(0.36f, 0.44f, 0.3f), L.Gold);
         _p.Block(bags, "Bag", V(0.24f, 0.61f, 0), V(0.3f, 0.22f, 0.22f), L.Rose);
-        Spot(c, "Operation", V(BaggageCart.X, 0, 3.05f));
+        cart.OperationTransform = WayPoint(c, "Operation", V(BaggageCartAt.X, 0, 3.05f));
+        // The idle bellboy waits beside the cart.
+        WayPoint(c, "Bellboy Place", V(BaggageCartAt.X - 0.8f, 0, 3.05f)).SceneObject.Add(new BellboyDefaultPlace());
     }
 
     // ----- rooms -----
@@ -324,11 +380,11 @@ internal sealed class Hotel1ItemsBuilder
             _p.Box(front, "Number Dot " + k, V(doorR + 0.33f + (k % 4) * 0.08f, 1.59f - (k / 4) * 0.08f, -0.1f), V(0.05f, 0.05f, 0.01f), L.Slate);
 
         int id = U.Rooms[index];
-        var room = Item($"Room {number}", "Room", id, V(x0, 0, RoomFrontZ), V(RoomWidth * 0.5f, 1.0f, 1.3f), V(RoomWidth - 0.3f, 2.0f, 2.3f));
+        var room = Item($"Room {number}", new Room(), id, V(x0, 0, RoomFrontZ), V(RoomWidth * 0.5f, 1.0f, 1.3f), V(RoomWidth - 0.3f, 2.0f, 2.3f));
         var rt = room.Transform;
         // The trigger that opens the door, on the door layer, with the room on the same object.
-        room.Layer = DoorLayer;
-        room.Add(new BoxCollider { IsTrigger = true, Center = V((doorL + doorR) * 0.5f, 1.0f, 0), Size = V(RoomDoorWidth, 2.0f, 1.4f) });
+        room.SceneObject.Layer = DoorLayer;
+        room.SceneObject.Add(new BoxCollider { IsTrigger = true, Center = V((doorL + doorR) * 0.5f, 1.0f, 0), Size = V(RoomDoorWidth, 2.0f, 1.4f) });
 
         var blanket = RoomBlankets[index % RoomBlankets.Length];
         _p.Box(rt, "Rug", V(1.1f, 0.012f, 1.3f), V(1.5f, 0.024f, 1.1f), L.Peach);
@@ -357,11 +413,14 @@ internal sealed class Hotel1ItemsBuilder
         _p.Ball(dirt.Transform, "Towel", V(1.3f, 0.08f, 0.7f), 0.16f, L.White, 8).Transform.LocalScale = V(1.4f, 0.5f, 1f);
         _p.Ball(dirt.Transform, "Bottle", V(RoomWidth - 1.8f, 0.07f, 0.8f), 0.07f, L.Leaf, 8).Transform.LocalScale = V(2.2f, 1f, 1f);
         dirt.SetActive(false);
+        ShowWhile(room, nameof(Room.IsDirty), rt, dirt);
 
         // The door, under the room; the day set-up detaches it from a room that is not bought.
         var doorObj = Props.Group("Door", rt, V(doorL, 0, 0));
-        Mark(doorObj, "Door");
         var wing = Props.Group("Wing", doorObj.Transform, Vector3.Zero).Transform;
+        // The door swings into the room.
+        var door = doorObj.Add(new Door { MovablePart = wing, OpenAngle = -70f });
+        TurnBy(door, nameof(Door.Angle), wing);
         _p.Block(wing, "Panel", V(RoomDoorWidth * 0.5f, 0, -0.02f), V(RoomDoorWidth - 0.04f, RoomDoorHeight - 0.02f, 0.07f), L.Honey);
         _p.Box(wing, "Inset Top", V(RoomDoorWidth * 0.5f, 1.55f, -0.065f), V(0.6f, 0.6f, 0.02f), L.WoodLight);
         _p.Box(wing, "Inset Bottom", V(RoomDoorWidth * 0.5f, 0.6f, -0.065f), V(0.6f, 0.7f, 0.02f), L.WoodLight);
@@ -371,13 +430,13 @@ internal sealed class Hotel1ItemsBuilder
         _p.Box(sign, "Plate", Vector3.Zero, V(0.56f, 0.3f, 0.04f), L.Slate);
         var free = Props.Shape(sign, "Free", V(0, 0, -0.03f), Mesh.CreateBox(V(0.4f, 0.16f, 0.02f)), _p.Mat(L.Green, ShaderKind.Unlit));
         var occupied = Props.Shape(sign, "Occupied", V(0, 0, -0.03f), Mesh.CreateBox(V(0.4f, 0.16f, 0.02f)), _p.Mat(L.Red, ShaderKind.Unlit));
-        occupied.SetActive(false);
-        _ = free;
+        // Dark while the room is closed (before the day's set-up), green while free, red while a guest lives there.
+        ShowByState(door, nameof(Door.State), doorObj.Transform, ((int)Door.EState.Free, free), ((int)Door.EState.Occupied, occupied));
 
-        Spot(rt, "GuestPosition", V(x0 + 1.35f, 0, 3.95f));
-        Spot(rt, "WorkerPosition", V(x0 + 0.95f, 0, 3.05f));
-        Spot(rt, "WishPosition", V(x0 + 1.35f, 2.5f, 3.95f));
-        Spot(rt, "QueueMarkPosition", V(x0 + doorL + RoomDoorWidth * 0.5f, RoomDoorHeight + 0.95f, RoomFrontZ - 0.1f));
+        room.GuestPosition = WayPoint(rt, "GuestPosition", V(x0 + 1.35f, 0, 3.95f));
+        room.WorkerPosition = WayPoint(rt, "WorkerPosition", V(x0 + 0.95f, 0, 3.05f));
+        room.WishPositionTransform = Spot(rt, "WishPosition", V(x0 + 1.35f, 2.5f, 3.95f));
+        room.QueueMarkPositionTransform = Spot(rt, "QueueMarkPosition", V(x0 + doorL + RoomDoorWidth * 0.5f, RoomDoorHeight + 0.95f, RoomFrontZ - 0.1f));
     }
 
     // ----- the station hall -----
@@ -386,14 +445,13 @@ internal sealed class Hotel1ItemsBuilder
     {
         BuildWaterCooler();
         BuildWifiRouter();
-        BuildCoffeeMachine();
-        BuildEspressoMachine();
+        BuildEspressoMachine(BuildCoffeeMachine());
         BuildSnackStation();
         BuildCocktailBar();
         BuildIcecream();
         BuildBuffet();
 
-        var flowers = Item("Flower Stand", "Plant", U.FlowerStand, V(FlowerStandX, 0, 4.4f), V(0, 0.7f, 0), V(1.0f, 1.4f, 0.8f));
+        var flowers = Item("Flower Stand", new Plant { ServiceItem = Service(PlantCareService) }, U.FlowerStand, V(FlowerStandX, 0, 4.4f), V(0, 0.7f, 0), V(1.0f, 1.4f, 0.8f));
         var f = flowers.Transform;
         _p.Block(f, "Stand", V(0, 0, 0), V(0.9f, 0.5f, 0.5f), L.WoodLight);
         _p.Block(f, "Step", V(0, 0.5f, 0.12f), V(0.9f, 0.35f, 0.26f), L.WoodLight);
@@ -414,19 +472,21 @@ internal sealed class Hotel1ItemsBuilder
         }
         looks[1].SetActive(false);
         looks[2].SetActive(false);
-        Spot(f, "Operation", V(FlowerStandX, 0, OperationZ));
+        PlantLooks(flowers);
+        flowers.OperationTransform = WayPoint(f, "Operation", V(FlowerStandX, 0, OperationZ));
 
         // Plain chairs and standing places at the front of the hall.
-        Chair("Chair 3", "Chair", U.Always, V(HallStart + 2.2f, 0, -0.2f), L.Sage, yaw: 180f);
-        Chair("Chair 4", "Chair", U.Always, V(HallEnd - 2.6f, 0, -0.2f), L.Sage, yaw: 180f);
+        Chair("Chair 3", new Chair(), U.Always, V(HallStart + 2.2f, 0, -0.2f), L.Sage, yaw: 180f);
+        Chair("Chair 4", new Chair(), U.Always, V(HallEnd - 2.6f, 0, -0.2f), L.Sage, yaw: 180f);
         foreach (var (name, x) in new[] { ("Stand Rest Point 1", HallStart + 6.0f), ("Stand Rest Point 2", HallEnd - 5.4f) })
         {
-            var rest = Item(name, "StandRestPoint", U.Always, V(x, 0, 0.5f), V(0, 0.9f, 0), V(0.6f, 1.8f, 0.6f));
+            var rest = Item(name, new StandRestPoint(), U.Always, V(x, 0, 0.5f), V(0, 0.9f, 0), V(0.6f, 1.8f, 0.6f));
+            rest.SceneObject.Add(new WayPointNavMeshFix());
             _p.Cylinder(rest.Transform, "Marker", V(0, 0.005f, 0), 0.3f, 0.01f, L.WallShade, 16);
         }
 
         // Wall paintings over the hall.
-        var paintings = Item("Wall Paintings", "Decor1", U.WallPaintings, V((HallStart + HallEnd) * 0.5f, 0, BackWallZ - 0.05f), V(0, 3.4f, 0), V(14f, 1f, 0.1f));
+        var paintings = Item("Wall Paintings", new Decor1(), U.WallPaintings, V((HallStart + HallEnd) * 0.5f, 0, BackWallZ - 0.05f), V(0, 3.4f, 0), V(14f, 1f, 0.1f));
         Color[] art = [L.Sage, L.Coral, L.Sky, L.Gold, L.Lavender];
         for (int i = 0; i < art.Length; i++)
         {
@@ -441,11 +501,12 @@ internal sealed class Hotel1ItemsBuilder
     }
 
     /// <summary>A station's counter against the back wall, with the worker's place in front and the icon above.</summary>
-    private SceneObject Station(string name, string kind, int id, float x, float width, float height, string icon, float iconHeight = 2.45f)
+    private T Station<T>(string name, T station, int id, int service, float x, float width, float height, string icon, float iconHeight = 2.45f) where T : OperationItem
     {
         float z = BackWallZ - 0.55f;
-        var station = Item(name, kind, id, V(x, 0, z), V(0, height * 0.5f, 0), V(width, height, 0.9f));
-        Spot(station.Transform, "Operation", V(x, 0, OperationZ));
+        station.ServiceItem = Service(service);
+        Item(name, station, id, V(x, 0, z), V(0, height * 0.5f, 0), V(width, height, 0.9f));
+        station.OperationTransform = WayPoint(station.Transform, "Operation", V(x, 0, OperationZ));
         Icon(station.Transform, icon, iconHeight);
         return station;
     }
@@ -458,7 +519,7 @@ internal sealed class Hotel1ItemsBuilder
 
     private void BuildWaterCooler()
     {
-        var s = Station("Water Cooler", "WaterCooler", U.Always, WaterX, 0.7f, 1.6f, "water").Transform;
+        var s = Station("Water Cooler", new WaterCooler(), U.Always, WaterService, WaterX, 0.7f, 1.6f, "water").Transform;
         _p.Block(s, "Cabinet", V(0, 0, 0.1f), V(0.55f, 1.0f, 0.5f), L.White);
         _p.Box(s, "Tap Panel", V(0, 0.8f, -0.16f), V(0.4f, 0.2f, 0.02f), L.Steel);
         _p.Box(s, "Tap Cold", V(-0.08f, 0.78f, -0.19f), V(0.05f, 0.07f, 0.05f), L.Water);
@@ -472,7 +533,7 @@ internal sealed class Hotel1ItemsBuilder
 
     private void BuildWifiRouter()
     {
-        var s = Station("Wifi Router", "WifiRouter", U.Always, WifiX, 1.0f, 1.2f, "wifi").Transform;
+        var s = Station("Wifi Router", new WifiRouter(), U.Always, WifiService, WifiX, 1.0f, 1.2f, "wifi").Transform;
         _p.Block(s, "Console", V(0, 0.72f, 0.15f), V(0.95f, 0.08f, 0.45f), L.WoodLight);
         for (int i = -1; i <= 1; i += 2)
             _p.Block(s, "Leg " + i, V(i * 0.42f, 0, 0.15f), V(0.06f, 0.72f, 0.4f), L.Wood);
@@ -487,9 +548,10 @@ internal sealed class Hotel1ItemsBuilder
         _p.Box(s, "Password Card", V(0.3f, 0.78f, 0.1f), V(0.14f, 0.01f, 0.1f), L.Gold);
     }
 
-    private void BuildCoffeeMachine()
+    private CoffeeMachine BuildCoffeeMachine()
     {
-        var s = Station("Coffee Machine", "CoffeeMachine", U.CoffeeMachine, CoffeeX, 1.3f, 1.6f, "coffee").Transform;
+        var machine = Station("Coffee Machine", new CoffeeMachine(), U.CoffeeMachine, CoffeeService, CoffeeX, 1.3f, 1.6f, "coffee");
+        var s = machine.Transform;
         Counter(s, 1.25f, 0.9f, L.Wood, L.WoodLight);
         _p.Block(s, "Machine", V(-0.12f, 0.9f, 0.15f), V(0.55f, 0.58f, 0.42f), L.Coral);
         _p.Box(s, "Spout Head", V(-0.12f, 1.3f, -0.08f), V(0.36f, 0.1f, 0.14f), L.Slate);
@@ -497,13 +559,15 @@ internal sealed class Hotel1ItemsBuilder
         _p.Cylinder(s, "Bean Hopper", V(-0.12f, 1.6f, 0.18f), 0.12f, 0.2f, L.WoodDark);
         for (int i = 0; i < 3; i++)
             _p.Cylinder(s, "Cup " + i, V(0.28f + i * 0.12f, 0.95f, -0.1f), 0.045f, 0.1f, L.White, 10);
-        Steam(s, V(-0.12f, 1.3f, -0.1f));
+        machine.VFX = Steam(s, V(-0.12f, 1.3f, -0.1f));
+        return machine;
     }
 
-    private void BuildEspressoMachine()
+    /// <summary>The better coffee station: once bought it stands in for the coffee machine.</summary>
+    private void BuildEspressoMachine(CoffeeMachine lower)
     {
-        var s = Station("Espresso Machine", "CoffeeMachine", U.EspressoMachine, CoffeeX, 1.3f, 1.7f, "coffee").Transform;
-        Mark(s.SceneObject, "ReplaceLowLevelItem", U.EspressoMachine);
+        var machine = Station("Espresso Machine", new CoffeeMachine { ReplaceLowLevelItem = true, ReplaceItem = lower }, U.EspressoMachine, CoffeeService, CoffeeX, 1.3f, 1.7f, "coffee");
+        var s = machine.Transform;
         Counter(s, 1.25f, 0.9f, L.WoodDark, L.Cream);
         _p.Block(s, "Machine", V(-0.08f, 0.9f, 0.12f), V(0.8f, 0.55f, 0.46f), L.Steel);
         _p.Box(s, "Trim", V(-0.08f, 1.47f, 0.12f), V(0.84f, 0.06f, 0.5f), L.Gold);
@@ -514,14 +578,17 @@ internal sealed class Hotel1ItemsBuilder
             Quaternion.CreateFromYawPitchRoll(0, MathF.PI / 2, 0);
         for (int i = 0; i < 2; i++)
             _p.Cylinder(s, "Cup " + i, V(0.42f + i * 0.1f, 0.94f, -0.12f), 0.04f, 0.08f, L.White, 10);
-        Steam(s, V(-0.08f, 1.25f, -0.12f));
+        machine.VFX = Steam(s, V(-0.08f, 1.25f, -0.12f));
     }
 
     private void BuildSnackStation()
     {
-        var s = Station("Snack Station", "SnackStation", U.SnackStation, SnackX, 1.5f, 1.6f, "snack").Transform;
+        var station = Station("Snack Station", new SnackStation(), U.SnackStation, SnackService, SnackX, 1.5f, 1.6f, "snack");
+        var s = station.Transform;
         Counter(s, 1.45f, 0.9f, L.Sage, L.WoodLight);
+        // The tray is empty from the end of a make until the administrator's hands change.
         var trays = Props.Group("Sandwiches", s, Vector3.Zero).Transform;
+        ShowByState(station, nameof(SnackStation.State), s, ((int)SnackStation.EState.Idle, trays.SceneObject));
         for (int i = 0; i < 4; i++)
         {
             float x = -0.5f + i * 0.33f;
@@ -533,6 +600,7 @@ internal sealed class Hotel1ItemsBuilder
         glass.GetComponent<MeshRenderer>()!.CastShadows = false;
         _p.Box(s, "Display Roof", V(0, 1.34f, 0.02f), V(1.42f, 0.04f, 0.64f), L.Sage);
         var vfx = Props.Group("VFX", s, V(0, 1.4f, -0.1f));
+        station.VFX = vfx;
         vfx.Add(new ParticleSystem
         {
             Looping = false, Duration = 0.6f, EmissionRate = 0f, Bursts = { new ParticleBurst(0f, 14) },
@@ -543,7 +611,8 @@ internal sealed class Hotel1ItemsBuilder
 
     private void BuildCocktailBar()
     {
-        var s = Station("Cocktail Bar", "CocktailBar", U.CocktailBar, CocktailX, 2.2f, 1.8f, "cocktail", 2.7f).Transform;
+        var bar = Station("Cocktail Bar", new CocktailBar(), U.CocktailBar, CocktailService, CocktailX, 2.2f, 1.8f, "cocktail", 2.7f);
+        var s = bar.Transform;
         Counter(s, 2.1f, 1.1f, L.WoodDark, L.Gold);
         _p.Box(s, "Front Band", V(0, 0.7f, -0.34f), V(2.1f, 0.12f, 0.04f), L.Coral);
         _p.Box(s, "Shelf", V(0, 1.72f, 0.38f), V(1.9f, 0.05f, 0.22f), L.Wood);
@@ -551,15 +620,16 @@ internal sealed class Hotel1ItemsBuilder
         for (int i = 0; i < bottles.Length; i++)
             _p.Cylinder(s, "Bottle " + i, V(-0.78f + i * 0.26f, 1.9f, 0.38f), 0.055f, 0.32f, bottles[i], 8);
         _p.Cylinder(s, "Shaker", V(0.55f, 1.25f, -0.05f), 0.06f, 0.22f, L.Steel, 10);
-        _p.Cylinder(s, "Glass", V(-0.5f, 1.19f, -0.1f), 0.05f, 0.1f, L.Rose, 10);
+        var drink = _p.Cylinder(s, "Glass", V(-0.5f, 1.19f, -0.1f), 0.05f, 0.1f, L.Rose, 10);
+        ShowByState(bar, nameof(CocktailBar.State), s, ((int)CocktailBar.EState.Idle, drink));
         // Bar chairs in front of the counter.
-        Chair("Bar Chair 1", "BarChair", U.BarChairs, V(CocktailX - 1.0f, 0, 2.85f), L.Coral, bar: true);
-        Chair("Bar Chair 2", "BarChair", U.BarChairs, V(CocktailX + 1.0f, 0, 2.85f), L.Coral, bar: true);
+        Chair("Bar Chair 1", new BarChair(), U.BarChairs, V(CocktailX - 1.0f, 0, 2.85f), L.Coral, bar: true);
+        Chair("Bar Chair 2", new BarChair(), U.BarChairs, V(CocktailX + 1.0f, 0, 2.85f), L.Coral, bar: true);
     }
 
     private void BuildIcecream()
     {
-        var s = Station("Icecream Stand", "Icecream", U.IcecreamStand, IcecreamX, 1.5f, 2.2f, "icecream", 2.8f).Transform;
+        var s = Station("Icecream Stand", new Icecream(), U.IcecreamStand, IcecreamService, IcecreamX, 1.5f, 2.2f, "icecream", 2.8f).Transform;
         _p.Block(s, "Cart", V(0, 0.15f, 0.05f), V(1.3f, 0.8f, 0.66f), L.White);
         _p.Box(s, "Stripe", V(0, 0.65f, -0.29f), V(1.3f, 0.12f, 0.02f), L.Rose);
         _p.Ball(s, "Wheel L", V(-0.45f, 0.15f, -0.3f), 0.15f, L.Slate);
@@ -575,7 +645,7 @@ internal sealed class Hotel1ItemsBuilder
 
     private void BuildBuffet()
     {
-        var s = Station("Buffet", "Buffet", U.Buffet, BuffetX, 2.0f, 1.6f, "buffet").Transform;
+        var s = Station("Buffet", new Buffet(), U.Buffet, BuffetService, BuffetX, 2.0f, 1.6f, "buffet").Transform;
         _p.Block(s, "Table", V(0, 0, 0.05f), V(1.9f, 0.86f, 0.72f), L.Cream);
         _p.Box(s, "Skirt", V(0, 0.78f, -0.32f), V(1.92f, 0.1f, 0.04f), L.Rose);
         _p.Cylinder(s, "Cake Stand", V(-0.55f, 0.98f, 0), 0.04f, 0.24f, L.Gold, 8);
@@ -589,7 +659,7 @@ internal sealed class Hotel1ItemsBuilder
     }
 
     /// <summary>The steam a coffee machine lets off while it makes a cup: its make plays the systems under "VFX".</summary>
-    private static void Steam(Transform station, Vector3 local)
+    private static SceneObject Steam(Transform station, Vector3 local)
     {
         var vfx = Props.Group("VFX", station, local);
         vfx.Add(new ParticleSystem
@@ -598,13 +668,15 @@ internal sealed class Hotel1ItemsBuilder
             StartSize = 0.12f, BirthSize = 0.6f, EndSize = 1.8f, ConeAngle = 12f,
             BirthColor = L.White.WithAlpha(0.8f), EndColor = L.White.WithAlpha(0f),
         });
+        return vfx;
     }
 
     // ----- lounge: piano and board game -----
 
     private void BuildLounge()
     {
-        var s = Station("Piano", "Piano", U.Piano, PianoX, 1.7f, 1.4f, "piano", 2.6f).Transform;
+        var piano = Station("Piano", new Piano(), U.Piano, PianoService, PianoX, 1.7f, 1.4f, "piano", 2.6f);
+        var s = piano.Transform;
         _p.Block(s, "Body", V(0, 0, 0.2f), V(1.6f, 1.3f, 0.55f), L.Slate);
         _p.Box(s, "Lid", V(0, 1.32f, 0.2f), V(1.66f, 0.05f, 0.6f), L.WoodDark);
         _p.Box(s, "Key Bed", V(0, 0.76f, -0.17f), V(1.5f, 0.08f, 0.3f), L.Slate);
@@ -621,8 +693,9 @@ internal sealed class Hotel1ItemsBuilder
         var pianist = CharacterFigures.BuildPianist(s);
         pianist.Transform.Position = V(PianoX, 0, BackWallZ - 0.55f - 0.7f);
         pianist.Controller.State = MobAnimationController.EState.IdleSit;
+        piano.PianistController = pianist.Controller;
 
-        var game = Item("Board Game", "BoardGame", U.BoardGame, V(BoardGameX, 0, 3.9f), V(0, 0.5f, 0), V(1.2f, 1.0f, 1.0f));
+        var game = Item("Board Game", new BoardGame { ServiceItem = Service(BoardGameService) }, U.BoardGame, V(BoardGameX, 0, 3.9f), V(0, 0.5f, 0), V(1.2f, 1.0f, 1.0f));
         var g = game.Transform;
         _p.Cylinder(g, "Table Top", V(0, 0.74f, 0), 0.55f, 0.05f, L.WoodLight, 18);
         _p.Cylinder(g, "Table Leg", V(0, 0.37f, 0), 0.06f, 0.72f, L.Wood, 8);
@@ -635,10 +708,10 @@ internal sealed class Hotel1ItemsBuilder
         _p.Cylinder(g, "Piece 1", V(-0.15f, 0.84f, 0.08f), 0.04f, 0.1f, L.Coral, 8);
         _p.Cylinder(g, "Piece 2", V(0.15f, 0.84f, -0.08f), 0.04f, 0.1f, L.Gold, 8);
         _p.Box(g, "Die", V(0.35f, 0.82f, 0.3f), V(0.07f, 0.07f, 0.07f), L.White);
-        Spot(g, "Operation", V(BoardGameX, 0, OperationZ));
+        game.OperationTransform = WayPoint(g, "Operation", V(BoardGameX, 0, OperationZ));
         Icon(g, "boardgame", 2.45f);
-        Chair("Board Game Chair 1", "BoardGameChair", U.BoardGame, V(BoardGameX - 0.95f, 0, 3.9f), L.Lavender, parent: g, yaw: 90f);
-        Chair("Board Game Chair 2", "BoardGameChair", U.BoardGame, V(BoardGameX + 0.95f, 0, 3.9f), L.Lavender, parent: g, yaw: -90f);
+        Chair("Board Game Chair 1", new BoardGameChair(), U.BoardGame, V(BoardGameX - 0.95f, 0, 3.9f), L.Lavender, parent: g, yaw: 90f);
+        Chair("Board Game Chair 2", new BoardGameChair(), U.BoardGame, V(BoardGameX + 0.95f, 0, 3.9f), L.Lavender, parent: g, yaw: -90f);
     }
 
     // ----- cleaner's room, terrace -----
@@ -646,7 +719,7 @@ internal sealed class Hotel1ItemsBuilder
     private void BuildCleanerRoom()
     {
         var room = Props.Group("Cleaner Room", _fixtures, V(CleanerRoomStart, 0, 0));
-        Mark(room, "CleanerRoom");
+        var cleanerRoom = room.Add(new CleanerRoom());
         var r = room.Transform;
         _p.Block(r, "Partition Left", V(0, 0, (BackWallZ + RoomFrontZ) * 0.5f), V(0.14f, 3.1f, BackWallZ - RoomFrontZ), L.WallShade);
         _p.Block(r, "Partition Right", V(CleanerRoomEnd - CleanerRoomStart, 0, (BackWallZ + RoomFrontZ) * 0.5f), V(0.14f, 3.1f, BackWallZ - RoomFrontZ), L.WallShade);
@@ -656,10 +729,10 @@ internal sealed class Hotel1ItemsBuilder
             _p.Block(r, "Towels " + i, V(0.6f, 0.5f + i * 0.5f, 4.6f), V(0.7f, 0.22f, 0.3f), towels[i]);
         _p.Box(r, "Sign", V(1.4f, 2.9f, RoomFrontZ), V(1.2f, 0.32f, 0.05f), L.Teal);
         _p.Box(r, "Sign Mop", V(1.4f, 2.9f, RoomFrontZ - 0.03f), V(0.7f, 0.06f, 0.02f), L.Cream);
-        Spot(r, "Hall Point", V(CleanerRoomStart + 1.4f, 0, 1.2f));
-        Spot(r, "Park Point", V(CleanerRoomStart + 1.6f, 0, 3.9f));
+        cleanerRoom.HallPoint = WayPoint(r, "Hall Point", V(CleanerRoomStart + 1.4f, 0, 1.2f));
+        WayPoint(r, "Park Point", V(CleanerRoomStart + 1.6f, 0, 3.9f));
 
-        var cart = Item("Cleaner Cart", "CleanerCart", U.Always, V(CleanerRoomStart + 0.9f, 0, 3.6f), V(0, 0.6f, 0), V(1.0f, 1.2f, 0.6f));
+        var cart = Item("Cleaner Cart", new CleanerCart(), U.Always, V(CleanerRoomStart + 0.9f, 0, 3.6f), V(0, 0.6f, 0), V(1.0f, 1.2f, 0.6f));
         var c = cart.Transform;
         _p.Block(c, "Frame", V(0, 0.12f, 0), V(0.8f, 0.7f, 0.5f), L.TealLight);
         _p.Block(c, "Top", V(0, 0.82f, 0), V(0.84f, 0.05f, 0.54f), L.Teal);
@@ -673,7 +746,7 @@ internal sealed class Hotel1ItemsBuilder
 
     private void BuildTerrace()
     {
-        var terrace = Item("Garden Terrace", "Decor4", U.GardenTerrace, V((TerraceStart + TerraceEnd) * 0.5f, 0, 2.4f), V(0, 1f, 0), V(TerraceEnd - TerraceStart, 2f, 5f));
+        var terrace = Item("Garden Terrace", new Decor4(), U.GardenTerrace, V((TerraceStart + TerraceEnd) * 0.5f, 0, 2.4f), V(0, 1f, 0), V(TerraceEnd - TerraceStart, 2f, 5f));
         var t = terrace.Transform;
         float w = TerraceEnd - TerraceStart;
         _p.Box(t, "Deck", V(0, 0.04f, 0), V(w, 0.08f, 5.6f), L.Honey);
@@ -712,29 +785,30 @@ internal sealed class Hotel1ItemsBuilder
         var workers = Props.Group("Workers", _root, Vector3.Zero).Transform;
         var admin = CharacterFigures.BuildAdministrator(workers);
         admin.Transform.SetPositionAndRotation(V(DeskX, 0, 4.05f), FacingFront);
-        Worker(admin, "Admin");
+        Worker(admin, new Admin());
         var bellboy = CharacterFigures.BuildBellboy(workers);
-        bellboy.Transform.SetPositionAndRotation(V(BaggageCart.X - 0.8f, 0, 3.05f), FacingFront);
-        Worker(bellboy, "Bellboy");
+        bellboy.Transform.SetPositionAndRotation(V(BaggageCartAt.X - 0.8f, 0, 3.05f), FacingFront);
+        Worker(bellboy, new Bellboy());
         var cleaner = CharacterFigures.BuildCleaner(workers);
         cleaner.Transform.SetPositionAndRotation(V(CleanerRoomStart + 1.6f, 0, 3.9f), FacingFront);
-        Worker(cleaner, "Cleaner");
+        Worker(cleaner, new Cleaner());
     }
 
-    /// <summary>A worker's mob parts: the agent that walks it, its class and its view.</summary>
-    private static void Worker(CharacterFigure figure, string kind)
+    /// <summary>A worker's mob parts: the agent that walks it and its class; its view is still to come.</summary>
+    private static void Worker(CharacterFigure figure, Worker worker)
     {
+        string kind = worker.GetType().Name;
         figure.SceneObject.Name = kind;
         figure.SceneObject.Add(new NavMeshAgent { Speed = 2.5f, AngularSpeed = 540f, Acceleration = 20f });
-        Mark(figure.SceneObject, kind);
+        figure.SceneObject.Add(worker);
         Mark(figure.Model, kind + "View");
     }
 
     // ----- furniture pieces -----
 
-    private SceneObject Chair(string name, string kind, int id, Vector3 position, Color seat, bool bar = false, Transform? parent = null, float yaw = 0f)
+    private T Chair<T>(string name, T chair, int id, Vector3 position, Color seat, bool bar = false, Transform? parent = null, float yaw = 0f) where T : SitRestPoint
     {
-        var chair = Item(name, kind, id, position, V(0, 0.5f, 0), V(0.6f, 1.0f, 0.6f), parent);
+        Item(name, chair, id, position, V(0, 0.5f, 0), V(0.6f, 1.0f, 0.6f), parent);
         if (yaw != 0f) chair.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(yaw * MathUtil.Deg2Rad, 0, 0);
         var c = chair.Transform;
         float h = bar ? 0.8f : 0.46f;
@@ -753,14 +827,24 @@ internal sealed class Hotel1ItemsBuilder
         }
         // A guest steps up to the seat from the walkable floor: into the hall from the front, out of the back rows.
         var at = c.Position;
-        RestSpots(c, at, V(at.X, 0, at.Z < WalkBackZ ? 0.6f : at.Z - 0.6f));
+        RestSpots(chair, at, V(at.X, 0, at.Z < WalkBackZ ? 0.6f : at.Z - 0.6f));
         return chair;
     }
 
-    private static void RestSpots(Transform seat, Vector3 sit, Vector3 stand)
+    private static void RestSpots(SitRestPoint seat, Vector3 sit, Vector3 stand)
     {
-        Spot(seat, "SitPoint", sit);
-        Spot(seat, "StandPoint", stand);
+        seat.SitPoint = Spot(seat.Transform, "SitPoint", sit);
+        seat.StandPoint = WayPoint(seat.Transform, "StandPoint", stand);
+    }
+
+    /// <summary>Shows the plant's fresh, dry or dead look (its "Fresh", "Dry" and "Dead" children) by its state.</summary>
+    private static void PlantLooks(Plant plant)
+    {
+        var t = plant.Transform;
+        ShowByState(plant, nameof(Plant.State), t,
+            ((int)Plant.EState.Fresh, t.Find("Fresh")!.SceneObject),
+            ((int)Plant.EState.Dry, t.Find("Dry")!.SceneObject),
+            ((int)Plant.EState.Dead, t.Find("Dead")!.SceneObject));
     }
 
     private static readonly Color DryLeaf = Color.Hex("#C9B458"), DeadLeaf = Color.Hex("#8A6A3A");
@@ -798,9 +882,9 @@ internal sealed class Hotel1ItemsBuilder
     }
 
     /// <summary>A renderer whose material changes with the bought upgrades: one colour per upgrade id, in id order.</summary>
-    private void VisualItem(SceneObject renderer, params (int ItemId, Color Color)[] materials)
-    {
-        Mark(renderer, "VisualItem");
-        _ = materials;
-    }
+    private void VisualItem(SceneObject renderer, params (int ItemId, Color Color)[] materials) =>
+        renderer.Add(new VisualItem
+        {
+            Materials = materials.Select(m => new VisualItem.VisualItemMaterial { ItemId = (byte)m.ItemId, ItemMaterial = _p.Mat(m.Color) }).ToArray(),
+        });
 }

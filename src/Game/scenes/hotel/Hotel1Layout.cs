@@ -32,7 +32,7 @@ public static class Hotel1Layout
     // Lobby with the check-in desk.
     public const float LobbyStart = 4.6f, LobbyEnd = 11.2f;
     public const float DeskX = 7.0f, DeskLength = 3.4f, DeskFrontZ = 2.6f, DeskDepth = 0.7f;
-    public static readonly Vector3 BaggageCart = new(10.3f, 0f, 4.0f);
+    public static readonly Vector3 BaggageCartAt = new(10.3f, 0f, 4.0f);
 
     // First row of guest rooms (1 to 4), then the station hall, the lounge, the second row (5 to 8).
     public const float RoomWidth = 3.4f;
