@@ -168,6 +168,39 @@ public sealed class Hotel1ScenesTests : IDisposable
         Assert.False(dirt.ActiveSelf);
     }
 
+    [Fact]
+    public void Visual_items_take_the_materials_of_the_star_ups()
+    {
+        var scene = Load(Hotel1ItemsScene.Name);
+        var visuals = All<Larkmoor.ActionStage.VisualItem>(scene).ToList();
+        Assert.True(visuals.Count >= 17, $"{visuals.Count} visual items");
+        var front = visuals.Single(v => v.SceneObject.Name == "Front Panel");
+        var renderer = front.GetComponent<MeshRenderer>()!;
+        var plain = renderer.Material;
+        front.ApplyMaterials(_ => false);
+        Assert.Same(plain, renderer.Material);
+        front.ApplyMaterials(id => id == Hotel1Upgrades.RenovatedLobby);
+        var renovated = renderer.Material;
+        Assert.NotSame(plain, renovated);
+        // With both star-ups the later one wins.
+        front.ApplyMaterials(id => id is Hotel1Upgrades.RenovatedLobby or Hotel1Upgrades.GardenTerrace);
+        Assert.NotSame(renovated, renderer.Material);
+        Assert.NotEqual(plain!.Color, renderer.Material!.Color);
+    }
+
+    [Fact]
+    public void Only_the_components_still_to_come_are_marked()
+    {
+        // The camera's mover and the mob views are not in the game yet; everything else is the real component.
+        var scene = Load(Hotel1ItemsScene.Name);
+        var pending = All<PendingComponent>(scene).Select(p => p.Kind).Distinct().Order().ToArray();
+        Assert.Equal(["AdminView", "BellboyView", "CameraMover", "CleanerView"], pending);
+        var guest = SceneObject.Instantiate(GuestTemplates.All(Engine)[0]);
+        Assert.NotNull(guest.GetComponent<Larkmoor.ActionStage.Guest>());
+        Assert.NotNull(guest.GetComponent<NavMeshAgent>());
+        Assert.Equal(["GuestView"], guest.GetComponents<PendingComponent>().Select(p => p.Kind));
+    }
+
     /// <summary>Names of the spots characters walk to or stand at.</summary>
     private static bool IsWalkSpot(string name) =>
         name is "GuestPosition" or "WorkerPosition" or "AdminPosition" or "Operation" or "StandPoint" or "Hall Point"
