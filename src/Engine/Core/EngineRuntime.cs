@@ -50,7 +50,7 @@ public sealed class EngineRuntime : IDisposable
         Time._realtime = () => _clock.Elapsed.TotalSeconds;
         Application.ResetState();
         _current = this;
-        // After Update, in this order: animation players (clips onto rigs), then particle simulation.
+        // After Update, in this order: animation players (clips onto rigs), particle simulation, navigation agents.
         AddSystem(new Animation.AnimationPlayerSystem());
         AddSystem(new Rendering.ParticleSimulation());
         AddSystem(Navigation.NavMeshAgentSystem.Of(this));

@@ -137,6 +137,7 @@ public sealed class NavMeshWorld
             goalPoint = bestPoint;
         }
 
+        if (path.CornerList.Capacity < mesh.Polygons.Length + 2) path.CornerList.Capacity = mesh.Polygons.Length + 2;
         _corridor.Clear();
         for (int n = goal.Polygon; n >= 0; n = _parent[n]) _corridor.Add(n);
         _corridor.Reverse();
@@ -157,7 +158,12 @@ public sealed class NavMeshWorld
             _seen = new int[size];
             _closed = new int[size];
             _entry = new Vector3[size];
+            // A corridor visits each polygon at most once; sized now, path finding never grows them later.
+            _corridor.Capacity = Math.Max(_corridor.Capacity, size);
+            _portals.Capacity = Math.Max(_portals.Capacity, size + 2);
         }
+        // Every push crosses an edge once at most.
+        if (_heap.Length < mesh.EdgeNeighbours.Length + 1) Array.Resize(ref _heap, mesh.EdgeNeighbours.Length + 1);
         if (++_stamp == int.MaxValue)
         {
             Array.Clear(_seen);
@@ -247,7 +253,14 @@ public sealed class NavMeshWorld
         var apex = start;
         var left0 = start;
         var right0 = start;
-        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        int leftIndex = 0, rightIndex = 0;
+        int Turn(Vector3 corner, int index)
+        {
+            apex = left0 = right0 = corner;
+            leftIndex = rightIndex = index;
+            AddCorner(corners, corner);
+            return index;
+        }
         for (int i = 1; i < _portals.Count; i++)
         {
             var (l, r) = _portals[i];
@@ -261,12 +274,8 @@ public sealed class NavMeshWorld
                 }
                 else
                 {
-                    apex = left0;
-                    apexIndex = leftIndex;
-                    AddCorner(corners, apex);
-                    left0 = right0 = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
+                    // The left side is a corner: restart the funnel there.
+                    i = Turn(left0, leftIndex);
                     continue;
                 }
             }
@@ -277,15 +286,7 @@ public sealed class NavMeshWorld
                     left0 = l;
                     leftIndex = i;
                 }
-                else
-                {
-                    apex = right0;
-                    apexIndex = rightIndex;
-                    AddCorner(corners, apex);
-                    left0 = right0 = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
-                }
+                else i = Turn(right0, rightIndex);
             }
         }
         AddCorner(corners, end);
@@ -410,6 +411,7 @@ public sealed class NavMeshWorld
     {
         var mesh = poly.Mesh!;
         int cur = poly.Polygon;
+        int previous = -1;
         var pos = from;
         for (int guard = 0; guard < 256; guard++)
         {
@@ -444,14 +446,41 @@ public sealed class NavMeshWorld
             }
             if (bestEdge < 0 || !bestPassable)
             {
-                poly = new PolyRef(mesh, cur);
-                return ClosestPointOnPolygon(mesh, cur, to);
+                // Leaving through a corner along a wall's line: the way on may be a neighbour that only meets
+                // this polygon at that corner's other edge.
+                var exit = bestEdge < 0 ? pos : pos + d * bestT;
+                int around = NeighbourAtCorner(mesh, cur, exit, previous, areaMask);
+                if (around < 0)
+                {
+                    poly = new PolyRef(mesh, cur);
+                    return ClosestPointOnPolygon(mesh, cur, to);
+                }
+                pos = exit;
+                previous = cur;
+                cur = around;
+                continue;
             }
             pos += d * bestT;
+            previous = cur;
             cur = mesh.EdgeNeighbours[pg.First + bestEdge];
         }
         poly = new PolyRef(mesh, cur);
         return ClosestPointOnPolygon(mesh, cur, to);
+    }
+
+    /// <summary>A walkable neighbour across an edge that ends at <paramref name="corner"/>, other than <paramref name="skip"/>; -1 if none.</summary>
+    private static int NeighbourAtCorner(NavMeshData mesh, int polygon, Vector3 corner, int skip, int areaMask)
+    {
+        ref readonly var pg = ref mesh.Polygons[polygon];
+        for (int k = 0; k < pg.Count; k++)
+        {
+            int nb = mesh.EdgeNeighbours[pg.First + k];
+            if (nb < 0 || nb == skip || (mesh.Polygons[nb].Area & areaMask) == 0) continue;
+            var a = mesh.Vertices[mesh.PolyVertices[pg.First + k]];
+            var b = mesh.Vertices[mesh.PolyVertices[pg.First + (k + 1) % pg.Count]];
+            if (NavGeometry.DistanceXZSquared(a, corner) < 1e-8f || NavGeometry.DistanceXZSquared(b, corner) < 1e-8f) return nb;
+        }
+        return -1;
     }
 
     private static bool WithinEdge(Vector3 p, Vector3 a, Vector3 b)

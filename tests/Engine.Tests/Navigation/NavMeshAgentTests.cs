@@ -55,6 +55,37 @@ public class NavMeshAgentTests
         if (stopping == 0f) Assert.True(Vector3.Distance(P(9, 9), agent.Transform.Position) < 0.01f);
     }
 
+    private static readonly Dictionary<string, (NavRect[] Floor, Vector3[] Spots)> Tours = new()
+    {
+        ["L"] = (LShape, [P(1, 1), P(9, 9), P(10, 0), P(8, 10), P(0, 2)]),
+        ["rooms"] = (CorridorWithRooms, [P(1, 6), P(18, 6), P(10, -5), P(0, 0), P(20, 8), P(3, 3), P(13, -6)]),
+        // Doorway corners on the rooms' wall lines: walks that run along a wall through a polygon corner.
+        ["doorways"] = ([new(-30, 0, 30, 3), new(-11.2f, 3, -10, 4), new(-13.6f, 4, -7.6f, 10)], [P(-9, 8), P(10, 1.5f), P(-10, 9), P(-13, 5), P(-10, 0)]),
+    };
+
+    [Theory]
+    [InlineData("L")]
+    [InlineData("rooms")]
+    [InlineData("doorways")]
+    public void Agents_get_from_every_spot_to_every_other_in_the_time_the_path_takes(string plan)
+    {
+        var (floor, spots) = Tours[plan];
+        using var t = new TestEngine();
+        Surface(floor, plan);
+        var agent = Agent(spots[0], speed: 4f);
+        foreach (var from in spots)
+            foreach (var to in spots)
+            {
+                if (from == to) continue;
+                agent.Warp(from);
+                Assert.True(agent.SetDestination(to));
+                float length = agent.RemainingDistance;
+                int frames = WalkUntilArrived(t, agent);
+                Assert.True(frames * TestEngine.Dt <= length / 4f + 1.5f, $"{from} to {to}: {frames} frames for {length}");
+                Assert.True(Vector3.Distance(to, agent.Transform.Position) < 0.11f);
+            }
+    }
+
     [Fact]
     public void An_unreachable_destination_ends_the_walk_at_the_nearest_reachable_point()
     {

@@ -95,42 +95,47 @@ public class NavMeshPathTests
         Assert.Throws<ArgumentException>(() => NavMeshBuilder.FromRectangles([new(0, 0, 1, 1, Area: 0)]));
     }
 
-    [Theory]
-    // Straight inside one polygon, then around the L's inner corner.
-    [InlineData("L", 1f, 1f, 5f, 1f, "(1,1) (5,1)", 4f)]
-    [InlineData("L", 1f, 1f, 9f, 9f, "(1,1) (8,2) (9,9)", 14.1421f)]
-    [InlineData("L", 9f, 9f, 1f, 1f, "(9,9) (8,2) (1,1)", 14.1421f)]
-    // Out of room A through its doorway, along the corridor and into room B or down into room C.
-    [InlineData("rooms", 1f, 6f, 18f, 6f, "(1,6) (3,2) (15,2) (18,6)", 21.4721f)]
-    [InlineData("rooms", 1f, 6f, 10f, -5f, "(1,6) (3,2) (9,0) (10,-5)", 15.8957f)]
-    [InlineData("rooms", 19f, 7f, 1f, 7f, "(19,7) (15,2) (3,2) (1,7)", 23.7883f)]
-    // Through the middle of a plus: the overlap joins the bars.
-    [InlineData("plus", 1f, 6f, 6f, 11f, "(1,6) (4,8) (6,11)", 7.2111f)]
-    public void Paths_are_string_pulled_through_the_portals(string plan, float fx, float fz, float tx, float tz, string corners, float length)
+    [Fact]
+    public void Hand_made_meshes_link_shared_edges_and_refuse_broken_polygons()
     {
-        using var t = new TestEngine();
-        Surface(Plans[plan]);
-        var path = new NavMeshPath();
-        Assert.True(NavMesh.CalculatePath(P(fx, fz), P(tx, tz), NavMesh.AllAreas, path));
-        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
-        Assert.Equal(corners, Format(path.Corners));
-        Assert.Equal(length, path.Length, 3);
+        Vector3[] v = [P(0, 0), P(2, 0), P(2, 2), P(0, 2), P(4, 0), P(4, 2)];
+        var mesh = new NavMeshData(v, [[0, 1, 2, 3], [1, 4, 5, 2]], [NavMesh.WalkableArea, 2]);
+        Assert.Equal(1, mesh.PortalCount);
+        Assert.Equal(1, mesh.GetNeighbour(0, 1));
+        Assert.Equal(0, mesh.GetNeighbour(1, 3));
+        Assert.Equal(2, mesh.GetArea(1));
+
+        Assert.Throws<ArgumentException>(() => new NavMeshData(v, [[0, 1]]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new NavMeshData(v, [[0, 1, 9]]));
+        Assert.Throws<ArgumentException>(() => new NavMeshData(v, [[0, 1, 2]], [1, 1]));
+        Assert.Throws<ArgumentException>(() => new NavMeshData(v, [[0, 1, 2]], [0]));
     }
 
     [Theory]
+    // Straight inside one polygon, then around the L's inner corner.
+    [InlineData("L", 1f, 1f, 5f, 1f, true, "(1,1) (5,1)", 4f)]
+    [InlineData("L", 1f, 1f, 9f, 9f, true, "(1,1) (8,2) (9,9)", 14.1421f)]
+    [InlineData("L", 9f, 9f, 1f, 1f, true, "(9,9) (8,2) (1,1)", 14.1421f)]
+    // Out of room A through its doorway, along the corridor and into room B or down into room C.
+    [InlineData("rooms", 1f, 6f, 18f, 6f, true, "(1,6) (3,2) (15,2) (18,6)", 21.4721f)]
+    [InlineData("rooms", 1f, 6f, 10f, -5f, true, "(1,6) (3,2) (9,0) (10,-5)", 15.8957f)]
+    [InlineData("rooms", 19f, 7f, 1f, 7f, true, "(19,7) (15,2) (3,2) (1,7)", 23.7883f)]
+    // Through the middle of a plus: the overlap joins the bars.
+    [InlineData("plus", 1f, 6f, 6f, 11f, true, "(1,6) (4,8) (6,11)", 7.2111f)]
     // The other island: the path ends at the nearest point of the start's own island.
-    [InlineData("islands", 1f, 1f, 12f, 2f, "(1,1) (4,2)", 3.1623f)]
-    [InlineData("islands", 12f, 2f, 1f, 1f, "(12,2) (10,1)", 2.2361f)]
+    [InlineData("islands", 1f, 1f, 12f, 2f, false, "(1,1) (4,2)", 3.1623f)]
+    [InlineData("islands", 12f, 2f, 1f, 1f, false, "(12,2) (10,1)", 2.2361f)]
     // Off the mesh: to the nearest mesh point, around the walls on the way.
-    [InlineData("L", 1f, 1f, 20f, 6f, "(1,1) (8,2) (10,6)", 11.5432f)]
-    [InlineData("rooms", 1f, 6f, 30f, 6f, "(1,6) (3,2) (15,2) (16,3) (20,6)", 22.8863f)]
-    public void An_unreachable_target_ends_at_the_nearest_reachable_point(string plan, float fx, float fz, float tx, float tz, string corners, float length)
+    [InlineData("L", 1f, 1f, 20f, 6f, false, "(1,1) (8,2) (10,6)", 11.5432f)]
+    [InlineData("rooms", 1f, 6f, 30f, 6f, false, "(1,6) (3,2) (15,2) (16,3) (20,6)", 22.8863f)]
+    public void Paths_are_string_pulled_through_the_portals_and_unreachable_targets_end_at_the_nearest_reachable_point(
+        string plan, float fx, float fz, float tx, float tz, bool complete, string corners, float length)
     {
         using var t = new TestEngine();
         Surface(Plans[plan]);
         var path = new NavMeshPath();
         Assert.True(NavMesh.CalculatePath(P(fx, fz), P(tx, tz), NavMesh.AllAreas, path));
-        Assert.Equal(NavMeshPathStatus.Partial, path.Status);
+        Assert.Equal(complete ? NavMeshPathStatus.Complete : NavMeshPathStatus.Partial, path.Status);
         Assert.Equal(corners, Format(path.Corners));
         Assert.Equal(length, path.Length, 3);
     }
@@ -200,6 +205,12 @@ public class NavMeshPathTests
         a.SceneObject.SetActive(false);
         Assert.True(NavMesh.CalculatePath(P(1, 1), P(101, 1), NavMesh.AllAreas, path));
         Assert.Equal("(100,1) (101,1)", Format(path.Corners));
+        Assert.Single(NavMeshWorld.Of(t.Engine).Meshes);
+
+        // A surface given another mesh while enabled swaps what it registered.
+        b.Data = NavMeshBuilder.FromRectangles([new(200, 0, 204, 4)]);
+        Assert.False(NavMesh.SamplePosition(P(101, 1), out _, 0.1f, NavMesh.AllAreas));
+        Assert.True(NavMesh.SamplePosition(P(201, 1), out _, 0.1f, NavMesh.AllAreas));
         Assert.Single(NavMeshWorld.Of(t.Engine).Meshes);
     }
 
