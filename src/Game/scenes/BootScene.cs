@@ -3,6 +3,7 @@ using Corvel.AssetRefs;
 using Corvel.Boot;
 using Corvel.Boot.View;
 using Corvel.GameWorld;
+using Corvel.Localization;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -32,6 +33,8 @@ namespace Larkmoor.Scenes
             });
             boot.Add(new FastBoot());
             boot.Add(new GdServiceBootSettings());
+            // The boot's own languages: its texts show before the world and its service exist.
+            boot.Add(new LocalizationService());
 
             var cameraObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
             cameraObj.Add(new Camera { ClearColor = Palette.Cream, Orthographic = true });
@@ -43,11 +46,13 @@ namespace Larkmoor.Scenes
             // 1. The splash picture (from the boot configuration) with the title over its sky.
             var splash = Ui.At("Splash", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720));
             splash.Add(new RawImage { RaycastTarget = false });
+            // The picture keeps its proportions on any screen shape; its step sets the ratio from the image.
+            splash.Add(new AspectRatioFitter { AspectMode = AspectMode.FitInParent });
             splash.Add(new ShowImageStep { ConfigFileNodeName = "Splash", ShowTime = 2.5f });
             var title = Ui.At("Title", splash.Transform, new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(900, 120));
-            Ui.Label(title.Transform, "Text", LoaderLayout.Title, 96, Palette.Teal, TextAnchor.MiddleCenter, bold: true);
+            Ui.LocalizedLabel(title.Transform, "Text", LoaderLayout.Title, 96, Palette.Teal, TextAnchor.MiddleCenter, bold: true);
             var subtitle = Ui.At("Subtitle", splash.Transform, new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(900, 50));
-            Ui.Label(subtitle.Transform, "Text", LoaderLayout.Subtitle, 30, Palette.Slate, TextAnchor.MiddleCenter);
+            Ui.LocalizedLabel(subtitle.Transform, "Text", LoaderLayout.Subtitle, 30, Palette.Slate, TextAnchor.MiddleCenter);
 
             // 2. The animated splash.
             var animated = UIObject.CreateStretched("Animated Splash", root);
@@ -82,7 +87,7 @@ namespace Larkmoor.Scenes
             rt.AnchorMax = Vector2.One;
             rt.SizeDelta = Vector2.Zero;
             var view = root.Add(new BootClientView());
-            LoaderLayout.BindBoot(LoaderLayout.Build(root, "Getting the hotel ready...", Palette.Cream), view);
+            LoaderLayout.BindBoot(LoaderLayout.Build(root, "Boot/GettingReady", Palette.Cream), view);
 
             var steps = new SceneObject("Steps", null, root.Transform);
             new SceneObject("Bundles", null, steps.Transform).Add(new LoadBundlesStep());
