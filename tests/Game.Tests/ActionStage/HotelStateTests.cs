@@ -233,6 +233,31 @@ public sealed class HotelStateTests
         Assert.Equal(EState.Intro, f.Hotel.State);
     }
 
+    [Fact]
+    public void A_hotel_takes_its_scene_name_and_the_worlds_design_data()
+    {
+        using var f = new HotelFixture();
+        Assert.Equal("HotelFixture", f.Hotel.LevelName);
+        Assert.Same(f.Db, f.Hotel.GDInfo);
+        Assert.Null(f.Hotel.Profile);
+        Assert.Equal(0, f.Hotel.TotalMoney);
+        Assert.Equal(new Corvel.Gdi.EntityType(Corvel.Gdi.EEntity.Match, 1, 1), f.Hotel.MatchType);
+    }
+
+    [Fact]
+    public void A_hotel_without_a_world_logs_the_debug_run_and_its_creation_fails_on_the_editor_only_load()
+    {
+        using var s = new GameSandbox();
+        s.PassFirstScene();
+        using var log = new LogRecorder();
+        Hotel hotel = null!;
+        s.Load("Lone hotel", _ => hotel = new SceneObject("Hotel").Add(new Hotel()));
+
+        Assert.Contains(log.Errors, m => m.EndsWith("[Match]-[Awake] No GameWorld found, so its a debug run from scene"));
+        Assert.Contains(log.Entries, e => e.Exception is InvalidOperationException);
+        Assert.Null(hotel.GDInfo);
+    }
+
     private static void AssertNear(double seconds, TimeSpan actual, double tolerance = 0.02) =>
         Assert.True(Math.Abs(actual.TotalSeconds - seconds) <= tolerance, $"expected {seconds} s, was {actual.TotalSeconds} s");
 }

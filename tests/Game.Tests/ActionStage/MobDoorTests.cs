@@ -45,6 +45,31 @@ public sealed class MobDoorTests
     }
 
     [Fact]
+    public void A_character_figure_carrying_the_mob_on_its_root_opens_doors_with_its_own_collider()
+    {
+        Room room = null!;
+        Cleaner cleaner = null!;
+        using var f = new HotelFixture(build: x =>
+        {
+            HotelMobs.Floor(new NavRect(-10, 0, 10, 2));
+            room = HotelItems.Room(x, "Room", 0);
+            Volume(room.SceneObject, Mob.DoorTriggerLayer);
+            var figure = Larkmoor.Scenes.CharacterFigures.BuildCleaner(null).SceneObject;
+            figure.Transform.Position = new Vector3(-6, 0, 1);
+            figure.Add(new NavMeshAgent());
+            cleaner = figure.Add(new Cleaner());
+        }, rooms: 0);
+
+        var walk = cleaner.MoveTo(new Vector3(0, 0, 1), cleaner.DestroyCancellationToken);
+        f.StepUntil(() => walk.IsCompleted, 600);
+        Assert.True(room.Door!.IsDoorOpened);
+
+        walk = cleaner.MoveTo(new Vector3(-6, 0, 1), cleaner.DestroyCancellationToken);
+        f.StepUntil(() => walk.IsCompleted, 600);
+        Assert.False(room.Door.IsDoorOpened);
+    }
+
+    [Fact]
     public void The_entrance_door_opens_when_the_volume_carries_no_room_and_a_mob_destroyed_inside_closes_it()
     {
         MainDoor entrance = null!;

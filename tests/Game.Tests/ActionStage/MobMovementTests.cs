@@ -142,6 +142,31 @@ public sealed class MobMovementTests
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("did not reach"));
     }
 
+    [Theory]
+    [InlineData(2.5f, 2.5f, "no agent")]
+    [InlineData(0f, 2.5f, "")]
+    [InlineData(2.5f, 0f, "")]
+    [InlineData(-1f, 2.5f, "")]
+    public void A_mob_that_cannot_walk_ends_the_walk_at_once_with_a_warning(float speed, float k, string agent)
+    {
+        Guest guest = null!;
+        using var f = Hotel(x =>
+        {
+            if (agent == "no agent") guest = x.Add("Guest", new Guest(), Entrance);
+            else guest = HotelMobs.Mob<Guest>("Guest", Entrance);
+        });
+        guest.MoveSpeedHorizontal = speed;
+        guest.KMoveSpeedVertical = k;
+        using var log = new Larkmoor.Tests.LogRecorder();
+
+        var walk = guest.MoveTo(InRoom, guest.DestroyCancellationToken);
+
+        Assert.True(walk.IsCompletedSuccessfully);
+        Assert.False(guest.IsMoving);
+        Assert.Equal(Entrance, guest.Position);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("cannot walk"));
+    }
+
     [Fact]
     public void Destroying_the_mob_cancels_its_walk()
     {

@@ -57,7 +57,7 @@ public class CheckinTable : Item
             bool anyFree = false;
             foreach (var room in hotel.Rooms)
             {
-                if (room.AssignedGuest == null) { anyFree = true; break; }
+                if (!room.AssignedGuest.IsAlive()) { anyFree = true; break; }
             }
             if (!anyFree) return false;
             if (IsQueued && hotel.SelectedWish == EGuestWishes.WantCheckin && AnyGuestWants(EGuestWishes.WantCheckin)) return false;

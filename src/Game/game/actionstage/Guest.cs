@@ -1,3 +1,4 @@
+using Corvel.UI.Bindings;
 using Engine;
 using Larkmoor.Gdi;
 
@@ -43,9 +44,11 @@ namespace Larkmoor.ActionStage
         public float RewardMultiplier { get => _rewardMultiplier; set => _rewardMultiplier = value; }
 
         /// <summary>A worker's job for the current wish is queued.</summary>
+        [Bindable]
         public bool IsQueued { get => _isQueued; set => _isQueued = value; }
 
         /// <summary>The pointer is over the guest.</summary>
+        [Bindable]
         public bool IsHighlighted { get; set; }
 
         /// <summary>Band of the running wait; None when no wait runs.</summary>
@@ -114,6 +117,7 @@ namespace Larkmoor.ActionStage
 
         public bool IsWaitingForWishExecution => _likeTimer > 0;
 
+        [Bindable]
         public bool IsHighlightedAndWish => IsHighlighted && _likeTimer > 0;
 
         /// <summary>Links the guest and the room both ways.</summary>

@@ -104,6 +104,11 @@ namespace Larkmoor.ActionStage
                 Log.Warning("[Mob]-[MoveToInternal] " + Name + " has no navigation agent and cannot walk", this);
                 return;
             }
+            if (!(_moveSpeedHorizontal > 0f) || !(MoveSpeedVertical > 0f))
+            {
+                Log.Warning(string.Format("[Mob]-[MoveToInternal] {0} cannot walk at speeds {1} and {2}", Name, _moveSpeedHorizontal, MoveSpeedVertical), this);
+                return;
+            }
 
             agent.Speed = _moveSpeedHorizontal;
             agent.StoppingDistance = stopDistance;
@@ -175,12 +180,9 @@ namespace Larkmoor.ActionStage
                 Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(desired), Vector3.UnitY);
         }
 
-        // Generous: three times the path at the slower of the two speeds, plus two seconds.
-        private float WalkTimeLimit(float pathLength)
-        {
-            float slowest = MathF.Max(MathF.Min(_moveSpeedHorizontal, MoveSpeedVertical), 0.01f);
-            return 2f + 3f * pathLength / slowest;
-        }
+        // Generous: three times the path at the slower of the two speeds (both checked above zero), plus two seconds.
+        private float WalkTimeLimit(float pathLength) =>
+            2f + 3f * pathLength / MathF.Min(_moveSpeedHorizontal, MoveSpeedVertical);
 
         private static float AngleDegrees(Vector3 a, Vector3 b)
         {

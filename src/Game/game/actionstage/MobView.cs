@@ -18,6 +18,7 @@ namespace Larkmoor.ActionStage
         protected Hotel? _hotel;
 
         /// <summary>The item type a worker carries; Empty for guests.</summary>
+        [Bindable]
         public EItem Item
         {
             get => _item;

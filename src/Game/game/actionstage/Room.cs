@@ -70,7 +70,7 @@ public class Room : Item
     /// <summary>Dirty, and nobody lives here any more (no guest, or the guest is leaving).</summary>
     [Bindable]
     public bool IsDirtyWithoutGuest =>
-        IsDirty && (_assignedGuest == null || _assignedGuest.State == Guest.EState.Leaving);
+        IsDirty && (!_assignedGuest.IsAlive() || _assignedGuest!.State == Guest.EState.Leaving);
 
     public Vector3 GuestPositionInside => (_guestPosition ?? Transform).Position;
 
@@ -136,5 +136,5 @@ public class Room : Item
         if (was != IsDirty) RebindProperty(DirtNames);
     }
 
-    public override string ToString() => "Room " + SceneObject.Name + ", guest " + (_assignedGuest != null ? _assignedGuest.SceneObject.Name : "null");
+    public override string ToString() => "Room " + SceneObject.Name + ", guest " + (_assignedGuest.IsAlive() ? _assignedGuest!.SceneObject.Name : "null");
 }
