@@ -201,6 +201,57 @@ public sealed class Hotel1ScenesTests : IDisposable
         Assert.Equal(["GuestView"], guest.GetComponents<PendingComponent>().Select(p => p.Kind));
     }
 
+    /// <summary>Steps until the walk ends (it must, within the frames), calling <paramref name="watch"/> each frame.</summary>
+    private void Walk(Task walk, Action? watch = null, int frames = 3000)
+    {
+        _sandbox.StepUntil(() =>
+        {
+            watch?.Invoke();
+            return walk.IsCompleted;
+        }, frames);
+        walk.GetAwaiter().GetResult();
+    }
+
+    [Fact]
+    public void A_guest_walks_in_through_the_main_door_to_the_desk_and_into_its_room()
+    {
+        var scene = Load(Hotel1ItemsScene.Name);
+        var exit = Named(scene, n => n == "Exit").Single().Position;
+        var guest = SceneObject.Instantiate(GuestTemplates.All(Engine)[3], exit, Quaternion.Identity).GetComponent<Larkmoor.ActionStage.Guest>()!;
+        var main = All<Larkmoor.ActionStage.MainDoor>(scene).Single();
+        var closedWing = main.MovablePart1!.LocalRotation;
+        bool mainOpened = false;
+        var desk = All<Larkmoor.ActionStage.CheckinTable>(scene).Single();
+        var spot = desk.GuestPositions[1].Position;
+        Walk(guest.MoveTo(spot, guest.DestroyCancellationToken), () => mainOpened |= Quaternion.Dot(closedWing, main.MovablePart1.LocalRotation) < 0.95f);
+        Assert.True(mainOpened, "the main door did not open for the guest");
+        Assert.True(Vector3.Distance(spot, guest.Position) < 0.15f, $"the guest stopped at {guest.Position}, not at the desk");
+
+        var room = All<Larkmoor.ActionStage.Room>(scene).OrderBy(r => r.Transform.Position.X).First();
+        bool doorOpened = false;
+        Walk(guest.MoveTo(room.GuestPosition!, guest.DestroyCancellationToken), () => doorOpened |= room.Door!.IsDoorOpened);
+        Assert.True(doorOpened, "the room's door did not open for the guest");
+        Assert.True(Vector3.Distance(room.GuestPositionInside, guest.Position) < 0.15f, $"the guest stopped at {guest.Position}, not in its room");
+        // Once it is through, the door shuts behind it.
+        _sandbox.Step(60);
+        Assert.False(room.Door!.IsDoorOpened);
+    }
+
+    [Theory]
+    [InlineData("Admin", "Coffee Machine", "Operation")]
+    [InlineData("Admin", "Room 8", "WorkerPosition")]
+    [InlineData("Bellboy", "Room 5", "GuestPosition")]
+    [InlineData("Cleaner", "Lobby Palm", "Operation")]
+    [InlineData("Cleaner", "Board Game", "Operation")]
+    public void Workers_reach_the_places_their_jobs_take_them_to(string worker, string item, string spot)
+    {
+        var scene = Load(Hotel1ItemsScene.Name);
+        var mob = All<Larkmoor.ActionStage.Worker>(scene).Single(w => w.SceneObject.Name == worker);
+        var target = Named(scene, n => n == item).Single().Find(spot)!;
+        Walk(mob.MoveTo(target, mob.DestroyCancellationToken));
+        Assert.True(Vector3.Distance(target.Position, mob.Position) < 0.15f, $"{worker} stopped at {mob.Position}, short of {target.Position}");
+    }
+
     /// <summary>Names of the spots characters walk to or stand at.</summary>
     private static bool IsWalkSpot(string name) =>
         name is "GuestPosition" or "WorkerPosition" or "AdminPosition" or "Operation" or "StandPoint" or "Hall Point"
