@@ -211,7 +211,7 @@ internal sealed class Hotel1EnvironmentBuilder
             {
                 float next = MathF.Min(MathF.Floor(x / 0.5f + 1f) * 0.5f, x1);
                 bool dark = ((int)MathF.Floor(x / 0.5f + 0.001f)) % 2 == 0;
-                b.Box(V((x + next) * 0.5f, (y0 + y1) * 0.5f, z), V(next - x, y1 - y0, WallThickness), dark ? _g.Wall : Color.Lerp(_g.Wall, L.Peach, 0.6f));
+                b.Box(V((x + next) * 0.5f, (y0 + y1) * 0.5f, z), V(next - x, y1 - y0, WallThickness), dark ? _g.Wall : Color.Lerp(_g.Wall, L.Rose, 0.16f));
                 x = next;
             }
             return;

@@ -363,11 +363,13 @@ internal sealed class Hotel1ItemsBuilder
         // that is not bought yet still shows a shut door.
         var front = Props.Group($"Room {number} Front", _static, V(x0, 0, RoomFrontZ)).Transform;
         float doorL = RoomDoorOffset, doorR = RoomDoorOffset + RoomDoorWidth;
-        var wallL = _p.Block(front, "Wall Left", V(doorL * 0.5f, 0, 0), V(doorL, 0.95f, 0.14f), L.WallShade);
-        var wallR = _p.Block(front, "Wall Right", V((doorR + RoomWidth) * 0.5f, 0, 0), V(RoomWidth - doorR, 0.95f, 0.14f), L.WallShade);
+        // The front is cut away down to a low wall, so the room shows behind it.
+        const float wallHeight = 0.38f;
+        var wallL = _p.Block(front, "Wall Left", V(doorL * 0.5f, 0, 0), V(doorL, wallHeight, 0.14f), L.WallShade);
+        var wallR = _p.Block(front, "Wall Right", V((doorR + RoomWidth) * 0.5f, 0, 0), V(RoomWidth - doorR, wallHeight, 0.14f), L.WallShade);
         VisualItem(wallL, (U.RenovatedLobby, L.Peach), (U.GardenTerrace, L.Cream));
         VisualItem(wallR, (U.RenovatedLobby, L.Peach), (U.GardenTerrace, L.Cream));
-        _p.Box(front, "Wall Cap", V(RoomWidth * 0.5f, 0.99f, 0), V(RoomWidth, 0.08f, 0.22f), L.Wood);
+        _p.Box(front, "Wall Cap", V(RoomWidth * 0.5f, wallHeight + 0.04f, 0), V(RoomWidth, 0.08f, 0.22f), L.Wood);
         _p.Block(front, "Post Left", V(doorL - 0.06f, 0, 0), V(0.12f, RoomDoorHeight + 0.1f, 0.2f), L.WoodDark);
         _p.Block(front, "Post Right", V(doorR + 0.06f, 0, 0), V(0.12f, RoomDoorHeight + 0.1f, 0.2f), L.WoodDark);
         _p.Box(front, "Lintel", V((doorL + doorR) * 0.5f, RoomDoorHeight + 0.15f, 0), V(RoomDoorWidth + 0.36f, 0.14f, 0.22f), L.WoodDark);
