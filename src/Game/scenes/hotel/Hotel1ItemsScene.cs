@@ -30,6 +30,8 @@ public static class Hotel1ItemsScene
 internal sealed class Hotel1ItemsBuilder
 {
     private readonly Props _p = new();
+    /// <summary>Objects that move or switch on and off, left out of the static merge.</summary>
+    private readonly HashSet<SceneObject> _keep = new();
     private Transform _root = null!;
     private Transform _items = null!;
     private Transform _fixtures = null!;
@@ -64,7 +66,13 @@ internal sealed class Hotel1ItemsBuilder
         BuildTerrace();
         yield return 0.85f;
         BuildWorkers();
+        // Each item, door and part of the building draws as one mesh; the day set-up still hides items one by one.
+        StaticMerge.Run(_root, IsMergeGroup, _keep, _p);
     }
+
+    private bool IsMergeGroup(Transform t) =>
+        t.Parent == _static || t.Parent == _fixtures || t.SceneObject.GetComponent<Item>() != null
+        || t.SceneObject.GetComponent<Door>() != null;
 
     // ----- helpers -----
 
@@ -102,20 +110,29 @@ internal sealed class Hotel1ItemsBuilder
     }
 
     /// <summary>Shows each object while the source's enumeration member has the value paired with it.</summary>
-    private static void ShowByState(Component source, string member, Transform host, params (int Value, SceneObject Target)[] pairs) =>
+    private void ShowByState(Component source, string member, Transform host, params (int Value, SceneObject Target)[] pairs)
+    {
+        foreach (var p in pairs) _keep.Add(p.Target);
         host.SceneObject.Add(new SceneObjectEnumBinder
         {
             Source = new ABinder.BindSource(source, member),
             StateObjects = pairs.Select(p => new SceneObjectEnumBinder.BindPair(p.Value, p.Target)).ToArray(),
         });
+    }
 
     /// <summary>Shows the object while the source's bool member is true.</summary>
-    private static void ShowWhile(Component source, string member, Transform host, SceneObject target) =>
+    private void ShowWhile(Component source, string member, Transform host, SceneObject target)
+    {
+        _keep.Add(target);
         host.SceneObject.Add(new SceneObjectEnableBinder { Source = new ABinder.BindSource(source, member), TargetObject = target });
+    }
 
     /// <summary>Turns a wing by the source's bound rotation.</summary>
-    private static void TurnBy(Component source, string member, Transform wing) =>
+    private void TurnBy(Component source, string member, Transform wing)
+    {
+        _keep.Add(wing.SceneObject);
         source.SceneObject.Add(new TransformLocalRotationBinder { Source = new ABinder.BindSource(source, member), Target = wing });
+    }
 
     /// <summary>A named empty child at a world point: a spot characters walk to or a mark is shown at.</summary>
     private static Transform Spot(Transform parent, string name, Vector3 world)
@@ -840,7 +857,7 @@ internal sealed class Hotel1ItemsBuilder
     }
 
     /// <summary>Shows the plant's fresh, dry or dead look (its "Fresh", "Dry" and "Dead" children) by its state.</summary>
-    private static void PlantLooks(Plant plant)
+    private void PlantLooks(Plant plant)
     {
         var t = plant.Transform;
         ShowByState(plant, nameof(Plant.State), t,
