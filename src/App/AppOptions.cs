@@ -16,6 +16,8 @@ public sealed class AppOptions
           --frames N          run N frames, then exit (default 60 with --screenshot)
           --seed N            seed the shared random generator
           --windowed WxH      open a window of W by H pixels (default 1280x720)
+          --scene NAME        start at that registered scene instead of the boot scene; given again, each
+                              further scene is loaded beside the first
           --help              show this text
         """;
 
@@ -27,6 +29,10 @@ public sealed class AppOptions
     /// <summary>The window size; null keeps the default.</summary>
     public (int Width, int Height)? Windowed { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Scenes to start at instead of the boot scene, first active; empty boots normally.</summary>
+    public IReadOnlyList<string> Scenes => _scenes;
+
+    private readonly List<string> _scenes = new();
 
     /// <summary>Parses the flags (as "--flag value" or "--flag=value"); on failure, says why.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
@@ -52,9 +58,9 @@ public sealed class AppOptions
                 options.Help = true;
                 continue;
             }
-            if (name is not ("--data-dir" or "--screenshot" or "--frames" or "--seed" or "--windowed"))
+            if (name is not ("--data-dir" or "--screenshot" or "--frames" or "--seed" or "--windowed" or "--scene"))
                 return Fail(out error, $"unknown option '{arg}'.");
-            if (!seen.Add(name)) return Fail(out error, $"{name} is given more than once.");
+            if (!seen.Add(name) && name != "--scene") return Fail(out error, $"{name} is given more than once.");
             if (value == null)
             {
                 if (i + 1 >= args.Count) return Fail(out error, $"{name} needs a value.");
@@ -94,6 +100,12 @@ public sealed class AppOptions
                 if (!TryParseSize(value, out var size))
                     return Fail(out error, $"--windowed: '{value}' is not a size like 1280x720.");
                 Windowed = size;
+                return true;
+            case "--scene":
+                if (string.IsNullOrWhiteSpace(value) || value.Any(char.IsControl))
+                    return Fail(out error, $"--scene: '{value}' is not a scene name.");
+                if (_scenes.Contains(value)) return Fail(out error, $"--scene: '{value}' is given more than once.");
+                _scenes.Add(value);
                 return true;
             default:
                 return Fail(out error, $"unknown option '{name}'.");

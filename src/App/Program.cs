@@ -56,7 +56,11 @@ public static class Program
         if (options.Seed is int seed) Rng.InitState(seed);
 
         var boot = GameEntry.Register(engine);
-        if (engine.Scenes.LoadSceneAsync(boot) == null) Log.Error($"The boot scene '{boot}' is missing.");
+        if (options.Scenes.Count == 0)
+        {
+            if (engine.Scenes.LoadSceneAsync(boot) == null) Log.Error($"The boot scene '{boot}' is missing.");
+        }
+        else if (!StartAtScenes(engine, options.Scenes)) return ExitUsage;
 
         var host = new DesktopHost(new DesktopHostOptions
         {
@@ -70,5 +74,20 @@ public static class Program
             return ExitScreenshotFailed;
         }
         return ExitOk;
+    }
+
+    /// <summary>Loads the named scenes in order, the first one active; refuses a name that is not registered.</summary>
+    private static bool StartAtScenes(EngineRuntime engine, IReadOnlyList<string> names)
+    {
+        foreach (var name in names)
+        {
+            if (engine.Scenes.IsRegistered(name)) continue;
+            Console.Error.WriteLine($"Larkmoor: --scene: there is no scene named '{name}'.");
+            return false;
+        }
+        var first = engine.Scenes.LoadSceneAsync(names[0])!;
+        first.Completed += op => engine.Scenes.SetActiveScene(op.Scene);
+        for (int i = 1; i < names.Count; i++) engine.Scenes.LoadSceneAsync(names[i]);
+        return true;
     }
 }
