@@ -14,6 +14,20 @@ internal static class TestDisplay
     public static void Require() => Skip.IfNot(DisplayCheck.HasDisplay(), SkipReason);
 }
 
+/// <summary>X display names with no server behind them.</summary>
+internal static class FakeDisplay
+{
+    /// <summary>A local display number with no server socket (":99" may be the test run's own Xvfb).</summary>
+    public static string Unused
+    {
+        get
+        {
+            for (int n = 4242; ; n++)
+                if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return ":" + n;
+        }
+    }
+}
+
 /// <summary>A decoded PNG with pixel access by (x, y from the top).</summary>
 internal sealed class Png
 {
