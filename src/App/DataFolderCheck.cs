@@ -20,7 +20,7 @@ public static class DataFolderCheck
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail(out problem, $"it cannot be created ({e.Message})");
+            return Fail(out problem, $"it cannot be created ({e.Message.TrimEnd('.')})");
         }
         var probe = Path.Combine(folder, $"{ProbeName}-{Environment.ProcessId}");
         try
@@ -32,7 +32,7 @@ public static class DataFolderCheck
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail(out problem, $"it cannot be written ({e.Message})");
+            return Fail(out problem, $"it cannot be written ({e.Message.TrimEnd('.')})");
         }
     }
 

@@ -37,19 +37,19 @@ public static class Program
         // Set before anything reads the data folder.
         if (options.DataDir != null) Environment.SetEnvironmentVariable(DataDirVariable, options.DataDir);
 
-        // The drawing library crashes without a display, so this comes before anything touches it.
-        if (!DisplayCheck.HasDisplay())
-        {
-            Console.Error.WriteLine(DisplayCheck.Message);
-            return ExitNoDisplay;
-        }
-
         // Saving is what the player expects, so a folder that cannot take it stops the start rather than running on.
         var dataFolder = DataFolder.Resolve();
         if (!DataFolderCheck.TryUse(dataFolder, out var problem))
         {
             Console.Error.WriteLine($"Larkmoor: the data folder '{dataFolder}' cannot be used: {problem}. Choose another with --data-dir DIR.");
             return ExitDataFolder;
+        }
+
+        // The drawing library crashes without a display, so this comes before anything touches it.
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.Message);
+            return ExitNoDisplay;
         }
 
         // The console shows warnings and one-line errors; Player.log has everything, traces included.

@@ -1,4 +1,5 @@
 using Engine.Desktop;
+using Larkmoor.App;
 using Xunit;
 
 namespace Desktop.Tests;
@@ -21,13 +22,80 @@ public class AppProcessTests
         Assert.True(png.Count(c => Colors.Near(c, Colors.Cream)) > 0, "no cream background in the capture");
     }
 
-    [SkippableFact]
-    public void Without_a_display_it_says_so_and_exits_1()
+    private const string NoDisplayMessage = "Larkmoor needs a graphical display to open its window.";
+
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData("unused")]
+    [InlineData("notadisplay")]
+    public void Without_a_display_that_answers_it_says_so_and_exits_1(string? display)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "Only Linux can lack a display.");
-        var r = AppProcess.Run(["--windowed", "640x360", "--frames", "1"], withDisplay: false);
-        Assert.Equal(1, r.ExitCode);
-        Assert.Contains(DisplayCheck.Message, r.Err);
+        var env = display == null ? null : new Dictionary<string, string> { ["DISPLAY"] = display == "unused" ? FakeDisplay.Unused : display };
+        var r = AppProcess.Run(["--windowed", "640x360", "--frames", "1"], withDisplay: false, environment: env);
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.Equal(NoDisplayMessage, r.Err.Trim()[..NoDisplayMessage.Length]);
+        Assert.Single(r.Err.Trim().Split('\n'));
+    }
+
+    [SkippableTheory]
+    [InlineData("file")]
+    [InlineData("under-file")]
+    [InlineData("read-only")]
+    [InlineData("proc")]
+    public void A_data_folder_that_cannot_be_written_is_one_line_and_exit_4(string kind)
+    {
+        var dir = UnusableFolder.Make(kind);
+        var r = AppProcess.Run(["--data-dir", dir, "--frames", "1"], withDisplay: false);
+        Assert.True(r.ExitCode == 4, $"exit {r.ExitCode}\n{r.Err}");
+        var line = Assert.Single(r.Err.Trim().Split('\n'));
+        Assert.StartsWith($"Larkmoor: the data folder '{dir}' cannot be used: ", line);
+        Assert.Equal("", r.Out);
+    }
+
+    [SkippableFact]
+    public void A_normal_launch_prints_no_more_than_warnings_and_logs_to_the_data_folder()
+    {
+        TestDisplay.Require();
+        var data = Path.Combine(TempFolder.Make(), "fresh", "data");
+        var r = AppProcess.Run(["--frames", "60", "--windowed", "640x360", "--data-dir", data]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
+        Assert.Equal("", r.Out);
+        // At most the silent-audio notice on a machine without a sound card: no ALSA or drawing-library lines.
+        foreach (var line in r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            Assert.StartsWith("[WARN] No audio device", line);
+        var log = File.ReadAllText(Path.Combine(data, "Player.log"));
+        Assert.Contains($"Data folder: {data}", log);
+        Assert.Contains("Window open: 640x360", log);
+    }
+
+    [SkippableFact]
+    public void Two_runs_with_the_same_seed_and_frames_give_the_same_picture()
+    {
+        TestDisplay.Require();
+        var folder = TempFolder.Make();
+        var shots = new[] { Path.Combine(folder, "a.png"), Path.Combine(folder, "b.png") };
+        for (int i = 0; i < shots.Length; i++)
+        {
+            var r = AppProcess.Run(["--seed", "7", "--frames", "450", "--screenshot", shots[i], "--data-dir", Path.Combine(folder, "data" + i)],
+                timeoutSeconds: 120);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        }
+        Assert.Equal(File.ReadAllBytes(shots[0]), File.ReadAllBytes(shots[1]));
+    }
+
+    [SkippableFact]
+    public void A_window_larger_than_the_display_is_shrunk_to_fit_keeping_its_shape()
+    {
+        TestDisplay.Require();
+        Skip.IfNot(DisplayCheck.TryGetScreenSize(out int w, out int h), "The display's size is unknown.");
+        var shot = Path.Combine(TempFolder.Make(), "big.png");
+        var r = AppProcess.Run(["--windowed", $"{w * 4}x{h * 2}", "--frames", "3", "--screenshot", shot]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        var fitted = AppOptions.FitWithin((w * 4, h * 2), w, h);
+        Assert.Contains($"larger than the display ({w}x{h}); using {fitted.Width}x{fitted.Height}", r.Err);
+        var png = Png.Load(shot);
+        Assert.Equal(fitted, (png.Width, png.Height));
     }
 
     [Theory]
@@ -35,6 +103,7 @@ public class AppProcessTests
     [InlineData("--frames", "zero")]
     [InlineData("--windowed", "big")]
     [InlineData("--screenshot")]
+    [InlineData("--screenshot", "--data-dir", "X")]
     public void Bad_flags_print_the_usage_and_exit_2(params string[] args)
     {
         var r = AppProcess.Run(args, withDisplay: false);
