@@ -42,6 +42,13 @@ public static class DisplayCheck
     private static readonly object Gate = new();
     private static nint _x11;
     private static bool _x11Tried;
+    // The first connection that answered stays open for the life of the process: an X server with no clients
+    // left resets itself, and a connection made during the reset (the window's own, a moment later) fails.
+    private static nint _held;
+
+    /// <summary>Tries to connect this many times, a short pause apart, before a display counts as not answering.</summary>
+    private const int Attempts = 4;
+    private const int RetryMilliseconds = 100;
 
     /// <summary>Whether the X server named by <paramref name="display"/> accepts a connection; null without libX11.</summary>
     internal static bool? X11Answers(string display) => X11Probe(display, out _, out _);
@@ -71,11 +78,24 @@ public static class DisplayCheck
         nint name = Marshal.StringToCoTaskMemUTF8(display);
         try
         {
-            nint connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(name);
+            nint connection = 0;
+            for (int attempt = 0; attempt < Attempts && connection == 0; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(RetryMilliseconds);
+                connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(name);
+            }
             if (connection == 0) return false;
             int screen = ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(connection);
             width = ((delegate* unmanaged[Cdecl]<nint, int, int>)displayWidth)(connection, screen);
             height = ((delegate* unmanaged[Cdecl]<nint, int, int>)displayHeight)(connection, screen);
+            lock (Gate)
+            {
+                if (_held == 0)
+                {
+                    _held = connection;
+                    return true;
+                }
+            }
             ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
             return true;
         }

@@ -19,6 +19,8 @@ namespace Larkmoor.Scenes
         public const string ConfigFile = "boot.json";
         public const string WorldSceneAddress = "scn:5f1d3c2a9b8e4d7f6a0c1b2e3d4f5a6b/" + WorldScene.Name;
         public const string IntroClip = "video/intro/clip.json";
+        /// <summary>The size the splash picture is painted at.</summary>
+        public static readonly Vector2 SplashSize = new(1280, 720);
 
         public static void Build(Scene scene)
         {
@@ -41,12 +43,15 @@ namespace Larkmoor.Scenes
             Ui.Fill(root, "Backdrop", Palette.Cream);
 
             // 1. The splash picture (from the boot configuration) with the title over its sky.
-            var splash = Ui.At("Splash", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720));
-            splash.Add(new RawImage { RaycastTarget = false });
+            // The picture is painted at 1280x720 and its edges extend to any other shape of screen; the texts keep
+            // their places on the painted part.
+            var splash = UIObject.CreateStretched("Splash", root);
+            splash.Add(new RawImage { ContentSize = SplashSize, RaycastTarget = false });
             splash.Add(new ShowImageStep { ConfigFileNodeName = "Splash", ShowTime = 2.5f });
-            var title = Ui.At("Title", splash.Transform, new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(900, 120));
+            var painted = Ui.At("Painted", splash.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, SplashSize);
+            var title = Ui.At("Title", painted.Transform, new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(900, 120));
             Ui.Label(title.Transform, "Text", LoaderLayout.Title, 96, Palette.Teal, TextAnchor.MiddleCenter, bold: true);
-            var subtitle = Ui.At("Subtitle", splash.Transform, new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(900, 50));
+            var subtitle = Ui.At("Subtitle", painted.Transform, new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(900, 50));
             Ui.Label(subtitle.Transform, "Text", LoaderLayout.Subtitle, 30, Palette.Slate, TextAnchor.MiddleCenter);
 
             // 2. The animated splash.
