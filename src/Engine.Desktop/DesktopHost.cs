@@ -111,6 +111,7 @@ public sealed class DesktopHost
                 {
                     Raylib.SetTargetFPS(pace);
                     appliedFrameRate = pace;
+                    Log.Info(pace > 0 ? $"Frame loop paced at {pace} frames per second." : "Frame loop unpaced (fixed frame time).");
                 }
                 frames++;
                 if (fullScreenshotPath != null && frames == exitAfterFrames)
@@ -141,6 +142,7 @@ public sealed class DesktopHost
             Input = null;
             _running = null;
         }
+        Log.Info($"Window closed after {frames} frames.");
         return new DesktopRunResult(frames, capture?.Written == true);
     }
 
