@@ -92,8 +92,7 @@ public sealed class DesktopHost
         {
             OpenWindow();
             NativeLogs.SilenceAlsa();
-            if (Audio.Start()) Engine.Audio.AudioSystem.Of(engine).Backend = new RaylibAudioBackend(Audio);
-            engine.SetService(Audio);
+            if (Audio.Start()) engine.Audio.Backend = new RaylibAudioBackend(Audio);
             Platform = new DesktopPlatform(_options.WindowedWidth, _options.WindowedHeight);
             Input = new RaylibInput();
             engine.Platform = Platform;

@@ -5,7 +5,6 @@ using Corvel.Localization;
 using Engine;
 using Engine.Storage;
 using Engine.UI;
-using Larkmoor.MetaStage.Profile;
 using Larkmoor.Scenes;
 
 namespace Larkmoor;
@@ -22,11 +21,10 @@ public static class GameEntry
     {
         ArgumentNullException.ThrowIfNull(engine);
         Font.Default ??= Font.FromBytes(PackagedFiles.ReadAllBytes(DefaultFontPath), "DejaVuSans");
-        // The engine was made before the game's code was first touched, so its start-up hooks run from here.
         FrameworkStartup.Attach(engine);
-        PlayerProfile.SaveDirProvider = static () => GameWorldBase.SaveDir;
-        // Localized texts take the languages of their world; the lookup goes with this engine.
-        Func<Component, LocalizationService?> lookup = static c => c.GetService<LocalizationService>();
+        // Localized texts take the languages of their world, or of their own scene before a world exists (the
+        // boot scene has its own service); the lookup goes with this engine.
+        Func<Component, LocalizationService?> lookup = static c => c.GetService<LocalizationService>() ?? InOwnScene(c);
         LocalizedText.ServiceLookup = lookup;
         engine.Disposed += _ =>
         {
@@ -35,9 +33,17 @@ public static class GameEntry
 
         engine.Scenes.Register(BootScene, Scenes.BootScene.Build);
         engine.Scenes.Register(WorldScene, Scenes.WorldScene.Build);
+        engine.Scenes.Register(CharacterShowcaseScene.Name, CharacterShowcaseScene.Build);
         var clientView = engine.Templates.Register(BootClientViewTemplate.Name, BootClientViewTemplate.Build);
         engine.Templates.Register(WorldViewTemplate.Name, WorldViewTemplate.Build);
         ResourceStore.Of(engine).RegisterAsset(PkgResolver.RecordFolder + BootClientViewTemplate.RefId, new ResourceRef(clientView));
         return BootScene;
+    }
+
+    private static LocalizationService? InOwnScene(Component c)
+    {
+        foreach (var service in c.SceneObject.Scene.FindObjectsOfType<LocalizationService>(includeInactive: true))
+            if (service.IsAlive()) return service;
+        return null;
     }
 }

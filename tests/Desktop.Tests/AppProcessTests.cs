@@ -84,6 +84,31 @@ public class AppProcessTests
         Assert.Equal(File.ReadAllBytes(shots[0]), File.ReadAllBytes(shots[1]));
     }
 
+    [SkippableTheory]
+    [InlineData(60, "the splash picture")]
+    [InlineData(330, "the intro clip")]
+    [InlineData(450, "the loader")]
+    public void A_tall_window_has_no_blank_band_above_or_below_the_art(int frame, string what)
+    {
+        TestDisplay.Require();
+        var folder = TempFolder.Make();
+        var shot = Path.Combine(folder, "tall.png");
+        // 2:3, scaled down to fit the display if need be.
+        var r = AppProcess.Run(["--windowed", "800x1200", "--frames", frame.ToString(), "--screenshot", shot, "--seed", "7",
+            "--data-dir", Path.Combine(folder, "data")]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        var png = Png.Load(shot);
+        Assert.True(png.Height > png.Width, "the window is not tall");
+        // The top and bottom rows are the art's sky and ground run on, not the backdrop or black bars.
+        foreach (int y in new[] { 2, png.Height / 10, png.Height - png.Height / 10, png.Height - 3 })
+        {
+            var row = Enumerable.Range(0, png.Width).Select(x => png.At(x, y)).ToArray();
+            Assert.False(row.All(c => c.R < 8 && c.G < 8 && c.B < 8), $"{what}: row {y} is a black bar");
+            if (y > png.Height / 2)
+                Assert.False(row.All(c => Colors.Near(c, Colors.Cream, 3)), $"{what}: row {y} is blank backdrop under the art");
+        }
+    }
+
     [SkippableFact]
     public void A_window_larger_than_the_display_is_shrunk_to_fit_keeping_its_shape()
     {

@@ -47,7 +47,7 @@ public sealed class CanvasWindowRun : IDisposable
         Engine = new EngineRuntime();
         Renderer = new MeasuringRenderer();
         ButtonTexture = SolidTexture(4, 4, 128);
-        Engine.AddSystem(new ScriptSystem(this));
+        Engine.AddSystem(FramePhase.BeforeRender, new ScriptSystem(this));
         var host = new DesktopHost(new DesktopHostOptions
         {
             Title = "Larkmoor canvas tests",
@@ -176,8 +176,6 @@ public sealed class CanvasWindowRun : IDisposable
     private sealed class ScriptSystem(CanvasWindowRun run) : IFrameSystem
     {
         private int _frame;
-        public FramePhase Phase => FramePhase.BeforeRender;
-        public int Order => 0;
 
         public void Tick(EngineRuntime engine)
         {

@@ -160,4 +160,11 @@ internal static class TempFolder
         Directory.CreateDirectory(path);
         return path;
     }
+
+    /// <summary>Deletes a test's folder of captures, unless LARKMOOR_KEEP_SHOTS is set (to look at them).</summary>
+    public static void RemoveShots(string path)
+    {
+        if (path.Length > 0 && Directory.Exists(path) && Environment.GetEnvironmentVariable("LARKMOOR_KEEP_SHOTS") == null)
+            Directory.Delete(path, true);
+    }
 }

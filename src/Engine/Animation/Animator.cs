@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Engine.Animation;
 
@@ -66,6 +65,12 @@ public sealed class Animator : Component
     }
 
     public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
+
+    /// <summary>
+    /// Poses for the states: when set, each state the machine enters or fades to is played on this player under
+    /// the same name (if the player has it), with the machine's fade duration.
+    /// </summary>
+    public AnimationPlayer? Player { get; set; }
 
     // ----- parameters -----
 
@@ -376,6 +381,7 @@ public sealed class Animator : Component
 
     private void BeginFade(AnimatorState state, float duration)
     {
+        PlayPose(state, duration);
         _next = state;
         _nextTime = 0f;
         _fadeElapsed = 0f;
@@ -396,10 +402,19 @@ public sealed class Animator : Component
         _fadeElapsed = _fadeDuration = 0f;
         _current = state;
         _time = time;
+        PlayPose(state, 0f);
         // Just before the entry time, so an exit time of 0 counts as crossed on the first tick.
         _previousNormalized = Normalize(state, time) - FreshEntry;
         if (old != null) Raise(StateExited, old.Name);
         Raise(StateEntered, state.Name);
+    }
+
+    private void PlayPose(AnimatorState state, float fade)
+    {
+        var player = Player;
+        if (player == null || player.GetTransition(state.Name) == null) return;
+        // A state already fading in on the player continues there.
+        player.Play(state.Name, fade);
     }
 
     private void Raise(Action<string>? handlers, string name)
@@ -417,17 +432,10 @@ public sealed class Animator : Component
 /// <summary>Ticks the enabled animators of one engine after Update (after the tweens).</summary>
 internal sealed class AnimatorSystem : IFrameSystem
 {
-    public const int FrameOrder = 100;
-
     private readonly List<Animator> _animators = new();
     private Animator[] _snapshot = new Animator[16];
 
-    public static AnimatorSystem Of(EngineRuntime engine) => engine.GetService<AnimatorSystem>() ?? Create(engine);
-
-    private static AnimatorSystem Create(EngineRuntime engine) => engine.GetOrCreateService(static () => new AnimatorSystem());
-
-    public FramePhase Phase => FramePhase.AfterUpdate;
-    public int Order => FrameOrder;
+    public static AnimatorSystem Of(EngineRuntime engine) => engine.Animators;
 
     internal int Count => _animators.Count;
 
@@ -455,12 +463,4 @@ internal sealed class AnimatorSystem : IFrameSystem
         }
         System.Array.Clear(_snapshot, 0, n);
     }
-}
-
-internal static class AnimationModule
-{
-#pragma warning disable CA2255 // the engine assembly wires its own subsystems at load
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Initialize() => EngineRuntime.Created += static e => e.AddSystem(AnimatorSystem.Of(e));
 }

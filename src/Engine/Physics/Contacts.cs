@@ -57,27 +57,15 @@ public sealed class ContactSystem : IFrameSystem
     private readonly List<ICollisionHandler> _collisionHandlers = new();
     private readonly Collision _collision = new();
 
-#pragma warning disable CA2255 // attaching to every engine is what module initialisers are for here
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Attach() => EngineRuntime.Created += engine =>
-    {
-        var system = new ContactSystem();
-        engine.SetService(system);
-        engine.AddSystem(system);
-    };
-
-    public FramePhase Phase => FramePhase.AfterUpdate;
-    public int Order => 100;
+    internal ContactSystem() { }
 
     /// <summary>Pairs in contact after the last step.</summary>
     public int ContactCount => _current.Count;
 
     public void Tick(EngineRuntime engine)
     {
-        var world = engine.GetService<PhysicsWorld>();
         _next.Clear();
-        if (world != null) FindPairs(world.Colliders);
+        FindPairs(engine.Physics.Colliders);
 
         _events.Clear();
         foreach (var (key, pair) in _next)
@@ -105,13 +93,16 @@ public sealed class ContactSystem : IFrameSystem
             for (int j = 0; j < colliders.Count; j++)
             {
                 var b = colliders[j];
-                if (b == a || (bodyA != null && BodyOf(b) == bodyA)) continue;
+                if (b == a || (bodyA != null && BodyOf(b) == bodyA) || !LayersMeet(a, b)) continue;
                 long key = a.ContactId < b.ContactId ? ((long)a.ContactId << 32) | (uint)b.ContactId : ((long)b.ContactId << 32) | (uint)a.ContactId;
                 if (_next.ContainsKey(key) || !boundsA.Intersects(b.Bounds)) continue;
                 _next[key] = new Pair(a, b, a.IsTrigger || b.IsTrigger);
             }
         }
     }
+
+    private static bool LayersMeet(Collider a, Collider b) =>
+        (a.ContactLayers & (1 << (b.SceneObject.Layer & 31))) != 0 && (b.ContactLayers & (1 << (a.SceneObject.Layer & 31))) != 0;
 
     private static Rigidbody? BodyOf(Collider c) => c.SceneObject.GetComponentInParent<Rigidbody>(includeInactive: true);
 

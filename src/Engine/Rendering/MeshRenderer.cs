@@ -2,7 +2,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Draws a mesh with a material at its transform. The final colour is the material's colour times the vertex
-/// colours times <see cref="ColorOverride"/> (a per-renderer tint that leaves the shared material alone).
+/// colours times <see cref="ColorOverride"/> and the property block's tint (per-renderer tints that leave the shared
+/// material alone).
 /// </summary>
 public class MeshRenderer : Component
 {
@@ -31,6 +32,25 @@ public class MeshRenderer : Component
     public Color? ColorOverride { get; private set; }
 
     public void SetColorOverride(Color? tint) => ColorOverride = tint;
+
+    /// <summary>Per-renderer material properties over the shared material; null for none.</summary>
+    public MaterialPropertyBlock? PropertyBlock { get; private set; }
+
+    /// <summary>Applies a property block to this renderer (null removes it). The block is kept, not copied.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => PropertyBlock = block;
+
+    public bool HasPropertyBlock => PropertyBlock != null;
+
+    /// <summary>What multiplies the material colour: the colour override times the property block's tint.</summary>
+    public Color EffectiveTint
+    {
+        get
+        {
+            var tint = ColorOverride ?? Color.White;
+            var block = PropertyBlock;
+            return block == null ? tint : tint * block.Tint;
+        }
+    }
 
     /// <summary>World-space box around the mesh at the transform (recomputed only when either changes).</summary>
     public Bounds Bounds
@@ -62,6 +82,10 @@ public class MeshRenderer : Component
     }
 
     internal int RegistryIndex = -1;
+
+    // Set by the level-of-detail groups for the render-list build whose stamp matches.
+    internal int LodStamp;
+    internal bool LodShown;
 
     internal void MarkVisible(int frame) => _visibleFrame = frame;
 

@@ -9,9 +9,13 @@ public sealed class RenderRegistry
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
+    private readonly List<LODGroup> _lodGroups = new();
+    private int _lodStamp;
+    private readonly List<Outline> _outlines = new();
+    private readonly List<ParticleSystem> _particleSystems = new();
     private bool _camerasUnsorted;
 
-    public static RenderRegistry Of(EngineRuntime engine) => engine.GetOrCreateService(static () => new RenderRegistry());
+    public static RenderRegistry Of(EngineRuntime engine) => engine.RenderRegistry;
 
     public static RenderRegistry Current => Of(EngineRuntime.Current);
 
@@ -32,6 +36,12 @@ public sealed class RenderRegistry
 
     /// <summary>Enabled lights on active objects, in enable order.</summary>
     public IReadOnlyList<Light> Lights => _lights;
+
+    /// <summary>Enabled outline marks on active objects, in enable order.</summary>
+    public IReadOnlyList<Outline> Outlines => _outlines;
+
+    /// <summary>Enabled particle systems on active objects, in enable order.</summary>
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particleSystems;
 
     /// <summary>Used for renderers that have no material of their own.</summary>
     public Material DefaultMaterial { get; } = new(ShaderKind.Lit, Color.White, "Default");
@@ -122,10 +132,43 @@ public sealed class RenderRegistry
         r.RegistryIndex = -1;
     }
 
+    /// <summary>Enabled level-of-detail groups on active objects.</summary>
+    public IReadOnlyList<LODGroup> LodGroups => _lodGroups;
+
+    internal void AddLodGroup(LODGroup g)
+    {
+        if (!_lodGroups.Contains(g)) _lodGroups.Add(g);
+    }
+
+    internal void RemoveLodGroup(LODGroup g) => _lodGroups.Remove(g);
+
+    /// <summary>Lets every group mark its renderers for <paramref name="camera"/>; returns the stamp the marks carry.</summary>
+    internal int MarkLevels(Camera camera)
+    {
+        int stamp = ++_lodStamp;
+        if (stamp == 0) stamp = ++_lodStamp; // renderers start at 0: never a live stamp
+        for (int i = 0; i < _lodGroups.Count; i++) _lodGroups[i].Mark(camera, stamp);
+        return stamp;
+    }
+
     internal void AddLight(Light l)
     {
         if (!_lights.Contains(l)) _lights.Add(l);
     }
 
     internal void RemoveLight(Light l) => _lights.Remove(l);
+
+    internal void AddOutline(Outline o)
+    {
+        if (!_outlines.Contains(o)) _outlines.Add(o);
+    }
+
+    internal void RemoveOutline(Outline o) => _outlines.Remove(o);
+
+    internal void AddParticleSystem(ParticleSystem p)
+    {
+        if (!_particleSystems.Contains(p)) _particleSystems.Add(p);
+    }
+
+    internal void RemoveParticleSystem(ParticleSystem p) => _particleSystems.Remove(p);
 }

@@ -6,15 +6,21 @@ namespace Engine.Storage;
 /// <summary>
 /// Int, float and string values by key, kept as one JSON file. Saves are atomic (temp file, flush, rename), so a
 /// crash mid-save leaves the previous file intact. A file that cannot be read is set aside and the store starts
-/// empty. While attached to an engine as a service it saves itself when dirty, at most once per second, and when
-/// the app quits or the engine is disposed. Thread-safe.
+/// empty; so is a file written by a newer version of the format, which this version must not overwrite. While
+/// attached to an engine as a service it saves itself when dirty, at most once per second, and when the app quits
+/// or the engine is disposed; a save that keeps failing is reported once and retried less and less often.
+/// Thread-safe.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
     /// <summary>Least seconds between two automatic saves.</summary>
     public const double AutoSaveInterval = 1.0;
 
-    private const int FormatVersion = 1;
+    /// <summary>Most seconds between two automatic attempts while saves keep failing.</summary>
+    public const double MaxRetryInterval = 60.0;
+
+    /// <summary>The newest file format this version reads and the one it writes.</summary>
+    public const int FormatVersion = 1;
 
     private enum Kind : byte { Int, Float, String }
 
@@ -32,7 +38,9 @@ public sealed class KeyValueStore : IDisposable
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly object _gate = new();
-    private double _lastAutoSave = double.NegativeInfinity;
+    private readonly HashSet<string> _warnedKinds = new(StringComparer.Ordinal);
+    private double _nextAutoSave = double.NegativeInfinity;
+    private int _failedSaves;
     private bool _disposed;
 
     /// <summary>File name of the store in the data folder.</summary>
@@ -63,23 +71,36 @@ public sealed class KeyValueStore : IDisposable
     internal Action? BeforeReplace { get; set; }
 
     /// <summary>The value stored as an int under <paramref name="key"/>; the default when missing or of another type.</summary>
+    /// <remarks>A value of another type is reported once per key.</remarks>
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) return _entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+        lock (_gate) return TryGet(key, Kind.Int, out var e) ? e.Int : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) return _entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+        lock (_gate) return TryGet(key, Kind.Float, out var e) ? e.Float : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) return _entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.String! : defaultValue;
+        lock (_gate) return TryGet(key, Kind.String, out var e) ? e.String! : defaultValue;
     }
+
+    /// <summary>True when the key holds a value of <paramref name="kind"/>; a value of another kind warns once per key.</summary>
+    private bool TryGet(string key, Kind kind, out Entry entry)
+    {
+        if (!_entries.TryGetValue(key, out entry)) return false;
+        if (entry.Kind == kind) return true;
+        if (_warnedKinds.Add(key))
+            Log.Warning($"The store key '{key}' holds a {KindName(entry.Kind)}, not a {KindName(kind)}; the default is used.");
+        return false;
+    }
+
+    private static string KindName(Kind kind) => kind switch { Kind.Int => "int", Kind.Float => "float", _ => "string" };
 
     public void SetInt(string key, int value) => Set(key, new Entry(value));
 
@@ -147,8 +168,9 @@ public sealed class KeyValueStore : IDisposable
         };
 
     /// <summary>
-    /// Writes the store when it has unsaved changes. Returns false (with the error logged) when the file could
-    /// not be written; the changes stay pending and the previous file is untouched.
+    /// Writes the store when it has unsaved changes. Returns false when the file could not be written; the changes
+    /// stay pending and the previous file is untouched. The first failure is logged as an error, the failures after
+    /// it are not until a save succeeds again.
     /// </summary>
     public bool Save()
     {
@@ -159,24 +181,38 @@ public sealed class KeyValueStore : IDisposable
             {
                 WriteAtomically(Serialize());
                 IsDirty = false;
+                if (_failedSaves > 0)
+                    Log.Info($"The store was saved to '{FilePath}' again after {_failedSaves} failed attempt(s).");
+                _failedSaves = 0;
                 return true;
             }
             catch (Exception e)
             {
-                Log.Error($"Could not save the store to '{FilePath}': {e.Message}");
+                if (_failedSaves == 0)
+                    Log.Error($"Could not save the store to '{FilePath}': {e.Message.TrimEnd('.')}. It will be tried again, less often while it keeps failing.");
+                _failedSaves++;
                 TryDelete(TempPath);
                 return false;
             }
         }
     }
 
-    /// <summary>Saves when dirty and at least <see cref="AutoSaveInterval"/> seconds after the last automatic save.</summary>
+    /// <summary>
+    /// Saves when dirty and due: <see cref="AutoSaveInterval"/> seconds after the last automatic attempt, twice as
+    /// long after each failed one, up to <see cref="MaxRetryInterval"/>.
+    /// </summary>
     public void SaveIfDue(double now)
     {
-        if (!IsDirty || now - _lastAutoSave < AutoSaveInterval) return;
-        _lastAutoSave = now;
+        if (!IsDirty || now < _nextAutoSave) return;
         Save();
+        int failed;
+        lock (_gate) failed = _failedSaves;
+        _nextAutoSave = now + RetryInterval(failed);
     }
+
+    /// <summary>Seconds until the next automatic attempt after <paramref name="failedSaves"/> failures in a row.</summary>
+    public static double RetryInterval(int failedSaves) =>
+        failedSaves <= 0 ? AutoSaveInterval : Math.Min(MaxRetryInterval, AutoSaveInterval * Math.Pow(2, Math.Min(failedSaves, 30)));
 
     /// <summary>Saves pending changes; the engine calls this when it is disposed.</summary>
     public void Dispose()
@@ -249,18 +285,34 @@ public sealed class KeyValueStore : IDisposable
             var bytes = File.ReadAllBytes(FilePath);
             Parse(bytes, _entries);
         }
+        catch (NewerFormatException e)
+        {
+            _entries.Clear();
+            SetAside(e.Message, newer: true);
+        }
         catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or IOException or UnauthorizedAccessException)
         {
             _entries.Clear();
-            SetAside(e.Message);
+            SetAside(e.Message, newer: false);
         }
     }
+
+    private sealed class NewerFormatException(int format)
+        : Exception($"it was written in format {format}, newer than format {FormatVersion} that this version knows");
 
     private static void Parse(byte[] bytes, Dictionary<string, Entry> into)
     {
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file is not a store (not a JSON object).");
+        // Checked first, as a newer format may lay its entries out differently. No format at all means format 1.
+        if (root.TryGetProperty("format", out var format))
+        {
+            if (format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int version) || version < 1)
+                throw new InvalidDataException("its \"format\" is not a format number.");
+            if (version > FormatVersion) throw new NewerFormatException(version);
+        }
+        if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("the file is not a store (no \"entries\" object).");
         foreach (var prop in entries.EnumerateObject())
         {
@@ -278,7 +330,7 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    private void SetAside(string reason)
+    private void SetAside(string reason, bool newer)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var aside = $"{FilePath}.corrupt-{stamp}";
@@ -297,7 +349,9 @@ public sealed class KeyValueStore : IDisposable
                 return;
             }
         }
-        Log.Warning($"The store file '{FilePath}' was unreadable ({reason}); it was set aside as '{aside}' and the store starts empty.");
+        Log.Warning(newer
+            ? $"The store file '{FilePath}' comes from a newer version of the game ({reason}); it was set aside as '{aside}', unchanged, and the store starts empty."
+            : $"The store file '{FilePath}' was unreadable ({reason}); it was set aside as '{aside}' and the store starts empty.");
     }
 
     private static void TryDelete(string path)
@@ -311,21 +365,11 @@ public sealed class KeyValueStore : IDisposable
 /// <summary>Saves the engine's store when it is dirty (throttled) and when the app quits.</summary>
 internal sealed class KeyValueStoreAutoSave : IFrameSystem
 {
-#pragma warning disable CA2255 // attaching to every engine is what module initialisers are for here
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Attach()
+    internal KeyValueStoreAutoSave(EngineRuntime engine)
     {
-        EngineRuntime.Created += engine =>
-        {
-            engine.AddSystem(new KeyValueStoreAutoSave());
-            // Application's events are reset for each new engine, so subscribe per engine.
-            Application.Quitting += () => engine.GetService<KeyValueStore>()?.Save();
-        };
+        // Application's events are reset for each new engine, so this subscribes per engine.
+        Application.Quitting += () => engine.OpenedStore?.Save();
     }
 
-    public FramePhase Phase => FramePhase.BeforeRender;
-    public int Order => 1000;
-
-    public void Tick(EngineRuntime engine) => engine.GetService<KeyValueStore>()?.SaveIfDue(engine.Time.UnscaledTime);
+    public void Tick(EngineRuntime engine) => engine.OpenedStore?.SaveIfDue(engine.Time.UnscaledTime);
 }

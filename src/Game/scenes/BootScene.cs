@@ -3,6 +3,7 @@ using Corvel.AssetRefs;
 using Corvel.Boot;
 using Corvel.Boot.View;
 using Corvel.GameWorld;
+using Corvel.Localization;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -19,8 +20,6 @@ namespace Larkmoor.Scenes
         public const string ConfigFile = "boot.json";
         public const string WorldSceneAddress = "scn:5f1d3c2a9b8e4d7f6a0c1b2e3d4f5a6b/" + WorldScene.Name;
         public const string IntroClip = "video/intro/clip.json";
-        /// <summary>The size the splash picture is painted at.</summary>
-        public static readonly Vector2 SplashSize = new(1280, 720);
 
         public static void Build(Scene scene)
         {
@@ -34,6 +33,8 @@ namespace Larkmoor.Scenes
             });
             boot.Add(new FastBoot());
             boot.Add(new GdServiceBootSettings());
+            // The boot's own languages: its texts show before the world and its service exist.
+            boot.Add(new LocalizationService());
 
             var cameraObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
             cameraObj.Add(new Camera { ClearColor = Palette.Cream, Orthographic = true });
@@ -43,16 +44,21 @@ namespace Larkmoor.Scenes
             Ui.Fill(root, "Backdrop", Palette.Cream);
 
             // 1. The splash picture (from the boot configuration) with the title over its sky.
-            // The picture is painted at 1280x720 and its edges extend to any other shape of screen; the texts keep
-            // their places on the painted part.
-            var splash = UIObject.CreateStretched("Splash", root);
-            splash.Add(new RawImage { ContentSize = SplashSize, RaycastTarget = false });
+            var edges = UIObject.CreateStretched("Splash Edges", root);
+            var splash = Ui.At("Splash", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720));
+            var picture = splash.Add(new RawImage { RaycastTarget = false });
+            // Around the fitted picture, its sky and floor run on to the screen's edges: no blank bands.
+            edges.Add(new RawImage { RaycastTarget = false });
+            edges.Add(new PictureEdges { Picture = picture });
+            // The picture keeps its proportions on any screen shape; its step sets the ratio from the image.
+            splash.Add(new AspectRatioFitter { AspectMode = AspectMode.FitInParent });
             splash.Add(new ShowImageStep { ConfigFileNodeName = "Splash", ShowTime = 2.5f });
-            var painted = Ui.At("Painted", splash.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, SplashSize);
+            var painted = Ui.At("Painted", splash.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720));
+            painted.Add(new ScaleToParent { DesignSize = new Vector2(1280, 720) });
             var title = Ui.At("Title", painted.Transform, new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(900, 120));
-            Ui.Label(title.Transform, "Text", LoaderLayout.Title, 96, Palette.Teal, TextAnchor.MiddleCenter, bold: true);
+            Ui.LocalizedLabel(title.Transform, "Text", LoaderLayout.Title, 96, Palette.Teal, TextAnchor.MiddleCenter, bold: true);
             var subtitle = Ui.At("Subtitle", painted.Transform, new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(900, 50));
-            Ui.Label(subtitle.Transform, "Text", LoaderLayout.Subtitle, 30, Palette.Slate, TextAnchor.MiddleCenter);
+            Ui.LocalizedLabel(subtitle.Transform, "Text", LoaderLayout.Subtitle, 30, Palette.Slate, TextAnchor.MiddleCenter);
 
             // 2. The animated splash.
             var animated = UIObject.CreateStretched("Animated Splash", root);
@@ -87,7 +93,7 @@ namespace Larkmoor.Scenes
             rt.AnchorMax = Vector2.One;
             rt.SizeDelta = Vector2.Zero;
             var view = root.Add(new BootClientView());
-            LoaderLayout.BindBoot(LoaderLayout.Build(root, "Getting the hotel ready...", Palette.Cream), view);
+            LoaderLayout.BindBoot(LoaderLayout.Build(root, "Boot/GettingReady", Palette.Cream), view);
 
             var steps = new SceneObject("Steps", null, root.Transform);
             new SceneObject("Bundles", null, steps.Transform).Add(new LoadBundlesStep());

@@ -10,27 +10,23 @@ namespace Larkmoor.Scenes
     /// <summary>The loader's look, shared by the boot's loading screen and the world's welcome and loading screens.</summary>
     public static class LoaderLayout
     {
-        public const string Title = "Larkmoor";
-        public const string Subtitle = "A hotel to run, one day at a time";
+        // Translation keys of the texts shown while the game starts.
+        public const string Title = "Common/Title";
+        public const string Subtitle = "Common/Subtitle";
+        public const string PressAnyKey = "Common/PressAnyKey";
 
-        public static readonly string[] Tips =
-        {
-            "Tip: serve wishes quickly, fast service earns more likes.",
-            "Tip: every like adds a bonus to what guests pay.",
-            "Tip: upgrades raise popularity, and popular hotels earn more.",
-            "Tip: call the cleaner before a dirty room spoils a guest's day.",
-            "Tip: reach the day's money goal to win the day.",
-        };
+        public static readonly string[] Tips = { "Common/Tip1", "Common/Tip2", "Common/Tip3", "Common/Tip4", "Common/Tip5" };
 
         /// <summary>The widgets of a built loader that its binders drive.</summary>
         public readonly record struct Parts(SceneObject Screen, RectTransform Fill, Text Percent, SceneObject PressAnyKey);
 
         /// <summary>
         /// Fills a stretched object with the loader: the splash picture under a cream veil, the title, a progress bar
-        /// with its percent, a status line, a rotating tip line and a press-any-key line (hidden). The caller binds
+        /// with its percent, a status line (the translation of <paramref name="statusKey"/>), a rotating tip line and
+        /// a press-any-key line (hidden). The caller binds
         /// the bar, the percent and the press-any-key line to its view (<see cref="BindWorld"/>, <see cref="BindBoot"/>).
         /// </summary>
-        public static Parts Build(SceneObject screen, string status, Color backdrop)
+        public static Parts Build(SceneObject screen, string statusKey, Color backdrop)
         {
             var root = screen.Transform;
             Ui.Fill(root, "Backdrop", backdrop);
@@ -46,12 +42,12 @@ namespace Larkmoor.Scenes
             var card = Ui.At("Card", root, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(760, 380));
             Ui.Panel(card, Palette.Cream, Palette.Slate with { A = 0.25f });
             var title = Ui.At("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(700, 110));
-            Ui.Label(title.Transform, "Text", Title, 84, Palette.Teal, TextAnchor.MiddleCenter, bold: true);
+            Ui.LocalizedLabel(title.Transform, "Text", Title, 84, Palette.Teal, TextAnchor.MiddleCenter, bold: true);
             var subtitle = Ui.At("Subtitle", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(700, 40));
-            Ui.Label(subtitle.Transform, "Text", Subtitle, 26, Palette.Coral, TextAnchor.MiddleCenter);
+            Ui.LocalizedLabel(subtitle.Transform, "Text", Subtitle, 26, Palette.Coral, TextAnchor.MiddleCenter);
 
             var statusBox = Ui.At("Status", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(620, 34));
-            Ui.Label(statusBox.Transform, "Text", status, 22, Palette.Slate, TextAnchor.MiddleLeft);
+            Ui.LocalizedLabel(statusBox.Transform, "Text", statusKey, 22, Palette.Slate, TextAnchor.MiddleLeft);
             var percentBox = Ui.At("Percent", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(620, 34));
             var percent = Ui.Label(percentBox.Transform, "Text", "0%", 22, Palette.Slate, TextAnchor.MiddleRight, bold: true);
             var bar = Ui.At("Progress Bar", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(620, 36));
@@ -62,7 +58,7 @@ namespace Larkmoor.Scenes
             tipBox.Add(new LoaderTips { TipText = tip, Tips = Tips });
 
             var press = Ui.At("Press Any Key", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(620, 34));
-            Ui.Label(press.Transform, "Text", "Press any key", 24, Palette.Coral, TextAnchor.MiddleCenter, bold: true);
+            Ui.LocalizedLabel(press.Transform, "Text", PressAnyKey, 24, Palette.Coral, TextAnchor.MiddleCenter, bold: true);
             press.SetActive(false);
 
             return new Parts(screen, fill, percent, press);

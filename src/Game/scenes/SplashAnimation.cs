@@ -86,9 +86,9 @@ namespace Larkmoor.Scenes
             var card = Ui.At("Card", root, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(640, 200));
             Ui.Panel(card, Palette.Cream, Palette.Slate with { A = 0.25f });
             var title = Ui.At("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(600, 110));
-            Ui.Label(title.Transform, "Text", LoaderLayout.Title, 84, Palette.Teal, TextAnchor.MiddleCenter, bold: true);
+            Ui.LocalizedLabel(title.Transform, "Text", LoaderLayout.Title, 84, Palette.Teal, TextAnchor.MiddleCenter, bold: true);
             var welcome = Ui.At("Welcome", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(600, 44));
-            Ui.Label(welcome.Transform, "Text", "Welcome to the front desk", 28, Palette.Slate, TextAnchor.MiddleCenter);
+            Ui.LocalizedLabel(welcome.Transform, "Text", "Boot/Welcome", 28, Palette.Slate, TextAnchor.MiddleCenter);
 
             var stars = new RectTransform[5];
             for (int i = 0; i < stars.Length; i++)

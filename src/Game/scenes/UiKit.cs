@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvel.Localization;
 using Engine;
 using Engine.Storage;
 using Engine.UI;
@@ -189,6 +190,18 @@ namespace Larkmoor.Scenes
                 Font = bold ? GameFonts.Bold : GameFonts.Regular,
                 RaycastTarget = false,
             });
+        }
+
+        /// <summary>
+        /// A label that shows the translation of <paramref name="key"/> (no key prefix) in the current language, and
+        /// again after every change of language.
+        /// </summary>
+        public static Text LocalizedLabel(Transform parent, string name, string key, float size, Color color,
+            TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
+        {
+            var label = Label(parent, name, key, size, color, alignment, bold);
+            label.SceneObject.Add(new LocalizedText { Key = key, KeyParentMode = LocalizedText.EKeyParentMode.IgnoreParent });
+            return label;
         }
 
         /// <summary>

@@ -77,12 +77,12 @@ namespace Larkmoor.Scenes
             var audio = GameAudio.Build(root);
 
             var welcome = UIObject.CreateStretched("Welcome Screen", root);
-            LoaderLayout.BindWorld(LoaderLayout.Build(welcome, "Opening the hotel...", Palette.Cream), view);
+            LoaderLayout.BindWorld(LoaderLayout.Build(welcome, "World/Opening", Palette.Cream), view);
             welcome.SetActive(false);
             view.WelcomeScreen = welcome;
 
             var loading = UIObject.CreateStretched("Loading Screen", root);
-            LoaderLayout.BindWorld(LoaderLayout.Build(loading, "Loading...", Palette.Wall), view);
+            LoaderLayout.BindWorld(LoaderLayout.Build(loading, "World/Loading", Palette.Wall), view);
             loading.SetActive(false);
             view.LoadingScreen = loading;
 
@@ -126,7 +126,7 @@ namespace Larkmoor.Scenes
             return canvas.SceneObject;
         }
 
-        private const string ErrorFallback = "Something went wrong";
+        private const string ErrorFallback = "World/Error/Default";
 
         private static ErrorPopupView BuildErrorPopup(Transform root)
         {
@@ -139,34 +139,49 @@ namespace Larkmoor.Scenes
             var title = Ui.Label(titleBox.Transform, "Text", "", 32, Palette.Slate, TextAnchor.MiddleCenter, bold: true);
             var codeBox = Ui.At("Code", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(560, 40));
             var code = Ui.Label(codeBox.Transform, "Text", "", 24, Palette.Red, TextAnchor.MiddleCenter);
-            var update = Ui.Button(panel.Transform, "Update", "Update", new Vector2(0.5f, 0f), new Vector2(-130, 60), new Vector2(220, 64),
+            var update = Ui.Button(panel.Transform, "Update", "World/Error/Update", new Vector2(0.5f, 0f), new Vector2(-130, 60), new Vector2(220, 64),
                 Palette.Coral, Palette.Cream);
             update.SceneObject.Add(new ButtonClickBinder { Target = popup, MethodName = nameof(ErrorPopupView.UpdateButton) });
-            var close = Ui.Button(panel.Transform, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(130, 60), new Vector2(220, 64),
+            var close = Ui.Button(panel.Transform, "Close", "World/Error/Close", new Vector2(0.5f, 0f), new Vector2(130, 60), new Vector2(220, 64),
                 Palette.Teal, Palette.Cream);
             close.SceneObject.Add(new ButtonClickBinder { Target = popup, MethodName = nameof(ErrorPopupView.Close) });
+            foreach (var button in new[] { update, close })
+            {
+                var caption = button.SceneObject.GetComponentInChildren<Text>()!;
+                caption.SceneObject.Add(new LocalizedText { Key = caption.Value, KeyParentMode = LocalizedText.EKeyParentMode.IgnoreParent });
+            }
             // Read when the popup opens (it rebinds itself then).
-            popupObj.Add(new TextEnumBinder
+            popupObj.Add(new LocalizedTextEnumBinder
             {
                 Source = new ABinder.BindSource(popup, nameof(ErrorPopupView.ErrorType)),
                 Label = title,
                 StateObjects = new List<TextEnumBinder.BindPair>
                 {
-                    new((int)GameErrorType.OutdatedVersion, "A newer version of the game is needed"),
+                    new((int)GameErrorType.OutdatedVersion, "World/Error/OutdatedVersion"),
                     new((int)GameErrorType.MatchNotStarted, ErrorFallback),
-                    new((int)GameErrorType.ServerMaintenance, "The game is being looked after, back soon"),
+                    new((int)GameErrorType.ServerMaintenance, "World/Error/Maintenance"),
                     new((int)GameErrorType.CdnWasChange, ErrorFallback),
                     new((int)GameErrorType.DefaultError, ErrorFallback),
                 },
             });
-            popupObj.Add(new RichTextBinderExt
+            popupObj.Add(new RichTextL10nBinderExt
             {
                 Source = new ABinder.BindSource(popup, nameof(ErrorPopupView.Code)),
                 Label = code,
-                Prefix = "Code ",
+                Prefix = "World/Error/CodePrefix",
             });
             popupObj.SetActive(false);
             return popup;
+        }
+    }
+
+    /// <summary>A text-per-value binder whose pair texts are translation keys, shown in the current language.</summary>
+    public class LocalizedTextEnumBinder : TextEnumBinder
+    {
+        protected override void Bind(bool init)
+        {
+            base.Bind(init);
+            if (Label.IsAlive()) Label!.Value = Localize(Label!.Value);
         }
     }
 }

@@ -88,14 +88,20 @@ public class KeyValueStoreTests
     }
 
     [Theory]
-    [InlineData("{ \"entries\": { \"a\": ")]
-    [InlineData("")]
-    [InlineData("[1, 2, 3]")]
-    [InlineData("{ \"format\": 1 }")]
-    [InlineData("{ \"entries\": { \"a\": { \"type\": \"int\", \"value\": \"seven\" } } }")]
-    [InlineData("{ \"entries\": { \"a\": { \"type\": \"colour\", \"value\": 1 } } }")]
-    [InlineData("\u0000\u0001garbage\u00ff")]
-    public void A_corrupt_file_is_set_aside_with_a_warning_and_the_store_starts_empty(string contents)
+    [InlineData("{ \"entries\": { \"a\": ", false)]
+    [InlineData("", false)]
+    [InlineData("[1, 2, 3]", false)]
+    [InlineData("{ \"format\": 1 }", false)]
+    [InlineData("{ \"entries\": { \"a\": { \"type\": \"int\", \"value\": \"seven\" } } }", false)]
+    [InlineData("{ \"entries\": { \"a\": { \"type\": \"colour\", \"value\": 1 } } }", false)]
+    [InlineData("\u0000\u0001garbage\u00ff", false)]
+    [InlineData("{ \"format\": \"1\", \"entries\": {} }", false)]
+    [InlineData("{ \"format\": 0, \"entries\": {} }", false)]
+    [InlineData("{ \"format\": 1.5, \"entries\": {} }", false)]
+    [InlineData("{ \"format\": 2, \"entries\": { \"coins\": { \"type\": \"int\", \"value\": 5 } } }", true)]
+    [InlineData("{ \"format\": 2, \"values\": [ [\"coins\", \"int\", 5] ] }", true)] // a layout this version cannot read
+    [InlineData("{ \"entries\": { \"coins\": { \"type\": \"int\", \"value\": 5 } }, \"format\": 2147483647 }", true)]
+    public void A_corrupt_or_newer_file_is_set_aside_with_a_warning_and_the_store_starts_empty(string contents, bool newer)
     {
         using var box = new StorageSandbox();
         using var log = new LogCapture();
@@ -113,12 +119,65 @@ public class KeyValueStoreTests
         var warning = Assert.Single(log.Of(LogLevel.Warning));
         Assert.Contains(path, warning);
         Assert.Contains(aside, warning);
+        // A newer version's file is never rewritten in this version's format: it stays aside as it was.
+        Assert.Equal(newer, warning.Contains("newer version"));
 
         // The store works on, and a later save does not touch the set-aside copy.
         store.SetInt("fresh", 1);
         Assert.True(store.Save());
         Assert.Equal(1, new KeyValueStore(path).GetInt("fresh"));
         Assert.Equal(original, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void A_file_without_a_format_number_still_loads()
+    {
+        using var box = new StorageSandbox();
+        using var log = new LogCapture();
+        var path = Path.Combine(box.Data, "store.json");
+        File.WriteAllText(path, "{ \"entries\": { \"coins\": { \"type\": \"int\", \"value\": 5 } } }");
+        Assert.Equal(5, new KeyValueStore(path).GetInt("coins"));
+        Assert.Empty(log.Entries);
+    }
+
+    [Theory]
+    [InlineData("int", "float")]
+    [InlineData("int", "string")]
+    [InlineData("float", "int")]
+    [InlineData("string", "int")]
+    public void Reading_a_key_as_another_type_gives_the_default_and_warns_once_per_key(string stored, string asked)
+    {
+        using var box = new StorageSandbox();
+        using var log = new LogCapture();
+        var store = new KeyValueStore(Path.Combine(box.Data, "store.json"));
+        foreach (var key in new[] { "a", "b" })
+        {
+            switch (stored)
+            {
+                case "int": store.SetInt(key, 7); break;
+                case "float": store.SetFloat(key, 7.5f); break;
+                default: store.SetString(key, "seven"); break;
+            }
+        }
+        object Read(string key) => asked switch
+        {
+            "int" => store.GetInt(key, -1),
+            "float" => store.GetFloat(key, -1f),
+            _ => store.GetString(key, "none"),
+        };
+        object expected = asked switch { "int" => -1, "float" => -1f, _ => "none" };
+
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(expected, Read("a"));
+            Assert.Equal(expected, Read("b"));
+        }
+        Assert.Equal(["a", "b"], log.Of(LogLevel.Warning).Select(w => w.Contains("'a'") ? "a" : w.Contains("'b'") ? "b" : w).Order());
+        Assert.All(log.Of(LogLevel.Warning), w => Assert.Contains($"holds a {stored}, not a {asked}", w));
+
+        // Right-typed reads and missing keys stay quiet.
+        store.GetInt("missing");
+        Assert.Equal(2, log.Entries.Count);
     }
 
     [Fact]
@@ -202,7 +261,7 @@ public class KeyValueStoreTests
         using var t = new TestEngine();
         var path = Path.Combine(box.Data, "store.json");
         var store = new KeyValueStore(path);
-        t.Engine.SetService(store);
+        t.Engine.Store = store;
         int saves = 0;
         store.BeforeReplace = () => saves++;
 
@@ -229,13 +288,62 @@ public class KeyValueStoreTests
     }
 
     [Fact]
+    public void A_save_that_keeps_failing_is_reported_once_and_retried_with_back_off()
+    {
+        using var box = new StorageSandbox();
+        using var log = new LogCapture();
+        using var t = new TestEngine();
+        var path = Path.Combine(box.Data, "store.json");
+        var store = new KeyValueStore(path);
+        t.Engine.Store = store;
+        int attempts = 0;
+        store.BeforeReplace = () =>
+        {
+            attempts++;
+            throw new UnauthorizedAccessException("read-only folder");
+        };
+
+        // Changed every frame for five minutes of frames: attempts after 0, 2, 6, 14, 30, 62, 122, 182, 242 s...
+        int frames = (int)(300 / TestEngine.Dt);
+        for (int i = 0; i < frames; i++)
+        {
+            store.SetInt("a", i);
+            t.Step();
+        }
+        Assert.InRange(attempts, 8, 11);
+        Assert.Single(log.Of(LogLevel.Error), e => e.Contains("read-only folder") && e.Contains(path));
+        Assert.Single(log.Entries);
+
+        // Once the folder is writable again the next attempt succeeds, says so, and the pace returns to normal.
+        store.BeforeReplace = null;
+        t.Step((int)(61 / TestEngine.Dt));
+        Assert.False(store.IsDirty);
+        Assert.Equal(frames - 1, new KeyValueStore(path).GetInt("a"));
+        Assert.Contains(log.Of(LogLevel.Info), m => m.Contains("again"));
+        int saves = 0;
+        store.BeforeReplace = () => saves++;
+        store.SetInt("a", -1);
+        t.Step(120);
+        Assert.Equal(1, saves);
+    }
+
+    [Theory]
+    [InlineData(0, 1.0)]
+    [InlineData(1, 2.0)]
+    [InlineData(3, 8.0)]
+    [InlineData(6, 60.0)]
+    [InlineData(int.MaxValue, 60.0)]
+    public void The_retry_interval_doubles_up_to_a_minute(int failures, double seconds) =>
+        Assert.Equal(seconds, KeyValueStore.RetryInterval(failures));
+
+    [Fact]
     public void Quitting_and_engine_disposal_save_pending_changes()
     {
         using var box = new StorageSandbox();
         var path = Path.Combine(box.Data, "store.json");
         var t = new TestEngine();
         var store = new KeyValueStore(path);
-        t.Engine.SetService(store);
+        t.Engine.Store = store;
         t.Step();
 
         // No frame runs between the change and the signal, so only the quit handler can have saved it.

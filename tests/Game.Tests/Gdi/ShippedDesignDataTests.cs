@@ -29,6 +29,9 @@ public class ShippedDesignDataTests
     }
 
     [Fact]
+    public void Passes_the_checks_that_a_replacement_copy_must_pass() => Assert.Equal("", string.Join("\n", LoadShipped().Validate()));
+
+    [Fact]
     public void Every_day_stands_in_exactly_one_group_in_element_order()
     {
         var db = LoadShipped();

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Corvel.GameWorld;
 using Corvel.Gdi;
 using Larkmoor.Gdi;
 using Larkmoor.MetaStage.Profile;
@@ -273,6 +274,113 @@ public sealed class PlayerProfileTests : IDisposable
         var error = Assert.Single(log.Errors);
         Assert.Contains("cannot be read", error);
         Assert.Contains(kept, error);
+    }
+
+    private static string Describe(PlayerProfile.HotelData h) =>
+        $"{h.MatchesPassed} {h.StarGradeInternal} [{string.Join(",", h.Upgrades)}]";
+
+    // The small data: hotel 1 has days 1-5, one star-up and three items; hotel 2 days 1-2, no star-up, two items
+    // of which the last asks for grade 1; hotel 3 day 1 and one item.
+    [Theory]
+    [InlineData("[{\"MatchesPassed\": 5, \"StarGradeInternal\": 2, \"Upgrades\": [1, 1, 1]}, {\"MatchesPassed\": 2, \"StarGradeInternal\": 2}, {\"StarGradeInternal\": 1}]",
+        "5 2 [1,1,1]|2 2 [0,0]|0 1 [0]", 0)]
+    [InlineData("[{\"MatchesPassed\": 200}]", "5 1 [0,0,0]", 1)]
+    [InlineData("[{}, {\"MatchesPassed\": 255, \"StarGradeInternal\": 3}]", "0 1 [0,0,0]|2 2 [0,0]", 2)]
+    [InlineData("[{\"StarGradeInternal\": 9}]", "0 2 [0,0,0]", 1)]
+    [InlineData("[{}, {}, {\"StarGrade\": 5}]", "0 1 [0,0,0]|0 0 [0,0]|0 1 [0]", 1)]
+    [InlineData("[{\"Upgrades\": [1, 0, 1, 1, 1, 1, 999]}]", "0 1 [1,0,1]", 1)]
+    [InlineData("[{}, {}, {}, {\"MatchesPassed\": 1}, \"not even a hotel\"]", "0 1 [0,0,0]|0 0 [0,0]|0 0 [0]", 1)]
+    public void Out_of_range_values_are_brought_into_range_with_one_warning_each(string hotels, string expected, int warnings)
+    {
+        File.WriteAllText(SavePath, "{\"Money\": 5, \"Hotels\": " + hotels + "}");
+        using var log = new LogCapture();
+
+        var p = NewProfile();
+        Assert.True(p.Load());
+
+        var described = expected.Split('|');
+        Assert.Equal(described, p.Hotels.Take(described.Length).Select(Describe));
+        Assert.Equal(5u, p.Money);
+        Assert.Equal(warnings, log.Entries.Count(e => e.Level == Engine.LogLevel.Warning));
+        Assert.Empty(log.Errors);
+        Assert.All(log.Entries, e => Assert.Contains("out of range", e.Message));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "cache.cfg.bad-*"));
+    }
+
+    [Theory]
+    [InlineData(20_000, true)]
+    [InlineData(40_000, false)]
+    public void A_huge_upgrade_list_is_cut_to_the_items_or_refused_when_the_file_is_too_big(int entries, bool loads)
+    {
+        var list = string.Join(",", Enumerable.Repeat("1", entries));
+        File.WriteAllText(SavePath, "{\"Money\": 5, \"Hotels\": [{\"Upgrades\": [" + list + "]}]}");
+        Assert.Equal(loads, new FileInfo(SavePath).Length <= PlayerProfile.MaxSaveBytes);
+        using var log = new LogCapture();
+
+        var p = NewProfile();
+        Assert.Equal(loads, p.Load());
+
+        Assert.Equal(loads ? "0 1 [1,1,1]" : "0 1 [0,0,0]", Describe(p.Hotels[0]));
+        Assert.Single(log.Entries, e => e.Level is Engine.LogLevel.Warning or Engine.LogLevel.Error);
+        if (!loads)
+        {
+            Assert.Contains("more than", Assert.Single(log.Errors));
+            Assert.Single(Directory.GetFiles(_dir.Path, "cache.cfg.bad-*"));
+        }
+    }
+
+    [Fact]
+    public void A_directory_in_place_of_the_save_is_reported_once_and_no_save_throws()
+    {
+        Directory.CreateDirectory(SavePath);
+        using var log = new LogCapture();
+        var p = NewProfile();
+        int saves = 0;
+        p.Saved += _ => saves++;
+
+        Assert.False(p.Load());
+        p.ApplyMatchResult(Day(1, 1), 10);
+        p.ApplyMatchResult(Day(1, 2), 10);
+
+        Assert.Equal(220u, p.Money);
+        Assert.Equal(2, saves);
+        Assert.Contains("is a directory", Assert.Single(log.Errors));
+        Assert.Equal(new[] { SavePath }, Directory.GetFileSystemEntries(_dir.Path));
+        Assert.Empty(Directory.GetFiles(SavePath));
+
+        // Once the path is free the next change is written; a new failure after that is reported again.
+        Directory.Delete(SavePath);
+        p.ApplyMatchResult(Day(1, 3), 10);
+        var again = NewProfile();
+        Assert.True(again.Load());
+        Assert.Equal(3, again.Hotels[0].MatchesPassed);
+        File.Delete(SavePath);
+        Directory.CreateDirectory(SavePath);
+        p.ApplyMatchResult(Day(1, 4), 10);
+        p.ApplyMatchResult(Day(1, 5), 10);
+        Assert.Equal(2, log.Errors.Count());
+        Assert.Contains("cannot be written", log.Errors.Last());
+        Assert.False(File.Exists(SavePath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_profile_made_without_a_provider_saves_in_the_worlds_save_directory()
+    {
+        var old = GameWorldBase.SaveDir;
+        try
+        {
+            GameWorldBase.SaveDir = null;
+            var p = new PlayerProfile(_db);
+            Assert.Null(p.SaveFileName);
+            GameWorldBase.SaveDir = _dir.Path;
+            Assert.Equal(_dir.Path + "/cache.cfg", p.SaveFileName);
+            Assert.False(p.Load());
+            Assert.True(File.Exists(SavePath));
+        }
+        finally
+        {
+            GameWorldBase.SaveDir = old;
+        }
     }
 
     [Fact]

@@ -5,7 +5,9 @@ namespace Corvel.GameWorld.View
 {
     /// <summary>
     /// The loader's tip line: shows the next tip every <see cref="TipInterval"/> seconds of unscaled time, starting
-    /// over with the first one whenever the line is shown again. Nothing is allocated between changes.
+    /// over with the first one whenever the line is shown again. Tips are translation keys, shown through the
+    /// binders' translator (<see cref="Corvel.UI.Bindings.ABinder.LocalizerFunc"/>) when one is installed; a key
+    /// without a translation shows as it is. Nothing is allocated between changes.
     /// </summary>
     public class LoaderTips : Component
     {
@@ -26,7 +28,8 @@ namespace Corvel.GameWorld.View
             if (_tipText == null || _tips.Length == 0 || Time.UnscaledTime < _nextTipTime) return;
             _nextTipTime = Time.UnscaledTime + _tipInterval;
             _tipIndex = (_tipIndex + 1) % _tips.Length;
-            _tipText.Value = _tips[_tipIndex];
+            var tip = _tips[_tipIndex];
+            _tipText.Value = Corvel.UI.Bindings.ABinder.LocalizerFunc is { } translate ? translate(tip) ?? tip : tip;
         }
     }
 }

@@ -13,7 +13,8 @@ namespace CorvelGame.StageCommon
     /// <summary>
     /// Creates the design database, registers it (under T and <see cref="GDInfoBase"/>) and fills it from the
     /// built-in "_GDInfo" resource, or from "_GDInfo.json" in the persistent data folder when that copy's
-    /// "Version" is higher and it is valid design data.
+    /// "Version" is higher and it passes the same checks as the shipped data (<see cref="GDInfoBase.Validate()"/>,
+    /// with nothing logged while it is read). The log names the source used and the data folder.
     /// </summary>
     public class GDInfoServiceProvider<T> : ServiceProvider where T : GDInfoBase, new()
     {
@@ -41,6 +42,8 @@ namespace CorvelGame.StageCommon
             int builtInVersion = GetGdInfoVersionFromJson(builtIn);
             var downloaded = ReadDownloaded(builtInVersion);
             info.Init(downloaded ?? builtIn!);
+            Log.Info(string.Format("[GameWorldBase] - LoadGdInfo: design data version {0} from {1}; data folder {2}",
+                info.Version, downloaded != null ? LoadedGdDataPath : $"the built-in resource \"{ResourceName}\"", DataFolder.Path));
             foreach (var record in info.GetAll())
             {
                 if (record == null) continue;
@@ -73,22 +76,61 @@ namespace CorvelGame.StageCommon
             return 0;
         }
 
-        // The downloaded copy wins only when it is newer and loads cleanly; anything else keeps the built-in data.
+        /// <summary>Most problems of a refused copy named on its error line.</summary>
+        private const int ProblemsShown = 8;
+
+        // The downloaded copy wins only when it is newer, reads without a complaint and passes the checks; anything
+        // else keeps the built-in data, with one error line saying why.
         private static string? ReadDownloaded(int builtInVersion)
         {
             var path = LoadedGdDataPath;
             if (!File.Exists(path)) return null;
+            var problems = new List<string>();
+            string? text = null;
             try
             {
-                var text = File.ReadAllText(path, Encoding.UTF8);
-                if (GetGdInfoVersionFromJson(text) <= builtInVersion) return null;
-                new T().Init(text);
-                return text;
+                text = File.ReadAllText(path, Encoding.UTF8);
+                int version = GetGdInfoVersionFromJson(text);
+                if (version <= builtInVersion)
+                {
+                    Log.Info(string.Format("[GameWorldBase] - LoadGdInfo: {0} has version {1}, not newer than the built-in {2}, and is not used", path, version, builtInVersion));
+                    return null;
+                }
+                ReadQuietly(text, problems);
             }
             catch (Exception e)
             {
-                Debug.LogError(string.Format("[GameWorldBase] - LoadGdInfo: {0} is not valid design data, the built-in data is used:\n{1}", path, e));
-                return null;
+                problems.Add(e.Message);
+            }
+            if (problems.Count == 0) return text;
+            var shown = string.Join("; ", problems.Take(ProblemsShown));
+            if (problems.Count > ProblemsShown) shown += string.Format("; and {0} more", problems.Count - ProblemsShown);
+            Debug.LogError(string.Format("[GameWorldBase] - LoadGdInfo: {0} is not valid design data, the built-in data is used: {1}", path, shown));
+            return null;
+        }
+
+        // Loads a trial database; what the importer would log while reading it becomes a problem instead of a line.
+        private static void ReadQuietly(string text, List<string> problems)
+        {
+            int thread = System.Environment.CurrentManagedThreadId;
+            bool Collect(LogLevel level, string message, Exception? exception)
+            {
+                if (System.Environment.CurrentManagedThreadId != thread || level == LogLevel.Info) return true;
+                problems.Add(exception?.Message ?? message);
+                return false;
+            }
+            var previous = GDInfoBase.Instance;
+            Log.AddFilter(Collect);
+            try
+            {
+                var trial = new T();
+                trial.Init(text);
+                trial.Validate(problems);
+            }
+            finally
+            {
+                Log.RemoveFilter(Collect);
+                GDInfoBase.Instance = previous;
             }
         }
 

@@ -102,5 +102,24 @@ namespace Corvel.Gdi
         }
 
         public IReadOnlyList<GdiObject> GetAll() => _guids.Values;
+
+        /// <summary>
+        /// Adds a line to <paramref name="problems"/> for everything that keeps this data from running the game;
+        /// none means it is fit to use. The base needs the meta record; a game's database adds its own checks.
+        /// </summary>
+        public virtual void Validate(ICollection<string> problems)
+        {
+            ArgumentNullException.ThrowIfNull(problems);
+            if (!_objects.TryGetValue(typeof(MetaGDInfo), out var meta) || meta.Count == 0)
+                problems.Add("no " + nameof(MetaGDInfo) + " record (the data's version)");
+        }
+
+        /// <summary>The problems <see cref="Validate(ICollection{string})"/> finds, in the order found.</summary>
+        public List<string> Validate()
+        {
+            var problems = new List<string>();
+            Validate(problems);
+            return problems;
+        }
     }
 }

@@ -7,7 +7,7 @@ using Larkmoor.Gdi.Matches;
 namespace Larkmoor.Gdi
 {
     /// <summary>The game's design database: hotels, days, day groups, services and the fresh profile.</summary>
-    public class GDInfo : GDInfoBase
+    public partial class GDInfo : GDInfoBase
     {
         /// <summary>The single fresh-profile record; fails when the data has none.</summary>
         public ProfileFreshData ProfileFreshData => Get<ProfileFreshData>();

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using Corvel.GameWorld;
 using Corvel.Gdi;
 using Corvel.Utils.Extensions;
 using Engine;
@@ -11,15 +12,22 @@ namespace Larkmoor.MetaStage.Profile
 {
     /// <summary>
     /// The save game: money, the progress of the three hotels and the latest day won. Every change saves the
-    /// whole profile to "cache.cfg" in the save directory and then raises <see cref="Saved"/>.
+    /// whole profile to "cache.cfg" in the save directory and then raises <see cref="Saved"/>. Loading never
+    /// throws: a save that cannot be read is kept aside, and values no game could have written are brought back
+    /// into range with a warning.
     /// </summary>
     public class PlayerProfile
     {
         public const string FileName = "cache.cfg";
         private const int HotelCount = 3;
 
-        /// <summary>Where the save directory comes from when the owner passes none (the game world wires it).</summary>
-        public static Func<string?>? SaveDirProvider;
+        /// <summary>The largest save file read; a real one is a few hundred bytes.</summary>
+        public const int MaxSaveBytes = 64 * 1024;
+
+        /// <summary>
+        /// Where the save directory comes from when the owner passes none: the world's <see cref="GameWorldBase.SaveDir"/>.
+        /// </summary>
+        public static Func<string?>? SaveDirProvider = static () => GameWorldBase.SaveDir;
 
         public string? Version;
         public uint Money;
@@ -31,13 +39,15 @@ namespace Larkmoor.MetaStage.Profile
         private readonly ArrayBufferWriter<byte> _writeBuffer = new(1024);
         private Utf8JsonWriter? _writer;
         private bool _warnedNoSaveDir;
+        private bool _saveFailing;
 
         /// <summary>Raised after every save, with the profile.</summary>
         public event Action<PlayerProfile>? Saved;
 
         /// <summary>
         /// A fresh profile over the design data, not yet saved. <paramref name="saveDir"/> gives the save directory
-        /// on every save and load (null while unknown); without it <see cref="SaveDirProvider"/> is asked.
+        /// on every save and load (null while unknown); without it <see cref="SaveDirProvider"/> is asked, which by
+        /// default answers <see cref="GameWorldBase.SaveDir"/>.
         /// </summary>
         public PlayerProfile(GDInfo gdInfo, Func<string?>? saveDir = null)
         {
@@ -51,7 +61,7 @@ namespace Larkmoor.MetaStage.Profile
         {
             get
             {
-                string? dir = (_saveDir ?? SaveDirProvider)?.Invoke();
+                string? dir = _saveDir != null ? _saveDir() : SaveDirProvider != null ? SaveDirProvider() : GameWorldBase.SaveDir;
                 return string.IsNullOrEmpty(dir) ? null : Path.Join(dir, FileName);
             }
         }
@@ -96,25 +106,40 @@ namespace Larkmoor.MetaStage.Profile
 
         /// <summary>
         /// Reads the save file over this profile. False when there was none, or it could not be read, and a fresh
-        /// profile was made instead; an unreadable file is kept aside under a new name.
+        /// profile was made instead; an unreadable file is kept aside under a new name. Never throws for what is on
+        /// disk: file-system and format errors are logged.
         /// </summary>
         public bool Load()
         {
             string? path = SaveFileName;
+            if (path != null && Directory.Exists(path))
+            {
+                // Nothing can be read or written there. This line is the report: later saves try quietly, and
+                // write the file once the directory is gone.
+                Debug.LogError(Corvel.Utils.Logger.Modules.Profile,
+                    $"[PlayerProfile] - Load: the save game {path} is a directory, not a file; a new profile starts and cannot be saved there",
+                    null);
+                _saveFailing = true;
+                SetupFreshProfile(false);
+                return false;
+            }
             if (path != null && File.Exists(path))
             {
                 SaveState state;
                 try
                 {
-                    state = SaveState.Parse(File.ReadAllBytes(path));
+                    state = SaveState.Parse(ReadBounded(path), ItemCounts());
                 }
-                catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException)
+                catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException
+                                              or InvalidDataException or IOException or UnauthorizedAccessException)
                 {
-                    string kept = SetAside(path);
-                    Debug.LogError(Corvel.Utils.Logger.Modules.Profile,
-                        $"[PlayerProfile] - Load: the save game {path} cannot be read ({e.Message}); it is kept as {kept} and a new profile starts",
+                    string? kept = TrySetAside(path, out string? whyNot);
+                    Debug.LogError(Corvel.Utils.Logger.Modules.Profile, kept != null
+                            ? $"[PlayerProfile] - Load: the save game {path} cannot be read ({e.Message}); it is kept as {kept} and a new profile starts"
+                            : $"[PlayerProfile] - Load: the save game {path} cannot be read ({e.Message}) nor kept aside ({whyNot}); a new profile starts",
                         null);
-                    SetupFreshProfile(true);
+                    // A file that could not be moved aside is not replaced by the fresh profile at once.
+                    SetupFreshProfile(kept != null);
                     return false;
                 }
                 state.ApplyTo(this);
@@ -124,7 +149,28 @@ namespace Larkmoor.MetaStage.Profile
             return false;
         }
 
-        /// <summary>Writes the profile through a temporary file renamed over the save, then raises <see cref="Saved"/>.</summary>
+        private static byte[] ReadBounded(string path)
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+            if (file.Length > MaxSaveBytes)
+                throw new InvalidDataException($"it holds {file.Length} bytes, more than the {MaxSaveBytes} a save can hold");
+            var bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
+            return bytes;
+        }
+
+        private int[] ItemCounts()
+        {
+            var counts = new int[Hotels.Length];
+            for (int i = 0; i < counts.Length; i++) counts[i] = Hotels[i].Info.UpgradeItems.Count;
+            return counts;
+        }
+
+        /// <summary>
+        /// Writes the profile through a temporary file renamed over the save, then raises <see cref="Saved"/>. A save
+        /// that cannot be written keeps the change in memory, leaves the previous file and no temporary file behind,
+        /// and is reported once until a save succeeds again.
+        /// </summary>
         public void Save()
         {
             Version = Application.Version;
@@ -138,15 +184,28 @@ namespace Larkmoor.MetaStage.Profile
             }
             else
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                WriteJson();
                 string temp = path + ".tmp";
-                using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096))
+                try
                 {
-                    file.Write(_writeBuffer.WrittenSpan);
-                    file.Flush(flushToDisk: true);
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    WriteJson();
+                    using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096))
+                    {
+                        file.Write(_writeBuffer.WrittenSpan);
+                        file.Flush(flushToDisk: true);
+                    }
+                    File.Move(temp, path, overwrite: true);
+                    _saveFailing = false;
                 }
-                File.Move(temp, path, overwrite: true);
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    TryDelete(temp);
+                    if (!_saveFailing)
+                        Debug.LogError(Corvel.Utils.Logger.Modules.Profile,
+                            $"[PlayerProfile] - Save: the save game {path} cannot be written ({e.Message}); the progress is kept in memory",
+                            null);
+                    _saveFailing = true;
+                }
             }
             Saved?.Invoke(this);
         }
@@ -243,13 +302,29 @@ namespace Larkmoor.MetaStage.Profile
             w.Flush();
         }
 
-        private static string SetAside(string path)
+        private static string? TrySetAside(string path, out string? whyNot)
         {
             string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
             string kept = $"{path}.bad-{stamp}";
             for (int n = 1; File.Exists(kept); n++) kept = $"{path}.bad-{stamp}-{n}";
-            File.Move(path, kept);
-            return kept;
+            try
+            {
+                File.Move(path, kept);
+                whyNot = null;
+                return kept;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                whyNot = e.Message;
+                return null;
+            }
+        }
+
+        private static void TryDelete(string path)
+        {
+            try { File.Delete(path); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
 
         /// <summary>One hotel's progress: days won, star grade and bought upgrades.</summary>
@@ -329,15 +404,22 @@ namespace Larkmoor.MetaStage.Profile
             private uint _money;
             private EntityType _latest;
             private HotelState[]? _hotels;
+            private int _extraHotels;
 
             private sealed class HotelState
             {
                 public byte? MatchesPassed;
                 public byte? StarGradeInternal;
                 public byte[]? Upgrades;
+                /// <summary>Entries past the hotel's item count, skipped unread.</summary>
+                public int ExtraUpgrades;
             }
 
-            public static SaveState Parse(byte[] bytes)
+            /// <summary>
+            /// Reads the stored members; <paramref name="itemCounts"/> holds each hotel's number of upgrade items,
+            /// which bounds the entries read of its list. Records past the known hotels are counted, not read.
+            /// </summary>
+            public static SaveState Parse(byte[] bytes, int[] itemCounts)
             {
                 using var doc = JsonDocument.Parse(bytes);
                 var root = doc.RootElement;
@@ -357,8 +439,12 @@ namespace Larkmoor.MetaStage.Profile
                             break;
                         case "Hotels":
                             if (p.Value.ValueKind != JsonValueKind.Array) throw new FormatException("\"Hotels\" is not an array");
-                            var hotels = new List<HotelState>();
-                            foreach (var h in p.Value.EnumerateArray()) hotels.Add(ParseHotel(h));
+                            var hotels = new List<HotelState>(itemCounts.Length);
+                            foreach (var h in p.Value.EnumerateArray())
+                            {
+                                if (hotels.Count == itemCounts.Length) { s._extraHotels++; continue; }
+                                hotels.Add(ParseHotel(h, itemCounts[hotels.Count]));
+                            }
                             s._hotels = hotels.ToArray();
                             break;
                         case "LatestMatchPlayed":
@@ -374,7 +460,7 @@ namespace Larkmoor.MetaStage.Profile
                 return s;
             }
 
-            private static HotelState ParseHotel(JsonElement h)
+            private static HotelState ParseHotel(JsonElement h, int itemCount)
             {
                 if (h.ValueKind != JsonValueKind.Object) throw new FormatException("a hotel record is not an object");
                 var state = new HotelState();
@@ -392,10 +478,16 @@ namespace Larkmoor.MetaStage.Profile
                             break;
                         case "Upgrades":
                             if (p.Value.ValueKind != JsonValueKind.Array) throw new FormatException("\"Upgrades\" is not an array");
-                            var list = new byte[p.Value.GetArrayLength()];
+                            int length = p.Value.GetArrayLength();
+                            var list = new byte[Math.Min(length, itemCount)];
                             int i = 0;
-                            foreach (var u in p.Value.EnumerateArray()) list[i++] = u.GetByte();
+                            foreach (var u in p.Value.EnumerateArray())
+                            {
+                                if (i == list.Length) break;
+                                list[i++] = u.GetByte();
+                            }
                             state.Upgrades = list;
+                            state.ExtraUpgrades = length - list.Length;
                             break;
                     }
                 }
@@ -407,17 +499,60 @@ namespace Larkmoor.MetaStage.Profile
                 if (_hasVersion) profile.Version = _version;
                 if (_hasMoney) profile.Money = _money;
                 if (_hasLatest) profile.LatestMatchPlayed = _latest;
+                if (_extraHotels > 0)
+                    Warn($"{_extraHotels} hotel record(s) past the {profile.Hotels.Length} hotels are ignored");
                 if (_hotels == null) return;
-                // Members missing from the file keep their values; records beyond the three hotels are ignored.
+                // Members missing from the file keep their values.
                 for (int i = 0; i < _hotels.Length && i < profile.Hotels.Length; i++)
                 {
                     var src = _hotels[i];
                     var dst = profile.Hotels[i];
-                    if (src.MatchesPassed is { } passed) dst.MatchesPassed = passed;
-                    if (src.StarGradeInternal is { } grade) dst.StarGradeInternal = grade;
-                    if (src.Upgrades != null) dst.Upgrades = src.Upgrades;
+                    int hotel = i + 1;
+                    if (src.MatchesPassed is { } passed)
+                    {
+                        int last = LastDay(profile._gdInfo, dst.Info.Id);
+                        if (last >= 0 && passed > last)
+                        {
+                            Warn($"hotel {hotel} has {passed} days passed but only {last} days; {last} is kept");
+                            passed = (byte)last;
+                        }
+                        dst.MatchesPassed = passed;
+                    }
+                    if (src.StarGradeInternal is { } grade)
+                    {
+                        // Internal grade n is n - 1 stars; the stars a hotel can hold are its star-ups, or the
+                        // grade its last item asks for when that is more.
+                        int top = Math.Max(dst.MaxStarGrade, dst.Info.GetGradesCount()) + 1;
+                        if (grade > top)
+                        {
+                            Warn($"hotel {hotel} has star grade {grade - 1} but at most {top - 1}; {top - 1} is kept");
+                            grade = (byte)top;
+                        }
+                        dst.StarGradeInternal = grade;
+                    }
+                    if (src.Upgrades != null)
+                    {
+                        if (src.ExtraUpgrades > 0)
+                            Warn($"hotel {hotel} lists {src.Upgrades.Length + src.ExtraUpgrades} upgrades but has {src.Upgrades.Length} items; the {src.ExtraUpgrades} past them are ignored");
+                        dst.Upgrades = src.Upgrades;
+                    }
                 }
             }
+
+            /// <summary>The highest day number of the hotel's days; -1 when the data lists none.</summary>
+            private static int LastDay(GDInfo info, EntityType hotel)
+            {
+                int last = -1;
+                foreach (var record in info.GetAll())
+                {
+                    if (record is not MatchGroupInfo group || group.Hotel != hotel) continue;
+                    foreach (var day in group.Matches)
+                        if (day != null && day.Id.Element > last) last = day.Id.Element;
+                }
+                return last;
+            }
+
+            private static void Warn(string what) => Log.Warning("[PlayerProfile] - Load: the save game is out of range: " + what);
         }
     }
 }

@@ -5,7 +5,6 @@ using CorvelGame.StageCommon;
 using Engine;
 using Engine.Tasks;
 using Larkmoor.Gdi;
-using Larkmoor.MetaStage.Profile;
 
 namespace Larkmoor
 {
@@ -19,12 +18,6 @@ namespace Larkmoor
 
         /// <summary>The registered design database as the game's own class.</summary>
         public new GDInfo? Info => GetService<GDInfoBase>() as GDInfo;
-
-        protected override void Awake()
-        {
-            PlayerProfile.SaveDirProvider = static () => SaveDir;
-            base.Awake();
-        }
 
         protected override async Task OnBoot(EWorkMode workMode, BootSettings bootSettings)
         {
