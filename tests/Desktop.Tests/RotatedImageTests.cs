@@ -82,24 +82,31 @@ public class RotatedImageTests(RotatedImageRun run) : IClassFixture<RotatedImage
 {
     public static TheoryData<string> Bars => new() { "plain", "sliced" };
 
+    private static readonly float HalfLength = RotatedImageRun.BarSize.X / 2, HalfWidth = RotatedImageRun.BarSize.Y / 2;
+
+    /// <summary>The named bar's centre, its fill colour and the background's, once the window ran.</summary>
+    private static (System.Numerics.Vector2 Centre, (byte, byte, byte) Fill, (byte, byte, byte) Teal) Bar(string bar)
+    {
+        TestDisplay.Require();
+        return (bar == "plain" ? RotatedImageRun.PlainCentre : RotatedImageRun.SlicedCentre,
+            CanvasWindowRun.Rgb(bar == "plain" ? RotatedImageRun.Coral : RotatedImageRun.Gold),
+            CanvasWindowRun.Rgb(RotatedImageRun.Teal));
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Bars))]
     public void A_turned_image_fills_its_turned_rect_and_nothing_around_it(string bar)
     {
-        TestDisplay.Require();
+        var (centre, fill, teal) = Bar(bar);
         Assert.NotNull(run.Shot);
-        var centre = bar == "plain" ? RotatedImageRun.PlainCentre : RotatedImageRun.SlicedCentre;
-        var fill = CanvasWindowRun.Rgb(bar == "plain" ? RotatedImageRun.Coral : RotatedImageRun.Gold);
-        var teal = CanvasWindowRun.Rgb(RotatedImageRun.Teal);
-        float halfLength = RotatedImageRun.BarSize.X / 2, halfWidth = RotatedImageRun.BarSize.Y / 2;
         // Along the whole bar, through the nine-slice's corner, edge and centre cells: inside is the fill, just
         // outside either long side is the background.
-        for (float along = -halfLength + 3; along <= halfLength - 3; along += 4)
+        for (float along = -HalfLength + 3; along <= HalfLength - 3; along += 4)
         {
-            foreach (float across in new[] { -halfWidth + 3, -halfWidth + 10, 0f, halfWidth - 10, halfWidth - 3 })
+            foreach (float across in new[] { -HalfWidth + 3, -HalfWidth + 10, 0f, HalfWidth - 10, HalfWidth - 3 })
                 Assert.True(Colors.Near(run.InBar(centre, along, across), fill, 4),
                     $"{bar}: ({along}, {across}) in the bar is {run.InBar(centre, along, across)}");
-            foreach (float across in new[] { -halfWidth - 3, halfWidth + 3 })
+            foreach (float across in new[] { -HalfWidth - 3, HalfWidth + 3 })
                 Assert.True(Colors.Near(run.InBar(centre, along, across), teal, 4),
                     $"{bar}: ({along}, {across}) beside the bar is {run.InBar(centre, along, across)}");
         }
@@ -109,18 +116,14 @@ public class RotatedImageTests(RotatedImageRun run) : IClassFixture<RotatedImage
     [MemberData(nameof(Bars))]
     public void A_turned_images_long_edges_fade_into_the_background_instead_of_stepping(string bar)
     {
-        TestDisplay.Require();
+        var (centre, fill, teal) = Bar(bar);
         Assert.NotNull(run.Shot);
-        var centre = bar == "plain" ? RotatedImageRun.PlainCentre : RotatedImageRun.SlicedCentre;
-        var fill = CanvasWindowRun.Rgb(bar == "plain" ? RotatedImageRun.Coral : RotatedImageRun.Gold);
-        var teal = CanvasWindowRun.Rgb(RotatedImageRun.Teal);
-        float halfLength = RotatedImageRun.BarSize.X / 2, halfWidth = RotatedImageRun.BarSize.Y / 2;
         // The pixels the edge line crosses: hard steps leave each one all fill or all background.
         int crossed = 0, blended = 0;
         foreach (float side in new[] { -1f, 1f })
-            for (float along = -halfLength + 8; along <= halfLength - 8; along += 1)
+            for (float along = -HalfLength + 8; along <= HalfLength - 8; along += 1)
             {
-                var c = run.InBar(centre, along, side * (halfWidth + 0.3f));
+                var c = run.InBar(centre, along, side * (HalfWidth + 0.3f));
                 crossed++;
                 if (!Colors.Near(c, fill, 12) && !Colors.Near(c, teal, 12)) blended++;
             }
