@@ -57,8 +57,10 @@ public class AppProcessTests
     public void A_normal_launch_prints_no_more_than_warnings_and_logs_to_the_data_folder()
     {
         TestDisplay.Require();
+        // A folder not made yet, named by the game's own environment variable.
         var data = Path.Combine(TempFolder.Make(), "fresh", "data");
-        var r = AppProcess.Run(["--frames", "60", "--windowed", "640x360", "--data-dir", data]);
+        var r = AppProcess.Run(["--frames", "60", "--windowed", "640x360"],
+            environment: new Dictionary<string, string> { ["LARKMOOR_DATA_DIR"] = data });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
         Assert.Equal("", r.Out);
         // At most the silent-audio notice on a machine without a sound card: no ALSA or drawing-library lines.
