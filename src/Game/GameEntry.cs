@@ -21,7 +21,6 @@ public static class GameEntry
     {
         ArgumentNullException.ThrowIfNull(engine);
         Font.Default ??= Font.FromBytes(PackagedFiles.ReadAllBytes(DefaultFontPath), "DejaVuSans");
-        // The engine was made before the game's code was first touched, so its start-up hooks run from here.
         FrameworkStartup.Attach(engine);
         // Localized texts take the languages of their world, or of their own scene before a world exists (the
         // boot scene has its own service); the lookup goes with this engine.
@@ -34,6 +33,8 @@ public static class GameEntry
 
         engine.Scenes.Register(BootScene, Scenes.BootScene.Build);
         engine.Scenes.Register(WorldScene, Scenes.WorldScene.Build);
+        Scenes.Hotel.HotelScenes.Register(engine.Scenes);
+        engine.Scenes.Register(CharacterShowcaseScene.Name, CharacterShowcaseScene.Build);
         var clientView = engine.Templates.Register(BootClientViewTemplate.Name, BootClientViewTemplate.Build);
         engine.Templates.Register(WorldViewTemplate.Name, WorldViewTemplate.Build);
         ConfirmWindowTemplate.RegisterAll(engine);

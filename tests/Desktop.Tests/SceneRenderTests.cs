@@ -9,7 +9,7 @@ namespace Desktop.Tests;
 /// <summary>
 /// One window for the class: an orthographic side view over a teal clear with primitives of known colours, a lit
 /// box turned to show a sunny and a shaded face, transparent quads, culling cases, a textured quad, a mesh that
-/// changes shape, a second camera in the bottom-right corner and a third drawing one layer over a depth-only clear. Screen points are worked out while the engine
+/// changes shape, a level-of-detail group, a second camera in the bottom-right corner and a third drawing one layer over a depth-only clear. Screen points are worked out while the engine
 /// runs; the tests read them against the captures.
 /// </summary>
 public sealed class SceneRenderRun : IDisposable
@@ -41,7 +41,7 @@ public sealed class SceneRenderRun : IDisposable
             Title = "Scene tests", WindowedWidth = Width, WindowedHeight = Height, Renderer = Counting,
         });
         Renderer = host.Renderer.Scene;
-        Engine.AddSystem(new Script(this));
+        Engine.AddSystem(FramePhase.BeforeRender, new Script(this));
         Result = host.Run(Engine, _ => Build(), Frames, AfterPath);
     }
 
@@ -141,6 +141,15 @@ public sealed class SceneRenderRun : IDisposable
         var badge = Add("Badge", Mesh.CreateBox(new Vector3(0.3f)), new Material(ShaderKind.Unlit, new Color(1, 0, 1)), new Vector3(0, 1.8f, 2f));
         badge.Layer = OverlayLayer;
 
+        // A level-of-detail group 0.9 units tall under a view 6 units high (0.15 of it): its red detailed level
+        // (from 0.5) gives way to the green coarse one (from 0.1), although the red quad stands in front.
+        var lodRoot = new SceneObject("LodGroup");
+        lodRoot.Transform.Position = new Vector3(4.3f, -0.3f, 0);
+        var lod = lodRoot.Add(new LODGroup { Size = 0.9f });
+        var detailed = Add("LodDetailed", Mesh.CreateQuad(0.5f, 0.5f), new Material(ShaderKind.Unlit, Color.Red), new Vector3(4.3f, -0.3f, -0.1f));
+        var coarse = Add("LodCoarse", Mesh.CreateQuad(0.5f, 0.5f), new Material(ShaderKind.Unlit, Color.Green), new Vector3(4.3f, -0.3f, 0));
+        lod.SetLODs([new LOD(0.5f, detailed.GetComponent<MeshRenderer>()), new LOD(0.1f, coarse.GetComponent<MeshRenderer>())]);
+
         Doomed = Mesh.CreateQuad(0.5f, 0.5f).Clone("Doomed");
         DoomedObject = Add("Doomed", Doomed, new Material(ShaderKind.Unlit, Color.Black), new Vector3(1.5f, -0.3f, 0));
     }
@@ -172,6 +181,7 @@ public sealed class SceneRenderRun : IDisposable
         P("MorphBefore", new Vector3(-2f, -0.3f, 0));
         P("MorphAfter", new Vector3(-1f, -0.3f, 0));
         P("Doomed", new Vector3(1.5f, -0.3f, 0));
+        P("Lod", new Vector3(4.3f, -0.3f, 0));
         P("Badge", new Vector3(0, 1.8f, 0));
         P("NearGlassOnly", new Vector3(-4.75f, -0.2f, 0));
         P("GlassOverGlass", new Vector3(-4.45f, -0.2f, 0));
@@ -204,8 +214,6 @@ public sealed class SceneRenderRun : IDisposable
     private sealed class Script(SceneRenderRun run) : IFrameSystem
     {
         private int _frame;
-        public FramePhase Phase => FramePhase.BeforeRender;
-        public int Order => 0;
 
         public void Tick(EngineRuntime engine)
         {
@@ -364,6 +372,13 @@ public class SceneRenderTests(SceneRenderRun run) : IClassFixture<SceneRenderRun
         Assert.Equal(run.StatsAtFirstShot.Uploads + 2, run.StatsAtEnd.Uploads);
         Assert.Equal(run.StatsAtFirstShot.Resident - 1, run.StatsAtEnd.Resident);
         Assert.Null(run.Doomed.NativeHandle);
+    }
+
+    [SkippableFact]
+    public void A_level_of_detail_group_shows_only_the_level_its_screen_height_chooses()
+    {
+        TestDisplay.Require();
+        Assert.True(Colors.Near((0, 255, 0), At(Png.Load(run.AfterPath), run.Points["Lod"])), $"coarse level {At(Png.Load(run.AfterPath), run.Points["Lod"])}");
     }
 
     [SkippableFact]

@@ -32,7 +32,7 @@ public sealed class SharedTextureRun : IDisposable
         ShotPath = Path.Combine(TempFolder.Make(), "shared.png");
         Engine = new EngineRuntime();
         Renderer = new DesktopRenderer();
-        Engine.AddSystem(new Script(this));
+        Engine.AddSystem(FramePhase.BeforeRender, new Script(this));
         var host = new DesktopHost(new DesktopHostOptions
         {
             Title = "Shared texture tests", WindowedWidth = Width, WindowedHeight = Height, Renderer = Renderer,
@@ -95,8 +95,6 @@ public sealed class SharedTextureRun : IDisposable
     private sealed class Script(SharedTextureRun run) : IFrameSystem
     {
         private int _frame;
-        public FramePhase Phase => FramePhase.BeforeRender;
-        public int Order => 0;
 
         public void Tick(EngineRuntime engine)
         {

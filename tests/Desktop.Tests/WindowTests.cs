@@ -24,7 +24,7 @@ public sealed class WindowRun : IDisposable
         Engine = new EngineRuntime();
         Application.Quitting += () => QuittingRaised++;
         Script = new ScriptSystem(this);
-        Engine.AddSystem(Script);
+        Engine.AddSystem(FramePhase.BeforeRender, Script);
         var host = new DesktopHost(new DesktopHostOptions
         {
             Title = "Larkmoor tests",
@@ -57,8 +57,6 @@ public sealed class WindowRun : IDisposable
 
     public sealed class ScriptSystem(WindowRun run) : IFrameSystem
     {
-        public FramePhase Phase => FramePhase.BeforeRender;
-        public int Order => 0;
         public int Frame { get; private set; }
         public (int W, int H) StartSize;
         public Resolution Monitor;
@@ -66,7 +64,7 @@ public sealed class WindowRun : IDisposable
         public (int W, int H, bool Full) InFullScreen;
         public (int W, int H, bool Full) AfterFullScreen;
         public Task<bool>? GameShot;
-        public bool AudioServicePresent;
+        public bool AudioWired;
 
         public void Tick(EngineRuntime engine)
         {
@@ -77,7 +75,8 @@ public sealed class WindowRun : IDisposable
                 case 1:
                     StartSize = (p.ScreenWidth, p.ScreenHeight);
                     Monitor = p.CurrentResolution;
-                    AudioServicePresent = engine.GetService<DesktopAudio>() != null;
+                    // The device's voices play through the engine's audio system whenever the device opened.
+                    AudioWired = DesktopHost.Running!.Audio.IsReady == engine.Audio.Backend is RaylibAudioBackend;
                     Raylib_cs.Raylib.SetMousePosition(10, 20);
                     break;
                 case 2:
@@ -149,7 +148,7 @@ public class WindowTests(WindowRun run) : IClassFixture<WindowRun>
         Assert.Equal(1, run.FirstFrameCalls);
         Assert.IsType<DesktopPlatform>(run.PlatformAtFirstFrame);
         Assert.Equal(0, run.FrameCountAtFirstFrame);
-        Assert.True(run.Script!.AudioServicePresent);
+        Assert.True(run.Script!.AudioWired);
         Assert.Equal((WindowRun.Width, WindowRun.Height), run.Script.StartSize);
 
         var engine = run.Engine!;

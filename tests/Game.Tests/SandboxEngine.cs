@@ -20,8 +20,9 @@ public sealed class SandboxEngine : IDisposable
         if (ownContent) PackagedFiles.SetRoot(Content);
         Platform = new HeadlessPlatform { SystemLanguage = systemLanguage };
         Engine = new EngineRuntime(Platform);
+        Corvel.Boot.FrameworkStartup.Attach(Engine);
         Store = new KeyValueStore(Path.Combine(Root, "store.json"));
-        Engine.SetService(Store);
+        Engine.Store = Store;
         Log = new LogRecorder();
     }
 

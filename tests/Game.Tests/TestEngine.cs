@@ -11,7 +11,11 @@ public sealed class TestEngine : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public TestEngine() => Engine = new EngineRuntime();
+    public TestEngine()
+    {
+        Engine = new EngineRuntime();
+        Corvel.Boot.FrameworkStartup.Attach(Engine);
+    }
 
     public EngineRuntime Engine { get; }
 

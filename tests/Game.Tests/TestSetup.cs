@@ -9,7 +9,7 @@ internal static class TestSetup
     /// <summary>The data folder every test writes to unless it points the folder elsewhere itself.</summary>
     public static readonly string DataDir = Path.Combine(Path.GetTempPath(), "larkmoor-game-tests-" + Environment.ProcessId);
 
-#pragma warning disable CA2255 // the game's start-up hooks must see every engine the tests make
+#pragma warning disable CA2255 // the data folder must be set before any test runs
     [ModuleInitializer]
 #pragma warning restore CA2255
     internal static void Initialize()
@@ -24,7 +24,5 @@ internal static class TestSetup
         };
         Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, DataDir);
         DataFolder.SetOverride(DataDir);
-        // Runs the game's module initialiser now, so its start-up hooks attach to engines made before any game code runs.
-        RuntimeHelpers.RunModuleConstructor(typeof(Larkmoor.GameEntry).Module.ModuleHandle);
     }
 }

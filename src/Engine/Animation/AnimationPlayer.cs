@@ -227,7 +227,7 @@ public sealed class AnimationPlayer : Component
 
     protected override void OnEnable()
     {
-        _system = EngineRuntime.Current.GetSystem<AnimationPlayerSystem>();
+        _system = EngineRuntime.Current.AnimationPlayers;
         _system?.Register(this);
     }
 
@@ -286,13 +286,8 @@ public sealed class AnimationState
 /// <summary>Advances the enabled animation players of one engine after Update (after the animators).</summary>
 internal sealed class AnimationPlayerSystem : IFrameSystem
 {
-    public const int FrameOrder = 110;
-
     private readonly List<AnimationPlayer> _players = new();
     private AnimationPlayer[] _snapshot = new AnimationPlayer[16];
-
-    public FramePhase Phase => FramePhase.AfterUpdate;
-    public int Order => FrameOrder;
 
     internal int Count => _players.Count;
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Engine.Animation;
 
@@ -433,17 +432,10 @@ public sealed class Animator : Component
 /// <summary>Ticks the enabled animators of one engine after Update (after the tweens).</summary>
 internal sealed class AnimatorSystem : IFrameSystem
 {
-    public const int FrameOrder = 100;
-
     private readonly List<Animator> _animators = new();
     private Animator[] _snapshot = new Animator[16];
 
-    public static AnimatorSystem Of(EngineRuntime engine) => engine.GetService<AnimatorSystem>() ?? Create(engine);
-
-    private static AnimatorSystem Create(EngineRuntime engine) => engine.GetOrCreateService(static () => new AnimatorSystem());
-
-    public FramePhase Phase => FramePhase.AfterUpdate;
-    public int Order => FrameOrder;
+    public static AnimatorSystem Of(EngineRuntime engine) => engine.Animators;
 
     internal int Count => _animators.Count;
 
@@ -471,12 +463,4 @@ internal sealed class AnimatorSystem : IFrameSystem
         }
         System.Array.Clear(_snapshot, 0, n);
     }
-}
-
-internal static class AnimationModule
-{
-#pragma warning disable CA2255 // the engine assembly wires its own subsystems at load
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Initialize() => EngineRuntime.Created += static e => e.AddSystem(AnimatorSystem.Of(e));
 }

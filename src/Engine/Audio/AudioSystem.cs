@@ -92,24 +92,11 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     private IAudioBackend _backend = NullAudioBackend.Instance;
     private bool _disposed;
 
-#pragma warning disable CA2255 // attaching to every engine is what module initialisers are for here
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Attach() => EngineRuntime.Created += engine =>
-    {
-        var system = new AudioSystem();
-        engine.SetService(system);
-        engine.AddSystem(system);
-    };
+    internal AudioSystem() { }
 
-    private AudioSystem() { }
-
-    public static AudioSystem Of(EngineRuntime engine) => engine.GetService<AudioSystem>() ?? throw new InvalidOperationException("The audio system is not attached to this engine.");
+    public static AudioSystem Of(EngineRuntime engine) => engine.Audio;
 
     public static AudioSystem Current => Of(EngineRuntime.Current);
-
-    public FramePhase Phase => FramePhase.BeforeRender;
-    public int Order => -100;
 
     /// <summary>
     /// The device side. Setting it disposes the previous one and starts the playing voices on the new one; null

@@ -11,9 +11,6 @@ namespace Engine.EventSystems;
 /// </summary>
 public sealed class EventSystem : IFrameSystem
 {
-    /// <summary>Runs after the task pump in BeforeUpdate.</summary>
-    public const int FrameOrder = 100;
-
     private const int ButtonCount = 3;
 
     private readonly EngineRuntime _engine;
@@ -41,19 +38,12 @@ public sealed class EventSystem : IFrameSystem
         return a.Index.CompareTo(b.Index);
     };
 
-    private EventSystem(EngineRuntime engine) => _engine = engine;
+    internal EventSystem(EngineRuntime engine) => _engine = engine;
 
-    public static EventSystem Of(EngineRuntime engine) =>
-        engine.GetService<EventSystem>() ?? Create(engine);
-
-    // Kept apart so the lookup above does not allocate the lambda's closure on every call.
-    private static EventSystem Create(EngineRuntime engine) => engine.GetOrCreateService(() => new EventSystem(engine));
+    public static EventSystem Of(EngineRuntime engine) => engine.EventSystem;
 
     /// <summary>The current engine's event system.</summary>
     public static EventSystem Current => Of(EngineRuntime.Current);
-
-    public FramePhase Phase => FramePhase.BeforeUpdate;
-    public int Order => FrameOrder;
 
     /// <summary>When false no pointer events are sent.</summary>
     public bool Enabled { get; set; } = true;

@@ -8,7 +8,7 @@ public sealed class RaycasterRegistry
 {
     private readonly List<IRaycaster> _raycasters = new();
 
-    public static RaycasterRegistry Of(EngineRuntime engine) => engine.GetOrCreateService(() => new RaycasterRegistry());
+    public static RaycasterRegistry Of(EngineRuntime engine) => engine.Raycasters;
 
     public static RaycasterRegistry Current => Of(EngineRuntime.Current);
 

@@ -6,16 +6,12 @@ namespace Engine.Navigation;
 /// </summary>
 public sealed class NavMeshAgentSystem : IFrameSystem
 {
-    /// <summary>Place among the after-Update systems: tweens and animators first, contacts after.</summary>
-    public const int FrameOrder = 150;
-
     private readonly List<NavMeshAgent> _agents = new();
     private NavMeshAgent[] _snapshot = new NavMeshAgent[16];
 
-    public static NavMeshAgentSystem Of(EngineRuntime engine) => engine.GetOrCreateService(static () => new NavMeshAgentSystem());
+    internal NavMeshAgentSystem() { }
 
-    public FramePhase Phase => FramePhase.AfterUpdate;
-    public int Order => FrameOrder;
+    public static NavMeshAgentSystem Of(EngineRuntime engine) => engine.NavAgents;
 
     /// <summary>Enabled agents.</summary>
     public int AgentCount => _agents.Count;

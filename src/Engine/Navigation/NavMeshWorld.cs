@@ -52,7 +52,7 @@ public sealed class NavMeshWorld
     private readonly List<int> _corridor = new();
     private readonly List<(Vector3 Left, Vector3 Right)> _portals = new();
 
-    public static NavMeshWorld Of(EngineRuntime engine) => engine.GetOrCreateService(static () => new NavMeshWorld());
+    public static NavMeshWorld Of(EngineRuntime engine) => engine.NavMeshes;
 
     public static NavMeshWorld Current => Of(EngineRuntime.Current);
 

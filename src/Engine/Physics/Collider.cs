@@ -5,7 +5,7 @@ namespace Engine.Physics;
 
 /// <summary>
 /// A shape for ray queries, placed by its transform. Rays that start inside a shape do not hit it. Enabled
-/// colliders on active objects are found by <see cref="Physics.Raycast"/>; triggers only when the query asks.
+/// colliders on active objects are found by <see cref="PhysicsQuery.Raycast"/>; triggers only when the query asks.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -22,7 +22,7 @@ public abstract class Collider : Component
     /// Layers of the colliders this one makes contacts with (all by default). A pair forms only when each side's
     /// layer is in the other's mask, so a trigger can listen to movers of chosen layers only.
     /// </summary>
-    public int ContactLayers { get; set; } = Physics.AllLayers;
+    public int ContactLayers { get; set; } = PhysicsQuery.AllLayers;
 
     /// <summary>World-space box around the shape.</summary>
     public abstract Bounds Bounds { get; }

@@ -57,28 +57,15 @@ public sealed class ContactSystem : IFrameSystem
     private readonly List<ICollisionHandler> _collisionHandlers = new();
     private readonly Collision _collision = new();
 
-#pragma warning disable CA2255 // attaching to every engine is what module initialisers are for here
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Attach() => EngineRuntime.Created += engine =>
-    {
-        var system = new ContactSystem();
-        engine.SetService(system);
-        engine.AddSystem(system);
-    };
-
-    public FramePhase Phase => FramePhase.AfterUpdate;
-    /// <summary>After navigation agents have moved, so contacts see this frame's positions.</summary>
-    public int Order => 200;
+    internal ContactSystem() { }
 
     /// <summary>Pairs in contact after the last step.</summary>
     public int ContactCount => _current.Count;
 
     public void Tick(EngineRuntime engine)
     {
-        var world = engine.GetService<PhysicsWorld>();
         _next.Clear();
-        if (world != null) FindPairs(world.Colliders);
+        FindPairs(engine.Physics.Colliders);
 
         _events.Clear();
         foreach (var (key, pair) in _next)

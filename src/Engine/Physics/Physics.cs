@@ -2,14 +2,14 @@ namespace Engine.Physics;
 
 /// <summary>
 /// The enabled colliders of one engine (kept by their OnEnable/OnDisable) and ray queries over them. Get it
-/// with <see cref="Of"/>; <see cref="Physics"/> is the static front for the current engine.
+/// with <see cref="Of"/>; <see cref="PhysicsQuery"/> is the static front for the current engine.
 /// </summary>
 public sealed class PhysicsWorld
 {
     private readonly List<Collider> _colliders = new();
     private readonly List<RaycastHit> _hits = new();
 
-    public static PhysicsWorld Of(EngineRuntime engine) => engine.GetOrCreateService(static () => new PhysicsWorld());
+    public static PhysicsWorld Of(EngineRuntime engine) => engine.Physics;
 
     public static PhysicsWorld Current => Of(EngineRuntime.Current);
 
@@ -116,7 +116,7 @@ public sealed class PhysicsWorld
 }
 
 /// <summary>Ray queries against the current engine's colliders.</summary>
-public static class Physics
+public static class PhysicsQuery
 {
     /// <summary>A layer mask of every layer.</summary>
     public const int AllLayers = -1;

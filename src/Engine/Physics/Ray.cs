@@ -43,7 +43,7 @@ public struct RaycastHit
 /// <summary>Whether a query reports trigger colliders.</summary>
 public enum QueryTriggerInteraction
 {
-    /// <summary>Follow <see cref="Physics.QueriesHitTriggers"/>.</summary>
+    /// <summary>Follow <see cref="PhysicsQuery.QueriesHitTriggers"/>.</summary>
     UseGlobal,
     Ignore,
     Collide,

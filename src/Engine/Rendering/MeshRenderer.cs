@@ -83,6 +83,10 @@ public class MeshRenderer : Component
 
     internal int RegistryIndex = -1;
 
+    // Set by the level-of-detail groups for the render-list build whose stamp matches.
+    internal int LodStamp;
+    internal bool LodShown;
+
     internal void MarkVisible(int frame) => _visibleFrame = frame;
 
     protected override void OnEnable()

@@ -270,12 +270,7 @@ public sealed class ParticleSystem : Component
 /// <summary>Simulates the enabled particle systems of one engine after Update (after the animation players).</summary>
 internal sealed class ParticleSimulation : IFrameSystem
 {
-    public const int FrameOrder = 120;
-
     private ParticleSystem[] _snapshot = new ParticleSystem[16];
-
-    public FramePhase Phase => FramePhase.AfterUpdate;
-    public int Order => FrameOrder;
 
     public void Tick(EngineRuntime engine)
     {

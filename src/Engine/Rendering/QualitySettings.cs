@@ -11,7 +11,7 @@ public sealed class QualitySettings
 {
     private int _masterTextureLimit;
 
-    public static QualitySettings Of(EngineRuntime engine) => engine.GetOrCreateService(static () => new QualitySettings());
+    public static QualitySettings Of(EngineRuntime engine) => engine.Quality;
 
     /// <summary>The settings of the current engine.</summary>
     public static QualitySettings Current => Of(EngineRuntime.Current);

@@ -40,6 +40,9 @@ public sealed class RenderList
     /// <summary>Renderers left out of the last build because their bounds were outside the view.</summary>
     public int CulledCount { get; private set; }
 
+    /// <summary>Renderers left out of the last build because their level-of-detail group drew another level.</summary>
+    public int LodHiddenCount { get; private set; }
+
     /// <summary>Leave out renderers whose world bounds lie outside the camera's view (on by default).</summary>
     public bool FrustumCulling { get; set; } = true;
 
@@ -64,6 +67,8 @@ public sealed class RenderList
         Count = 0;
         OpaqueCount = 0;
         CulledCount = 0;
+        LodHiddenCount = 0;
+        int lodStamp = registry.MarkLevels(camera);
         var renderers = registry.RendererList;
         int n = renderers.Count;
         if (_staging.Length < n)
@@ -89,6 +94,7 @@ public sealed class RenderList
             var mesh = r.Mesh;
             if (mesh == null || !mesh.IsAlive || mesh.TriangleCount == 0) continue;
             if ((mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
+            if (r.LodStamp == lodStamp && !r.LodShown) { LodHiddenCount++; continue; }
             var bounds = r.Bounds;
             if (cull && !frustum.Intersects(bounds)) { CulledCount++; continue; }
             var material = r.Material;

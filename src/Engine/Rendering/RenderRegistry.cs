@@ -9,11 +9,13 @@ public sealed class RenderRegistry
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
+    private readonly List<LODGroup> _lodGroups = new();
+    private int _lodStamp;
     private readonly List<Outline> _outlines = new();
     private readonly List<ParticleSystem> _particleSystems = new();
     private bool _camerasUnsorted;
 
-    public static RenderRegistry Of(EngineRuntime engine) => engine.GetOrCreateService(static () => new RenderRegistry());
+    public static RenderRegistry Of(EngineRuntime engine) => engine.RenderRegistry;
 
     public static RenderRegistry Current => Of(EngineRuntime.Current);
 
@@ -128,6 +130,25 @@ public sealed class RenderRegistry
         }
         _renderers.RemoveAt(last);
         r.RegistryIndex = -1;
+    }
+
+    /// <summary>Enabled level-of-detail groups on active objects.</summary>
+    public IReadOnlyList<LODGroup> LodGroups => _lodGroups;
+
+    internal void AddLodGroup(LODGroup g)
+    {
+        if (!_lodGroups.Contains(g)) _lodGroups.Add(g);
+    }
+
+    internal void RemoveLodGroup(LODGroup g) => _lodGroups.Remove(g);
+
+    /// <summary>Lets every group mark its renderers for <paramref name="camera"/>; returns the stamp the marks carry.</summary>
+    internal int MarkLevels(Camera camera)
+    {
+        int stamp = ++_lodStamp;
+        if (stamp == 0) stamp = ++_lodStamp; // renderers start at 0: never a live stamp
+        for (int i = 0; i < _lodGroups.Count; i++) _lodGroups[i].Mark(camera, stamp);
+        return stamp;
     }
 
     internal void AddLight(Light l)

@@ -3,7 +3,7 @@ namespace Engine.Rendering;
 /// <summary>Scene-wide look of one engine: ambient light, fog and the sun. Get it with <see cref="Of"/> or <see cref="Current"/>.</summary>
 public sealed class RenderSettings
 {
-    public static RenderSettings Of(EngineRuntime engine) => engine.GetOrCreateService(static () => new RenderSettings());
+    public static RenderSettings Of(EngineRuntime engine) => engine.RenderSettings;
 
     /// <summary>The settings of the current engine.</summary>
     public static RenderSettings Current => Of(EngineRuntime.Current);

@@ -125,7 +125,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     protected override void OnDisable()
     {
         base.OnDisable();
-        EngineRuntime.CurrentOrNull?.GetService<SkinningSystem>()?.Remove(this);
+        EngineRuntime.CurrentOrNull?.Skinning.Remove(this);
     }
 }
 
@@ -134,21 +134,7 @@ internal sealed class SkinningSystem : IFrameSystem
 {
     private readonly List<SkinnedMeshRenderer> _renderers = new();
 
-#pragma warning disable CA2255 // attaching to every engine is what module initialisers are for here
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Attach() => EngineRuntime.Created += engine =>
-    {
-        var system = new SkinningSystem();
-        engine.SetService(system);
-        engine.AddSystem(system);
-    };
-
-    public static SkinningSystem Of(EngineRuntime engine) =>
-        engine.GetService<SkinningSystem>() ?? throw new InvalidOperationException("The skinning system is not attached to this engine.");
-
-    public FramePhase Phase => FramePhase.BeforeRender;
-    public int Order => -200;
+    public static SkinningSystem Of(EngineRuntime engine) => engine.Skinning;
 
     public void Add(SkinnedMeshRenderer r)
     {

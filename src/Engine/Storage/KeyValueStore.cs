@@ -365,21 +365,11 @@ public sealed class KeyValueStore : IDisposable
 /// <summary>Saves the engine's store when it is dirty (throttled) and when the app quits.</summary>
 internal sealed class KeyValueStoreAutoSave : IFrameSystem
 {
-#pragma warning disable CA2255 // attaching to every engine is what module initialisers are for here
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Attach()
+    internal KeyValueStoreAutoSave(EngineRuntime engine)
     {
-        EngineRuntime.Created += engine =>
-        {
-            engine.AddSystem(new KeyValueStoreAutoSave());
-            // Application's events are reset for each new engine, so subscribe per engine.
-            Application.Quitting += () => engine.GetService<KeyValueStore>()?.Save();
-        };
+        // Application's events are reset for each new engine, so this subscribes per engine.
+        Application.Quitting += () => engine.OpenedStore?.Save();
     }
 
-    public FramePhase Phase => FramePhase.BeforeRender;
-    public int Order => 1000;
-
-    public void Tick(EngineRuntime engine) => engine.GetService<KeyValueStore>()?.SaveIfDue(engine.Time.UnscaledTime);
+    public void Tick(EngineRuntime engine) => engine.OpenedStore?.SaveIfDue(engine.Time.UnscaledTime);
 }

@@ -82,9 +82,6 @@ internal sealed class CoroutineRunner : IFrameSystem, IDisposable
 
     internal CoroutineRunner(TimeState time) => _time = time;
 
-    public FramePhase Phase => FramePhase.BeforeUpdate;
-    public int Order => -900;
-
     internal int RunningCount
     {
         get
@@ -96,7 +93,7 @@ internal sealed class CoroutineRunner : IFrameSystem, IDisposable
     }
 
     internal static CoroutineRunner For(EngineRuntime engine) =>
-        engine.GetService<CoroutineRunner>() ?? throw new InvalidOperationException("The routine runner is not attached to this engine.");
+        engine.Routines;
 
     public Coroutine Start(Component owner, IEnumerator routine)
     {

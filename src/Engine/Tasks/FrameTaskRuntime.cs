@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Engine.Tasks;
 
@@ -11,21 +10,22 @@ internal sealed class FrameTaskRuntime : IFrameSystem, IDisposable
     private static FrameTaskRuntime? _cache;
     private readonly SynchronizationContext? _previous;
 
-    private FrameTaskRuntime(EngineRuntime engine)
+    internal FrameTaskRuntime(EngineRuntime engine)
     {
+        HookUnobservedFailures();
         Engine = engine;
         Context = new FrameSynchronizationContext(Environment.CurrentManagedThreadId);
         Waits = new FrameWaitScheduler(engine.Time, Context);
         _previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
+        // The context closes last, once every system has shut down: flows resumed by those shutdowns
+        // (cancelled waits, killed tweens) still find it in place.
+        engine.Disposed += _ => Close();
     }
 
     public EngineRuntime Engine { get; }
     public FrameWaitScheduler Waits { get; }
     public FrameSynchronizationContext Context { get; }
-
-    public FramePhase Phase => FramePhase.BeforeUpdate;
-    public int Order => -1000;
 
     /// <summary>The runtime of the current engine.</summary>
     public static FrameTaskRuntime Current
@@ -35,24 +35,10 @@ internal sealed class FrameTaskRuntime : IFrameSystem, IDisposable
             var engine = EngineRuntime.Current;
             var cached = _cache;
             if (cached != null && cached.Engine == engine) return cached;
-            cached = engine.GetService<FrameTaskRuntime>()
-                ?? throw new InvalidOperationException("The frame task pump is not attached to this engine.");
+            cached = engine.Tasks;
             _cache = cached;
             return cached;
         }
-    }
-
-    internal static void Attach(EngineRuntime engine)
-    {
-        var runtime = new FrameTaskRuntime(engine);
-        engine.SetService(runtime);
-        engine.AddSystem(runtime);
-        // The context closes last, once every service has shut down: flows resumed by those shutdowns
-        // (cancelled waits, killed tweens) still find it in place.
-        engine.Disposed += _ => runtime.Close();
-        var coroutines = new CoroutineRunner(engine.Time);
-        engine.SetService(coroutines);
-        engine.AddSystem(coroutines);
     }
 
     public void Tick(EngineRuntime engine)
@@ -75,24 +61,12 @@ internal sealed class FrameTaskRuntime : IFrameSystem, IDisposable
     /// <summary>Ends every pending wait with cancellation, when the engine is disposed.</summary>
     public void Dispose() => Waits.Shutdown();
 
-    private void Close()
-    {
-        Waits.Shutdown();
-        Context.Close();
-        if (Context.IsMainThread && SynchronizationContext.Current == Context)
-            SynchronizationContext.SetSynchronizationContext(_previous);
-        if (_cache == this) _cache = null;
-    }
-}
+    private static int _unobservedHooked;
 
-internal static class TasksModule
-{
-#pragma warning disable CA2255 // the engine library attaches its per-engine systems this way by design
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Initialize()
+    /// <summary>Failures of tasks nobody awaited are reported once the collector finds them (hooked once per process).</summary>
+    private static void HookUnobservedFailures()
     {
-        EngineRuntime.Created += FrameTaskRuntime.Attach;
+        if (Interlocked.Exchange(ref _unobservedHooked, 1) == 1) return;
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
     }
 
@@ -101,5 +75,14 @@ internal static class TasksModule
         e.SetObserved();
         var error = TaskExtensions.Unwrap(e.Exception);
         if (error != null) FrameTask.ReportUnobserved(error);
+    }
+
+    private void Close()
+    {
+        Waits.Shutdown();
+        Context.Close();
+        if (Context.IsMainThread && SynchronizationContext.Current == Context)
+            SynchronizationContext.SetSynchronizationContext(_previous);
+        if (_cache == this) _cache = null;
     }
 }

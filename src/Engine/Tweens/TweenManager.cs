@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Engine.Tweens;
 
@@ -11,10 +10,7 @@ internal sealed class TweenManager : IFrameSystem, IDisposable
     private readonly EngineRuntime _engine;
     private bool _ticking;
 
-    private TweenManager(EngineRuntime engine) => _engine = engine;
-
-    public FramePhase Phase => FramePhase.AfterUpdate;
-    public int Order => 0;
+    internal TweenManager(EngineRuntime engine) => _engine = engine;
 
     internal static TweenManager Current
     {
@@ -23,8 +19,7 @@ internal sealed class TweenManager : IFrameSystem, IDisposable
             var engine = EngineRuntime.Current;
             var cached = _cache;
             if (cached != null && cached._engine == engine) return cached;
-            cached = engine.GetService<TweenManager>()
-                ?? throw new InvalidOperationException("The tween runner is not attached to this engine.");
+            cached = engine.Tweens;
             _cache = cached;
             return cached;
         }
@@ -40,13 +35,6 @@ internal sealed class TweenManager : IFrameSystem, IDisposable
             foreach (var t in _added) if (IsTopLevel(t)) n++;
             return n;
         }
-    }
-
-    internal static void Attach(EngineRuntime engine)
-    {
-        var manager = new TweenManager(engine);
-        engine.SetService(manager);
-        engine.AddSystem(manager);
     }
 
     internal void Add(Tween tween)
@@ -149,12 +137,4 @@ internal sealed class TweenManager : IFrameSystem, IDisposable
         foreach (var t in _added) if (IsTopLevel(t) && Equals(t.TargetObject, target)) return true;
         return false;
     }
-}
-
-internal static class TweensModule
-{
-#pragma warning disable CA2255 // the engine library attaches its per-engine systems this way by design
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Initialize() => EngineRuntime.Created += TweenManager.Attach;
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Engine.UI;
 
@@ -136,17 +135,10 @@ public sealed class AspectRatioFitter : Component
 /// </summary>
 internal sealed class FitterSystem : IFrameSystem
 {
-    public const int FrameOrder = CanvasSystem.RenderOrder - 100;
-
     private readonly List<AspectRatioFitter> _fitters = new();
     private AspectRatioFitter[] _snapshot = new AspectRatioFitter[8];
 
-    public static FitterSystem Of(EngineRuntime engine) => engine.GetService<FitterSystem>() ?? Create(engine);
-
-    private static FitterSystem Create(EngineRuntime engine) => engine.GetOrCreateService(static () => new FitterSystem());
-
-    public FramePhase Phase => FramePhase.BeforeRender;
-    public int Order => FrameOrder;
+    public static FitterSystem Of(EngineRuntime engine) => engine.Fitters;
 
     public void Register(AspectRatioFitter fitter)
     {
@@ -172,12 +164,4 @@ internal sealed class FitterSystem : IFrameSystem
             }
         System.Array.Clear(_snapshot, 0, n);
     }
-}
-
-internal static class FitterModule
-{
-#pragma warning disable CA2255 // the engine assembly wires its own subsystems at load
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Initialize() => EngineRuntime.Created += static e => e.AddSystem(FitterSystem.Of(e));
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.EventSystems;
 
 namespace Engine.UI;
@@ -9,9 +8,6 @@ namespace Engine.UI;
 /// </summary>
 internal sealed class CanvasSystem : IFrameSystem
 {
-    /// <summary>Runs late in BeforeRender so layout systems (lower orders) have placed everything.</summary>
-    public const int RenderOrder = 1000;
-
     private readonly EngineRuntime _engine;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _units = new();
@@ -19,16 +15,9 @@ internal sealed class CanvasSystem : IFrameSystem
     private int _itemCount;
     private bool _prepared;
 
-    private CanvasSystem(EngineRuntime engine) => _engine = engine;
+    internal CanvasSystem(EngineRuntime engine) => _engine = engine;
 
-    public static CanvasSystem Of(EngineRuntime engine) =>
-        engine.GetService<CanvasSystem>() ?? Create(engine);
-
-    // Kept apart so the lookup above does not allocate the lambda's closure on every call.
-    private static CanvasSystem Create(EngineRuntime engine) => engine.GetOrCreateService(() => new CanvasSystem(engine));
-
-    public FramePhase Phase => FramePhase.BeforeRender;
-    public int Order => RenderOrder;
+    public static CanvasSystem Of(EngineRuntime engine) => engine.Canvases;
 
     public UIDrawList DrawList { get; } = new();
 
@@ -309,22 +298,5 @@ internal sealed class CanvasSystem : IFrameSystem
                 WorldNormal = -System.Numerics.Vector3.UnitZ,
             });
         }
-    }
-}
-
-/// <summary>Attaches the canvas system and the event system to every engine instance.</summary>
-internal static class UIModule
-{
-#pragma warning disable CA2255 // the engine assembly wires its own subsystems at load
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Initialize() => EngineRuntime.Created += Attach;
-
-    private static void Attach(EngineRuntime engine)
-    {
-        engine.AddSystem(CanvasSystem.Of(engine));
-        engine.AddSystem(EventSystem.Of(engine));
-        // A new frame: the canvases are walked again on first use (the event system's raycast).
-        engine.InputPolled += static e => CanvasSystem.Of(e).Invalidate();
     }
 }

@@ -86,7 +86,7 @@ public class ContactTests
         EngineObject.Destroy(b);
         t.Step(2);
         Assert.Equal(["enter Room>A", "enter Room>B", "exit Room>A", "exit Room>B"], roomEars.Heard.Order());
-        Assert.Equal(0, t.Engine.GetService<ContactSystem>()!.ContactCount);
+        Assert.Equal(0, t.Engine.Contacts.ContactCount);
     }
 
     [Fact]
@@ -137,6 +137,6 @@ public class ContactTests
             t.Step();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(2, t.Engine.GetService<ContactSystem>()!.ContactCount);
+        Assert.Equal(2, t.Engine.Contacts.ContactCount);
     }
 }

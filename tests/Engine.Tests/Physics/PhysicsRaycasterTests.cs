@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Engine.Tests.Physics;
 
-using Physics = global::Engine.Physics.Physics;
 
 public class PhysicsRaycasterTests
 {
@@ -140,9 +139,9 @@ public class PhysicsRaycasterTests
             r.Raycast(data, results);
             total += results.Count;
             var ray = new Ray(new Vector3(i - 10, 0, -10), Vector3.UnitZ);
-            if (Physics.Raycast(ray, out var hit, layerMask: ~(1 << 2))) total += hit.TriangleIndex;
-            total += Physics.RaycastAll(ray, hits);
-            total += Physics.RaycastAll(ray).Count;
+            if (PhysicsQuery.Raycast(ray, out var hit, layerMask: ~(1 << 2))) total += hit.TriangleIndex;
+            total += PhysicsQuery.RaycastAll(ray, hits);
+            total += PhysicsQuery.RaycastAll(ray).Count;
         }
         for (int i = 0; i < 20; i++) Frame(i);
         long before = GC.GetAllocatedBytesForCurrentThread();

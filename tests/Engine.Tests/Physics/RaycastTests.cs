@@ -6,7 +6,6 @@ using static Engine.Tests.Rendering.SceneAssert;
 
 namespace Engine.Tests.Physics;
 
-using Physics = global::Engine.Physics.Physics;
 
 public class RaycastTests
 {
@@ -97,7 +96,7 @@ public class RaycastTests
         Assert.Same(c, hit.Collider);
         Assert.Same(c.Transform, hit.Transform);
 
-        Assert.True(Physics.Raycast(ray, out var world), "world raycast");
+        Assert.True(PhysicsQuery.Raycast(ray, out var world), "world raycast");
         Assert.Same(c, world.Collider);
         Near(distance, world.Distance, 2e-3f);
         Assert.False(c.Raycast(ray, distance - 0.01f, out _), "a shorter ray falls short");
@@ -130,7 +129,7 @@ public class RaycastTests
         using var t = new TestEngine();
         var c = Fixture(fixture);
         Assert.False(c.Raycast(new Ray(origin, dir), 100f, out var hit), $"hit at {hit.Distance}");
-        Assert.False(Physics.Raycast(new Ray(origin, dir), out _));
+        Assert.False(PhysicsQuery.Raycast(new Ray(origin, dir), out _));
     }
 
     [Fact]
@@ -185,18 +184,18 @@ public class RaycastTests
         side.Transform.Position = new Vector3(5, 0, 3);
         var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
 
-        Assert.True(Physics.Raycast(ray, out var hit));
+        Assert.True(PhysicsQuery.Raycast(ray, out var hit));
         Assert.Equal("Near", hit.Collider.Name);
         Near(1.5f, hit.Distance, 1e-5f);
 
-        var all = Physics.RaycastAll(ray);
+        var all = PhysicsQuery.RaycastAll(ray);
         Assert.Equal(new[] { "Near", "Mid", "Far" }, all.Select(h => h.Collider.Name));
         Assert.Equal(new[] { 1.5f, 4.5f, 7.5f }, all.Select(h => h.Distance));
 
         var mine = new List<RaycastHit> { default };
-        Assert.Equal(2, Physics.RaycastAll(ray, mine, maxDistance: 6f));
+        Assert.Equal(2, PhysicsQuery.RaycastAll(ray, mine, maxDistance: 6f));
         Assert.Equal(new[] { "Near", "Mid" }, mine.Select(h => h.Collider.Name));
-        Assert.False(Physics.Raycast(ray, out _, maxDistance: 1.4f));
+        Assert.False(PhysicsQuery.Raycast(ray, out _, maxDistance: 1.4f));
     }
 
     [Fact]
@@ -206,12 +205,12 @@ public class RaycastTests
         BoxAt("Near", 2, layer: 3);
         BoxAt("Far", 6, layer: 1);
         var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
-        Assert.True(Physics.Raycast(ray, out var hit, layerMask: ~(1 << 3)));
+        Assert.True(PhysicsQuery.Raycast(ray, out var hit, layerMask: ~(1 << 3)));
         Assert.Equal("Far", hit.Collider.Name);
-        Assert.True(Physics.Raycast(ray, out hit, layerMask: 1 << 3));
+        Assert.True(PhysicsQuery.Raycast(ray, out hit, layerMask: 1 << 3));
         Assert.Equal("Near", hit.Collider.Name);
-        Assert.False(Physics.Raycast(ray, out _, layerMask: 1 << 0));
-        Assert.Equal(2, Physics.RaycastAll(ray, layerMask: (1 << 1) | (1 << 3)).Count);
+        Assert.False(PhysicsQuery.Raycast(ray, out _, layerMask: 1 << 0));
+        Assert.Equal(2, PhysicsQuery.RaycastAll(ray, layerMask: (1 << 1) | (1 << 3)).Count);
     }
 
     [Fact]
@@ -221,19 +220,19 @@ public class RaycastTests
         BoxAt("Trigger", 2, trigger: true);
         BoxAt("Solid", 6);
         var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
-        string First(QueryTriggerInteraction q) => Physics.Raycast(ray, out var h, triggers: q) ? h.Collider.Name : "none";
+        string First(QueryTriggerInteraction q) => PhysicsQuery.Raycast(ray, out var h, triggers: q) ? h.Collider.Name : "none";
 
-        Assert.True(Physics.QueriesHitTriggers);
+        Assert.True(PhysicsQuery.QueriesHitTriggers);
         Assert.Equal("Trigger", First(QueryTriggerInteraction.UseGlobal));
         Assert.Equal("Solid", First(QueryTriggerInteraction.Ignore));
-        Physics.QueriesHitTriggers = false;
+        PhysicsQuery.QueriesHitTriggers = false;
         Assert.Equal("Solid", First(QueryTriggerInteraction.UseGlobal));
         Assert.Equal("Trigger", First(QueryTriggerInteraction.Collide));
-        Assert.Single(Physics.RaycastAll(ray));
+        Assert.Single(PhysicsQuery.RaycastAll(ray));
 
         // The flag belongs to the engine: a new one starts with the default.
         using var next = new TestEngine();
-        Assert.True(Physics.QueriesHitTriggers);
+        Assert.True(PhysicsQuery.QueriesHitTriggers);
     }
 
     [Fact]
@@ -245,7 +244,7 @@ public class RaycastTests
         var far = BoxAt("Far", 6);
         BoxAt("Last", 8);
         var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
-        string First() => Physics.Raycast(ray, out var h) ? h.Collider.Name : "none";
+        string First() => PhysicsQuery.Raycast(ray, out var h) ? h.Collider.Name : "none";
 
         near.Enabled = false;
         Assert.False(near.Raycast(ray, 100f, out _));

@@ -16,7 +16,7 @@ public class TriggerVolumeTests
         public void OnTriggerExit(Collider own, Collider other) => Heard.Add($"exit {other.Name}");
     }
 
-    private static (SceneObject obj, Ears ears) Door(Vector3 at, int contactLayers = Engine.Physics.Physics.AllLayers)
+    private static (SceneObject obj, Ears ears) Door(Vector3 at, int contactLayers = PhysicsQuery.AllLayers)
     {
         var obj = new SceneObject("Door") { Layer = DoorLayer };
         obj.Transform.Position = at;
@@ -34,11 +34,11 @@ public class TriggerVolumeTests
     }
 
     [Theory]
-    [InlineData(Engine.Physics.Physics.AllLayers, CharacterLayer, Engine.Physics.Physics.AllLayers, true)]
-    [InlineData(1 << CharacterLayer, CharacterLayer, Engine.Physics.Physics.AllLayers, true)]
-    [InlineData(1 << CharacterLayer, 5, Engine.Physics.Physics.AllLayers, false)]          // the door listens to characters only
-    [InlineData(Engine.Physics.Physics.AllLayers, CharacterLayer, ~(1 << DoorLayer), false)] // the mover ignores door volumes
-    [InlineData(0, CharacterLayer, Engine.Physics.Physics.AllLayers, false)]
+    [InlineData(PhysicsQuery.AllLayers, CharacterLayer, PhysicsQuery.AllLayers, true)]
+    [InlineData(1 << CharacterLayer, CharacterLayer, PhysicsQuery.AllLayers, true)]
+    [InlineData(1 << CharacterLayer, 5, PhysicsQuery.AllLayers, false)]          // the door listens to characters only
+    [InlineData(PhysicsQuery.AllLayers, CharacterLayer, ~(1 << DoorLayer), false)] // the mover ignores door volumes
+    [InlineData(0, CharacterLayer, PhysicsQuery.AllLayers, false)]
     public void A_contact_needs_each_sides_layer_in_the_others_mask(int doorMask, int moverLayer, int moverMask, bool heard)
     {
         using var t = new TestEngine();
@@ -80,7 +80,7 @@ public class TriggerVolumeTests
         t.Step(3);
         Assert.Equal(doorHears, string.Join(",", doorEars.Heard));
         Assert.Equal(moverHears, string.Join(",", moverEars.Heard));
-        Assert.Equal(0, t.Engine.GetService<ContactSystem>()!.ContactCount);
+        Assert.Equal(0, t.Engine.Contacts.ContactCount);
 
         if (ending == Ending.DeactivateMover)
         {

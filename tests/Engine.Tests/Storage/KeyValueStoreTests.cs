@@ -261,7 +261,7 @@ public class KeyValueStoreTests
         using var t = new TestEngine();
         var path = Path.Combine(box.Data, "store.json");
         var store = new KeyValueStore(path);
-        t.Engine.SetService(store);
+        t.Engine.Store = store;
         int saves = 0;
         store.BeforeReplace = () => saves++;
 
@@ -295,7 +295,7 @@ public class KeyValueStoreTests
         using var t = new TestEngine();
         var path = Path.Combine(box.Data, "store.json");
         var store = new KeyValueStore(path);
-        t.Engine.SetService(store);
+        t.Engine.Store = store;
         int attempts = 0;
         store.BeforeReplace = () =>
         {
@@ -343,7 +343,7 @@ public class KeyValueStoreTests
         var path = Path.Combine(box.Data, "store.json");
         var t = new TestEngine();
         var store = new KeyValueStore(path);
-        t.Engine.SetService(store);
+        t.Engine.Store = store;
         t.Step();
 
         // No frame runs between the change and the signal, so only the quit handler can have saved it.

@@ -61,7 +61,7 @@ public class FrameAllocationTests
 
         t.Step(120); // warm up: pools filled, code paths compiled
         Assert.Equal(100, FrameTask.PendingWaitCount);
-        Assert.Equal(100, t.Engine.GetService<TweenManager>()!.Count);
+        Assert.Equal(100, t.Engine.Tweens.Count);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         t.Step(60);

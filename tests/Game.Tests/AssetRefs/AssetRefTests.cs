@@ -126,6 +126,39 @@ public sealed class AssetRefTests
         Assert.Same(marker, Await(s, new AssetRef<Marker>("pkg:" + Id + "/holder").LoadAssetAsync()));
     }
 
+    [Fact]
+    public void A_component_reference_to_a_template_builds_a_fresh_instance_per_load_and_a_template_reference_gives_the_template()
+    {
+        using var s = new GameSandbox();
+        int built = 0;
+        var template = s.Engine.Templates.Register("Window", _ =>
+        {
+            built++;
+            var root = new SceneObject("Window");
+            root.Add(new Marker());
+            return root;
+        });
+        Resources.RegisterAsset("AssetRefs/" + Id, new ResourceRef(template));
+        var address = "pkg:" + Id + "/window";
+
+        var first = new AssetRef<Marker>(address).LoadAssetSync()!;
+        var second = Await(s, new AssetRef<Marker>(address).LoadAssetAsync())!;
+        Assert.NotSame(first, second);
+        Assert.True(first.IsActiveAndEnabled && second.IsActiveAndEnabled);
+        Assert.Equal(2, built);
+
+        Assert.Same(template, new AssetRef<Template>(address).LoadAssetSync());
+        Assert.Equal(2, built);
+
+        // A template without the component leaves nothing behind.
+        var absent = new AssetRef<OtherMarker>(address).LoadAssetSync();
+        Assert.Null(absent);
+        s.Engine.StepFrames(1);
+        Assert.Equal(2, SceneObject.FindObjectsOfType<Marker>().Length);
+    }
+
+    private sealed class OtherMarker : Component { }
+
     private static T Await<T>(GameSandbox s, Task<T> task)
     {
         s.StepUntil(() => task.IsCompleted, 10);

@@ -19,6 +19,7 @@ public sealed class BindingFixture : IDisposable
         _wasDevelopmentBuild = Application.IsDevelopmentBuild;
         Application.IsDevelopmentBuild = true;
         Engine = new EngineRuntime();
+        Corvel.Boot.FrameworkStartup.Attach(Engine);
         Log = global::Engine.Log.AddSink(new LogCapture());
     }
 

@@ -14,7 +14,7 @@ public class DataStoreTests
         store.Keys = new[] { "a", "b" };
         store.SetValue("a", 2);
         var e = Assert.Throws<ArgumentException>(() => store.SetValue("c", 3));
-        Assert.StartsWith("BindableDataStore does not contain key: c", e.Message);
+        Assert.Equal("BindableDataStore does not contain key: c", e.Message);
         Assert.Equal(0, store.GetInt("c"));
         Assert.Equal(2, store.GetInt("a"));
     }

@@ -12,10 +12,11 @@ namespace Game.Tests.Boot;
 
 public sealed class BootStepsTests
 {
-    private static ShowImageStep ImageStep(float showTime = 2f, string? node = "Splash")
+    private static ShowImageStep ImageStep(float showTime = 2f, string? node = "Splash", bool fitter = false)
     {
         var o = UIObject.Create("Splash");
         o.Add(new RawImage());
+        if (fitter) o.Add(new AspectRatioFitter { AspectMode = AspectMode.FitInParent });
         var step = o.Add(new ShowImageStep { ShowTime = showTime, ConfigFileNodeName = node });
         o.SetActive(false);
         return step;
@@ -46,6 +47,28 @@ public sealed class BootStepsTests
         var skip = Assert.Single(log.Errors);
         Assert.StartsWith("[ShowImageStep] Exception while showing external splash image {\"TexturePath\":\"b.png\"}, skip image:\n", skip);
         Assert.Equal(new System.Numerics.Vector2(16, 8), step.GetComponent<RawImage>()!.RectTransform!.SizeDelta);
+    }
+
+    [Fact]
+    public void An_aspect_ratio_fitter_beside_the_image_takes_each_images_width_over_height()
+    {
+        using var f = new BootFixture();
+        f.WriteContent("wide.png", TestPng.Solid(6, 2));
+        f.WriteContent("tall.png", TestPng.Solid(2, 8));
+        var step = ImageStep(fitter: true);
+        var ratios = new List<float>();
+        f.Sandbox.Engine.InputPolled += _ =>
+        {
+            var raw = step.GetComponent<RawImage>()!;
+            float r = step.GetComponent<AspectRatioFitter>()!.AspectRatio;
+            if (raw.Enabled && raw.Texture != null && (ratios.Count == 0 || ratios[^1] != r)) ratios.Add(r);
+        };
+
+        f.Run(step, BootFixture.Config("""
+            { "Splash": [ { "TexturePath": "wide.png", "ShowTime": 0.2 }, { "TexturePath": "tall.png" } ] }
+            """));
+
+        Assert.Equal(new[] { 3f, 0.25f }, ratios);
     }
 
     public static TheoryData<string, string?> Odd => new()

@@ -208,3 +208,82 @@ public class StealLightmapTests
         Assert.Null(copy.ColorOverride);
     }
 }
+
+public class LightmappedLODTests
+{
+    private static MeshRenderer Renderer(SceneObject parent, string name, Color? tint = null, bool shadows = true)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        var r = o.Add(new MeshRenderer { ReceiveShadows = shadows });
+        r.SetColorOverride(tint);
+        return r;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Each_renderer_of_a_lower_level_takes_the_lighting_of_level_0_at_the_same_position(bool developmentBuild)
+    {
+        using var t = new SandboxEngine();
+        bool was = Application.IsDevelopmentBuild;
+        Application.IsDevelopmentBuild = developmentBuild;
+        try
+        {
+            var root = new SceneObject("House");
+            var group = root.Add(new LODGroup());
+            var a = Renderer(root, "A", new Color(0.9f, 0.8f, 0.7f), shadows: false);
+            var b = Renderer(root, "B", new Color(0.5f, 0.5f, 0.5f));
+            var c = Renderer(root, "C");
+            var d = Renderer(root, "D", Color.White, shadows: false);
+            var e = Renderer(root, "E");
+            var mid = Renderer(root, "Mid");
+            // Level 2 lists three renderers where level 0 has two: the third has no source.
+            group.SetLODs([new LOD(0.5f, a, b), new LOD(0.2f, mid), new LOD(0.05f, c, d, e)]);
+
+            c.SceneObject.Add(new LightmappedLOD());
+
+            Assert.Equal((false, (Color?)new Color(0.9f, 0.8f, 0.7f)), (c.ReceiveShadows, c.ColorOverride));
+            Assert.Equal((true, (Color?)new Color(0.5f, 0.5f, 0.5f)), (d.ReceiveShadows, d.ColorOverride));
+            Assert.Equal((true, (Color?)null), (e.ReceiveShadows, e.ColorOverride));
+            Assert.Null(mid.ColorOverride);
+            Assert.Equal(developmentBuild ? 1 : 0, t.Log.Of(LogLevel.Info).Count(l => l == "Lightmapped LOD : Error setting lightmap settings on C"));
+        }
+        finally
+        {
+            Application.IsDevelopmentBuild = was;
+        }
+    }
+
+    [Fact]
+    public void A_renderer_in_no_level_is_reported_and_a_renderer_without_a_group_is_left_alone()
+    {
+        using var t = new SandboxEngine();
+        var root = new SceneObject("House");
+        var group = root.Add(new LODGroup());
+        var a = Renderer(root, "A", Color.Black);
+        var stray = Renderer(root, "Stray");
+        group.SetLODs([new LOD(0.5f, a)]);
+        stray.SceneObject.Add(new LightmappedLOD());
+        Assert.Contains("Lightmapped LOD : lod index not found on Stray", t.Log.Of(LogLevel.Info));
+        Assert.Null(stray.ColorOverride);
+
+        var alone = new SceneObject("Alone").Add(new MeshRenderer());
+        alone.SceneObject.Add(new LightmappedLOD());
+        Assert.Null(alone.ColorOverride);
+    }
+
+    [Fact]
+    public void The_group_override_sets_the_groups_size_and_reference_point_when_called()
+    {
+        using var t = new SandboxEngine();
+        var obj = new SceneObject("House");
+        var group = obj.Add(new LODGroup { Size = 3f });
+        var over = obj.Add(new LODGroupOverride { LodSize = 7.5f, LocalReference = new Vector3(0, 2, 0) });
+        t.Engine.StepFrames(2);
+        Assert.Equal(3f, group.Size);
+        over.OnStart();
+        Assert.Equal((7.5f, new Vector3(0, 2, 0)), (group.Size, group.LocalReferencePoint));
+        Assert.Equal(1f, new LODGroupOverride().LodSize);
+    }
+}

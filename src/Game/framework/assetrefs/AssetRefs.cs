@@ -48,7 +48,17 @@ namespace Corvel.AssetRefs
             if (!obj.IsAlive()) return false;
             if (typeof(Component).IsAssignableFrom(typeof(T)))
             {
-                // A component is reached through the template (or object) that carries it.
+                // A component is reached through the object that carries it. Templates here are factories, not
+                // object trees: a component-typed reference to one builds a fresh instance on every load (a holder
+                // that wants the template itself says AssetRef<Template>). An instance without the component
+                // is destroyed again.
+                if (obj is Template template)
+                {
+                    var instance = SceneObject.Instantiate(template);
+                    result = instance.GetComponent<T>();
+                    if (result == null) EngineObject.Destroy(instance);
+                    return true;
+                }
                 var root = obj switch
                 {
                     SceneObject so => so,
@@ -94,10 +104,20 @@ namespace Corvel.AssetRefs
             get
             {
                 if (IsNone) return null;
-                if (_refAddress!.Length < NameIndex)
-                    throw new ArgumentOutOfRangeException(nameof(SceneName), _refAddress, "scene address is shorter than 37 characters");
-                return _refAddress.Substring(NameIndex);
+                return NameOf(_refAddress!, nameof(SceneName));
             }
+        }
+
+        /// <summary>
+        /// The scene name a scene address holds: its text from index 37. Every reader of scene addresses goes
+        /// through here.
+        /// </summary>
+        /// <exception cref="ArgumentOutOfRangeException">The address is shorter than 37 characters.</exception>
+        internal static string NameOf(string address, string paramName)
+        {
+            if (address.Length < NameIndex)
+                throw new ArgumentOutOfRangeException(paramName, address, "a scene address holds the scene's name from index 37");
+            return address.Substring(NameIndex);
         }
 
         /// <summary>Loads the scene additively through the scene resolver (the game world's loader once a world exists).</summary>

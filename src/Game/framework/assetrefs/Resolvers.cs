@@ -107,8 +107,6 @@ namespace Corvel.AssetRefs
     /// </summary>
     public class ScnResolver
     {
-        private const int NameIndex = 37;
-
         /// <summary>The game world's scene loading (whole address, progress); empty until a world is created.</summary>
         public static Func<string, IProgress<float>?, Task<Scene?>>? SceneLoader;
 
@@ -126,9 +124,7 @@ namespace Corvel.AssetRefs
             ArgumentNullException.ThrowIfNull(address);
             var loader = SceneLoader;
             if (loader != null) return await loader(address, progress);
-            if (address.Length < NameIndex)
-                throw new ArgumentOutOfRangeException(nameof(address), address, "a scene address holds the scene's name from index 37");
-            var name = address.Substring(NameIndex);
+            var name = AssetRef_Scene.NameOf(address, nameof(address));
             var scenes = EngineRuntime.Current.Scenes;
             var op = scenes.LoadSceneAsync(name)
                 ?? throw new InvalidOperationException($"[ScnResolver] - LoadSceneAsync: scene '{name}' could not be loaded");

@@ -112,7 +112,7 @@ public class BindableDataStore : APropertyBindableBehaviour
     {
         ArgumentNullException.ThrowIfNull(key);
         if (_keys == null || _keys.Length == 0) return;
-        if (Array.IndexOf(_keys, key) < 0) throw new ArgumentException("BindableDataStore does not contain key: " + key, nameof(key));
+        if (Array.IndexOf(_keys, key) < 0) throw new ArgumentException("BindableDataStore does not contain key: " + key);
     }
 }
 

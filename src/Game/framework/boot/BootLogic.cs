@@ -57,11 +57,7 @@ namespace Corvel.Boot
             foreach (var c in SceneObject.Components)
                 if (c is not Engine.Transform && c is not BootLogic) _bootSettings.AddSetting(c);
 
-            var steps = new List<BootStepBase>();
-            foreach (var step in SceneObject.GetComponentsInChildren<BootStepBase>(includeInactive: true))
-                if (step.Enabled) steps.Add(step);
-            _clientSteps = steps.ToArray();
-            foreach (var step in _clientSteps) step.SceneObject.SetActive(false);
+            _clientSteps = BootStepBase.CollectBelow(SceneObject);
             // The frame-loop task pump and the screen's sleep setting need nothing here: the engine runs its pump
             // from its first frame and a desktop screen does not sleep under a running game.
         }
@@ -166,33 +162,8 @@ namespace Corvel.Boot
         public Task BootHost() => Task.FromException(new NotImplementedException("Load and execute server boot steps"));
 
         /// <summary>Runs the steps one after another; a step that fails is logged and the next one runs.</summary>
-        public async Task ExecuteBootSteps(IReadOnlyList<BootStepBase> steps, BootSettings config)
-        {
-            var ct = DestroyCancellationToken;
-            for (int i = 0; i < steps.Count; i++)
-            {
-                ct.ThrowIfCancellationRequested();
-                var step = steps[i];
-                if (!step.IsAlive) continue;
-                try
-                {
-                    step.SceneObject.SetActive(true);
-                    await step.ExecuteInternal(config, IgnoreProgress.Instance);
-                }
-                catch (OperationCanceledException) when (ct.IsCancellationRequested)
-                {
-                    throw;
-                }
-                catch (Exception e)
-                {
-                    Log.Error(string.Format("[BootLogic]-[Boot] Exception on boot step {0} ({1}), step skipped:\n{2}", i, step.GetType().Name, e), this);
-                }
-                finally
-                {
-                    if (step.IsAlive && step.DisableAfterExecution) step.SceneObject.SetActive(false);
-                }
-            }
-        }
+        public Task ExecuteBootSteps(IReadOnlyList<BootStepBase> steps, BootSettings config) =>
+            BootStepBase.RunInTurn(steps, config, IgnoreProgress.Instance, this, "[BootLogic]-[Boot]");
 
         private sealed class IgnoreProgress : IProgress<float>
         {
@@ -222,6 +193,52 @@ namespace Corvel.Boot
         {
             if (AnalyticPreloadStep is int step) Analytics.Boot.Preload(step);
             return Execute(config, stepProgress);
+        }
+
+        /// <summary>The collected steps below <paramref name="root"/> in hierarchy order; their objects wait inactive until they run.</summary>
+        internal static BootStepBase[] CollectBelow(SceneObject root)
+        {
+            var steps = new List<BootStepBase>();
+            foreach (var step in root.GetComponentsInChildren<BootStepBase>(includeInactive: true))
+                if (step.Enabled) steps.Add(step);
+            foreach (var step in steps) step.SceneObject.SetActive(false);
+            return steps.ToArray();
+        }
+
+        /// <summary>
+        /// Runs the steps one after another for <paramref name="runner"/>: each one's object is activated, the step
+        /// awaited and, when it says so, deactivated again. A step that fails is logged under
+        /// <paramref name="logTag"/> and the next one runs; the runner's destruction ends the loop.
+        /// <paramref name="beforeStep"/> hears the index of each step about to run.
+        /// </summary>
+        internal static async Task RunInTurn(IReadOnlyList<BootStepBase> steps, BootSettings config, IProgress<float> progress,
+            Component runner, string logTag, Action<int>? beforeStep = null)
+        {
+            var ct = runner.DestroyCancellationToken;
+            for (int i = 0; i < steps.Count; i++)
+            {
+                ct.ThrowIfCancellationRequested();
+                var step = steps[i];
+                beforeStep?.Invoke(i);
+                if (!step.IsAlive) continue;
+                try
+                {
+                    step.SceneObject.SetActive(true);
+                    await step.ExecuteInternal(config, progress);
+                }
+                catch (OperationCanceledException) when (ct.IsCancellationRequested)
+                {
+                    throw;
+                }
+                catch (Exception e)
+                {
+                    Log.Error(string.Format("{0} Exception on boot step {1} ({2}), step skipped:\n{3}", logTag, i, step.GetType().Name, e), runner);
+                }
+                finally
+                {
+                    if (step.IsAlive && step.DisableAfterExecution) step.SceneObject.SetActive(false);
+                }
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 using Corvel.Utils;
 using Corvel.Utils.Runtime;
 using Engine;
+using Engine.Rendering;
 
 namespace Corvel.GameWorld.View
 {
@@ -37,7 +38,7 @@ namespace Corvel.GameWorld.View
         public QualityOptionsInfo() : base(nameof(QualityOptionsInfo)) { }
 
         public ETextureLimit TextureQuality = ETextureLimit.FullRes;
-        public global::Engine.Rendering.AnisotropicFilteringMode AnisotropicFiltering = global::Engine.Rendering.AnisotropicFilteringMode.Enable;
+        public AnisotropicFilteringMode AnisotropicFiltering = AnisotropicFilteringMode.Enable;
         public ERenderScale RenderScale = ERenderScale.Full;
         public int MaxLodLevel;
         public int DefaultFov = 60;

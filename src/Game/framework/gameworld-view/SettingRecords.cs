@@ -1,6 +1,6 @@
+using Engine;
 using Debug = Corvel.Utils.Logger.Debug;
 
-// The namespace holds an "Engine" segment, so the engine layer is named from the global root here.
 namespace CorvelGame.StageMeta.Common.Engine.Settings
 {
     /// <summary>
@@ -17,7 +17,7 @@ namespace CorvelGame.StageMeta.Common.Engine.Settings
         public BooleanSetting(string key, bool defaultValue)
         {
             _key = key ?? throw new ArgumentNullException(nameof(key));
-            _value = global::Engine.Prefs.GetInt(key, defaultValue ? 1 : 0) != 0;
+            _value = Prefs.GetInt(key, defaultValue ? 1 : 0) != 0;
             Changed = null;
         }
 
@@ -31,7 +31,7 @@ namespace CorvelGame.StageMeta.Common.Engine.Settings
         {
             if (value == _value) return;
             _value = value;
-            global::Engine.Prefs.SetInt(_key, value ? 1 : 0);
+            Prefs.SetInt(_key, value ? 1 : 0);
             SettingEvents.Raise(Changed, value);
         }
 
@@ -51,7 +51,7 @@ namespace CorvelGame.StageMeta.Common.Engine.Settings
         {
             _key = key ?? throw new ArgumentNullException(nameof(key));
             _default = defaultValue;
-            _value = global::Engine.Prefs.GetInt(key, defaultValue);
+            _value = Prefs.GetInt(key, defaultValue);
             Changed = null;
         }
 
@@ -67,7 +67,7 @@ namespace CorvelGame.StageMeta.Common.Engine.Settings
         {
             if (value == _value) return;
             _value = value;
-            global::Engine.Prefs.SetInt(_key, value);
+            Prefs.SetInt(_key, value);
             SettingEvents.Raise(Changed, value);
         }
 
@@ -87,7 +87,7 @@ namespace CorvelGame.StageMeta.Common.Engine.Settings
         {
             _key = key ?? throw new ArgumentNullException(nameof(key));
             _default = defaultValue;
-            _value = global::Engine.Prefs.GetFloat(key, defaultValue);
+            _value = Prefs.GetFloat(key, defaultValue);
             Changed = null;
         }
 
@@ -103,7 +103,7 @@ namespace CorvelGame.StageMeta.Common.Engine.Settings
         {
             if (value == _value) return;
             _value = value;
-            global::Engine.Prefs.SetFloat(_key, value);
+            Prefs.SetFloat(_key, value);
             SettingEvents.Raise(Changed, value);
         }
 
@@ -130,7 +130,7 @@ namespace CorvelGame.StageMeta.Common.Engine.Settings
             ArgumentNullException.ThrowIfNull(fromInt);
             _changed = null;
             _default = defaultValue;
-            _value = fromInt(global::Engine.Prefs.GetInt(key, ToInt(defaultValue)));
+            _value = fromInt(Prefs.GetInt(key, ToInt(defaultValue)));
         }
 
         public readonly string Key => _key;
@@ -146,7 +146,7 @@ namespace CorvelGame.StageMeta.Common.Engine.Settings
             int next = ToInt(value);
             if (next == ToInt(_value)) return;
             _value = value;
-            global::Engine.Prefs.SetInt(_key, next);
+            Prefs.SetInt(_key, next);
             SettingEvents.Raise(_changed, value);
         }
 

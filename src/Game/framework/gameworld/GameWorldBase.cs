@@ -250,11 +250,7 @@ namespace Corvel.GameWorld
         {
             ArgumentNullException.ThrowIfNull(sceneName);
             if (sceneName.StartsWith("scn:", StringComparison.Ordinal))
-            {
-                if (sceneName.Length < 37)
-                    throw new ArgumentOutOfRangeException(nameof(sceneName), sceneName, "a scene address holds the scene's name from index 37");
-                sceneName = sceneName.Substring(37);
-            }
+                sceneName = Corvel.AssetRefs.AssetRef_Scene.NameOf(sceneName, nameof(sceneName));
             var scenes = EngineRuntime.Current.Scenes;
             var op = scenes.LoadSceneAsync(sceneName);
             if (op == null) return null;

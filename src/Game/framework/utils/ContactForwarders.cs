@@ -1,5 +1,5 @@
-using global::Engine;
-using global::Engine.Physics;
+using Engine;
+using Engine.Physics;
 
 namespace Corvel.Utils.Engine
 {

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Corvel.Utils;
 using Engine;
+using Engine.UI;
 
 namespace Corvel.Utils
 {
@@ -17,7 +18,7 @@ namespace Corvel.Utils
     /// <summary>Shows a <see cref="MutString"/> in a text component without allocating.</summary>
     public static class MutStringExtensions
     {
-        public static void Draw(this ref MutString str, global::Engine.UI.Text text) => text.SetText(str.Buffer, str.Length);
+        public static void Draw(this ref MutString str, Text text) => text.SetText(str.Buffer, str.Length);
     }
 
     /// <summary>A scene component without behaviour that marks where render layers are set up.</summary>

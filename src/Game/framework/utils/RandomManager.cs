@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Corvel.Utils
 {
     /// <summary>
@@ -10,7 +12,7 @@ namespace Corvel.Utils
         public static int Next(int max)
         {
             ArgumentOutOfRangeException.ThrowIfNegative(max);
-            return global::Engine.Rng.Range(0, max);
+            return Rng.Range(0, max);
         }
     }
 }

@@ -46,44 +46,16 @@ namespace Corvel.Boot.View
 
         protected override void Awake()
         {
-            var steps = new List<BootStepBase>();
-            foreach (var step in SceneObject.GetComponentsInChildren<BootStepBase>(includeInactive: true))
-                if (step.Enabled) steps.Add(step);
-            _steps = steps.ToArray();
-            foreach (var step in _steps) step.SceneObject.SetActive(false);
+            _steps = BootStepBase.CollectBelow(SceneObject);
         }
 
-        public async Task ExecuteBootClientViewSteps(BootSettings config)
-        {
-            var ct = DestroyCancellationToken;
-            int n = _steps.Length;
-            for (int i = 0; i < n; i++)
+        public Task ExecuteBootClientViewSteps(BootSettings config) =>
+            BootStepBase.RunInTurn(_steps, config, _reporter, this, "[BootClientView]-[Boot]", i =>
             {
-                ct.ThrowIfCancellationRequested();
-                var step = _steps[i];
-                StepsCompleted = (float)i / n;
+                StepsCompleted = (float)i / _steps.Length;
                 _stepExecuteProgress = 0f;
                 _stepExecuteProgressSmooth = 0f;
-                if (!step.IsAlive) continue;
-                try
-                {
-                    step.SceneObject.SetActive(true);
-                    await step.ExecuteInternal(config, _reporter);
-                }
-                catch (OperationCanceledException) when (ct.IsCancellationRequested)
-                {
-                    throw;
-                }
-                catch (Exception e)
-                {
-                    Log.Error(string.Format("[BootClientView]-[Boot] Exception on boot step {0} ({1}), step skipped:\n{2}", i, step.GetType().Name, e), this);
-                }
-                finally
-                {
-                    if (step.IsAlive && step.DisableAfterExecution) step.SceneObject.SetActive(false);
-                }
-            }
-        }
+            });
 
         protected override void Update()
         {

@@ -18,6 +18,7 @@ namespace Corvel.Boot.View
     public class ShowImageStep : BootStepBase
     {
         private RawImage? _rawImage;
+        private AspectRatioFitter? _fitter;
         private Texture2D? _shownTexture;
 
         public float ShowTime { get; set; } = 2f;
@@ -29,6 +30,7 @@ namespace Corvel.Boot.View
         protected override void Awake()
         {
             _rawImage = GetComponent<RawImage>();
+            _fitter = GetComponent<AspectRatioFitter>();
             if (_rawImage != null) _rawImage.Enabled = false;
         }
 
@@ -94,6 +96,7 @@ namespace Corvel.Boot.View
                     _rawImage.Texture = texture;
                     _rawImage.Enabled = true;
                     if (_rawImage.RectTransform is { } rt) rt.SizeDelta = new Vector2(texture.Width, texture.Height);
+                    if (_fitter.IsAlive()) _fitter!.AspectRatio = (float)texture.Width / texture.Height;
                 }
             }
             if (splashScreenSettings["ShowTime"] is JsonValue time && time.GetValueKind() == JsonValueKind.Number)

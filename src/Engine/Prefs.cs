@@ -6,7 +6,7 @@ namespace Engine;
 public static class Prefs
 {
     /// <summary>The store of the current engine, opened on first use.</summary>
-    public static KeyValueStore Store => EngineRuntime.Current.GetOrCreateService(() => new KeyValueStore(DataFolder.Combine(KeyValueStore.DefaultFileName)));
+    public static KeyValueStore Store => EngineRuntime.Current.Store;
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);

@@ -35,7 +35,7 @@ public sealed class ResourceStore : IDisposable
     }
 
     /// <summary>The store of <paramref name="engine"/>, made on first use.</summary>
-    public static ResourceStore Of(EngineRuntime engine) => engine.GetOrCreateService(() => new ResourceStore(engine));
+    public static ResourceStore Of(EngineRuntime engine) => engine.Resources;
 
     /// <summary>Number of asynchronous loads waiting for their frame.</summary>
     public int PendingCount => _pending.Count;
@@ -262,13 +262,5 @@ public sealed class ResourceStore : IDisposable
 /// <summary>Completes asynchronous resource loads once per frame, before Update.</summary>
 internal sealed class ResourceLoadSystem : IFrameSystem
 {
-#pragma warning disable CA2255 // attaching to every engine is what module initialisers are for here
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Attach() => EngineRuntime.Created += engine => engine.AddSystem(new ResourceLoadSystem());
-
-    public FramePhase Phase => FramePhase.BeforeUpdate;
-    public int Order => -100;
-
-    public void Tick(EngineRuntime engine) => engine.GetService<ResourceStore>()?.CompletePending();
+    public void Tick(EngineRuntime engine) => engine.Resources.CompletePending();
 }

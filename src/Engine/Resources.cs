@@ -4,7 +4,7 @@ namespace Engine;
 public static class Resources
 {
     /// <summary>The current engine's store, made on first use.</summary>
-    public static ResourceStore Store => EngineRuntime.Current.GetOrCreateService(static () => new ResourceStore(EngineRuntime.Current));
+    public static ResourceStore Store => EngineRuntime.Current.Resources;
 
     public static T? Load<T>(string path) where T : class => Store.Load<T>(path);
 
