@@ -32,7 +32,7 @@ public sealed class ConfirmWindowRun : IDisposable
         FinalShotPath = Path.Combine(Folder, "confirm-after.png");
         Engine = new EngineRuntime();
         Larkmoor.GameEntry.Register(Engine);
-        Engine.AddSystem(new ScriptSystem(this));
+        Engine.AddSystem(FramePhase.BeforeRender, new ScriptSystem(this));
         Host = new DesktopHost(new DesktopHostOptions { Title = "Larkmoor confirmation test", WindowedWidth = Width, WindowedHeight = Height });
         Result = Host.Run(Engine, e =>
         {
@@ -108,8 +108,6 @@ public sealed class ConfirmWindowRun : IDisposable
     {
         private int _frame;
         private ScriptedMouse? _mouse;
-        public FramePhase Phase => FramePhase.BeforeRender;
-        public int Order => 0;
 
         public void Tick(EngineRuntime engine)
         {
