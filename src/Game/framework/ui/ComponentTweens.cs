@@ -191,22 +191,35 @@ namespace _Code.Corvel
         }
     }
 
-    /// <summary>Moves the local position's x and y by the offset and back; z stays at its recorded value.</summary>
-    public class TweenPosition : TweenBase
+    /// <summary>
+    /// Moves x and y of a transform vector (position or scale) by the offset and back; z stays at the value
+    /// recorded at creation, in the legs and in the final restore.
+    /// </summary>
+    public abstract class TweenTransformXY : TweenBase
     {
         private Vector2 _offset = Vector2.One;
-        private Vector3 _originalPos;
+        private Vector3 _original;
 
         public Vector2 Offset { get => _offset; set => _offset = value; }
 
-        public Vector3 OriginalPosition => _originalPos;
+        protected Vector3 Original => _original;
 
-        protected override void Awake() => _originalPos = Transform.LocalPosition;
+        protected abstract Vector3 Value { get; set; }
+
+        protected override void Awake() => _original = Value;
 
         protected override Task DoInternal(CancellationToken token) => OutAndBack(
-            () => new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y),
-            v => Transform.LocalPosition = new Vector3(v.X, v.Y, _originalPos.Z),
-            _offset, new Vector2(_originalPos.X, _originalPos.Y), token);
+            () => new Vector2(Value.X, Value.Y),
+            v => Value = new Vector3(v.X, v.Y, _original.Z),
+            _offset, new Vector2(_original.X, _original.Y), token);
+    }
+
+    /// <summary>Moves the local position's x and y by the offset and back; z stays at its recorded value.</summary>
+    public class TweenPosition : TweenTransformXY
+    {
+        public Vector3 OriginalPosition => Original;
+
+        protected override Vector3 Value { get => Transform.LocalPosition; set => Transform.LocalPosition = value; }
     }
 
     /// <summary>Grows the rectangle's size delta by the offset and back.</summary>
@@ -235,20 +248,10 @@ namespace _Code.Corvel
     }
 
     /// <summary>Scales the local scale's x and y by the offset and back; z stays at its recorded value.</summary>
-    public class TweenScale : TweenBase
+    public class TweenScale : TweenTransformXY
     {
-        private Vector2 _offset = Vector2.One;
-        private Vector3 _originalScale;
+        public Vector3 OriginalScale => Original;
 
-        public Vector2 Offset { get => _offset; set => _offset = value; }
-
-        public Vector3 OriginalScale => _originalScale;
-
-        protected override void Awake() => _originalScale = Transform.LocalScale;
-
-        protected override Task DoInternal(CancellationToken token) => OutAndBack(
-            () => new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y),
-            v => Transform.LocalScale = new Vector3(v.X, v.Y, _originalScale.Z),
-            _offset, new Vector2(_originalScale.X, _originalScale.Y), token);
+        protected override Vector3 Value { get => Transform.LocalScale; set => Transform.LocalScale = value; }
     }
 }
