@@ -1,5 +1,5 @@
 using System.Numerics;
-using Corvel.TemplateView.UI;
+using Corvel.UI;
 using Engine;
 using Engine.EventSystems;
 using Engine.Rendering;
@@ -254,11 +254,10 @@ public sealed class MetaWidgetTests
         Assert.Equal(90f, timed.Transform.LocalEulerAngles.Y, 1);
         Assert.Equal(60f, framed.Transform.LocalEulerAngles.Z, 1);
     }
-}
 
-/// <summary>Compares vectors within a tolerance.</summary>
-public sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
-{
-    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-    public int GetHashCode(Vector3 v) => 0;
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }

@@ -135,7 +135,7 @@ public class OrbitRotateDragPanel : Component, IBeginDragHandler, IDragHandler, 
     }
 }
 
-namespace Corvel.TemplateView.UI
+namespace Corvel.UI
 {
     /// <summary>
     /// Chooses the canvas scaler's match for the screen: width when the reference resolution is wider than the
