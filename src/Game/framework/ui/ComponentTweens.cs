@@ -76,7 +76,11 @@ namespace _Code.Corvel
             {
                 _isDoing = false;
             }
-            if (!source.IsCancellationRequested && _loop && this.IsAlive()) Do(0f).Forget(e => Log.Exception(e, this));
+            bool cancelled = source.IsCancellationRequested;
+            // A looping run makes a source every time; each is let go, so none stays linked to the destroy token.
+            if (_cancellationSource == source) _cancellationSource = null;
+            source.Dispose();
+            if (!cancelled && _loop && this.IsAlive()) Do(0f).Forget(e => Log.Exception(e, this));
         }
 
         /// <summary>One run of the two legs; the base's completes at once.</summary>
