@@ -3,6 +3,7 @@ using Engine;
 using Engine.Navigation;
 using Engine.Rendering;
 using Game.Tests;
+using Larkmoor.Scenes;
 using Larkmoor.Scenes.Hotel;
 
 namespace Larkmoor.Tests.Scenes;
@@ -26,9 +27,10 @@ public sealed class Hotel1ScenesTests : IDisposable
         _sandbox.Load("World", _ =>
         {
             _world = new SceneObject("World").Add(new TestWorld());
-            _world.SetService<Corvel.Gdi.GDInfoBase>(db);
             _world.SetService(db);
             _world.SetService(new Larkmoor.MetaStage.Profile.PlayerProfile(db));
+            // The world view's sound effects, which the hotel's items play.
+            GameAudio.Build(new SceneObject("World View").Transform);
         });
     }
 
@@ -189,6 +191,20 @@ public sealed class Hotel1ScenesTests : IDisposable
     }
 
     [Fact]
+    public void Items_doors_and_the_hotel_play_the_world_views_sounds()
+    {
+        var scene = Load(Hotel1ItemsScene.Name);
+        Assert.True(All<Larkmoor.ActionStage.Hotel>(scene).Single().WishMissclickSfx.HasValue);
+        Assert.All(All<Larkmoor.ActionStage.Door>(scene), d => Assert.True(d.DoorOpen.HasValue, d.SceneObject.Name));
+        Assert.True(All<Larkmoor.ActionStage.MainDoor>(scene).Single().MainDoorBell.HasValue);
+        Assert.All(All<Larkmoor.ActionStage.ServeItem>(scene), i => Assert.True(i.Making.HasValue, i.SceneObject.Name));
+        Assert.All(All<Larkmoor.ActionStage.SwitchItem>(scene), i => Assert.True(i.EnableSfx.HasValue, i.SceneObject.Name));
+        var desk = All<Larkmoor.ActionStage.CheckinTable>(scene).Single();
+        Assert.True(desk.CheckinSFX.HasValue && desk.CheckoutSFX.HasValue && desk.GetKeysSFX.HasValue);
+        Assert.All(All<Larkmoor.ActionStage.Clickable>(scene), c => Assert.True(c.ClickSfx.HasValue, c.SceneObject.Name));
+    }
+
+    [Fact]
     public void Only_the_components_still_to_come_are_marked()
     {
         // The camera's mover and the mob views are not in the game yet; everything else is the real component.
@@ -340,6 +356,11 @@ public sealed class Hotel1ScenesTests : IDisposable
         Assert.Empty(log.Errors);
         Assert.NotNull(Camera.Main);
         Assert.True(Camera.Main!.Orthographic);
+        // The hotel found its world's design data and profile, and its three workers.
+        var hotel = SceneObject.FindObjectOfType<Larkmoor.ActionStage.Hotel>()!;
+        Assert.NotNull(hotel.GDInfo);
+        Assert.NotNull(hotel.Profile);
+        Assert.Equal(Larkmoor.ActionStage.Hotel.EState.Intro, hotel.State);
     }
 }
 

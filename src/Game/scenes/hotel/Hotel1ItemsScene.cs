@@ -3,6 +3,7 @@ using Engine;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
+using Corvel.Audio;
 using Corvel.Gdi;
 using Corvel.UI.Bindings;
 using Larkmoor.ActionStage;
@@ -32,6 +33,8 @@ internal sealed class Hotel1ItemsBuilder
     private readonly Props _p = new();
     /// <summary>Objects that move or switch on and off, left out of the static merge.</summary>
     private readonly HashSet<SceneObject> _keep = new();
+    /// <summary>The game's sound effects, from the world view's audio manager; none when the scene runs alone.</summary>
+    private AudioLibrary? _sfx;
     private Transform _root = null!;
     private Transform _items = null!;
     private Transform _fixtures = null!;
@@ -39,6 +42,8 @@ internal sealed class Hotel1ItemsBuilder
 
     public IEnumerable<float> Build()
     {
+        var audio = SceneObject.FindObjectOfType<AudioManager>(includeInactive: true);
+        _sfx = audio != null ? GameAudio.Library(audio, GameAudio.SfxLibraryName) : null;
         var hotel = new SceneObject("Hotel");
         _root = hotel.Transform;
         hotel.Add(new Larkmoor.ActionStage.Hotel
@@ -47,6 +52,7 @@ internal sealed class Hotel1ItemsBuilder
             CheckinService = Service(1), CheckoutService = Service(2), CleaningService = Service(3),
             RepairClothesService = Service(4), RepairNotebookService = Service(5), LinenService = Service(6), PlaidService = Service(7),
             GuestPrefabs = GuestTemplates.All(EngineRuntime.Current),
+            WishMissclickSfx = Sfx(GameAudio.Sfx.Miss),
         });
         _static = Props.Group("Building", _root, Vector3.Zero).Transform;
         _items = Props.Group("Items", _root, Vector3.Zero).Transform;
@@ -79,6 +85,8 @@ internal sealed class Hotel1ItemsBuilder
     private static void Mark(SceneObject obj, string kind, int itemId = U.Always) =>
         obj.Add(new PendingComponent { Kind = kind, ItemId = itemId });
 
+    private AudioItem Sfx(int key) => _sfx != null ? new AudioItem(_sfx, key) : default;
+
     /// <summary>Service n of the design data (World:4:n): the price record of a station or of a desk service.</summary>
     private static EntityType Service(int n) => new(EEntity.World, 4, (byte)n);
 
@@ -96,8 +104,19 @@ internal sealed class Hotel1ItemsBuilder
         obj.Add(new BoxCollider { Center = pickCenter, Size = pickSize });
         obj.Add(new Outline()).Enabled = false;
         item.ItemId = itemId;
+        switch (item)
+        {
+            case ServeItem serve: serve.Making = Sfx(GameAudio.Sfx.ClickSoft); break;
+            case SwitchItem sw: sw.EnableSfx = Sfx(GameAudio.Sfx.Click); break;
+            case Plant plant: plant.StartDried = Sfx(GameAudio.Sfx.Miss); break;
+            case CheckinTable desk:
+                desk.CheckinSFX = Sfx(GameAudio.Sfx.Coins);
+                desk.CheckoutSFX = Sfx(GameAudio.Sfx.Coins);
+                desk.GetKeysSFX = Sfx(GameAudio.Sfx.Click);
+                break;
+        }
         obj.Add(item);
-        obj.Add(new Clickable());
+        obj.Add(new Clickable { ClickSfx = Sfx(GameAudio.Sfx.ClickSoft) });
         return item;
     }
 
@@ -199,7 +218,10 @@ internal sealed class Hotel1ItemsBuilder
         }
 
         // Both wings swing out onto the porch.
-        var mainDoor = door.Add(new MainDoor { MovablePart1 = wings[0], MovablePart2 = wings[1], OpenAngle1 = -45f, OpenAngle2 = 45f });
+        var mainDoor = door.Add(new MainDoor
+        {
+            MovablePart1 = wings[0], MovablePart2 = wings[1], OpenAngle1 = -45f, OpenAngle2 = 45f, MainDoorBell = Sfx(GameAudio.Sfx.Greeting),
+        });
         TurnBy(mainDoor, nameof(MainDoor.Angle1), wings[0]);
         TurnBy(mainDoor, nameof(MainDoor.Angle2), wings[1]);
 
@@ -438,7 +460,7 @@ internal sealed class Hotel1ItemsBuilder
         var doorObj = Props.Group("Door", rt, V(doorL, 0, 0));
         var wing = Props.Group("Wing", doorObj.Transform, Vector3.Zero).Transform;
         // The door swings into the room.
-        var door = doorObj.Add(new Door { MovablePart = wing, OpenAngle = -70f });
+        var door = doorObj.Add(new Door { MovablePart = wing, OpenAngle = -70f, DoorOpen = Sfx(GameAudio.Sfx.Door) });
         TurnBy(door, nameof(Door.Angle), wing);
         _p.Block(wing, "Panel", V(RoomDoorWidth * 0.5f, 0, -0.02f), V(RoomDoorWidth - 0.04f, RoomDoorHeight - 0.02f, 0.07f), L.Honey);
         _p.Box(wing, "Inset Top", V(RoomDoorWidth * 0.5f, 1.55f, -0.065f), V(0.6f, 0.6f, 0.02f), L.WoodLight);
