@@ -110,6 +110,8 @@ public sealed class Hotel1ScenesTests : IDisposable
             foreach (var spot in new[] { "GuestPosition", "WorkerPosition", "WishPosition", "QueueMarkPosition", "Door" })
                 Assert.True(t.Find(spot) != null, $"{room.Object.Name} has no {spot}");
             Assert.Equal(Hotel1Layout.DoorLayer, room.Object.Layer);
+            var pivot = room.Object.GetComponent<Larkmoor.ActionStage.ItemPresentTransform>()!.PresentationPivotOverride!;
+            Assert.Equal(t.Position.X + Hotel1Layout.RoomWidth / 2, pivot.Position.X, 3);
         }
         // Distinct rooms, side by side.
         Assert.Equal(8, rooms.Select(r => MathF.Round(r.Object.Transform.Position.X, 1)).Distinct().Count());

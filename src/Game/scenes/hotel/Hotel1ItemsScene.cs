@@ -474,6 +474,8 @@ internal sealed class Hotel1ItemsBuilder
         // Dark while the room is closed (before the day's set-up), green while free, red while a guest lives there.
         ShowByState(door, nameof(Door.State), doorObj.Transform, ((int)Door.EState.Free, free), ((int)Door.EState.Occupied, occupied));
 
+        // The camera presents a newly bought room at its middle, not at its left wall.
+        room.SceneObject.Add(new ItemPresentTransform { PresentationPivotOverride = Spot(rt, "Presentation Pivot", V(x0 + RoomWidth * 0.5f, 0, RoomFrontZ)) });
         room.GuestPosition = WayPoint(rt, "GuestPosition", V(x0 + 1.35f, 0, 3.95f));
         room.WorkerPosition = WayPoint(rt, "WorkerPosition", V(x0 + 0.95f, 0, 3.05f));
         room.WishPositionTransform = Spot(rt, "WishPosition", V(x0 + 1.35f, 2.5f, 3.95f));
