@@ -17,7 +17,7 @@ public sealed class FixtureDoorTests
     {
         var wing = new SceneObject(name, null, door.Transform);
         wing.Transform.LocalRotation = MathUtil.FromEulerDegrees(0, yaw, 0);
-        wing.Add(new TransformLocalRotationBinder()).Source = new ABinder.BindSource(source(), member);
+        wing.Add(new TransformLocalRotationBinder { Source = new ABinder.BindSource(source(), member) });
         return wing.Transform;
     }
 
@@ -89,6 +89,35 @@ public sealed class FixtureDoorTests
         r.Door.Close();
         ItemKit.Seconds(r.F, 0.5f);
         Assert.Equal(closed, Yaw(r.WingT.LocalRotation), 2);
+    }
+
+    [Fact]
+    public void A_guest_walking_through_a_room_s_door_volume_swings_the_wing_open_and_shut()
+    {
+        Room room = null!;
+        Guest guest = null!;
+        Transform wing = null!;
+        using var f = new HotelFixture(build: x =>
+        {
+            HotelMobs.Floor(new Engine.Navigation.NavRect(-10, 0, 10, 2));
+            room = HotelItems.Room(x, "Room", 0);
+            room.SceneObject.Layer = Mob.DoorTriggerLayer;
+            room.SceneObject.Add(new Engine.Physics.BoxCollider { IsTrigger = true, Center = new Vector3(0, 1, 1), Size = new Vector3(2, 2, 2) });
+            guest = HotelMobs.Mob<Guest>("Guest", new Vector3(-8, 0, 1));
+        }, rooms: 0);
+        var door = room.Door!;
+        wing = door.MovablePart!;
+        wing.SceneObject.Add(new TransformLocalRotationBinder { Source = new ABinder.BindSource(door, nameof(Door.Angle)) });
+
+        var walkIn = guest.MoveTo(new Vector3(0, 0, 1), guest.DestroyCancellationToken);
+        f.StepUntil(() => walkIn.IsCompleted, 600);
+        ItemKit.Seconds(f, 0.5f);
+        Assert.Equal(45f, Yaw(wing.LocalRotation), 2);
+
+        var walkOut = guest.MoveTo(new Vector3(8, 0, 1), guest.DestroyCancellationToken);
+        f.StepUntil(() => walkOut.IsCompleted, 600);
+        ItemKit.Seconds(f, 0.5f);
+        Assert.Equal(0f, Yaw(wing.LocalRotation), 2);
     }
 
     [Fact]

@@ -132,6 +132,19 @@ public sealed class FixtureTests
         Assert.Equal([own, child], visual.Slots);
     }
 
+    [Fact]
+    public void A_visual_item_without_a_renderer_logs_it_and_changes_nothing()
+    {
+        VisualItem visual = null!;
+        using var log = new Larkmoor.Tests.LogRecorder();
+        using var f = new HotelFixture(build: _ => visual = new SceneObject("Lamp").Add(new VisualItem
+        {
+            Materials = [new VisualItem.VisualItemMaterial { ItemId = 1, ItemMaterial = A }],
+        }), rooms: 0);
+        visual.ApplyMaterials(_ => true);
+        Assert.Contains("[VisualItem]-[ApplyMaterials] The visual item Lamp has no renderer", log.Errors);
+    }
+
     private static Aquarium Tank(Vector3 centre, Vector3 size)
     {
         var o = new SceneObject("Aquarium");

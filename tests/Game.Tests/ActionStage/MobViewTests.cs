@@ -16,6 +16,11 @@ public sealed class MobViewTests
         public override void Init() => Inits++;
     }
 
+    private sealed class FailingView : MobView
+    {
+        public override void Init() => throw new InvalidOperationException("view init failed");
+    }
+
     /// <summary>A figure with its mob and its view on the figure's root, where its collider is.</summary>
     private static (T Mob, CountingView View) Character<T>(CharacterFigure figure, Vector3 at) where T : Mob, new()
     {
@@ -47,6 +52,24 @@ public sealed class MobViewTests
         var late = Character<Guest>(CharacterFigures.BuildGuest(null, 2), new Vector3(2, 0, 1)).View;
         f.Step(5);
         Assert.Equal((1, 0), (early.Inits, late.Inits));
+    }
+
+    [Fact]
+    public void A_failing_initialisation_is_logged_and_the_view_goes_on()
+    {
+        FailingView view = null!;
+        using var f = new HotelFixture(build: _ => view = new SceneObject("View").Add(new FailingView()));
+        f.Bind();
+        using var log = new Larkmoor.Tests.LogRecorder();
+        f.Hotel.ReadyMatch();
+        f.Step(2);
+        view.Transform.Rotation = MathUtil.FromEulerDegrees(0, 40, 0);
+        f.Hotel.SetState(Hotel.EState.Win);
+        f.Step();
+
+        Assert.Contains(log.Entries, e => e.Exception is InvalidOperationException { Message: "view init failed" });
+        Assert.True(view.IsActiveAndEnabled);
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, view.Transform.Rotation)) > 0.99999f);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Physics;
@@ -35,16 +34,26 @@ public class Aquarium : Component
     }
 }
 
-/// <summary>A fish that rests, turns to a random point of its aquarium and swims there, again and again.</summary>
+/// <summary>
+/// A fish that rests, turns to a random point of its aquarium and swims there, again and again. The routine is
+/// stepped in Update, so a swimming fish allocates nothing.
+/// </summary>
 public class Fish : Component
 {
     /// <summary>How fast a fish turns toward its next target.</summary>
     public const float TurnDegreesPerSecond = 90f;
     private const float SameRotationDegrees = 0.01f;
 
+    private enum Step { Idle, Resting, Turning, Moving }
+
     private FloatRange _delay = new(1f, 5f);
     private float _speed = 0.5f;
     private Aquarium? _aquarium;
+    private Step _step;
+    private float _rest;
+    private Quaternion _targetRotation;
+    private Vector3 _from, _to;
+    private float _moveTime, _moved;
 
     /// <summary>Seconds of rest before each swim.</summary>
     public FloatRange Delay { get => _delay; set => _delay = value; }
@@ -67,29 +76,56 @@ public class Fish : Component
             Log.Error("[Fish]-[Start] The fish " + SceneObject.Name + " has no speed, so it stays where it is", this);
             return;
         }
-        StartCoroutine(Swim());
+        Rest();
     }
 
-    private IEnumerator Swim()
+    protected override void Update()
     {
-        while (true)
+        float dt = Time.DeltaTime;
+        if (_step == Step.Resting)
         {
-            yield return new Engine.Tasks.WaitForSeconds(_delay.Random());
-            var target = _aquarium!.GetWorldPoint();
-            var way = target - Transform.Position;
-            if (way.LengthSquared() > 1e-12f)
-            {
-                var look = MathUtil.ToEulerDegrees(MathUtil.LookRotation(way, Vector3.UnitY));
-                var targetRotation = MathUtil.FromEulerDegrees(look.X, look.Y, 0f);
-                while (AngleBetween(Transform.Rotation, targetRotation) > SameRotationDegrees)
-                {
-                    Transform.Rotation = RotateTowards(Transform.Rotation, targetRotation, TurnDegreesPerSecond * Time.DeltaTime);
-                    yield return null;
-                }
-            }
-            var move = Transform.TweenPosition(target, way.Length() / _speed).SetEase(Ease.InOutCubic).SetLink(this);
-            while (move.IsActive && !move.IsComplete) yield return null;
+            _rest -= dt;
+            if (_rest > 0f) return;
+            PickTarget();
         }
+        if (_step == Step.Turning)
+        {
+            if (AngleBetween(Transform.Rotation, _targetRotation) > SameRotationDegrees)
+            {
+                Transform.Rotation = RotateTowards(Transform.Rotation, _targetRotation, TurnDegreesPerSecond * dt);
+                return;
+            }
+            _step = Step.Moving;
+        }
+        if (_step == Step.Moving)
+        {
+            _moved += dt;
+            float t = _moveTime > 0f ? Math.Min(_moved / _moveTime, 1f) : 1f;
+            Transform.Position = Vector3.Lerp(_from, _to, Easing.Evaluate(Ease.InOutCubic, t));
+            if (t >= 1f) Rest();
+        }
+    }
+
+    private void Rest()
+    {
+        _rest = _delay.Random();
+        _step = Step.Resting;
+    }
+
+    private void PickTarget()
+    {
+        _from = Transform.Position;
+        _to = _aquarium!.GetWorldPoint();
+        var way = _to - _from;
+        _moveTime = way.Length() / _speed;
+        _moved = 0f;
+        _targetRotation = Transform.Rotation;
+        if (way.LengthSquared() > 1e-12f)
+        {
+            var look = MathUtil.ToEulerDegrees(MathUtil.LookRotation(way, Vector3.UnitY));
+            _targetRotation = MathUtil.FromEulerDegrees(look.X, look.Y, 0f);
+        }
+        _step = Step.Turning;
     }
 
     public static float AngleBetween(Quaternion a, Quaternion b)

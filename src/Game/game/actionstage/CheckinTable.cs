@@ -52,7 +52,7 @@ public class CheckinTable : Item
     {
         get
         {
-            var hotel = HotelRef;
+            var hotel = _hotel;
             if (hotel == null) return true;
             bool anyFree = false;
             foreach (var room in hotel.Rooms)

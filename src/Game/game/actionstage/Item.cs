@@ -68,8 +68,6 @@ public class Item : APropertyBindableBehaviour, IPointerEnterHandler, IPointerEx
 
     public bool IsMouseHighlighted => _mouseHighlighted;
 
-    protected Hotel? HotelRef => _hotel;
-
     public virtual void OnPointerEnter(PointerEventData e)
     {
         _mouseHighlighted = true;

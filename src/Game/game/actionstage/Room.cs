@@ -111,7 +111,7 @@ public class Room : Item
         {
             while (_dirtyAmount > 0f)
             {
-                _dirtyAmount -= cleaningPower * Time.DeltaTime;
+                SetDirt(_dirtyAmount - cleaningPower * Time.DeltaTime);
                 await FrameTask.NextFrame(cancel);
             }
         }

@@ -44,7 +44,11 @@ public class VisualItem : Component
     {
         ArgumentNullException.ThrowIfNull(isEnabled);
         CollectSlots();
-        if (_slots.Count == 0) return;
+        if (_slots.Count == 0)
+        {
+            Log.Error("[VisualItem]-[ApplyMaterials] The visual item " + SceneObject.Name + " has no renderer", this);
+            return;
+        }
         foreach (var entry in _materials)
         {
             if (entry == null || !isEnabled(entry.ItemId)) continue;
