@@ -64,6 +64,9 @@ public sealed class AppOptions
             if (value == null)
             {
                 if (i + 1 >= args.Count) return Fail(out error, $"{name} needs a value.");
+                // A flag right after a flag is a missing value, not the value.
+                if (args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return Fail(out error, $"{name} needs a value, but '{args[i + 1]}' follows it (write {name}=VALUE if the value starts with --).");
                 value = args[++i];
             }
             if (!options.Apply(name, value, out error)) return false;
@@ -110,6 +113,22 @@ public sealed class AppOptions
             default:
                 return Fail(out error, $"unknown option '{name}'.");
         }
+    }
+
+    /// <summary>The same options with another window size.</summary>
+    public AppOptions WithWindowed((int Width, int Height) size)
+    {
+        var copy = (AppOptions)MemberwiseClone();
+        copy.Windowed = size;
+        return copy;
+    }
+
+    /// <summary>The size scaled down, keeping its shape, until it fits a screen of the given size (unchanged when it fits).</summary>
+    public static (int Width, int Height) FitWithin((int Width, int Height) size, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || (size.Width <= screenWidth && size.Height <= screenHeight)) return size;
+        double k = Math.Min(screenWidth / (double)size.Width, screenHeight / (double)size.Height);
+        return (Math.Clamp((int)Math.Floor(size.Width * k), 1, screenWidth), Math.Clamp((int)Math.Floor(size.Height * k), 1, screenHeight));
     }
 
     internal static bool TryParseSize(string text, out (int Width, int Height) size)

@@ -74,4 +74,23 @@ public class AppOptionsTests
             ["--scene", "Hotel1_Items", "--frames", "3", "--scene=Hotel1_Environment2"], out var o, out var error), error);
         Assert.Equal(["Hotel1_Items", "Hotel1_Environment2"], o.Scenes);
     }
+
+    [Theory]
+    [InlineData("--screenshot", "--data-dir", "X")]
+    [InlineData("--data-dir", "--frames", "3")]
+    [InlineData("--seed", "--7")]
+    [InlineData("--windowed", "--help")]
+    public void A_flag_followed_by_another_flag_is_told_it_lacks_its_value(params string[] args)
+    {
+        Assert.False(AppOptions.TryParse(args, out _, out var error));
+        Assert.StartsWith($"{args[0]} needs a value, but '{args[1]}' follows it", error);
+    }
+
+    [Fact]
+    public void A_value_that_starts_with_dashes_can_still_be_given_after_an_equals_sign()
+    {
+        Assert.True(AppOptions.TryParse(["--data-dir=--odd-folder", "--seed", "-3"], out var o, out var error), error);
+        Assert.Equal(Path.GetFullPath("--odd-folder"), o.DataDir);
+        Assert.Equal(-3, o.Seed);
+    }
 }
