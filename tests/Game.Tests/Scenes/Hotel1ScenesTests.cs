@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Navigation;
 using Engine.Rendering;
+using Engine.Storage;
 using Game.Tests;
 using Larkmoor.Scenes;
 using Larkmoor.Scenes.Hotel;
@@ -268,6 +269,30 @@ public sealed class Hotel1ScenesTests : IDisposable
         var target = Named(scene, n => n == item).Single().Find(spot)!;
         Walk(mob.MoveTo(target, mob.DestroyCancellationToken));
         Assert.True(Vector3.Distance(target.Position, mob.Position) < 0.15f, $"{worker} stopped at {mob.Position}, short of {target.Position}");
+    }
+
+    [Theory]
+    [InlineData("coffee")]
+    [InlineData("snack")]
+    [InlineData("cocktail")]
+    [InlineData("water")]
+    [InlineData("wifi")]
+    [InlineData("icecream")]
+    [InlineData("buffet")]
+    [InlineData("piano")]
+    [InlineData("boardgame")]
+    [InlineData("desk")]
+    public void Station_icons_are_round_badges_on_a_clear_ground(string icon)
+    {
+        var texture = Texture2D.Decode(PackagedFiles.ReadAllBytes(Props.IconFolder + icon + ".png"));
+        Assert.Equal((128, 128), (texture.Width, texture.Height));
+        // Clear corners, so the quad shows a disc; an opaque middle with the symbol on the cream badge.
+        foreach (var (x, y) in new[] { (1, 1), (126, 1), (1, 126), (126, 126) }) Assert.Equal(0f, texture.GetPixel(x, y).A);
+        Assert.Equal(1f, texture.GetPixel(64, 64).A, 2);
+        var colours = new HashSet<Color>();
+        for (int y = 20; y < 108; y += 4)
+            for (int x = 20; x < 108; x += 4) colours.Add(texture.GetPixel(x, y));
+        Assert.True(colours.Count > 4, $"{icon} is nearly one colour");
     }
 
     /// <summary>Names of the spots characters walk to or stand at.</summary>
