@@ -528,6 +528,18 @@ internal sealed class Hotel1ItemsBuilder
             _p.Cylinder(rest.Transform, "Marker", V(0, 0.005f, 0), 0.3f, 0.01f, L.WallShade, 16);
         }
 
+        // Low shrubs along the front edge and a rug in the lounge, part of the building.
+        var dressing = Props.Group("Hall Dressing", _static, Vector3.Zero).Transform;
+        foreach (float x in new[] { HallStart + 4.2f, HallStart + 9.6f, HallStart + 13.4f, LoungeStart + 3.0f })
+        {
+            var pot = Props.Group("Shrub", dressing, V(x, 0, -0.4f)).Transform;
+            _p.Cylinder(pot, "Pot", V(0, 0.16f, 0), 0.2f, 0.32f, L.Terracotta, 12);
+            _p.Ball(pot, "Leaves", V(0, 0.48f, 0), 0.3f, L.Leaf, 10);
+            _p.Ball(pot, "Leaves Top", V(0.08f, 0.66f, -0.04f), 0.2f, L.Green, 10);
+        }
+        _p.Box(dressing, "Lounge Rug", V((LoungeStart + LoungeEnd) * 0.5f, 0.012f, 3.9f), V(LoungeEnd - LoungeStart - 0.6f, 0.024f, 1.8f), L.Lavender);
+        _p.Box(dressing, "Lounge Rug Border", V((LoungeStart + LoungeEnd) * 0.5f, 0.008f, 3.9f), V(LoungeEnd - LoungeStart - 0.4f, 0.016f, 2.0f), L.Gold);
+
         // Wall paintings over the hall.
         var paintings = Item("Wall Paintings", new Decor1(), U.WallPaintings, V((HallStart + HallEnd) * 0.5f, 0, BackWallZ - 0.05f), V(0, 3.4f, 0), V(14f, 1f, 0.1f));
         Color[] art = [L.Sage, L.Coral, L.Sky, L.Gold, L.Lavender];
