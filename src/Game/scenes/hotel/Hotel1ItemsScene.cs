@@ -530,7 +530,7 @@ internal sealed class Hotel1ItemsBuilder
 
         // Low shrubs along the front edge and a rug in the lounge, part of the building.
         var dressing = Props.Group("Hall Dressing", _static, Vector3.Zero).Transform;
-        foreach (float x in new[] { HallStart + 4.2f, HallStart + 9.6f, HallStart + 13.4f, LoungeStart + 3.0f })
+        foreach (float x in new[] { HallStart + 4.2f, HallStart + 9.6f, HallEnd - 1.2f, LoungeStart + 3.0f })
         {
             var pot = Props.Group("Shrub", dressing, V(x, 0, -0.4f)).Transform;
             _p.Cylinder(pot, "Pot", V(0, 0.16f, 0), 0.2f, 0.32f, L.Terracotta, 12);
