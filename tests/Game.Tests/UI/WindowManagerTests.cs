@@ -124,6 +124,20 @@ public class WindowManagerTests
     }
 
     [Fact]
+    public void A_new_entry_of_a_window_shown_before_is_a_first_showing()
+    {
+        using var s = new WindowStage();
+        s.Manager.Open(s["A"], 1, EOpenType.Open);
+        s.Step();
+        s.Manager.Open(s["A"], 2, EOpenType.Open);
+        s.Step();
+        s.Manager.Back();
+        s.Step();
+        Assert.Equal(new[] { "-Desktop^", "+A", "-A^", "+A", "-A", "+A^" }, s.Journal);
+        Assert.Equal(1, s["A"].HistoryData);
+    }
+
+    [Fact]
     public void Uids_count_from_ten_and_wrap_through_the_lowest_value_back_to_ten()
     {
         using var s = new WindowStage();
