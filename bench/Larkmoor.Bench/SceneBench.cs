@@ -65,7 +65,7 @@ public sealed class SceneBench : IBenchMode
         }
     }
 
-    private sealed class TimedRenderer(int warmup) : DesktopRenderer
+    internal sealed class TimedRenderer(int warmup) : DesktopRenderer
     {
         public int Warmup { get; } = warmup;
         public int Frames;

@@ -37,6 +37,18 @@ public sealed class SceneRenderer
     private SceneShader? _shader;
     private bool _failed;
     private int _cullFace;
+    private RenderRegistry? _registry;
+    private readonly List<MeshRenderer> _outlined = new();
+
+    /// <summary>Screen directions of the shifted copies that make an outline.</summary>
+    private static readonly Vector2[] OutlineDirections =
+    [
+        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
+
+    /// <summary>How far an outlined object's redraw is pulled forward in clip depth, to win over its own first draw.</summary>
+    private const float RedrawDepthPull = -2e-5f;
 
     // Per-frame counters, copied to LastFrame at the end.
     private int _cameras, _drawCalls, _triangles;
@@ -64,6 +76,7 @@ public sealed class SceneRenderer
             if (!EnsureReady()) return;
             _meshes.Sweep();
             var registry = RenderRegistry.Of(engine);
+            _registry = registry;
             var cameras = registry.Cameras;
             if (cameras.Count == 0) return;
 
@@ -81,6 +94,7 @@ public sealed class SceneRenderer
             finally
             {
                 EndPass();
+                _outlined.Clear();
             }
         }
         finally
@@ -151,6 +165,8 @@ public sealed class SceneRenderer
             ? new Vector4(settings.FogColor.ToVector3(), MathF.Max(0f, settings.FogDensity))
             : Vector4.Zero;
         SetVec4(s.Fog, fog);
+        SetVec3(s.ClipOffset, Vector3.Zero);
+        SetMode(0);
         int slot = 0;
         Rlgl.SetUniform(s.Texture, &slot, (int)UniformType.Sampler2D, 1);
         Rlgl.ActiveTextureSlot(0);
@@ -188,6 +204,7 @@ public sealed class SceneRenderer
             SetFloat(s.UseAlpha, 0f);
             DrawItems(opaque);
         }
+        DrawOutlines(camera, w, h);
         var transparent = list.Transparent;
         if (transparent.Length > 0)
         {
@@ -197,6 +214,146 @@ public sealed class SceneRenderer
             DrawItems(transparent);
             Rlgl.EnableDepthMask();
         }
+        DrawParticles(camera);
+    }
+
+    /// <summary>
+    /// Outlines after the opaque pass: each marked object's renderers (its own and its children's) are drawn in
+    /// the outline colour shifted a few pixels each way, tested against the depth so nearer objects still cover
+    /// them, without writing depth; then the object is drawn again a hair nearer, so only the rim stays.
+    /// </summary>
+    private void DrawOutlines(Camera camera, int width, int height)
+    {
+        var outlines = _registry!.Outlines;
+        if (outlines.Count == 0) return;
+        var s = _shader!;
+        int mask = camera.CullingMask;
+        for (int i = 0; i < outlines.Count; i++)
+        {
+            var o = outlines[i];
+            if (!o.IsActiveAndEnabled || !(o.Width > 0f)) continue;
+            if ((mask & (1 << (o.SceneObject.Layer & 31))) == 0) continue;
+            o.SceneObject.GetComponentsInChildren(false, _outlined);
+            if (_outlined.Count == 0) continue;
+
+            Rlgl.DisableColorBlend();
+            Rlgl.DisableDepthMask();
+            SetFloat(s.UseAlpha, 0f);
+            SetMode(1);
+            SetVec4(s.Color, o.Color.ToVector4());
+            float dx = 2f * o.Width / width, dy = 2f * o.Width / height;
+            for (int d = 0; d < OutlineDirections.Length; d++)
+            {
+                var dir = OutlineDirections[d];
+                SetVec3(s.ClipOffset, new Vector3(dir.X * dx, dir.Y * dy, 0f));
+                for (int r = 0; r < _outlined.Count; r++) DrawRenderer(_outlined[r], shaded: false);
+            }
+            SetMode(0);
+            Rlgl.EnableDepthMask();
+            SetVec3(s.ClipOffset, new Vector3(0f, 0f, RedrawDepthPull));
+            for (int r = 0; r < _outlined.Count; r++) DrawRenderer(_outlined[r], shaded: true);
+            SetVec3(s.ClipOffset, Vector3.Zero);
+        }
+        _outlined.Clear();
+    }
+
+    /// <summary>One renderer on its own (outline copies and redraws); transparent ones are left to their pass when shaded.</summary>
+    private void DrawRenderer(MeshRenderer renderer, bool shaded)
+    {
+        if (!renderer.IsActiveAndEnabled) return;
+        var mesh = renderer.Mesh;
+        if (mesh == null || !mesh.IsAlive || mesh.TriangleCount == 0) return;
+        var material = renderer.Material;
+        if (material == null || !material.IsAlive) material = _registry!.DefaultMaterial;
+        if (shaded && material.IsTransparent) return;
+        var gpu = _meshes.Get(mesh);
+        if (gpu == null) return;
+        var s = _shader!;
+        if (shaded)
+        {
+            BindMaterial(material);
+            SetVec4(s.Color, (material.Color * renderer.EffectiveTint).ToVector4());
+        }
+        DrawGpuMesh(gpu, renderer.Transform.LocalToWorldMatrix);
+    }
+
+    /// <summary>Sets the model and normal matrices and the face culling a transform needs.</summary>
+    private void SetModel(in Matrix4x4 model)
+    {
+        var s = _shader!;
+        Rlgl.SetUniformMatrix(s.Model, model);
+        // Normals go through the inverse transpose, which keeps them square to scaled surfaces.
+        var normalMatrix = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : model;
+        Rlgl.SetUniformMatrix(s.NormalMatrix, normalMatrix);
+        // A mirroring transform turns the winding around.
+        int cull = model.GetDeterminant() < 0f ? CullBack : CullFront;
+        if (cull != _cullFace)
+        {
+            Rlgl.SetCullFace(cull);
+            _cullFace = cull;
+        }
+    }
+
+    private unsafe void DrawGpuMesh(GpuMesh gpu, in Matrix4x4 model)
+    {
+        SetModel(model);
+        for (int p = 0; p < gpu.PartCount; p++)
+        {
+            Rlgl.EnableVertexArray(gpu.Parts[p].Vao);
+            Rlgl.DrawVertexArrayElements(0, gpu.Parts[p].IndexCount, null);
+            _drawCalls++;
+        }
+        _triangles += gpu.TriangleCount;
+    }
+
+    /// <summary>
+    /// Particles last: each a soft disc on a quad turned to the camera, alpha-blended, depth-tested against the
+    /// scene without writing depth, both faces drawn.
+    /// </summary>
+    private void DrawParticles(Camera camera)
+    {
+        var systems = _registry!.ParticleSystems;
+        if (systems.Count == 0) return;
+        var quad = _meshes.Get(Mesh.CreateQuad(1f, 1f));
+        if (quad == null) return;
+        var s = _shader!;
+        int mask = camera.CullingMask;
+        var facing = Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation);
+        bool begun = false;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var system = systems[i];
+            if (!system.IsActiveAndEnabled || system.ParticleCount == 0) continue;
+            if ((mask & (1 << (system.SceneObject.Layer & 31))) == 0) continue;
+            if (!begun)
+            {
+                begun = true;
+                Rlgl.EnableColorBlend();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                SetFloat(s.UseAlpha, 1f);
+                SetMode(2);
+            }
+            var particles = system.Particles;
+            for (int k = 0; k < particles.Length; k++)
+            {
+                ref readonly var p = ref particles[k];
+                if (!(p.Size > 0f) || !(p.Color.A > 0f)) continue;
+                var model = Matrix4x4.CreateScale(p.Size) * facing * Matrix4x4.CreateTranslation(p.Position);
+                SetVec4(s.Color, p.Color.ToVector4());
+                DrawGpuMesh(quad, model);
+            }
+        }
+        if (!begun) return;
+        SetMode(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(_cullFace);
+    }
+
+    private unsafe void SetMode(int mode)
+    {
+        Rlgl.SetUniform(_shader!.Mode, &mode, (int)UniformType.Int, 1);
     }
 
     private static void Clear(Camera camera, int x, int y, int w, int h)
@@ -252,18 +409,7 @@ public sealed class SceneRenderer
                 colorSet = true;
             }
 
-            var model = item.LocalToWorld;
-            Rlgl.SetUniformMatrix(s.Model, model);
-            // Normals go through the inverse transpose, which keeps them square to scaled surfaces.
-            var normalMatrix = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : model;
-            Rlgl.SetUniformMatrix(s.NormalMatrix, normalMatrix);
-            // A mirroring transform turns the winding around.
-            int cull = model.GetDeterminant() < 0f ? CullBack : CullFront;
-            if (cull != _cullFace)
-            {
-                Rlgl.SetCullFace(cull);
-                _cullFace = cull;
-            }
+            SetModel(item.LocalToWorld);
 
             for (int p = 0; p < gpu.PartCount; p++)
             {

@@ -6,7 +6,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// The one shader of the scene pass (GLSL 3.30 core) and its cached locations. Lit surfaces take the sun as a
 /// Lambert term softened by a wrapped (half-Lambert) share, so the far side falls to the ambient colour with no
-/// hard edge; unlit ones show their albedo. Albedo is texture x vertex colour x material colour x tint.
+/// hard edge; unlit ones show their albedo. Albedo is texture x vertex colour x material colour x tint. Two flat modes serve
+/// outline silhouettes (shifted copies in one colour) and particles (soft discs).
 /// Matrices arrive as the engine's row-vector System.Numerics matrices, so the shader multiplies vector * matrix.
 /// </summary>
 internal sealed class SceneShader
@@ -25,6 +26,7 @@ internal sealed class SceneShader
         uniform mat4 uNormalMatrix; // inverse transpose of uModel (upper 3x3 used)
         uniform mat4 uViewProj;
         uniform vec4 uTexST;        // xy scale, zw offset
+        uniform vec3 uClipOffset;   // xy screen shift and z depth push, in clip units (outline copies)
 
         out vec3 vNormal;
         out vec2 vUV;
@@ -39,6 +41,7 @@ internal sealed class SceneShader
             vUV = vertexTexCoord * uTexST.xy + uTexST.zw;
             vColor = vertexColor;
             gl_Position = world * uViewProj;
+            gl_Position.xyz += uClipOffset * gl_Position.w;
         }
         """;
 
@@ -59,11 +62,21 @@ internal sealed class SceneShader
         uniform float uWrapShare;
         uniform vec3 uCameraPos;
         uniform vec4 uFog;          // rgb colour, a density per unit (0 = none)
+        uniform int uMode;          // 0 shaded, 1 flat uColor (outlines), 2 soft disc of uColor (particles)
 
         out vec4 finalColor;
 
         void main()
         {
+            if (uMode == 1) { finalColor = vec4(uColor.rgb, 1.0); return; }
+            if (uMode == 2)
+            {
+                float d = distance(vUV, vec2(0.5)) * 2.0;
+                float a = uColor.a * (1.0 - smoothstep(0.55, 1.0, d));
+                if (a <= 0.003) discard;
+                finalColor = vec4(uColor.rgb, a);
+                return;
+            }
             vec4 albedo = texture(uTexture, vUV) * vColor * uColor;
             vec3 rgb = albedo.rgb;
             if (uLit != 0)
@@ -89,7 +102,7 @@ internal sealed class SceneShader
     public uint Id { get; }
 
     public int Model, NormalMatrix, ViewProj, TexST, Texture, Color, Lit, UseAlpha;
-    public int SunDir, SunColor, Ambient, Wrap, CameraPos, Fog;
+    public int SunDir, SunColor, Ambient, Wrap, CameraPos, Fog, ClipOffset, Mode;
     public int AttribPosition, AttribNormal, AttribUV, AttribColor;
 
     /// <summary>Compiles and links the shader; null when the driver refuses it (the reason is logged).</summary>
@@ -122,6 +135,8 @@ internal sealed class SceneShader
             Wrap = Uniform(id, "uWrapShare"),
             CameraPos = Uniform(id, "uCameraPos"),
             Fog = Uniform(id, "uFog"),
+            ClipOffset = Uniform(id, "uClipOffset"),
+            Mode = Uniform(id, "uMode"),
             AttribPosition = Attribute(id, "vertexPosition"),
             AttribNormal = Attribute(id, "vertexNormal"),
             AttribUV = Attribute(id, "vertexTexCoord"),

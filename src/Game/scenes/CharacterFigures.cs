@@ -51,11 +51,14 @@ public static class CharacterFigures
     private static CharacterFigure Build(Look look, FigureRole role, int outfit, Transform? parent)
     {
         var root = new SceneObject(role == FigureRole.Guest ? $"Guest {outfit}" : role.ToString(), null, parent);
-        var materials = new Dictionary<Color, Material>();
-        Material M(Color c)
+        // Every part of one rig piece goes into that piece's single mesh, coloured per vertex: one draw per piece.
+        var pieces = new Dictionary<Transform, MeshBuilder>();
+        void Part(Transform parent, string name, Mesh mesh, Color color, Vector3 position, Vector3? scale = null, Quaternion? rotation = null)
         {
-            if (!materials.TryGetValue(c, out var m)) materials[c] = m = new Material(ShaderKind.Lit, c, "Figure");
-            return m;
+            if (!pieces.TryGetValue(parent, out var b)) pieces[parent] = b = new MeshBuilder();
+            var m = Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity)
+                * Matrix4x4.CreateTranslation(position);
+            b.AddMesh(mesh, m, color);
         }
 
         var model = new SceneObject("Model", null, root.Transform);
@@ -83,47 +86,51 @@ public static class CharacterFigures
         for (int i = 0; i < bones.Length; i++) rig.AddBone(FigureRig.Names[i], bones[i]);
 
         // Torso, pelvis and what is worn over them.
-        Part(torso, "Body", Mesh.CreateCapsule(0.2f, 0.62f), M(look.Top), new Vector3(0f, 0.27f, 0f), new Vector3(1f, 1f, 0.82f));
-        Part(hips, "Pelvis", Mesh.CreateCapsule(0.19f, 0.34f), M(look.Bottom), new Vector3(0f, 0.02f, 0f), new Vector3(1f, 1f, 0.8f));
-        Part(torso, "Neck", Mesh.CreateCylinder(0.07f, 0.12f), M(look.Skin), new Vector3(0f, 0.56f, 0f));
+        Part(torso, "Body", Mesh.CreateCapsule(0.2f, 0.62f, 14), look.Top, new Vector3(0f, 0.27f, 0f), new Vector3(1f, 1f, 0.82f));
+        Part(hips, "Pelvis", Mesh.CreateCapsule(0.19f, 0.34f, 14), look.Bottom, new Vector3(0f, 0.02f, 0f), new Vector3(1f, 1f, 0.8f));
+        Part(torso, "Neck", Mesh.CreateCylinder(0.07f, 0.12f, 10), look.Skin, new Vector3(0f, 0.56f, 0f));
         if (look.Front is Color front)
-            Part(torso, "Front", Mesh.CreateBox(new Vector3(0.16f, look.FrontLong ? 0.5f : 0.3f, 0.04f)), M(front),
+            Part(torso, "Front", Mesh.CreateBox(new Vector3(0.16f, look.FrontLong ? 0.5f : 0.3f, 0.04f)), front,
                 new Vector3(0f, look.FrontLong ? 0.2f : 0.36f, 0.155f));
         if (look.Badge is Color badge)
-            Part(torso, "Badge", Mesh.CreateBox(new Vector3(0.07f, 0.04f, 0.03f)), M(badge), new Vector3(0.1f, 0.38f, 0.16f));
+            Part(torso, "Badge", Mesh.CreateBox(new Vector3(0.07f, 0.04f, 0.03f)), badge, new Vector3(0.1f, 0.38f, 0.16f));
         if (look.Buttons is Color buttons)
             for (int i = 0; i < 3; i++)
-                Part(torso, "Button", Mesh.CreateSphere(0.022f, 8), M(buttons), new Vector3(0f, 0.42f - 0.11f * i, 0.168f));
+                Part(torso, "Button", Mesh.CreateSphere(0.022f, 8), buttons, new Vector3(0f, 0.42f - 0.11f * i, 0.168f));
         if (look.Tie is Color tie)
-            Part(torso, "Bow", Mesh.CreateBox(new Vector3(0.12f, 0.045f, 0.03f)), M(tie), new Vector3(0f, 0.51f, 0.155f));
+            Part(torso, "Bow", Mesh.CreateBox(new Vector3(0.12f, 0.045f, 0.03f)), tie, new Vector3(0f, 0.51f, 0.155f));
 
         // Head and face.
-        Part(head, "Face", Mesh.CreateSphere(0.2f), M(look.Skin), new Vector3(0f, 0.2f, 0f));
-        var eye = M(Palette.Slate);
+        Part(head, "Face", Mesh.CreateSphere(0.2f), look.Skin, new Vector3(0f, 0.2f, 0f));
+        var eye = Palette.Slate;
         Part(head, "EyeL", Mesh.CreateSphere(0.026f, 8), eye, new Vector3(-0.07f, 0.22f, 0.18f));
         Part(head, "EyeR", Mesh.CreateSphere(0.026f, 8), eye, new Vector3(0.07f, 0.22f, 0.18f));
-        Part(head, "Nose", Mesh.CreateSphere(0.03f, 8), M(Shade(look.Skin, 0.92f)), new Vector3(0f, 0.16f, 0.2f));
-        AddHair(head, look, M);
-        AddHat(head, look, M);
+        Part(head, "Nose", Mesh.CreateSphere(0.03f, 8), Shade(look.Skin, 0.92f), new Vector3(0f, 0.16f, 0.2f));
+        AddHair(head, look, Part);
+        AddHat(head, look, Part);
 
         // Limbs: sleeves, forearms with hands, trouser legs with shoes.
         foreach (var (arm, fore) in new[] { (armL, foreL), (armR, foreR) })
         {
-            Part(arm, "UpperArm", Mesh.CreateCapsule(0.068f, 0.32f), M(look.Top), new Vector3(0f, -0.13f, 0f));
-            Part(fore, "Forearm", Mesh.CreateCapsule(0.06f, 0.26f), M(look.Forearm ?? look.Top), new Vector3(0f, -0.1f, 0f));
-            Part(fore, "Hand", Mesh.CreateSphere(0.072f, 12), M(look.Skin), new Vector3(0f, -0.26f, 0f));
+            Part(arm, "UpperArm", Mesh.CreateCapsule(0.068f, 0.32f, 10), look.Top, new Vector3(0f, -0.13f, 0f));
+            Part(fore, "Forearm", Mesh.CreateCapsule(0.06f, 0.26f, 10), look.Forearm ?? look.Top, new Vector3(0f, -0.1f, 0f));
+            Part(fore, "Hand", Mesh.CreateSphere(0.072f, 10), look.Skin, new Vector3(0f, -0.26f, 0f));
         }
         foreach (var (leg, shin) in new[] { (legL, shinL), (legR, shinR) })
         {
-            Part(leg, "Thigh", Mesh.CreateCapsule(0.09f, 0.4f), M(look.Bottom), new Vector3(0f, -0.17f, 0f));
-            Part(shin, "Shin", Mesh.CreateCapsule(0.08f, 0.36f), M(look.Bottom), new Vector3(0f, -0.15f, 0f));
-            Part(shin, "Shoe", Mesh.CreateCapsule(0.07f, 0.26f), M(look.Shoes), new Vector3(0f, -0.33f, 0.05f),
+            Part(leg, "Thigh", Mesh.CreateCapsule(0.09f, 0.4f, 10), look.Bottom, new Vector3(0f, -0.17f, 0f));
+            Part(shin, "Shin", Mesh.CreateCapsule(0.08f, 0.36f, 10), look.Bottom, new Vector3(0f, -0.15f, 0f));
+            Part(shin, "Shoe", Mesh.CreateCapsule(0.07f, 0.26f, 10), look.Shoes, new Vector3(0f, -0.33f, 0.05f),
                 new Vector3(1.1f, 1f, 1f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
         }
         var handL = new SceneObject("HandPointL", null, foreL).Transform;
         handL.LocalPosition = new Vector3(0f, -0.28f, 0.04f);
         var handR = new SceneObject("HandPointR", null, foreR).Transform;
         handR.LocalPosition = new Vector3(0f, -0.28f, 0.04f);
+
+        var material = new Material(ShaderKind.Lit, Color.White, "Figure");
+        foreach (var (piece, builder) in pieces)
+            piece.SceneObject.Add(new MeshRenderer { Mesh = builder.ToMesh(piece.SceneObject.Name), Material = material });
 
         var player = model.Add(new AnimationPlayer { Rig = rig });
         var controller = model.Add(MakeController(player));
@@ -182,48 +189,48 @@ public static class CharacterFigures
         };
     }
 
-    private static void AddHair(Transform head, Look look, Func<Color, Material> m)
+    private static void AddHair(Transform head, Look look, PartAdder part)
     {
         if (look.Hair == HairStyle.None) return;
-        var mat = m(look.HairColor);
+        var mat = look.HairColor;
         var cap = Mesh.CreateSphere(0.2f);
         switch (look.Hair)
         {
             case HairStyle.Short:
-                Part(head, "Hair", cap, mat, new Vector3(0f, 0.27f, -0.03f), new Vector3(1.08f, 0.78f, 1.06f));
+                part(head, "Hair", cap, mat, new Vector3(0f, 0.27f, -0.03f), new Vector3(1.08f, 0.78f, 1.06f));
                 break;
             case HairStyle.Slick:
-                Part(head, "Hair", cap, mat, new Vector3(0f, 0.26f, -0.045f), new Vector3(1.06f, 0.74f, 1.02f));
+                part(head, "Hair", cap, mat, new Vector3(0f, 0.26f, -0.045f), new Vector3(1.06f, 0.74f, 1.02f));
                 break;
             case HairStyle.Bun:
-                Part(head, "Hair", cap, mat, new Vector3(0f, 0.26f, -0.035f), new Vector3(1.08f, 0.8f, 1.06f));
-                Part(head, "Bun", Mesh.CreateSphere(0.09f, 12), mat, new Vector3(0f, 0.38f, -0.14f));
+                part(head, "Hair", cap, mat, new Vector3(0f, 0.26f, -0.035f), new Vector3(1.08f, 0.8f, 1.06f));
+                part(head, "Bun", Mesh.CreateSphere(0.09f, 12), mat, new Vector3(0f, 0.38f, -0.14f));
                 break;
             case HairStyle.Long:
-                Part(head, "Hair", cap, mat, new Vector3(0f, 0.26f, -0.035f), new Vector3(1.1f, 0.8f, 1.08f));
-                Part(head, "HairBack", Mesh.CreateCapsule(0.17f, 0.5f), mat, new Vector3(0f, 0.12f, -0.09f), new Vector3(1.15f, 1f, 0.6f));
+                part(head, "Hair", cap, mat, new Vector3(0f, 0.26f, -0.035f), new Vector3(1.1f, 0.8f, 1.08f));
+                part(head, "HairBack", Mesh.CreateCapsule(0.17f, 0.5f), mat, new Vector3(0f, 0.12f, -0.09f), new Vector3(1.15f, 1f, 0.6f));
                 break;
         }
     }
 
-    private static void AddHat(Transform head, Look look, Func<Color, Material> m)
+    private static void AddHat(Transform head, Look look, PartAdder part)
     {
         switch (look.Hat)
         {
             case HatStyle.Pillbox:
-                Part(head, "Hat", HatMesh(0.15f, 0.13f, 0f, 0.025f), m(look.HatColor), new Vector3(0f, 0.41f, -0.01f),
+                part(head, "Hat", HatMesh(0.15f, 0.13f, 0f, 0.025f), (look.HatColor), new Vector3(0f, 0.41f, -0.01f),
                     null, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.12f));
-                Part(head, "HatBand", Mesh.CreateCylinder(0.152f, 0.03f), m(look.HatBand), new Vector3(0f, 0.37f, -0.01f),
+                part(head, "HatBand", Mesh.CreateCylinder(0.152f, 0.03f), (look.HatBand), new Vector3(0f, 0.37f, -0.01f),
                     null, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.12f));
                 break;
             case HatStyle.SunHat:
-                Part(head, "Hat", HatMesh(0.17f, 0.15f, 0.34f, 0.022f), m(look.HatColor), new Vector3(0f, 0.34f, -0.01f),
+                part(head, "Hat", HatMesh(0.17f, 0.15f, 0.34f, 0.022f), (look.HatColor), new Vector3(0f, 0.34f, -0.01f),
                     null, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.08f));
-                Part(head, "HatBand", Mesh.CreateCylinder(0.172f, 0.04f), m(look.HatBand), new Vector3(0f, 0.37f, -0.01f),
+                part(head, "HatBand", Mesh.CreateCylinder(0.172f, 0.04f), (look.HatBand), new Vector3(0f, 0.37f, -0.01f),
                     null, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.08f));
                 break;
             case HatStyle.Scarf:
-                Part(head, "Scarf", HatMesh(0.212f, 0.09f, 0f, 0f), m(look.HatColor), new Vector3(0f, 0.3f, -0.02f),
+                part(head, "Scarf", HatMesh(0.212f, 0.09f, 0f, 0f), (look.HatColor), new Vector3(0f, 0.3f, -0.02f),
                     new Vector3(1f, 1f, 1f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f));
                 break;
         }
@@ -241,15 +248,8 @@ public static class CharacterFigures
         return b.ToMesh("Hat");
     }
 
-    private static void Part(Transform parent, string name, Mesh mesh, Material material, Vector3 position,
-        Vector3? scale = null, Quaternion? rotation = null)
-    {
-        var o = new SceneObject(name, null, parent);
-        o.Transform.LocalPosition = position;
-        if (scale is Vector3 s) o.Transform.LocalScale = s;
-        if (rotation is Quaternion q) o.Transform.LocalRotation = q;
-        o.Add(new MeshRenderer { Mesh = mesh, Material = material });
-    }
+    private delegate void PartAdder(Transform parent, string name, Mesh mesh, Color color, Vector3 position,
+        Vector3? scale = null, Quaternion? rotation = null);
 
     private static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
