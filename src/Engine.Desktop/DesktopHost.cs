@@ -90,15 +90,14 @@ public sealed class DesktopHost
             engine.Renderer = Renderer;
             onFirstFrame?.Invoke(engine);
 
-            int appliedFrameRate = int.MinValue;
+            FramePacing? applied = null;
             while (!Raylib.WindowShouldClose() && !Application.IsQuitRequested)
             {
-                int target = engine.Time.TargetFrameRate;
-                if (target != appliedFrameRate)
+                var pacing = FramePacing.For(engine.Time.TargetFrameRate, engine.Time.VSyncCount, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+                if (pacing != applied)
                 {
-                    // Zero lets the loop run free (or at the display's rate with vsync).
-                    Raylib.SetTargetFPS(target > 0 ? target : 0);
-                    appliedFrameRate = target;
+                    ApplyPacing(pacing, applied);
+                    applied = pacing;
                 }
                 frames++;
                 if (fullScreenshotPath != null && frames == exitAfterFrames)
@@ -129,6 +128,18 @@ public sealed class DesktopHost
             _running = null;
         }
         return new DesktopRunResult(frames, capture?.Written == true);
+    }
+
+    /// <summary>The frame pacing the loop applied last (null before the first frame).</summary>
+    public FramePacing? Pacing { get; private set; }
+
+    private void ApplyPacing(FramePacing pacing, FramePacing? before)
+    {
+        // A cap of 0 lets the loop run free (or at the display's rate when the swap waits for it).
+        Raylib.SetTargetFPS(pacing.FrameRateCap);
+        if (pacing.WaitForVerticalBlank) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else if (before is { WaitForVerticalBlank: true } && !_options.VSync) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Pacing = pacing;
     }
 
     private void OpenWindow()
