@@ -46,8 +46,9 @@ public readonly record struct TransformKey(double Time, Vector3 Position, Quater
 
 /// <summary>
 /// Moves its bound transform by keyed clips. Clips under the playhead blend by weight; while the weights sum to
-/// less than 1 the rest is the pose the transform had when the graph was built. Off every clip the transform
-/// keeps the pose last given.
+/// less than 1 the rest is the pose the transform had when the graph was built. When the playhead leaves the
+/// clips, the transform takes the pose at the end of the clip it was last on (even if a frame stepped past it)
+/// and keeps it.
 /// </summary>
 public sealed class TransformTrack(string name = "Transform") : SequenceTrack(name)
 {
@@ -62,6 +63,7 @@ public sealed class TransformTrack(string name = "Transform") : SequenceTrack(na
     {
         private Vector3 _restPosition, _restScale = Vector3.One;
         private Quaternion _restRotation = Quaternion.Identity;
+        private TransformClip.Behaviour? _last;
 
         protected internal override void OnGraphStart(object? binding)
         {
@@ -82,6 +84,7 @@ public sealed class TransformTrack(string name = "Transform") : SequenceTrack(na
                 float w = GetInputWeight(i);
                 if (!(w > 0f)) continue;
                 var clip = GetInput<TransformClip.Behaviour>(i);
+                _last = clip;
                 var key = clip.Keys.Sample(frame.Time - clip.Clip.Start);
                 float share = w / (total + w);
                 position = Vector3.Lerp(position, key.Position, share);
@@ -89,8 +92,14 @@ public sealed class TransformTrack(string name = "Transform") : SequenceTrack(na
                 rotation = total == 0f ? key.Rotation : Quaternion.Slerp(rotation, key.Rotation, share);
                 total += w;
             }
-            if (total == 0f) return;
-            if (total < 1f)
+            if (total == 0f)
+            {
+                if (_last is not { } left) return;
+                _last = null;
+                var end = left.Keys.Sample(left.Clip.Duration);
+                (position, rotation, scale) = (end.Position, end.Rotation, end.Scale);
+            }
+            else if (total < 1f)
             {
                 position = Vector3.Lerp(_restPosition, position, total);
                 scale = Vector3.Lerp(_restScale, scale, total);
