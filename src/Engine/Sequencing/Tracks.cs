@@ -6,18 +6,41 @@ namespace Engine.Sequencing;
 
 // ----- activation -----
 
-/// <summary>Its bound scene object is active while the playhead is on one of its clips, inactive otherwise.</summary>
+/// <summary>What an <see cref="ActivationTrack"/> leaves its object as when the player stops.</summary>
+public enum PostPlaybackState { LeaveAsIs, Active, Inactive, Revert }
+
+/// <summary>
+/// Its bound scene object is active while the playhead is on one of its clips, inactive otherwise; when the
+/// player stops, the object is left as <see cref="PostPlayback"/> says.
+/// </summary>
 public sealed class ActivationTrack(string name = "Activation") : SequenceTrack(name)
 {
     public override Type? BindingType => typeof(SceneObject);
 
+    public PostPlaybackState PostPlayback { get; set; } = PostPlaybackState.LeaveAsIs;
+
     /// <summary>Adds a span during which the object is active.</summary>
     public SequenceClip AddSpan(double start, double duration) => AddClip(start, duration, ActivationClip.Instance);
 
-    protected internal override TrackMixer CreateTrackMixer(SequenceGraph graph, SequencePlayer owner, int inputCount) => new Mixer();
+    protected internal override TrackMixer CreateTrackMixer(SequenceGraph graph, SequencePlayer owner, int inputCount) => new Mixer(this);
 
-    private sealed class Mixer : TrackMixer
+    private sealed class Mixer(ActivationTrack track) : TrackMixer
     {
+        private bool _wasActive;
+
+        protected internal override void OnGraphStart(object? binding) => _wasActive = binding is SceneObject { ActiveSelf: true };
+
+        protected internal override void OnGraphStop(object? binding)
+        {
+            if (binding is not SceneObject target) return;
+            switch (track.PostPlayback)
+            {
+                case PostPlaybackState.Active: target.SetActive(true); break;
+                case PostPlaybackState.Inactive: target.SetActive(false); break;
+                case PostPlaybackState.Revert: target.SetActive(_wasActive); break;
+            }
+        }
+
         public override void ProcessFrame(in SequenceFrame frame, object? binding)
         {
             if (binding is not SceneObject target) return;

@@ -125,6 +125,30 @@ public class SequencePlayerTests
         Assert.Equal(1, stopped);
     }
 
+    [Theory]
+    // after-playback state, the object's state before playing, its state once stopped inside its span
+    [InlineData(PostPlaybackState.LeaveAsIs, false, true)]
+    [InlineData(PostPlaybackState.Inactive, true, false)]
+    [InlineData(PostPlaybackState.Active, false, true)]
+    [InlineData(PostPlaybackState.Revert, false, false)]
+    [InlineData(PostPlaybackState.Revert, true, true)]
+    public void A_stopped_activation_track_leaves_its_object_as_set(PostPlaybackState after, bool before, bool expected)
+    {
+        using var t = new TestEngine();
+        var asset = new SequenceAsset { Duration = 4 };
+        var track = asset.AddTrack(new ActivationTrack { PostPlayback = after });
+        track.AddSpan(1, 2);
+        var prop = new SceneObject("Prop");
+        prop.SetActive(before);
+        var player = new SceneObject("Director").Add(new SequencePlayer { Asset = asset });
+        player.SetBinding(track, prop);
+        player.Play();
+        Run(t, 1.5);
+        Assert.True(prop.ActiveSelf);
+        player.Stop();
+        Assert.Equal(expected, prop.ActiveSelf);
+    }
+
     [Fact]
     public void Deactivating_the_players_object_stops_it_and_pausing_holds_the_playhead()
     {
