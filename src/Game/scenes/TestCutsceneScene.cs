@@ -44,14 +44,7 @@ public static class TestCutsceneScene
         var root = new SceneObject("Cutscene");
         root.Add(new LocalizationService());
 
-        var cameraObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cameraObj.Transform.Position = new Vector3(0f, 2.0f, -12f);
-        cameraObj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 5f * MathF.PI / 180f);
-        cameraObj.Add(new Camera { ClearColor = Palette.Cream, Orthographic = true, OrthographicSize = 2.6f });
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.9f, 0f);
-        sun.Add(new Light { Type = LightType.Directional, Intensity = 0.85f, Color = new Color(1f, 0.97f, 0.92f) });
-        RenderSettings.Of(EngineRuntime.Current).AmbientColor = new Color(0.55f, 0.52f, 0.5f);
+        SideViewSet.CameraAndLight(new Vector3(0f, 2.0f, -12f), 5f, 2.6f);
 
         // The lobby: wall, floor, a door on the right, the desk on the left, stairs beyond it.
         Block("Floor", new Vector3(0f, -1.5f, 0f), new Vector3(16f, 3f, 6f), Palette.Floor);
@@ -183,13 +176,7 @@ public static class TestCutsceneScene
         figure.Controller.Enabled = false;
     }
 
-    private static SceneObject Block(string name, Vector3 position, Vector3 size, Color color)
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = position;
-        o.Add(new MeshRenderer { Mesh = Mesh.CreateBox(size), Material = new Material(ShaderKind.Lit, color, name) });
-        return o;
-    }
+    private static SceneObject Block(string name, Vector3 position, Vector3 size, Color color) => SideViewSet.Block(name, position, size, color);
 }
 
 /// <summary>The test cutscene's marker cues: a knock on the door.</summary>
