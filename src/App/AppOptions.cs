@@ -16,6 +16,8 @@ public sealed class AppOptions
           --frames N          run N frames, then exit (default 60 with --screenshot)
           --seed N            seed the shared random generator
           --windowed WxH      open a window of W by H pixels (default 1280x720)
+          --scene NAME        start at that registered scene instead of the boot scene; given again, each
+                              further scene is loaded beside the first
           --help              show this text
         """;
 
@@ -27,6 +29,10 @@ public sealed class AppOptions
     /// <summary>The window size; null keeps the default.</summary>
     public (int Width, int Height)? Windowed { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Scenes to start at instead of the boot scene, first active; empty boots normally.</summary>
+    public IReadOnlyList<string> Scenes => _scenes;
+
+    private readonly List<string> _scenes = new();
 
     /// <summary>Parses the flags (as "--flag value" or "--flag=value"); on failure, says why.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
@@ -52,12 +58,15 @@ public sealed class AppOptions
                 options.Help = true;
                 continue;
             }
-            if (name is not ("--data-dir" or "--screenshot" or "--frames" or "--seed" or "--windowed"))
+            if (name is not ("--data-dir" or "--screenshot" or "--frames" or "--seed" or "--windowed" or "--scene"))
                 return Fail(out error, $"unknown option '{arg}'.");
-            if (!seen.Add(name)) return Fail(out error, $"{name} is given more than once.");
+            if (!seen.Add(name) && name != "--scene") return Fail(out error, $"{name} is given more than once.");
             if (value == null)
             {
                 if (i + 1 >= args.Count) return Fail(out error, $"{name} needs a value.");
+                // A flag right after a flag is a missing value, not the value.
+                if (args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return Fail(out error, $"{name} needs a value, but '{args[i + 1]}' follows it (write {name}=VALUE if the value starts with --).");
                 value = args[++i];
             }
             if (!options.Apply(name, value, out error)) return false;
@@ -95,9 +104,31 @@ public sealed class AppOptions
                     return Fail(out error, $"--windowed: '{value}' is not a size like 1280x720.");
                 Windowed = size;
                 return true;
+            case "--scene":
+                if (string.IsNullOrWhiteSpace(value) || value.Any(char.IsControl))
+                    return Fail(out error, $"--scene: '{value}' is not a scene name.");
+                if (_scenes.Contains(value)) return Fail(out error, $"--scene: '{value}' is given more than once.");
+                _scenes.Add(value);
+                return true;
             default:
                 return Fail(out error, $"unknown option '{name}'.");
         }
+    }
+
+    /// <summary>The same options with another window size.</summary>
+    public AppOptions WithWindowed((int Width, int Height) size)
+    {
+        var copy = (AppOptions)MemberwiseClone();
+        copy.Windowed = size;
+        return copy;
+    }
+
+    /// <summary>The size scaled down, keeping its shape, until it fits a screen of the given size (unchanged when it fits).</summary>
+    public static (int Width, int Height) FitWithin((int Width, int Height) size, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || (size.Width <= screenWidth && size.Height <= screenHeight)) return size;
+        double k = Math.Min(screenWidth / (double)size.Width, screenHeight / (double)size.Height);
+        return (Math.Clamp((int)Math.Floor(size.Width * k), 1, screenWidth), Math.Clamp((int)Math.Floor(size.Height * k), 1, screenHeight));
     }
 
     internal static bool TryParseSize(string text, out (int Width, int Height) size)

@@ -11,11 +11,17 @@ public static class Program
     public const int ExitNoDisplay = 1;
     public const int ExitUsage = 2;
     public const int ExitScreenshotFailed = 3;
+    public const int ExitDataFolder = 4;
+    public const int ExitFailed = 5;
 
-    public const string DataDirVariable = "LARKMOOR_DATA_DIR";
+    public const string DataDirVariable = HostSetup.DataDirVariable;
+
+    /// <summary>Automation runs (a frame budget) step this much game time per frame, whatever the machine.</summary>
+    public const float AutomationFrameTime = 1f / 60f;
 
     public static int Main(string[] args)
     {
+        HostSetup.Apply();
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"Larkmoor: {error}");
@@ -31,6 +37,14 @@ public static class Program
         // Set before anything reads the data folder.
         if (options.DataDir != null) Environment.SetEnvironmentVariable(DataDirVariable, options.DataDir);
 
+        // Saving is what the player expects, so a folder that cannot take it stops the start rather than running on.
+        var dataFolder = DataFolder.Resolve();
+        if (!DataFolderCheck.TryUse(dataFolder, out var problem))
+        {
+            Console.Error.WriteLine($"Larkmoor: the data folder '{dataFolder}' cannot be used: {problem}. Choose another with --data-dir DIR.");
+            return ExitDataFolder;
+        }
+
         // The drawing library crashes without a display, so this comes before anything touches it.
         if (!DisplayCheck.HasDisplay())
         {
@@ -38,7 +52,18 @@ public static class Program
             return ExitNoDisplay;
         }
 
-        using var logging = EngineLogging.Install(console: true, file: true);
+        // The console shows warnings and one-line errors; Player.log has everything, traces included.
+        using var logging = EngineLogging.Install(console: true, file: true, consoleLevel: LogLevel.Warning, consoleTraces: false);
+        Log.Info($"Data folder: {dataFolder}");
+        if (options.Windowed is { } asked && DisplayCheck.TryGetScreenSize(out int screenWidth, out int screenHeight))
+        {
+            var fitted = AppOptions.FitWithin(asked, screenWidth, screenHeight);
+            if (fitted != asked)
+            {
+                Log.Warning($"--windowed {asked.Width}x{asked.Height} is larger than the display ({screenWidth}x{screenHeight}); using {fitted.Width}x{fitted.Height}.");
+                options = options.WithWindowed(fitted);
+            }
+        }
         try
         {
             return RunGame(options);
@@ -46,7 +71,8 @@ public static class Program
         catch (Exception e)
         {
             Log.Exception(e);
-            throw;
+            Console.Error.WriteLine($"Larkmoor stopped on an unexpected error; the details are in {EngineLogging.File?.FilePath ?? "Player.log"}.");
+            return ExitFailed;
         }
     }
 
@@ -56,12 +82,17 @@ public static class Program
         if (options.Seed is int seed) Rng.InitState(seed);
 
         var boot = GameEntry.Register(engine);
-        if (engine.Scenes.LoadSceneAsync(boot) == null) Log.Error($"The boot scene '{boot}' is missing.");
+        if (options.Scenes.Count == 0)
+        {
+            if (engine.Scenes.LoadSceneAsync(boot) == null) Log.Error($"The boot scene '{boot}' is missing.");
+        }
+        else if (!StartAtScenes(engine, options.Scenes)) return ExitUsage;
 
         var host = new DesktopHost(new DesktopHostOptions
         {
             WindowedWidth = options.Windowed?.Width ?? 1280,
             WindowedHeight = options.Windowed?.Height ?? 720,
+            FixedDeltaTime = options.Frames != null ? AutomationFrameTime : null,
         });
         var result = host.Run(engine, exitAfterFrames: options.Frames, screenshotPath: options.ScreenshotPath);
         if (options.ScreenshotPath != null && !result.ScreenshotWritten)
@@ -70,5 +101,20 @@ public static class Program
             return ExitScreenshotFailed;
         }
         return ExitOk;
+    }
+
+    /// <summary>Loads the named scenes in order, the first one active; refuses a name that is not registered.</summary>
+    private static bool StartAtScenes(EngineRuntime engine, IReadOnlyList<string> names)
+    {
+        foreach (var name in names)
+        {
+            if (engine.Scenes.IsRegistered(name)) continue;
+            Console.Error.WriteLine($"Larkmoor: --scene: there is no scene named '{name}'.");
+            return false;
+        }
+        var first = engine.Scenes.LoadSceneAsync(names[0])!;
+        first.Completed += op => engine.Scenes.SetActiveScene(op.Scene);
+        for (int i = 1; i < names.Count; i++) engine.Scenes.LoadSceneAsync(names[i]);
+        return true;
     }
 }

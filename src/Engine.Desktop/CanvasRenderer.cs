@@ -109,19 +109,26 @@ public sealed class CanvasRenderer : IDisposable
         var indices = list.Indices.Slice(batch.IndexStart, batch.IndexCount);
         UseTexture(batch.Texture == null ? Rlgl.GetTextureIdDefault() : TextureId(batch.Texture));
         int n = indices.Length - indices.Length % 3;
+        bool feather = CountSlantedEdges(vertices, indices[..n]);
         int i = 0;
         while (i < n)
         {
             int a = indices[i], b = indices[i + 1], c = indices[i + 2];
             ReserveQuad();
             // Two triangles (a, b, c) and (c, d, a) are one quad; rlgl splits a quad as (0, 1, 2) and (0, 2, 3).
-            if (i + 6 <= n && indices[i + 3] == c && indices[i + 5] == a)
+            if (IsQuad(indices, i, n))
             {
+                int d = indices[i + 4];
                 Emit(in vertices[a]);
                 Emit(in vertices[b]);
                 Emit(in vertices[c]);
-                Emit(in vertices[indices[i + 4]]);
+                Emit(in vertices[d]);
                 i += 6;
+                if (!feather) continue;
+                Feather(vertices, a, b, c);
+                Feather(vertices, b, c, a);
+                Feather(vertices, c, d, a);
+                Feather(vertices, d, a, c);
             }
             else
             {
@@ -131,16 +138,101 @@ public sealed class CanvasRenderer : IDisposable
                 Emit(in vertices[c]);
                 Emit(in vertices[c]);
                 i += 3;
+                if (!feather) continue;
+                Feather(vertices, a, b, c);
+                Feather(vertices, b, c, a);
+                Feather(vertices, c, a, b);
             }
         }
     }
 
-    private static void Emit(in UIVertex v)
+    private static bool IsQuad(ReadOnlySpan<int> indices, int i, int n) =>
+        i + 6 <= n && indices[i + 3] == indices[i + 2] && indices[i + 5] == indices[i];
+
+    // ----- edge feathering -----
+    // Without multisampling, a turned image's straight edges would be drawn as hard pixel stairs (its texture's
+    // soft edges only help where the texture is transparent at its border). Outer edges that are neither
+    // horizontal nor vertical get a one-pixel strip outside them that fades the edge's colour to nothing. Edges
+    // shared by two triangles of a mesh (a quad's diagonal, the seams of a nine-slice) are inner and get none.
+
+    private const float FeatherWidth = 1f;
+    private readonly Dictionary<long, int> _slantedEdges = new();
+
+    /// <summary>Counts the batch's slanted edges by the vertices they join; false when there are none.</summary>
+    private bool CountSlantedEdges(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices)
     {
-        Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
-        RaylibColor.SetVertexColor(v.Color);
-        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        _slantedEdges.Clear();
+        bool any = false;
+        for (int i = 0; i < indices.Length;)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if (IsQuad(indices, i, indices.Length))
+            {
+                // The diagonal is inner by construction; the four sides are what can be outer.
+                int d = indices[i + 4];
+                any |= CountEdge(vertices, a, b) | CountEdge(vertices, b, c) | CountEdge(vertices, c, d) | CountEdge(vertices, d, a);
+                i += 6;
+            }
+            else
+            {
+                any |= CountEdge(vertices, a, b) | CountEdge(vertices, b, c) | CountEdge(vertices, c, a);
+                i += 3;
+            }
+        }
+        return any;
     }
+
+    private bool CountEdge(ReadOnlySpan<UIVertex> vertices, int a, int b)
+    {
+        if (!IsSlanted(vertices[a].Position, vertices[b].Position)) return false;
+        var key = EdgeKey(a, b);
+        _slantedEdges[key] = _slantedEdges.GetValueOrDefault(key) + 1;
+        return true;
+    }
+
+    internal static bool IsSlanted(Vector2 p, Vector2 q)
+    {
+        const float straight = 1e-3f;
+        return MathF.Abs(q.X - p.X) > straight && MathF.Abs(q.Y - p.Y) > straight;
+    }
+
+    private static long EdgeKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>The fading strip outside edge (a, b) of a face whose other corner is <paramref name="inside"/>, when that edge is outer and slanted.</summary>
+    private void Feather(ReadOnlySpan<UIVertex> vertices, int a, int b, int inside)
+    {
+        ref readonly var va = ref vertices[a];
+        ref readonly var vb = ref vertices[b];
+        if (!IsSlanted(va.Position, vb.Position) || _slantedEdges.GetValueOrDefault(EdgeKey(a, b)) != 1) return;
+        var offset = FeatherOffset(va.Position, vb.Position, vertices[inside].Position, FeatherWidth);
+        if (offset == Vector2.Zero) return;
+        ReserveQuad();
+        Emit(in va);
+        Emit(in vb);
+        Emit(vb.Position + offset, vb.UV, vb.Color.WithAlpha(0f));
+        Emit(va.Position + offset, va.UV, va.Color.WithAlpha(0f));
+    }
+
+    /// <summary>The edge's normal of the given length, pointing away from the face's other corner (zero for a degenerate edge).</summary>
+    internal static Vector2 FeatherOffset(Vector2 a, Vector2 b, Vector2 inside, float width)
+    {
+        var edge = b - a;
+        float length = edge.Length();
+        if (!(length > 1e-6f)) return Vector2.Zero;
+        var normal = new Vector2(-edge.Y, edge.X) / length;
+        if (Vector2.Dot(normal, inside - a) > 0f) normal = -normal;
+        return normal * width;
+    }
+
+    private static void Emit(in UIVertex v) => Emit(v.Position, v.UV, v.Color);
+
+    private static void Emit(Vector2 position, Vector2 uv, Color color)
+    {
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        RaylibColor.SetVertexColor(color);
+        Rlgl.Vertex2f(position.X, position.Y);
+    }
+
 
     private void DrawText(UIDrawList list, in UIBatch batch)
     {

@@ -5,7 +5,8 @@ namespace Engine.Desktop;
 /// <summary>How the window opens.</summary>
 public sealed class DesktopHostOptions
 {
-    public string Title { get; init; } = "Larkmoor";
+    /// <summary>The window's title; the product's name unless set.</summary>
+    public string Title { get; init; } = Application.ProductName;
     public int WindowedWidth { get; init; } = 1280;
     public int WindowedHeight { get; init; } = 720;
     /// <summary>Open full screen at the monitor's resolution; the windowed size is kept for leaving it.</summary>
@@ -19,6 +20,12 @@ public sealed class DesktopHostOptions
     public bool DebugOverlay { get; init; }
     /// <summary>The renderer to draw with; a plain <see cref="DesktopRenderer"/> when null.</summary>
     public DesktopRenderer? Renderer { get; init; }
+    /// <summary>
+    /// With a value, every frame advances the engine by exactly this many seconds instead of the wall clock, so
+    /// frame N is the same game time on any machine (automation runs). Such a loop is not paced: its game time does
+    /// not follow the wall clock anyway.
+    /// </summary>
+    public float? FixedDeltaTime { get; init; }
 }
 
 /// <summary>What a run of the window did.</summary>
@@ -38,6 +45,8 @@ public sealed class DesktopHost
         _options = options ?? new DesktopHostOptions();
         if (_options.WindowedWidth <= 0 || _options.WindowedHeight <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), "The windowed size must be positive.");
+        if (_options.FixedDeltaTime is { } step && !(step > 0f && float.IsFinite(step)))
+            throw new ArgumentOutOfRangeException(nameof(options), "The fixed frame time must be a positive number of seconds.");
         Renderer = _options.Renderer ?? new DesktopRenderer();
         Renderer.DebugOverlay |= _options.DebugOverlay;
     }
@@ -82,6 +91,7 @@ public sealed class DesktopHost
         try
         {
             OpenWindow();
+            NativeLogs.SilenceAlsa();
             if (Audio.Start()) engine.Audio.Backend = new RaylibAudioBackend(Audio);
             Platform = new DesktopPlatform(_options.WindowedWidth, _options.WindowedHeight);
             Input = new RaylibInput();
@@ -91,20 +101,26 @@ public sealed class DesktopHost
             onFirstFrame?.Invoke(engine);
 
             FramePacing? applied = null;
+            float? fixedStep = _options.FixedDeltaTime;
+            int monitorRate = Platform.CurrentResolution.RefreshRate;
             while (!Raylib.WindowShouldClose() && !Application.IsQuitRequested)
             {
-                var pacing = FramePacing.For(engine.Time.TargetFrameRate, engine.Time.VSyncCount, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+                var pacing = FramePacing.For(engine.Time.TargetFrameRate, engine.Time.VSyncCount, monitorRate, fixedStep != null);
                 if (pacing != applied)
                 {
                     ApplyPacing(pacing, applied);
                     applied = pacing;
+                    Log.Info(pacing.FrameRateCap > 0
+                        ? $"Frame loop paced at {pacing.FrameRateCap} frames per second{(pacing.WaitForVerticalBlank ? $", every {engine.Time.VSyncCount} display refreshes" : "")}."
+                        : "Frame loop unpaced (fixed frame time).");
                 }
                 frames++;
                 if (fullScreenshotPath != null && frames == exitAfterFrames)
                     capture = Renderer.RequestCapture(fullScreenshotPath);
 
                 long drawn = Renderer.FramesDrawn;
-                engine.Frame(Raylib.GetFrameTime());
+                if (fixedStep is { } step) engine.Step(step);
+                else engine.Frame(Raylib.GetFrameTime());
                 // If the engine's renderer was swapped out, still end a frame so the window keeps taking events.
                 if (Renderer.FramesDrawn == drawn) Renderer.RenderFrame(engine);
 
@@ -127,20 +143,30 @@ public sealed class DesktopHost
             Input = null;
             _running = null;
         }
+        Log.Info($"Window closed after {frames} frames.");
         return new DesktopRunResult(frames, capture?.Written == true);
     }
 
-    /// <summary>The frame pacing the loop applied last (null before the first frame).</summary>
+    /// <summary>
+    /// The rate the loop is paced at (0 runs free) without a vertical-sync count: the game's target when it set
+    /// one, else the monitor's refresh rate, else 60. A fixed-step loop runs free unless the game set a target.
+    /// </summary>
+    internal static int LoopFrameRate(int target, bool fixedStep, int monitorRate) =>
+        FramePacing.For(target, 0, monitorRate, fixedStep).FrameRateCap;
+
+    /// <summary>The pacing the loop applied last (null before the first frame).</summary>
     public FramePacing? Pacing { get; private set; }
 
     private void ApplyPacing(FramePacing pacing, FramePacing? before)
     {
-        // A cap of 0 lets the loop run free (or at the display's rate when the swap waits for it).
         Raylib.SetTargetFPS(pacing.FrameRateCap);
         if (pacing.WaitForVerticalBlank) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else if (before is { WaitForVerticalBlank: true } && !_options.VSync) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         Pacing = pacing;
     }
+
+    /// <summary>The pace of the loop when neither the game nor the monitor gives one.</summary>
+    public const int DefaultFrameRate = FramePacing.FallbackRefreshRate;
 
     private void OpenWindow()
     {
@@ -149,7 +175,7 @@ public sealed class DesktopHost
         if (_options.Msaa4x) flags |= ConfigFlags.Msaa4xHint;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         if (_options.FullScreen) flags |= ConfigFlags.FullscreenMode;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.RouteDrawingLibrary();
         Raylib.SetConfigFlags(flags);
         // Zero asks for the monitor's size, which full screen uses as its mode.
         if (_options.FullScreen) Raylib.InitWindow(0, 0, _options.Title);

@@ -67,7 +67,8 @@ public static class Application
     public static bool IsEditor => false;
     public static bool IsDevelopmentBuild { get; set; }
     public static string Version { get; set; } = "1.0.0";
-    public static string ProductName { get; set; } = "Larkmoor";
+    /// <summary>The product's name as the player sees it (window title, messages); the host sets it.</summary>
+    public static string ProductName { get; set; } = "Game";
     public static bool InternetReachable { get; set; }
 
     public static string SystemLanguage => EngineRuntime.Current.Platform.SystemLanguage;

@@ -82,16 +82,15 @@ public readonly record struct FramePacing(int FrameRateCap, bool WaitForVertical
 
     /// <summary>
     /// With a vertical-sync count n above 0 the host waits for the display's blank and caps the rate at
-    /// refresh / n (30 fps with 2 on a 60 Hz display); with 0 it caps at the target frame rate (0: no cap) and
-    /// leaves the swap as the window was opened.
+    /// refresh / n (30 fps with 2 on a 60 Hz display), whatever the target. With 0: the target frame rate when one
+    /// is set; else a fixed-step loop runs free (its game time does not follow the wall clock) and a real-time
+    /// one at the display's rate. A display that reports no rate counts as <see cref="FallbackRefreshRate"/>.
     /// </summary>
-    public static FramePacing For(int targetFrameRate, int vSyncCount, int refreshRate)
+    public static FramePacing For(int targetFrameRate, int vSyncCount, int refreshRate, bool fixedStep = false)
     {
-        if (vSyncCount > 0)
-        {
-            int hz = refreshRate > 0 ? refreshRate : FallbackRefreshRate;
-            return new FramePacing(Math.Max(1, (int)Math.Round(hz / (double)vSyncCount)), true);
-        }
-        return new FramePacing(targetFrameRate > 0 ? targetFrameRate : 0, false);
+        int hz = refreshRate > 0 ? refreshRate : FallbackRefreshRate;
+        if (vSyncCount > 0) return new FramePacing(Math.Max(1, (int)Math.Round(hz / (double)vSyncCount)), true);
+        if (targetFrameRate > 0) return new FramePacing(targetFrameRate, false);
+        return new FramePacing(fixedStep ? 0 : hz, false);
     }
 }

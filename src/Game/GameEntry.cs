@@ -33,10 +33,12 @@ public static class GameEntry
 
         engine.Scenes.Register(BootScene, Scenes.BootScene.Build);
         engine.Scenes.Register(WorldScene, Scenes.WorldScene.Build);
+        Scenes.Hotel.HotelScenes.Register(engine.Scenes);
         engine.Scenes.Register(CharacterShowcaseScene.Name, CharacterShowcaseScene.Build);
         engine.Scenes.Register(TestCutsceneScene.Name, TestCutsceneScene.Build);
         var clientView = engine.Templates.Register(BootClientViewTemplate.Name, BootClientViewTemplate.Build);
         engine.Templates.Register(WorldViewTemplate.Name, WorldViewTemplate.Build);
+        ConfirmWindowTemplate.RegisterAll(engine);
         ResourceStore.Of(engine).RegisterAsset(PkgResolver.RecordFolder + BootClientViewTemplate.RefId, new ResourceRef(clientView));
         return BootScene;
     }

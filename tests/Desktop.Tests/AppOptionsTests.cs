@@ -27,6 +27,7 @@ public class AppOptionsTests
         Assert.Null(none.Windowed);
         Assert.Null(none.DataDir);
         Assert.Null(none.Seed);
+        Assert.Empty(none.Scenes);
 
         Assert.True(AppOptions.TryParse(["--screenshot", "a.png"], out var shot, out _));
         Assert.Equal(AppOptions.DefaultFrames, shot.Frames);
@@ -56,9 +57,40 @@ public class AppOptionsTests
     [InlineData("--screenshot", "folder/")]
     [InlineData("--seed", "1", "--seed", "2")]
     [InlineData("--help=yes")]
+    [InlineData("--scene")]
+    [InlineData("--scene", "")]
+    [InlineData("--scene", "  ")]
+    [InlineData("--scene", "Hotel1_Items", "--scene=Hotel1_Items")]
     public void Bad_command_lines_are_refused_with_a_reason(params string[] args)
     {
         Assert.False(AppOptions.TryParse(args, out _, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void Scenes_are_kept_in_the_order_given_and_the_flag_may_repeat()
+    {
+        Assert.True(AppOptions.TryParse(
+            ["--scene", "Hotel1_Items", "--frames", "3", "--scene=Hotel1_Environment2"], out var o, out var error), error);
+        Assert.Equal(["Hotel1_Items", "Hotel1_Environment2"], o.Scenes);
+    }
+
+    [Theory]
+    [InlineData("--screenshot", "--data-dir", "X")]
+    [InlineData("--data-dir", "--frames", "3")]
+    [InlineData("--seed", "--7")]
+    [InlineData("--windowed", "--help")]
+    public void A_flag_followed_by_another_flag_is_told_it_lacks_its_value(params string[] args)
+    {
+        Assert.False(AppOptions.TryParse(args, out _, out var error));
+        Assert.StartsWith($"{args[0]} needs a value, but '{args[1]}' follows it", error);
+    }
+
+    [Fact]
+    public void A_value_that_starts_with_dashes_can_still_be_given_after_an_equals_sign()
+    {
+        Assert.True(AppOptions.TryParse(["--data-dir=--odd-folder", "--seed", "-3"], out var o, out var error), error);
+        Assert.Equal(Path.GetFullPath("--odd-folder"), o.DataDir);
+        Assert.Equal(-3, o.Seed);
     }
 }

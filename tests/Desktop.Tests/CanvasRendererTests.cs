@@ -407,6 +407,30 @@ public class CanvasRendererWindowTests(CanvasWindowRun run) : IClassFixture<Canv
 public class CanvasRendererPartsTests
 {
     [Theory]
+    [InlineData(0f, 0f, 10f, 0f, 5f, 5f, 0f, -1f)]   // below a horizontal edge when the face is above
+    [InlineData(0f, 0f, 10f, 0f, 5f, -5f, 0f, 1f)]
+    [InlineData(0f, 0f, 0f, 10f, 5f, 5f, -1f, 0f)]
+    [InlineData(0f, 0f, 10f, 10f, 10f, 0f, -0.7071f, 0.7071f)] // a slanted edge: away from the corner below it
+    [InlineData(3f, 3f, 3f, 3f, 0f, 0f, 0f, 0f)]     // a degenerate edge gets no strip
+    public void The_feather_strip_of_an_edge_lies_on_the_side_away_from_its_face(
+        float ax, float ay, float bx, float by, float ix, float iy, float ox, float oy)
+    {
+        var offset = CanvasRenderer.FeatherOffset(new Vector2(ax, ay), new Vector2(bx, by), new Vector2(ix, iy), 1f);
+        Assert.True(Vector2.Distance(new Vector2(ox, oy), offset) < 1e-3f, $"offset {offset}");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, 0f, false)]
+    [InlineData(0f, 0f, 0f, 10f, false)]
+    [InlineData(0f, 0f, 10f, 0.0001f, false)]
+    [InlineData(0f, 0f, 10f, 0.5f, true)]
+    [InlineData(5f, 5f, 2f, 9f, true)]
+    public void Only_edges_that_are_neither_level_nor_upright_are_feathered(float ax, float ay, float bx, float by, bool slanted)
+    {
+        Assert.Equal(slanted, CanvasRenderer.IsSlanted(new Vector2(ax, ay), new Vector2(bx, by)));
+    }
+
+    [Theory]
     [InlineData(10f, 20f, 100f, 50f, 10, 20, 100, 50)]      // whole pixels stay as they are
     [InlineData(10.4f, 20.6f, 99.2f, 49.8f, 10, 21, 100, 49)] // edges round to the nearest pixel boundary
     [InlineData(-30f, -5f, 100f, 40f, 0, 0, 70, 35)]        // clamped to the screen at the bottom-left

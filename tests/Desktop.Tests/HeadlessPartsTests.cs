@@ -7,15 +7,46 @@ namespace Desktop.Tests;
 public class DisplayCheckTests
 {
     [Theory]
-    [InlineData(null, null, true, false)]
-    [InlineData("", "", true, false)]
-    [InlineData(":99", null, true, true)]
-    [InlineData(null, "wayland-0", true, true)]
-    [InlineData(null, null, false, true)]
-    public void A_display_is_there_when_either_variable_is_set_on_linux(string? display, string? wayland, bool linux, bool expected)
+    [InlineData(null, null, true, true, false)]
+    [InlineData("", "", true, true, false)]
+    [InlineData(":1", null, true, true, true)]
+    [InlineData(":1", null, false, true, false)]
+    [InlineData(":1", "wayland-0", false, true, false)]
+    [InlineData(":1", null, null, true, true)]
+    [InlineData(null, "wayland-0", false, true, true)]
+    [InlineData(null, null, false, false, true)]
+    public void On_linux_a_set_display_must_answer_and_wayland_is_trusted(
+        string? display, string? wayland, bool? x11Answers, bool linux, bool expected)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        Assert.Equal(expected, DisplayCheck.HasDisplay(name => env.GetValueOrDefault(name), linux));
+        var asked = new List<string>();
+        bool? Probe(string name)
+        {
+            asked.Add(name);
+            return x11Answers;
+        }
+        Assert.Equal(expected, DisplayCheck.HasDisplay(name => env.GetValueOrDefault(name), linux, Probe));
+        Assert.Equal(linux && !string.IsNullOrEmpty(display) ? [display!] : Array.Empty<string>(), asked);
+    }
+
+    [SkippableTheory]
+    [InlineData("notadisplay")]
+    [InlineData("unused")]
+    public void An_x_display_nobody_serves_does_not_answer(string display)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "X displays are checked on Linux.");
+        var answer = DisplayCheck.X11Answers(display == "unused" ? FakeDisplay.Unused : display);
+        Skip.If(answer == null, "libX11 is not installed.");
+        Assert.False(answer);
+    }
+
+    [SkippableFact]
+    public void The_display_the_window_tests_use_answers()
+    {
+        TestDisplay.Require();
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Skip.If(string.IsNullOrEmpty(display), "No X display.");
+        Assert.True(DisplayCheck.X11Answers(display));
     }
 }
 

@@ -14,6 +14,51 @@ internal static class TestDisplay
     public static void Require() => Skip.IfNot(DisplayCheck.HasDisplay(), SkipReason);
 }
 
+/// <summary>X display names with no server behind them.</summary>
+internal static class FakeDisplay
+{
+    /// <summary>A local display number with no server socket (":99" may be the test run's own Xvfb).</summary>
+    public static string Unused
+    {
+        get
+        {
+            for (int n = 4242; ; n++)
+                if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return ":" + n;
+        }
+    }
+}
+
+/// <summary>Data folder paths the game cannot use, by kind.</summary>
+internal static class UnusableFolder
+{
+    public static string Make(string kind)
+    {
+        var root = TempFolder.Make();
+        switch (kind)
+        {
+            case "file":
+                File.WriteAllText(Path.Combine(root, "data"), "not a folder");
+                return Path.Combine(root, "data");
+            case "under-file":
+                File.WriteAllText(Path.Combine(root, "plain"), "not a folder");
+                return Path.Combine(root, "plain", "data");
+            case "read-only":
+                Skip.If(OperatingSystem.IsWindows(), "Unix permissions only.");
+                Skip.If(Environment.IsPrivilegedProcess, "Root writes into read-only folders.");
+                var ro = Path.Combine(root, "ro");
+                Directory.CreateDirectory(ro);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(ro, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                return ro;
+            case "proc":
+                // A folder no one may create files in, root included.
+                Skip.IfNot(Directory.Exists("/proc/self"), "No /proc.");
+                return "/proc/self";
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+    }
+}
+
 /// <summary>A decoded PNG with pixel access by (x, y from the top).</summary>
 internal sealed class Png
 {

@@ -114,11 +114,15 @@ class Canvas:
                 self.blend(x, y, color, hits / 4)
 
     def write_png(self, path):
+        # Each row as its difference from the row above (PNG filter "Up"): smooth art packs far smaller.
         raw = bytearray()
         stride = self.w * 3
+        prev = bytes(stride)
         for y in range(self.h):
-            raw.append(0)
-            raw += self.px[y * stride:(y + 1) * stride]
+            row = self.px[y * stride:(y + 1) * stride]
+            raw.append(2)
+            raw += bytes((a - b) & 0xFF for a, b in zip(row, prev))
+            prev = row
 
         def chunk(kind, data):
             body = kind + data
@@ -214,24 +218,27 @@ def splash(path):
 
 
 def clip(folder, frames=24, rate=12):
-    w, h = 480, 270
+    # Drawn at the window's default size so it is shown without being stretched; the layout is authored at
+    # 480x270 and scaled by k.
+    w, h = 1280, 720
+    k = w / 480
     names = []
-    s = 0.42
-    ground = 236
+    s = 0.42 * k
+    ground = 236 * k
     for f in range(frames):
         t = f / (frames - 1)
         day = min(1.0, t * 1.4)
         c = Canvas(w, h, CREAM)
-        c.vgradient(0, ground, mix(NIGHT, CREAM, day), mix(mix(NIGHT, CORAL, 0.5), PEACH, day))
-        sun_y = 200 - 150 * math.sin(min(1.0, t * 1.2) * math.pi / 2)
-        c.halo(390, sun_y, 24, 60, GOLD, 0.3 * day)
-        c.disc(390, sun_y, 24, GOLD)
-        cloud(c, 40 + 30 * t, 70, 0.35, WHITE, 0.4 + 0.4 * day)
+        c.vgradient(0, int(ground), mix(NIGHT, CREAM, day), mix(mix(NIGHT, CORAL, 0.5), PEACH, day))
+        sun_y = (200 - 150 * math.sin(min(1.0, t * 1.2) * math.pi / 2)) * k
+        c.halo(390 * k, sun_y, 24 * k, 60 * k, GOLD, 0.3 * day)
+        c.disc(390 * k, sun_y, 24 * k, GOLD)
+        cloud(c, (40 + 30 * t) * k, 70 * k, 0.35 * k, WHITE, 0.4 + 0.4 * day)
         c.rect(0, ground, w, h, mix(SLATE, FLOOR, day))
-        tree(c, 60, ground, 0.45)
-        tree(c, 425, ground, 0.5)
+        tree(c, 60 * k, ground, 0.45 * k)
+        tree(c, 425 * k, ground, 0.5 * k)
         lit = min(12, int(t * 16))
-        hotel(c, s, 135, ground, lit=lit, door_open=max(0.0, (t - 0.7) / 0.3), sky_light=day)
+        hotel(c, s, 135 * k, ground, lit=lit, door_open=max(0.0, (t - 0.7) / 0.3), sky_light=day)
         name = "frame%03d.png" % f
         c.write_png(os.path.join(folder, name))
         names.append(name)

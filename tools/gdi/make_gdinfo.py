@@ -103,6 +103,8 @@ HOTELS = [
             (18, "Buffet", "station:Buffet", 2, 0, 8),
             (19, "Guest room 8", "room", 2, 0, 8),
             (20, "Lobby fountain", "decor", 2, 0, 10),
+            (21, "Piano", "station:Piano", 2, 0, 8),
+            (22, "Board game table", "station:BoardGame", 2, 0, 8),
         ],
     },
     {
@@ -538,7 +540,7 @@ def write_doc(days, costs, sim):
     w("- Hotel n is World:2:n (raw 512 + n). Its days are Match:n:1, Match:n:2, ... (raw 49152 + 256 n + k).")
     w("- The day group of hotel n is Match:n:0: days start at 1, so element 0 never names a day.")
     w("- Services are World:4:n (raw 1024 + n), listed below.")
-    w("- Upgrade item numbers are unique over all hotels (hotel 1: 1-20, hotel 2: 51-76, hotel 3: 101-126),")
+    w("- Upgrade item numbers are unique over all hotels (hotel 1: 1-22, hotel 2: 51-76, hotel 3: 101-126),")
     w("  because the seen-item key \"HotelEnabledItem_Seen_{id}\" does not name the hotel.")
     w("")
     w("## Services")

@@ -77,6 +77,21 @@ public static class WebRequest
         }
     }
 
+    private static string _userAgent = "Engine";
+
+    /// <summary>The User-Agent product token sent with every HTTP request; the host sets its own name.</summary>
+    public static string UserAgent
+    {
+        get => _userAgent;
+        set
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(value);
+            if (!System.Net.Http.Headers.ProductInfoHeaderValue.TryParse(value, out _))
+                throw new ArgumentException($"'{value}' is not a User-Agent product token.", nameof(value));
+            _userAgent = value;
+        }
+    }
+
     /// <summary>Largest body accepted, in bytes (64 MiB unless set).</summary>
     public static long MaxResponseBytes { get; set; } = 64L * 1024 * 1024;
 
@@ -203,6 +218,7 @@ public static class WebRequest
             for (int hop = 0; ; hop++)
             {
                 using var request = new HttpRequestMessage(HttpMethod.Get, current);
+                request.Headers.UserAgent.ParseAdd(_userAgent);
                 using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
                 int status = (int)response.StatusCode;
                 if (status is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
@@ -274,7 +290,6 @@ public static class WebRequest
                 PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             };
             var client = new HttpClient(handler, disposeHandler: _handler == null) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-            client.DefaultRequestHeaders.UserAgent.ParseAdd("Larkmoor");
             return _client = client;
         }
     }

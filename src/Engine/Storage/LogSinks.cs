@@ -2,25 +2,37 @@ using System.Globalization;
 
 namespace Engine.Storage;
 
-/// <summary>Writes information to standard output and warnings, errors and exceptions to standard error.</summary>
+/// <summary>
+/// Writes information to standard output and warnings, errors and exceptions to standard error. Entries below
+/// <see cref="MinimumLevel"/> are left out; without <see cref="Traces"/> an exception is one line, its type and
+/// message (the file log keeps the trace).
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly TextWriter? _out;
     private readonly TextWriter? _error;
 
     /// <summary>Null writers mean the process's console streams at the time of each entry.</summary>
-    public ConsoleLogSink(TextWriter? output = null, TextWriter? error = null)
+    public ConsoleLogSink(TextWriter? output = null, TextWriter? error = null, LogLevel minimumLevel = LogLevel.Info, bool traces = true)
     {
         _out = output;
         _error = error;
+        MinimumLevel = minimumLevel;
+        Traces = traces;
     }
+
+    public LogLevel MinimumLevel { get; }
+    public bool Traces { get; }
 
     public void Write(LogLevel level, string message, Exception? exception, object? context)
     {
+        if (level < MinimumLevel) return;
         try
         {
             var writer = level == LogLevel.Info ? _out ?? Console.Out : _error ?? Console.Error;
-            writer.WriteLine(Log.Format(level, message, exception, context));
+            writer.WriteLine(Traces || exception == null
+                ? Log.Format(level, message, exception, context)
+                : Log.Format(level, $"{exception.GetType().Name}: {exception.Message}", null, context));
         }
         catch { /* the console may be gone; logging must not throw */ }
     }
@@ -102,15 +114,17 @@ public static class EngineLogging
 
     /// <summary>
     /// Adds the console and/or file sink unless already installed. Disposing the result removes the sinks that
-    /// this call added (a repeated call adds nothing, so its handle removes nothing).
+    /// this call added (a repeated call adds nothing, so its handle removes nothing). The console sink takes
+    /// entries from <paramref name="consoleLevel"/> up, exceptions with their traces only when asked.
     /// </summary>
-    public static IDisposable Install(bool console = true, bool file = true)
+    public static IDisposable Install(bool console = true, bool file = true, LogLevel consoleLevel = LogLevel.Info, bool consoleTraces = true)
     {
         ConsoleLogSink? addedConsole = null;
         FileLogSink? addedFile = null;
         lock (Gate)
         {
-            if (console && _console == null) _console = addedConsole = Log.AddSink(new ConsoleLogSink());
+            if (console && _console == null)
+                _console = addedConsole = Log.AddSink(new ConsoleLogSink(minimumLevel: consoleLevel, traces: consoleTraces));
             if (file && _file == null) _file = addedFile = Log.AddSink(new FileLogSink());
         }
         return new Installation(addedConsole, addedFile);

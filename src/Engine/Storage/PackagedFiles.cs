@@ -7,7 +7,19 @@ namespace Engine.Storage;
 /// </summary>
 public static class PackagedFiles
 {
-    public const string EnvironmentVariable = "LARKMOOR_CONTENT_DIR";
+    private static string _environmentVariable = "GAME_CONTENT_DIR";
+
+    /// <summary>The environment variable that moves the content folder; the host names its own.</summary>
+    public static string EnvironmentVariable
+    {
+        get => _environmentVariable;
+        set
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(value);
+            _environmentVariable = value;
+            _default = null;
+        }
+    }
 
     private static string? _override;
     private static string? _default;
@@ -16,7 +28,7 @@ public static class PackagedFiles
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
     /// <summary>
-    /// Full path of the content folder: the override, else <c>LARKMOOR_CONTENT_DIR</c>, else <c>content/</c> beside
+    /// Full path of the content folder: the override, else the <see cref="EnvironmentVariable"/>, else <c>content/</c> beside
     /// the binaries, else the first <c>content/</c> with a <c>fonts/</c> folder found walking up from them.
     /// </summary>
     public static string Root

@@ -262,19 +262,58 @@ public sealed class Image : Graphic
     }
 }
 
-/// <summary>Draws a texture (or part of it, by a UV rect) over the rect.</summary>
+/// <summary>
+/// Draws a texture (or part of it, by a UV rect) over the rect. With <see cref="ContentSize"/> the texture keeps
+/// that size at the rect's centre and the rest of the rect repeats its edge pixels: a background painted for one
+/// aspect covers any screen without a blank band.
+/// </summary>
 public sealed class RawImage : Graphic
 {
     private Texture2D? _texture;
     private Rect _uvRect = new(0, 0, 1, 1);
+    private Vector2? _contentSize;
 
     public Texture2D? Texture { get => _texture; set { if (_texture == value) return; _texture = value; SetDirty(); } }
 
     /// <summary>The part of the texture to show, in 0..1 UV units with v = 0 at the bottom.</summary>
     public Rect UvRect { get => _uvRect; set { if (_uvRect == value) return; _uvRect = value; SetDirty(); } }
 
+    /// <summary>
+    /// The size, in the rect's units, the UV rect is shown at, centred in the rect; outside it the texture's edge
+    /// texels stretch to the rect's edges (textures are sampled clamped). Null fits the UV rect to the rect.
+    /// </summary>
+    public Vector2? ContentSize
+    {
+        get => _contentSize;
+        set
+        {
+            if (value is { } v && !(v.X > 0 && v.Y > 0 && float.IsFinite(v.X) && float.IsFinite(v.Y)))
+                throw new ArgumentOutOfRangeException(nameof(value), "The content size must be positive.");
+            if (_contentSize == value) return;
+            _contentSize = value;
+            SetDirty();
+        }
+    }
+
     public override Texture2D? MainTexture => _texture;
 
-    protected override void OnPopulateMesh(UIMesh mesh, Rect rect) =>
-        mesh.AddQuad(rect, _uvRect.Min, _uvRect.Max, Color);
+    protected override void OnPopulateMesh(UIMesh mesh, Rect rect)
+    {
+        if (_contentSize is not { } size)
+        {
+            mesh.AddQuad(rect, _uvRect.Min, _uvRect.Max, Color);
+            return;
+        }
+        var uv = ExtendedUv(rect, size, _uvRect);
+        mesh.AddQuad(rect, uv.Min, uv.Max, Color);
+    }
+
+    /// <summary>The UVs over <paramref name="rect"/> that put <paramref name="uv"/> on a box of <paramref name="size"/> at its centre.</summary>
+    internal static Rect ExtendedUv(Rect rect, Vector2 size, Rect uv)
+    {
+        var boxMin = rect.Center - size / 2f;
+        var min = uv.Min + (rect.Min - boxMin) / size * uv.Size;
+        var max = uv.Min + (rect.Max - boxMin) / size * uv.Size;
+        return Rect.FromMinMax(min, max);
+    }
 }

@@ -35,6 +35,12 @@ public sealed class VideoPlayer : Component
 
     public VideoRenderMode RenderMode { get; set; } = VideoRenderMode.CameraNearPlane;
 
+    /// <summary>
+    /// The bars of the letterbox repeat the clip's edge pixels instead of showing black, so a clip whose edges are
+    /// sky and ground fills a screen of any shape.
+    /// </summary>
+    public bool ExtendEdges { get; set; }
+
     public bool IsLooping { get; set; }
 
     /// <summary>Every frame is decoded and the clip can play.</summary>
@@ -140,7 +146,9 @@ public sealed class VideoPlayer : Component
         float sw = Screen.Width, sh = Screen.Height;
         float scale = MathF.Min(sw / first.Width, sh / first.Height);
         var size = new Vector2(first.Width * scale, first.Height * scale);
-        if (rt.SizeDelta != size) rt.SizeDelta = size;
+        // With extended edges the picture covers the screen and the clip keeps the letterbox size at its centre.
+        if (ExtendEdges) _picture.ContentSize = size;
+        else if (rt.SizeDelta != size) rt.SizeDelta = size;
     }
 
     protected override void OnDisable() => Stop();
@@ -168,7 +176,7 @@ public sealed class VideoPlayer : Component
         _surface.Add(new Canvas { SortingOrder = SurfaceSortingOrder, OverrideSorting = true });
         var back = UIObject.CreateStretched("Black", _surface.Transform);
         back.Add(new Image { Color = Color.Black });
-        var pic = UIObject.Create("Picture", _surface.Transform);
+        var pic = ExtendEdges ? UIObject.CreateStretched("Picture", _surface.Transform) : UIObject.Create("Picture", _surface.Transform);
         _picture = pic.Add(new RawImage());
     }
 

@@ -44,14 +44,20 @@ namespace Larkmoor.Scenes
             Ui.Fill(root, "Backdrop", Palette.Cream);
 
             // 1. The splash picture (from the boot configuration) with the title over its sky.
+            var edges = UIObject.CreateStretched("Splash Edges", root);
             var splash = Ui.At("Splash", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720));
-            splash.Add(new RawImage { RaycastTarget = false });
+            var picture = splash.Add(new RawImage { RaycastTarget = false });
+            // Around the fitted picture, its sky and floor run on to the screen's edges: no blank bands.
+            edges.Add(new RawImage { RaycastTarget = false });
+            edges.Add(new PictureEdges { Picture = picture });
             // The picture keeps its proportions on any screen shape; its step sets the ratio from the image.
             splash.Add(new AspectRatioFitter { AspectMode = AspectMode.FitInParent });
             splash.Add(new ShowImageStep { ConfigFileNodeName = "Splash", ShowTime = 2.5f });
-            var title = Ui.At("Title", splash.Transform, new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(900, 120));
+            var painted = Ui.At("Painted", splash.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720));
+            painted.Add(new ScaleToParent { DesignSize = new Vector2(1280, 720) });
+            var title = Ui.At("Title", painted.Transform, new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(900, 120));
             Ui.LocalizedLabel(title.Transform, "Text", LoaderLayout.Title, 96, Palette.Teal, TextAnchor.MiddleCenter, bold: true);
-            var subtitle = Ui.At("Subtitle", splash.Transform, new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(900, 50));
+            var subtitle = Ui.At("Subtitle", painted.Transform, new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(900, 50));
             Ui.LocalizedLabel(subtitle.Transform, "Text", LoaderLayout.Subtitle, 30, Palette.Slate, TextAnchor.MiddleCenter);
 
             // 2. The animated splash.

@@ -33,8 +33,9 @@ namespace Larkmoor.Scenes
             var picture = Resources.Load<Texture2D>("images/splash.png");
             if (picture != null)
             {
-                var art = Ui.At("Picture", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720));
-                art.Add(new RawImage { Texture = picture, RaycastTarget = false });
+                // Painted at 1280x720; its sky and floor edges extend to any other shape of screen.
+                var art = UIObject.CreateStretched("Picture", root);
+                art.Add(new RawImage { Texture = picture, ContentSize = new Vector2(1280, 720), RaycastTarget = false });
             }
             Ui.Fill(root, "Veil", backdrop with { A = 0.72f });
 

@@ -75,7 +75,8 @@ namespace Larkmoor.Scenes
             bellRt.Pivot = new Vector2(0.5f, 0.95f);
             var dome = Ui.At("Dome", bell.Transform, new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(120, 120));
             dome.Add(new Image { Sprite = UiSprites.Disc, Color = Palette.Gold, RaycastTarget = false });
-            var cut = Ui.At("Base", bell.Transform, new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(150, 60));
+            // The cut that flattens the dome ends under the plate's top edge, so the plate hides its edge at any swing.
+            var cut = Ui.At("Base", bell.Transform, new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(150, 54));
             cut.Add(new Image { Sprite = UiSprites.Rounded, Type = ImageType.Sliced, Color = Palette.Teal, RaycastTarget = false });
             var plate = Ui.At("Plate", bell.Transform, new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(160, 22));
             plate.Add(new Image { Sprite = UiSprites.Rounded, Type = ImageType.Sliced, Color = Palette.Wood, RaycastTarget = false, PixelsPerUnitMultiplier = 2f });

@@ -11,10 +11,19 @@ public class FramePacingTests
     [InlineData(-1, 1, 60, 60, true)]
     [InlineData(60, 3, 0, 20, true)]     // a display that reports no rate counts as 60 Hz
     [InlineData(30, 0, 60, 30, false)]   // no sync: the target caps
-    [InlineData(-1, 0, 60, 0, false)]    // neither: free running
+    [InlineData(-1, 0, 75, 75, false)]   // neither: the display's rate
     public void The_host_paces_by_the_sync_count_else_by_the_target(int target, int vsync, int refresh, int cap, bool wait)
     {
         Assert.Equal(new FramePacing(cap, wait), FramePacing.For(target, vsync, refresh));
+    }
+
+    [Theory]
+    [InlineData(-1, 0, 0)]    // a fixed-step loop runs free
+    [InlineData(30, 0, 30)]
+    [InlineData(-1, 2, 30)]   // the sync count still paces it
+    public void A_fixed_step_loop_is_paced_only_when_asked(int target, int vsync, int cap)
+    {
+        Assert.Equal(cap, FramePacing.For(target, vsync, 60, fixedStep: true).FrameRateCap);
     }
 
     [Theory]

@@ -74,6 +74,27 @@ public class WebRequestTests
         Assert.Equal("Welcome to Larkmoor"u8.ToArray(), Finish(WebRequest.GetBytes("http://example.test/raw")));
     }
 
+    [Fact]
+    public void Every_request_carries_the_user_agent_the_host_names()
+    {
+        using var t = new TestEngine();
+        using var server = new FakeServer(_ => Ok("ok"u8.ToArray()));
+        var old = WebRequest.UserAgent;
+        try
+        {
+            Finish(WebRequest.GetText("https://example.test/a"));
+            WebRequest.UserAgent = "Hotelier/2.1";
+            Finish(WebRequest.GetText("https://example.test/b"));
+            Assert.Equal([old, "Hotelier/2.1"], server.Requests.Select(r => r.Headers.UserAgent.ToString()));
+            Assert.Throws<ArgumentException>(() => WebRequest.UserAgent = "two words?");
+            Assert.Throws<ArgumentException>(() => WebRequest.UserAgent = " ");
+        }
+        finally
+        {
+            WebRequest.UserAgent = old;
+        }
+    }
+
     public static TheoryData<byte[], string?, string> Encodings => new()
     {
         { [0xEF, 0xBB, 0xBF, 0x68, 0xC3, 0xA9], null, "h\u00e9" },

@@ -40,13 +40,13 @@ public class DataFolderTests
         Assert.Equal(fromEnv, DataFolder.Path);
 
         env.Set(DataFolder.EnvironmentVariable, null);
-        Assert.Equal(Path.Combine(xdg, "Larkmoor"), DataFolder.Path);
+        Assert.Equal(Path.Combine(xdg, DataFolder.FolderName), DataFolder.Path);
 
         env.Set("XDG_DATA_HOME", "relative/is/ignored");
-        Assert.Equal(Path.Combine(home, ".local", "share", "Larkmoor"), DataFolder.Path);
+        Assert.Equal(Path.Combine(home, ".local", "share", DataFolder.FolderName), DataFolder.Path);
 
         env.Set("XDG_DATA_HOME", null);
-        Assert.Equal(Path.Combine(home, ".local", "share", "Larkmoor"), DataFolder.Path);
+        Assert.Equal(Path.Combine(home, ".local", "share", DataFolder.FolderName), DataFolder.Path);
     }
 
     [Fact]

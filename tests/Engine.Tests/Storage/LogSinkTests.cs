@@ -32,6 +32,32 @@ public class LogSinkTests
         Assert.DoesNotContain("hello", err);
     }
 
+    [Theory]
+    [InlineData(LogLevel.Info, true, 4)]
+    [InlineData(LogLevel.Warning, false, 3)]
+    [InlineData(LogLevel.Error, false, 2)]
+    public void A_quiet_console_leaves_out_lower_levels_and_prints_an_exception_as_one_line(LogLevel minimum, bool traces, int lines)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var sink = new ConsoleLogSink(output, error, minimum, traces);
+        Exception boom;
+        try { throw new InvalidOperationException("boom"); }
+        catch (Exception e) { boom = e; }
+
+        sink.Write(LogLevel.Info, "hello", null, null);
+        sink.Write(LogLevel.Warning, "careful", null, null);
+        sink.Write(LogLevel.Error, "broken", null, null);
+        sink.Write(LogLevel.Exception, boom.Message, boom, "Desk");
+
+        var all = (output.ToString() + error.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(lines + (traces ? boom.StackTrace!.Split('\n').Length : 0), all.Length);
+        Assert.Equal(minimum == LogLevel.Info, output.ToString().Contains("hello"));
+        Assert.Equal(minimum <= LogLevel.Warning, error.ToString().Contains("careful"));
+        Assert.Contains("[EXCEPTION] (Desk) InvalidOperationException: boom", error.ToString());
+        Assert.Equal(traces, error.ToString().Contains(nameof(A_quiet_console_leaves_out_lower_levels_and_prints_an_exception_as_one_line)));
+    }
+
     [Fact]
     public void File_sink_writes_flushed_lines_and_keeps_the_previous_run()
     {

@@ -6,7 +6,7 @@ using Engine.Storage;
 namespace Engine.Tests.Storage;
 
 /// <summary>
-/// Temp data and content folders for one test: the data folder override and LARKMOOR_DATA_DIR point at Data,
+/// Temp data and content folders for one test: the data folder override and its environment variable point at Data,
 /// the packaged content root at Content. Everything is restored and deleted on dispose.
 /// </summary>
 public sealed class StorageSandbox : IDisposable

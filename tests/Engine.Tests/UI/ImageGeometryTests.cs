@@ -239,6 +239,34 @@ public class ImageGeometryTests
         UvsFollowPositions(list, new Rect(10, 10, 40, 20), new Vector2(0.5f, 0), new Vector2(1f, 0.25f));
     }
 
+    [Theory]
+    // rect 40x20 at (10, 10); the content box is centred in it
+    [InlineData(40f, 10f, 0f, 0f, 1f, 1f, 0f, -0.5f, 1f, 1.5f)]     // wide content: bands above and below
+    [InlineData(20f, 20f, 0f, 0f, 1f, 1f, -0.5f, 0f, 1.5f, 1f)]     // tall content: bands left and right
+    [InlineData(40f, 20f, 0f, 0f, 1f, 1f, 0f, 0f, 1f, 1f)]          // the same shape: the plain mapping
+    [InlineData(80f, 40f, 0f, 0f, 1f, 1f, 0.25f, 0.25f, 0.75f, 0.75f)] // larger than the rect: cropped
+    [InlineData(40f, 10f, 0.5f, 0f, 0.5f, 0.5f, 0.5f, -0.25f, 1f, 0.75f)] // a UV sub-rect keeps its share
+    public void A_raw_image_with_a_content_size_centres_it_and_stretches_the_texture_edges_beyond(
+        float cw, float ch, float ux, float uy, float uw, float uh, float u0, float v0, float u1, float v1)
+    {
+        using var ui = new UIFixture();
+        var o = UIObject.Create("Raw", ui.Root);
+        UIFixture.Place(o, 10, 10, 40, 20);
+        o.Add(new RawImage { Texture = new Texture2D(8, 8), UvRect = new Rect(ux, uy, uw, uh), ContentSize = new Vector2(cw, ch) });
+        ui.Step();
+        UvsFollowPositions(ui.DrawList, new Rect(10, 10, 40, 20), new Vector2(u0, v0), new Vector2(u1, v1));
+    }
+
+    [Theory]
+    [InlineData(0f, 10f)]
+    [InlineData(10f, -1f)]
+    [InlineData(float.NaN, 10f)]
+    [InlineData(float.PositiveInfinity, 10f)]
+    public void A_content_size_must_be_positive_and_finite(float w, float h)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RawImage { ContentSize = new Vector2(w, h) });
+    }
+
     [Fact]
     public void An_override_sprite_is_drawn_instead_of_the_own_sprite_until_cleared()
     {

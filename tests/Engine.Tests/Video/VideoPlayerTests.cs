@@ -78,6 +78,35 @@ public sealed class VideoPlayerTests
         Assert.Null(cam.GetComponentInChildren<RawImage>());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_letterboxed_clip_shows_black_bars_or_its_own_edges_stretched_over_them(bool extend)
+    {
+        using var box = new StorageSandbox();
+        WriteClip(box, "wide", frames: 2, rate: 1);
+        using var t = new TestEngine();
+        var cam = new SceneObject("Camera").Add(new Camera());
+        var player = cam.SceneObject.Add(new VideoPlayer { Url = "wide/clip.json", TargetCamera = cam, ExtendEdges = extend, IsLooping = true });
+        player.Play();
+        for (int i = 0; i < 10 && !player.IsPlaying; i++) t.Step();
+        t.Step();
+        var picture = cam.GetComponentInChildren<RawImage>()!;
+        var rt = picture.RectTransform!;
+        // A 2:1 clip on a 16:9 screen: the largest 2:1 box that fits is the screen's width.
+        var letterbox = new System.Numerics.Vector2(Screen.Width, Screen.Width / 2f);
+        if (extend)
+        {
+            Assert.Equal(letterbox, picture.ContentSize);
+            Assert.Equal(new Rect(0, 0, Screen.Width, Screen.Height), rt.CurrentRect with { X = 0, Y = 0 });
+        }
+        else
+        {
+            Assert.Null(picture.ContentSize);
+            Assert.Equal(letterbox, rt.SizeDelta);
+        }
+    }
+
     [Fact]
     public void A_looping_player_wraps_and_stop_takes_the_picture_off()
     {

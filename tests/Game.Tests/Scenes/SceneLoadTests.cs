@@ -24,7 +24,8 @@ public class SceneLoadTests
         var sink = Log.AddSink(new ProblemSink());
         try
         {
-            foreach (var name in engine.Scenes.RegisteredNames.ToArray())
+            // A hotel's items scene runs its day inside a game world; Hotel1ScenesTests loads it in one.
+            foreach (var name in engine.Scenes.RegisteredNames.Where(n => !n.EndsWith("_Items", StringComparison.Ordinal)).ToArray())
             {
                 var op = engine.Scenes.LoadSceneAsync(name)!;
                 for (int i = 0; i < 120 && !op.IsDone; i++) engine.Step(1f / 60f);

@@ -44,6 +44,7 @@ namespace Corvel.Boot.View
                 Url = Url,
                 TargetCamera = camera,
                 RenderMode = VideoRenderMode.CameraNearPlane,
+                ExtendEdges = true,
             });
             _player = player;
             float start = Time.UnscaledTime;

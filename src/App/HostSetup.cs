@@ -1,0 +1,24 @@
+using Engine;
+using Engine.Net;
+using Engine.Storage;
+
+namespace Larkmoor.App;
+
+/// <summary>The names this game gives the engine layer, which names no product of its own.</summary>
+public static class HostSetup
+{
+    public const string ProductName = "Larkmoor";
+    public const string DataFolderName = "Larkmoor";
+    public const string DataDirVariable = "LARKMOOR_DATA_DIR";
+    public const string ContentDirVariable = "LARKMOOR_CONTENT_DIR";
+
+    /// <summary>Sets the names; first thing at start-up, before anything reads the data or content folder.</summary>
+    public static void Apply()
+    {
+        Application.ProductName = ProductName;
+        DataFolder.FolderName = DataFolderName;
+        DataFolder.EnvironmentVariable = DataDirVariable;
+        PackagedFiles.EnvironmentVariable = ContentDirVariable;
+        WebRequest.UserAgent = $"{ProductName}/{Application.Version}";
+    }
+}

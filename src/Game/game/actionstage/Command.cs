@@ -1,0 +1,81 @@
+using Engine;
+using Larkmoor.Gdi;
+
+namespace Larkmoor.ActionStage
+{
+    /// <summary>
+    /// One job of one worker. A run (<see cref="Do"/>) has its own cancellation, so the worker's failure watcher or
+    /// the end of the day can abandon it at any await.
+    /// </summary>
+    public abstract class Command
+    {
+        protected readonly Worker _worker;
+        protected readonly Hotel? _hotel;
+        private CancellationTokenSource? _cancelCommand;
+
+        // Failure tests run every frame while a command runs, so the scan reuses one list.
+        private static readonly List<Guest> GuestScratch = new();
+
+        protected Command(Worker worker)
+        {
+            _worker = worker ?? throw new ArgumentNullException(nameof(worker));
+            _hotel = SceneObject.FindObjectOfType<Hotel>();
+        }
+
+        /// <summary>True from the start of <see cref="Do"/> until its end.</summary>
+        public bool IsExecuting { get; private set; }
+
+        public Worker Worker => _worker;
+
+        /// <summary>Runs the command's steps; cancelling <paramref name="token"/> cancels the command.</summary>
+        public async Task Do(CancellationToken token)
+        {
+            IsExecuting = true;
+            var source = new CancellationTokenSource();
+            _cancelCommand = source;
+            var registration = token.Register(Cancel);
+            try
+            {
+                await DoInternal(source.Token);
+            }
+            finally
+            {
+                _cancelCommand = null;
+                IsExecuting = false;
+                registration.Dispose();
+                source.Dispose();
+            }
+        }
+
+        /// <summary>Cancels a running command; does nothing otherwise.</summary>
+        public void Cancel()
+        {
+            if (Application.IsEditor)
+                Log.Info("[Command] Command " + GetType().Name + " of " + _worker.Name + " is cancelling", _worker);
+            _cancelCommand?.Cancel();
+        }
+
+        /// <summary>True when some guest of the scene has exactly this current wish.</summary>
+        public static bool IsAnyGuestWant(EGuestWishes wish)
+        {
+            EngineRuntime.Current.Scenes.CollectObjectsOfType(GuestScratch);
+            bool any = false;
+            foreach (var guest in GuestScratch)
+            {
+                if (guest.Wish != wish) continue;
+                any = true;
+                break;
+            }
+            GuestScratch.Clear();
+            return any;
+        }
+
+        protected abstract Task DoInternal(CancellationToken token);
+
+        /// <summary>True when the command no longer makes sense, given the worker's commands (the running one first).</summary>
+        public abstract bool IsCommandFailed(IEnumerable<Command> commandsQueue);
+
+        /// <summary>Releases the marks the command set.</summary>
+        public abstract void Cleanup();
+    }
+}

@@ -1,0 +1,149 @@
+using Corvel.UI.Bindings;
+using Engine;
+using Engine.Rendering;
+
+namespace Larkmoor.ActionStage;
+
+/// <summary>Makes coffee; boils with its steam playing while a make runs.</summary>
+public class CoffeeMachine : ServeItem
+{
+    public enum EState { Idle = 0, Boil = 1 }
+
+    private float _coffeeMakeTime = 1f;
+    private SceneObject? _vfx;
+    private EState _state;
+
+    public float CoffeeMakeTime { get => _coffeeMakeTime; set => _coffeeMakeTime = value; }
+
+    /// <summary>The object whose particle systems play when a make starts.</summary>
+    public SceneObject? VFX { get => _vfx; set => _vfx = value; }
+
+    [Bindable]
+    public EState State
+    {
+        get => _state;
+        set
+        {
+            if (_state == value) return;
+            _state = value;
+            RebindProperty(nameof(State));
+        }
+    }
+
+    public override Task<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Coffee, _coffeeMakeTime, cancel);
+
+    protected override void OnMakeStarted()
+    {
+        State = EState.Boil;
+        if (_vfx != null) ParticleSystem.PlayAll(_vfx);
+    }
+
+    protected override void OnMakeFinished() => State = EState.Idle;
+}
+
+/// <summary>
+/// A station whose tray shows empty from the end of a make until the admin no longer carries its product.
+/// </summary>
+public abstract class TrayStation<TState> : ServeItem where TState : struct, Enum
+{
+    private TState _state;
+
+    [Bindable]
+    public TState State
+    {
+        get => _state;
+        set
+        {
+            if (EqualityComparer<TState>.Default.Equals(_state, value)) return;
+            _state = value;
+            RebindProperty(nameof(State));
+        }
+    }
+
+    protected abstract EItem Product { get; }
+    protected abstract TState EmptyState { get; }
+
+    protected override void OnMakeFinished() => State = EmptyState;
+
+    protected override void Update()
+    {
+        if (EqualityComparer<TState>.Default.Equals(_state, EmptyState) && !AdminCarries(Product)) State = default;
+    }
+
+    private bool AdminCarries(EItem item) => _admin != null && _admin.Item.Type == item;
+}
+
+/// <summary>Makes snacks; its tray shows empty after a make while the admin carries the snack.</summary>
+public class SnackStation : TrayStation<SnackStation.EState>
+{
+    public enum EState { Idle = 0, NoSandwich = 1 }
+
+    private float _snackMakeTime = 1f;
+    private SceneObject? _vfx;
+
+    public float SnackMakeTime { get => _snackMakeTime; set => _snackMakeTime = value; }
+
+    /// <summary>The object whose particle systems play when a make starts.</summary>
+    public SceneObject? VFX { get => _vfx; set => _vfx = value; }
+
+    protected override EItem Product => EItem.Snack;
+    protected override EState EmptyState => EState.NoSandwich;
+
+    public override Task<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Snack, _snackMakeTime, cancel);
+
+    protected override void OnMakeStarted()
+    {
+        if (_vfx != null) ParticleSystem.PlayAll(_vfx);
+    }
+}
+
+/// <summary>Mixes cocktails; the bar shows empty after a make while the admin carries the drink.</summary>
+public class CocktailBar : TrayStation<CocktailBar.EState>
+{
+    public enum EState { Idle = 0, NoDrink = 1 }
+
+    private float _drinkMakeTime = 1f;
+
+    public float DrinkMakeTime { get => _drinkMakeTime; set => _drinkMakeTime = value; }
+
+    protected override EItem Product => EItem.Cocktail;
+    protected override EState EmptyState => EState.NoDrink;
+
+    public override Task<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Cocktail, _drinkMakeTime, cancel);
+}
+
+public class WaterCooler : ServeItem
+{
+    private float _drinkMakeTime = 1f;
+
+    public float DrinkMakeTime { get => _drinkMakeTime; set => _drinkMakeTime = value; }
+
+    public override Task<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Water, _drinkMakeTime, cancel);
+}
+
+public class WifiRouter : ServeItem
+{
+    private float _passwordMakeTime = 1f;
+
+    public float PasswordMakeTime { get => _passwordMakeTime; set => _passwordMakeTime = value; }
+
+    public override Task<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.WifiPassword, _passwordMakeTime, cancel);
+}
+
+public class Icecream : ServeItem
+{
+    private float _icecreamMakeTime = 1f;
+
+    public float IcecreamMakeTime { get => _icecreamMakeTime; set => _icecreamMakeTime = value; }
+
+    public override Task<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Icecream, _icecreamMakeTime, cancel);
+}
+
+public class Buffet : ServeItem
+{
+    private float _getSweetsMakeTime = 1f;
+
+    public float GetSweetsMakeTime { get => _getSweetsMakeTime; set => _getSweetsMakeTime = value; }
+
+    public override Task<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Sweets, _getSweetsMakeTime, cancel);
+}
