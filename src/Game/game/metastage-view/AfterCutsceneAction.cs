@@ -1,5 +1,6 @@
 using Corvel.GameWorld;
 using Corvel.GameWorld.View;
+using Larkmoor.Common.View;
 using Engine;
 using Engine.Tasks;
 using Larkmoor.Gdi;
@@ -8,14 +9,11 @@ using Larkmoor.Gdi.Matches;
 namespace Larkmoor.MetaStage.View
 {
     /// <summary>
-    /// The meta stage as the cutscene end actions reach it, through the world view's meta stage slot. The meta
-    /// stage view implements it.
+    /// What the intro's end action needs of the meta stage view beyond <see cref="ILMMetaView"/>: its level map and
+    /// the hand-over of a day. The meta stage view implements it.
     /// </summary>
-    public interface ICutsceneMetaStage : IStageView
+    public interface ICutsceneMetaStage : ILMMetaView
     {
-        /// <summary>Brings the meta stage back (after a day or a cutscene).</summary>
-        void ActivateStage();
-
         /// <summary>Opens the level map window with open type Open.</summary>
         void OpenLevelMap();
 
@@ -24,19 +22,9 @@ namespace Larkmoor.MetaStage.View
     }
 
     /// <summary>What a <see cref="CutsceneManager"/> on the same object does when its cutscene ends or is left.</summary>
-    public abstract class AfterCutsceneAction : Component
+    public abstract class AfterCutsceneAction : BehaviourEx
     {
         public abstract void Act();
-
-        /// <summary>The world view of this component's world, or null when the scene runs without a world.</summary>
-        protected GameWorldViewBase? WorldView
-        {
-            get
-            {
-                var view = this.GetService<GameWorldViewBase>();
-                return view.IsAlive() ? view : null;
-            }
-        }
 
         protected void UnloadOwnScene()
         {
@@ -56,10 +44,10 @@ namespace Larkmoor.MetaStage.View
     {
         public override void Act()
         {
-            var view = WorldView;
-            if (view == null) return;
+            var game = Game;
+            if (!game.IsAlive) return;
             UnloadOwnScene();
-            if (view.MetaStage is ICutsceneMetaStage meta) meta.ActivateStage();
+            if (game.View.MetaStage is { } meta) meta.ActivateStage();
             else Log.Error("[CutSceneAction_ExitToMainMenu] - no meta stage view to go back to", this);
         }
     }
@@ -72,12 +60,12 @@ namespace Larkmoor.MetaStage.View
     {
         public override void Act()
         {
-            var view = WorldView;
-            if (view == null) return;
-            PlayFirstMission(view).Forget(e => Log.Exception(e, this));
+            var game = Game;
+            if (!game.IsAlive) return;
+            PlayFirstMission(game.View).Forget(e => Log.Exception(e, this));
         }
 
-        private async Task PlayFirstMission(GameWorldViewBase view)
+        private async Task PlayFirstMission(GameWorldViewCommon view)
         {
             if (view.MetaStage is not ICutsceneMetaStage meta)
                 throw new InvalidOperationException("[CutSceneAction_PlayFirstMission] - no meta stage view to start the first day from");
