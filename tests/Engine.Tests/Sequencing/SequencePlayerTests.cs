@@ -154,7 +154,10 @@ public class SequencePlayerTests
     {
         using var t = new TestEngine();
         var s = Build();
+        int played = 0;
+        s.Player.Played += _ => played++;
         s.Player.Play();
+        s.Player.Play(); // already playing: no second event
         Run(t, 1);
         s.Player.Pause();
         t.Step(8, Step);
@@ -162,6 +165,7 @@ public class SequencePlayerTests
         Assert.Equal(SequencePlayState.Paused, s.Player.State);
         Assert.False(s.Player.IsPlaying);
         s.Player.Play();
+        Assert.Equal(2, played);
         t.Step(2, Step);
         Assert.Equal(1.25, s.Player.Time);
 

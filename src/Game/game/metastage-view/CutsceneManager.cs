@@ -189,6 +189,10 @@ namespace Larkmoor.MetaStage.View
                     i++;
                 }
             }
+            catch (OperationCanceledException)
+            {
+                return; // the frame loop shut down under the list: nothing is left to finish
+            }
             catch (Exception e)
             {
                 Log.Exception(e, this);
