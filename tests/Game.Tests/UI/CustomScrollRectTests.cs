@@ -357,4 +357,45 @@ public sealed class CustomScrollRectTests
         t.Step();
         Assert.Equal(0.75f, slider.Value, 3);
     }
+
+    [Fact]
+    public void Dragging_and_centring_a_carousel_with_every_item_effect_allocates_nothing_once_warm()
+    {
+        using var s = new Strip(items: 12, setup: r =>
+        {
+            r.Centring = true;
+            r.SizeScaling = true;
+            r.CurveScaling = t => 1f / (1f + t);
+            r.Fade = true;
+            r.CurveFade = t => 1f - MathF.Min(1f, t * 0.5f);
+            r.DynamicLayoutPadding = true;
+            r.BlockRaycastUnselected = true;
+        });
+        int selections = 0;
+        s.Scroll.onSelectedItemChange.AddListener(_ => selections++);
+        var e = Strip.Pointer(640);
+        void Cycle()
+        {
+            // A swipe left, a release that centres, then a scroll back to the start.
+            e.Position = new Vector2(640, 360);
+            s.Scroll.OnInitializePotentialDrag(e);
+            s.Scroll.OnBeginDrag(e);
+            for (int i = 0; i < 20; i++)
+            {
+                e.Position -= new Vector2(15, 0);
+                s.Scroll.OnDrag(e);
+                s.T.Step();
+            }
+            s.Scroll.OnEndDrag(e);
+            s.T.Step(60);
+            s.Scroll.ScrollToNormalizedPosition(Vector2.Zero);
+            s.T.Step(60);
+        }
+        Cycle();
+        Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(selections > 0);
+    }
 }
