@@ -345,8 +345,7 @@ namespace Corvel.UI
         private void UpdateItems(bool raycasts = false)
         {
             if (Content == null || !Content.IsAlive) return;
-            UpdateSizeScaling();
-            UpdateFade();
+            UpdateScalingAndFade();
             UpdatePaddingHorizontalLayout();
             if (raycasts) UpdateBlockRaycast();
         }
@@ -355,31 +354,28 @@ namespace Corvel.UI
         private float DistanceOf(int index, float hidden) =>
             MathF.Abs(HorizontalNormalizedPosition - GetItemNormalizedPosition(index).X) / (ViewBounds.Center.X / hidden);
 
-        private void UpdateSizeScaling()
+        // Scale and opacity of every item by its distance; both skipped while the content is no wider than the view.
+        private void UpdateScalingAndFade()
         {
-            if (!SizeScaling || CurveScaling == null) return;
+            var scaling = SizeScaling ? CurveScaling : null;
+            var fade = Fade ? CurveFade : null;
+            if (scaling == null && fade == null) return;
             float hidden = ContentBounds.Width - ViewBounds.Width;
             if (!(hidden > 0f)) return;
             int count = ItemCount;
             for (int i = 0; i < count; i++)
             {
-                if (Item(i) is not { } item) continue;
-                float c = CurveScaling(DistanceOf(i, hidden));
-                var old = item.LocalScale;
-                var scale = new Vector3(IgnoreX ? old.X : c, IgnoreY ? old.Y : c, 1f);
-                if (scale != old) item.LocalScale = scale;
+                float t = DistanceOf(i, hidden);
+                if (scaling != null && Item(i) is { } item)
+                {
+                    float c = scaling(t);
+                    var old = item.LocalScale;
+                    var scale = new Vector3(IgnoreX ? old.X : c, IgnoreY ? old.Y : c, 1f);
+                    if (scale != old) item.LocalScale = scale;
+                }
+                if (fade != null) GroupOf(i).Alpha = fade(t);
             }
-            LayoutRebuilder.MarkLayoutForRebuild(Content);
-        }
-
-        private void UpdateFade()
-        {
-            if (!Fade || CurveFade == null) return;
-            float hidden = ContentBounds.Width - ViewBounds.Width;
-            if (!(hidden > 0f)) return;
-            int count = ItemCount;
-            for (int i = 0; i < count; i++)
-                GroupOf(i).Alpha = CurveFade(DistanceOf(i, hidden));
+            if (scaling != null) LayoutRebuilder.MarkLayoutForRebuild(Content);
         }
 
         private void UpdatePaddingHorizontalLayout()
