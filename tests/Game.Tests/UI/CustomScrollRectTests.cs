@@ -100,6 +100,50 @@ public sealed class CustomScrollRectTests
         Assert.False(s.Scroll.IsDragging);
     }
 
+    [Theory]
+    // Pulling the content 200 right of its start in a 400-wide view: elastic gives (1 - 1/1.275) x 400 and
+    // springs back, clamped never leaves the range, unrestricted stays where it was left.
+    [InlineData(ScrollRect.MovementType.Elastic, 86.27f, 0f)]
+    [InlineData(ScrollRect.MovementType.Clamped, 0f, 0f)]
+    [InlineData(ScrollRect.MovementType.Unrestricted, 200f, 200f)]
+    public void A_drag_past_the_start_follows_the_movement_type(ScrollRect.MovementType movement, float during, float after)
+    {
+        using var s = new Strip(setup: r => { r.Movement = movement; r.Inertia = false; });
+        var e = s.DragBy(200);
+        Assert.Equal(during, s.Content.AnchoredPosition.X, 1);
+        s.Scroll.OnEndDrag(e);
+        s.T.Step(120);
+        // The spring rests once its speed falls under one unit a second: within a tenth of a unit.
+        Assert.InRange(s.Content.AnchoredPosition.X, after - 0.1f, after + 0.1f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, -300f)]
+    [InlineData(1f, -600f)]
+    public void The_normalized_position_spans_the_hidden_width(float h, float x)
+    {
+        using var s = new Strip();
+        s.Scroll.HorizontalNormalizedPosition = h;
+        Assert.Equal(x, s.Content.AnchoredPosition.X, 2);
+        Assert.Equal(h, s.H, 4);
+        // The disabled axis ignores a normalized position.
+        float y = s.Content.AnchoredPosition.Y;
+        s.Scroll.VerticalNormalizedPosition = 0.3f;
+        Assert.Equal(y, s.Content.AnchoredPosition.Y);
+    }
+
+    [Fact]
+    public void A_clamped_fling_stops_at_the_end_and_loses_its_speed()
+    {
+        using var s = new Strip(setup: r => r.Movement = ScrollRect.MovementType.Clamped);
+        s.Scroll.Velocity = new Vector2(-3000, 0);
+        s.T.Step(120);
+        Assert.Equal(-600f, s.Content.AnchoredPosition.X, 2);
+        Assert.Equal(0f, s.Scroll.Velocity.X);
+        Assert.Equal(1f, s.H, 4);
+    }
+
     [Fact]
     public void A_fling_coasts_without_a_target_until_the_speed_falls_under_the_trigger_then_centres_on_the_item_there()
     {
