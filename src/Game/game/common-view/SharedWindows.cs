@@ -376,8 +376,8 @@ namespace Larkmoor.Common.View
         public void OpenCheats()
         {
             if (!DevelopmentGate.IsOpen) return;
-            var mode = Game.Settings.DevelopMode;
-            mode.Set(!mode.Get());
+            var settings = Game.Settings;
+            settings.DevelopMode.Set(!settings.DevelopMode.Get());
         }
 
         public void SetHeader(string text)
