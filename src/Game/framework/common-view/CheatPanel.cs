@@ -97,12 +97,13 @@ namespace Corvel.GameWorld.Common.View
         /// <summary>One button (or one row of value buttons) of the list.</summary>
         public sealed class Entry
         {
-            internal Entry(CheatAttribute attribute, MethodInfo method, string text, bool takesValue)
+            internal Entry(CheatAttribute attribute, MethodInfo method, string text, bool takesValue, bool shown)
             {
                 Attribute = attribute;
                 Method = method;
                 Text = text;
                 TakesValue = takesValue;
+                Shown = shown;
                 ValueTexts = takesValue ? Array.ConvertAll(attribute.Val1Variants ?? Array.Empty<int>(), Stringify) : Array.Empty<string>();
             }
 
@@ -110,6 +111,8 @@ namespace Corvel.GameWorld.Common.View
             public MethodInfo Method { get; }
             public string Text { get; }
             public bool TakesValue { get; }
+            /// <summary>False for a method whose first parameter is not an int: listed, never drawn.</summary>
+            public bool Shown { get; }
             public string[] ValueTexts { get; }
         }
 
@@ -135,8 +138,7 @@ namespace Corvel.GameWorld.Common.View
                 if (attribute == null) continue;
                 var parameters = method.GetParameters();
                 bool takesValue = parameters.Length > 0;
-                // Only methods without parameters or with an int first are offered.
-                if (takesValue && parameters[0].ParameterType != typeof(int)) continue;
+                bool shown = !takesValue || parameters[0].ParameterType == typeof(int);
                 string group = attribute.Group ?? "";
                 var at = _cheats.FindIndex(g => g.Group == group);
                 if (at < 0)
@@ -144,7 +146,7 @@ namespace Corvel.GameWorld.Common.View
                     _cheats.Add((group, group + ":", new List<Entry>()));
                     at = _cheats.Count - 1;
                 }
-                _cheats[at].Entries.Add(new Entry(attribute, method, ButtonText(method.Name, group), takesValue));
+                _cheats[at].Entries.Add(new Entry(attribute, method, ButtonText(method.Name, group), takesValue && shown, shown));
             }
             _windowId = type.FullName.GetChecksum();
             _settings = LoadSettings(_windowId, playerModeSize);
@@ -256,6 +258,7 @@ namespace Corvel.GameWorld.Common.View
                 rowOpen = false;
                 foreach (var entry in entries)
                 {
+                    if (!entry.Shown) continue;
                     if (!entry.TakesValue)
                     {
                         if (!rowOpen)
