@@ -178,6 +178,7 @@ namespace Larkmoor.Scenes
             var onImage = on.Add(new Image { Sprite = SharedWindowIcons.Pill, Color = Palette.Green, RaycastTarget = false });
             var knobOn = Ui.Box("Knob On", on.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-24, 0), new Vector2(36, 36));
             knobOn.Add(new Image { Sprite = UiSprites.Disc, Color = Color.White, RaycastTarget = false });
+            knobOn.SetActive(false);
             var toggle = o.Add(new Toggle { TargetGraphic = track, Graphic = onImage });
             toggle.Colors = toggle.Colors with { Pressed = new Color(0.8f, 0.8f, 0.8f), Highlighted = new Color(0.95f, 0.95f, 0.95f) };
             // The knob on the on side shows with the on graphic.
@@ -200,7 +201,8 @@ namespace Larkmoor.Scenes
             handle.SizeDelta = new Vector2(36, 0);
             var shadow = Ui.Box("Shadow", handle.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, -2), new Vector2(2, 2));
             shadow.Add(new Image { Sprite = UiSprites.Disc, Color = Palette.Slate with { A = 0.3f }, RaycastTarget = false });
-            var knob = handle.SceneObject.Add(new Image { Sprite = UiSprites.Disc, Color = Color.White });
+            var knobObj = UIObject.CreateStretched("Knob", handle.Transform);
+            var knob = knobObj.Add(new Image { Sprite = UiSprites.Disc, Color = Color.White });
             var ring = UIObject.CreateStretched("Ring", handle.Transform);
             ring.RectTransform().OffsetMin = new Vector2(9, 9);
             ring.RectTransform().OffsetMax = new Vector2(-9, -9);
@@ -271,6 +273,7 @@ namespace Larkmoor.Scenes
             var toggle = o.Add(new Toggle { TargetGraphic = background, Graphic = pickedImage });
             toggle.Colors = toggle.Colors with { Pressed = new Color(0.85f, 0.85f, 0.85f), Highlighted = new Color(0.96f, 0.96f, 0.96f), Disabled = Color.White };
             toggle.OnValueChanged.AddListener(v => picked.SetActive(v));
+            picked.SetActive(false);
             o.Add(new RichTextBinder { Source = new ABinder.BindSource(item, nameof(LanguageItem.LanguageName)), Label = name });
             o.Add(new RawImageBinder { Source = new ABinder.BindSource(item, nameof(LanguageItem.LanguageFlag)), RawImage = flagImage });
             o.Add(new ToggleBooleanBinder { Source = new ABinder.BindSource(item, nameof(LanguageItem.IsSelected)), Toggle = toggle });
@@ -326,18 +329,18 @@ namespace Larkmoor.Scenes
 
             IconButton(bar.Transform, "Back Button", SharedWindowIcons.Chevron, new Vector2(0f, 0.5f), new Vector2(60, 0), Palette.Teal, header, nameof(WindowHeaderViewModel.GoBack));
             IconButton(bar.Transform, "Settings Button", SharedWindowIcons.Gear, new Vector2(1f, 0.5f), new Vector2(-60, 0), Palette.Teal, header, nameof(WindowHeaderViewModel.OpenSettings));
-            var cheats = IconButton(bar.Transform, "Cheats Button", UiSprites.Star, new Vector2(1f, 0.5f), new Vector2(-140, 0), Palette.Slate, header, nameof(WindowHeaderViewModel.OpenCheats));
+            var cheats = IconButton(bar.Transform, "Cheats Button", UiSprites.Star, new Vector2(0f, 0.5f), new Vector2(142, 0), Palette.Slate, header, nameof(WindowHeaderViewModel.OpenCheats));
             bar.Add(new SceneObjectBooleanBinder { Source = new ABinder.BindSource(header, nameof(WindowHeaderViewModel.CheatsAvailable)), True = cheats });
 
-            var title = Ui.At("Title", bar.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 64));
+            var title = Ui.At("Title", bar.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 64));
             Ui.Panel(title, Palette.Teal, Palette.Cream with { A = 0.6f });
             var titleText = Ui.Label(title.Transform, "Text", "", 32, Palette.Cream, TextAnchor.MiddleCenter, bold: true);
             bar.Add(new RichTextL10nKeyBinder { Source = new ABinder.BindSource(header, nameof(WindowHeaderViewModel.Header)), Label = titleText });
             bar.Add(new SceneObjectBooleanBinder { Source = new ABinder.BindSource(header, nameof(WindowHeaderViewModel.ShowWindowHeader)), True = title });
 
-            var money = Counter(bar.Transform, "Money", SharedWindowIcons.Coin, new Vector2(130, 0));
+            var money = Counter(bar.Transform, "Money", SharedWindowIcons.Coin, new Vector2(-290, 0));
             bar.Add(new RichTextInt32Binder { Source = new ABinder.BindSource(header, nameof(WindowHeaderViewModel.SoftMoney)), Label = money });
-            var likes = Counter(bar.Transform, "Popularity", UiSprites.Star, new Vector2(330, 0));
+            var likes = Counter(bar.Transform, "Popularity", UiSprites.Star, new Vector2(-110, 0));
             bar.Add(new RichTextInt32Binder { Source = new ABinder.BindSource(header, nameof(WindowHeaderViewModel.GetPopularity), "0"), Label = likes });
 
             var version = Ui.Box("Version", bar.Transform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(-24, -4), new Vector2(260, 26));
@@ -351,7 +354,8 @@ namespace Larkmoor.Scenes
 
         private static Text Counter(Transform bar, string name, Sprite icon, Vector2 position)
         {
-            var pill = Ui.Box(name, bar, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), position, new Vector2(180, 56));
+            // Placed by its right edge from the bar's right.
+            var pill = Ui.Box(name, bar, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), position, new Vector2(160, 56));
             Ui.Panel(pill, Palette.Cream, Palette.Slate with { A = 0.25f });
             var iconBox = Ui.Box("Icon", pill.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(28, 0), new Vector2(44, 44));
             iconBox.Add(new Image { Sprite = icon, Color = Palette.Gold, RaycastTarget = false });
