@@ -5,6 +5,7 @@ using Engine.EventSystems;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.Sequencing;
 using Engine.Storage;
 using Engine.Tasks;
 using Engine.Tweens;
@@ -78,6 +79,7 @@ public sealed class EngineRuntime : IDisposable
         ResourceLoads = Add(FramePhase.BeforeUpdate, new ResourceLoadSystem()); // async loads complete
         EventSystem = Add(FramePhase.BeforeUpdate, new EventSystem(this));      // pointer events from this frame's input
         Tweens = Add(FramePhase.AfterUpdate, new TweenManager(this));           // tweens, after Update set their targets
+        Sequencer = Add(FramePhase.AfterUpdate, new SequencerSystem());         // sequences evaluate, before the animators read their states
         Animators = Add(FramePhase.AfterUpdate, new AnimatorSystem());          // animators, after the tweens
         AnimationPlayers = Add(FramePhase.AfterUpdate, new AnimationPlayerSystem()); // animation players pose their rigs
         Particles = Add(FramePhase.AfterUpdate, new ParticleSimulation());      // particles, once their emitters moved
@@ -130,6 +132,7 @@ public sealed class EngineRuntime : IDisposable
     internal ResourceLoadSystem ResourceLoads { get; }
     public EventSystem EventSystem { get; }
     internal TweenManager Tweens { get; }
+    public SequencerSystem Sequencer { get; }
     internal AnimatorSystem Animators { get; }
     internal AnimationPlayerSystem AnimationPlayers { get; }
     internal ParticleSimulation Particles { get; }

@@ -30,6 +30,8 @@ public sealed class Text : Graphic
     private Vector2 _layoutRectSize = new(float.NaN);
     private Color _layoutColor;
 
+    private int _maxVisibleGlyphs = int.MaxValue;
+
     /// <summary>Layouts done so far (tests watch it to see that unchanged text is not laid out again).</summary>
     internal int LayoutCount { get; private set; }
 
@@ -51,6 +53,12 @@ public sealed class Text : Graphic
 
     public float MinSize { get => _minSize; set { if (_minSize == value) return; _minSize = value; SetDirty(); } }
     public float MaxSize { get => _maxSize; set { if (_maxSize == value) return; _maxSize = value; SetDirty(); } }
+
+    /// <summary>
+    /// Draws only the first this many glyphs of the layout (a text reveal); the layout itself stays whole, so the
+    /// shown letters do not move as more appear. Negative values count as 0.
+    /// </summary>
+    public int MaxVisibleGlyphs { get => _maxVisibleGlyphs; set => _maxVisibleGlyphs = Math.Max(0, value); }
 
     /// <summary>The text as a string (made on first read after a <see cref="SetText(char[], int)"/>).</summary>
     public string Value
@@ -156,6 +164,7 @@ public sealed class Text : Graphic
         if (clip is { } c && !RectTransformUtility.ScreenBounds(rt).Overlaps(c)) return;
         Relayout(font);
         var glyphs = _layout.Glyphs;
+        if (glyphs.Length > _maxVisibleGlyphs) glyphs = glyphs[.._maxVisibleGlyphs];
         if (glyphs.Length == 0) return;
 
         var rect = rt.CurrentRect;
