@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Navigation;
 using Engine.Rendering;
+using Engine.Storage;
 using Game.Tests;
+using Larkmoor.Scenes;
 using Larkmoor.Scenes.Hotel;
 
 namespace Larkmoor.Tests.Scenes;
@@ -26,9 +28,10 @@ public sealed class Hotel1ScenesTests : IDisposable
         _sandbox.Load("World", _ =>
         {
             _world = new SceneObject("World").Add(new TestWorld());
-            _world.SetService<Corvel.Gdi.GDInfoBase>(db);
             _world.SetService(db);
             _world.SetService(new Larkmoor.MetaStage.Profile.PlayerProfile(db));
+            // The world view's sound effects, which the hotel's items play.
+            GameAudio.Build(new SceneObject("World View").Transform);
         });
     }
 
@@ -108,6 +111,8 @@ public sealed class Hotel1ScenesTests : IDisposable
             foreach (var spot in new[] { "GuestPosition", "WorkerPosition", "WishPosition", "QueueMarkPosition", "Door" })
                 Assert.True(t.Find(spot) != null, $"{room.Object.Name} has no {spot}");
             Assert.Equal(Hotel1Layout.DoorLayer, room.Object.Layer);
+            var pivot = room.Object.GetComponent<Larkmoor.ActionStage.ItemPresentTransform>()!.PresentationPivotOverride!;
+            Assert.Equal(t.Position.X + Hotel1Layout.RoomWidth / 2, pivot.Position.X, 3);
         }
         // Distinct rooms, side by side.
         Assert.Equal(8, rooms.Select(r => MathF.Round(r.Object.Transform.Position.X, 1)).Distinct().Count());
@@ -189,6 +194,20 @@ public sealed class Hotel1ScenesTests : IDisposable
     }
 
     [Fact]
+    public void Items_doors_and_the_hotel_play_the_world_views_sounds()
+    {
+        var scene = Load(Hotel1ItemsScene.Name);
+        Assert.True(All<Larkmoor.ActionStage.Hotel>(scene).Single().WishMissclickSfx.HasValue);
+        Assert.All(All<Larkmoor.ActionStage.Door>(scene), d => Assert.True(d.DoorOpen.HasValue, d.SceneObject.Name));
+        Assert.True(All<Larkmoor.ActionStage.MainDoor>(scene).Single().MainDoorBell.HasValue);
+        Assert.All(All<Larkmoor.ActionStage.ServeItem>(scene), i => Assert.True(i.Making.HasValue, i.SceneObject.Name));
+        Assert.All(All<Larkmoor.ActionStage.SwitchItem>(scene), i => Assert.True(i.EnableSfx.HasValue, i.SceneObject.Name));
+        var desk = All<Larkmoor.ActionStage.CheckinTable>(scene).Single();
+        Assert.True(desk.CheckinSFX.HasValue && desk.CheckoutSFX.HasValue && desk.GetKeysSFX.HasValue);
+        Assert.All(All<Larkmoor.ActionStage.Clickable>(scene), c => Assert.True(c.ClickSfx.HasValue, c.SceneObject.Name));
+    }
+
+    [Fact]
     public void Only_the_components_still_to_come_are_marked()
     {
         // The camera's mover and the mob views are not in the game yet; everything else is the real component.
@@ -250,6 +269,30 @@ public sealed class Hotel1ScenesTests : IDisposable
         var target = Named(scene, n => n == item).Single().Find(spot)!;
         Walk(mob.MoveTo(target, mob.DestroyCancellationToken));
         Assert.True(Vector3.Distance(target.Position, mob.Position) < 0.15f, $"{worker} stopped at {mob.Position}, short of {target.Position}");
+    }
+
+    [Theory]
+    [InlineData("coffee")]
+    [InlineData("snack")]
+    [InlineData("cocktail")]
+    [InlineData("water")]
+    [InlineData("wifi")]
+    [InlineData("icecream")]
+    [InlineData("buffet")]
+    [InlineData("piano")]
+    [InlineData("boardgame")]
+    [InlineData("desk")]
+    public void Station_icons_are_round_badges_on_a_clear_ground(string icon)
+    {
+        var texture = Texture2D.Decode(PackagedFiles.ReadAllBytes(Props.IconFolder + icon + ".png"));
+        Assert.Equal((128, 128), (texture.Width, texture.Height));
+        // Clear corners, so the quad shows a disc; an opaque middle with the symbol on the cream badge.
+        foreach (var (x, y) in new[] { (1, 1), (126, 1), (1, 126), (126, 126) }) Assert.Equal(0f, texture.GetPixel(x, y).A);
+        Assert.Equal(1f, texture.GetPixel(64, 64).A, 2);
+        var colours = new HashSet<Color>();
+        for (int y = 20; y < 108; y += 4)
+            for (int x = 20; x < 108; x += 4) colours.Add(texture.GetPixel(x, y));
+        Assert.True(colours.Count > 4, $"{icon} is nearly one colour");
     }
 
     /// <summary>Names of the spots characters walk to or stand at.</summary>
@@ -340,6 +383,11 @@ public sealed class Hotel1ScenesTests : IDisposable
         Assert.Empty(log.Errors);
         Assert.NotNull(Camera.Main);
         Assert.True(Camera.Main!.Orthographic);
+        // The hotel found its world's design data and profile, and its three workers.
+        var hotel = SceneObject.FindObjectOfType<Larkmoor.ActionStage.Hotel>()!;
+        Assert.NotNull(hotel.GDInfo);
+        Assert.NotNull(hotel.Profile);
+        Assert.Equal(Larkmoor.ActionStage.Hotel.EState.Intro, hotel.State);
     }
 }
 

@@ -157,8 +157,12 @@ internal sealed class Hotel1EnvironmentBuilder
         Band(wall, x0, x1, MainDoorHeight + 0.2f, WindowTop, windows, lower);
         Band(wall, x0, x1, WindowTop, WallHeight, [], lower);
         // Skirting, a rail under the windows, the cornice and the roof line.
-        wall.Box(V((x0 + x1) * 0.5f, 0.08f, BackWallZ - 0.03f), V(x1 - x0, 0.16f, 0.06f), _g.Trim);
-        if (_g.Wainscot) wall.Box(V((x0 + x1) * 0.5f, lower, BackWallZ - 0.03f), V(x1 - x0, 0.07f, 0.07f), _g.Trim);
+        // Skirting and rail stop at the main door.
+        foreach (var (from, to) in new[] { (x0, door.Item1), (door.Item2, x1) })
+        {
+            wall.Box(V((from + to) * 0.5f, 0.08f, BackWallZ - 0.03f), V(to - from, 0.16f, 0.06f), _g.Trim);
+            if (_g.Wainscot) wall.Box(V((from + to) * 0.5f, lower, BackWallZ - 0.03f), V(to - from, 0.07f, 0.07f), _g.Trim);
+        }
         wall.Box(V((x0 + x1) * 0.5f, WallHeight, z - 0.05f), V(x1 - x0 + 0.3f, 0.2f, WallThickness + 0.2f), _g.Trim);
         BuildRoof(wall, x0, x1);
         // The end walls, seen edge on.

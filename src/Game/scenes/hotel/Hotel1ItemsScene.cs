@@ -3,6 +3,7 @@ using Engine;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
+using Corvel.Audio;
 using Corvel.Gdi;
 using Corvel.UI.Bindings;
 using Larkmoor.ActionStage;
@@ -32,6 +33,8 @@ internal sealed class Hotel1ItemsBuilder
     private readonly Props _p = new();
     /// <summary>Objects that move or switch on and off, left out of the static merge.</summary>
     private readonly HashSet<SceneObject> _keep = new();
+    /// <summary>The game's sound effects, from the world view's audio manager; none when the scene runs alone.</summary>
+    private AudioLibrary? _sfx;
     private Transform _root = null!;
     private Transform _items = null!;
     private Transform _fixtures = null!;
@@ -39,6 +42,8 @@ internal sealed class Hotel1ItemsBuilder
 
     public IEnumerable<float> Build()
     {
+        var audio = SceneObject.FindObjectOfType<AudioManager>(includeInactive: true);
+        _sfx = audio != null ? GameAudio.Library(audio, GameAudio.SfxLibraryName) : null;
         var hotel = new SceneObject("Hotel");
         _root = hotel.Transform;
         hotel.Add(new Larkmoor.ActionStage.Hotel
@@ -47,6 +52,7 @@ internal sealed class Hotel1ItemsBuilder
             CheckinService = Service(1), CheckoutService = Service(2), CleaningService = Service(3),
             RepairClothesService = Service(4), RepairNotebookService = Service(5), LinenService = Service(6), PlaidService = Service(7),
             GuestPrefabs = GuestTemplates.All(EngineRuntime.Current),
+            WishMissclickSfx = Sfx(GameAudio.Sfx.Miss),
         });
         _static = Props.Group("Building", _root, Vector3.Zero).Transform;
         _items = Props.Group("Items", _root, Vector3.Zero).Transform;
@@ -79,6 +85,8 @@ internal sealed class Hotel1ItemsBuilder
     private static void Mark(SceneObject obj, string kind, int itemId = U.Always) =>
         obj.Add(new PendingComponent { Kind = kind, ItemId = itemId });
 
+    private AudioItem Sfx(int key) => _sfx != null ? new AudioItem(_sfx, key) : default;
+
     /// <summary>Service n of the design data (World:4:n): the price record of a station or of a desk service.</summary>
     private static EntityType Service(int n) => new(EEntity.World, 4, (byte)n);
 
@@ -96,8 +104,19 @@ internal sealed class Hotel1ItemsBuilder
         obj.Add(new BoxCollider { Center = pickCenter, Size = pickSize });
         obj.Add(new Outline()).Enabled = false;
         item.ItemId = itemId;
+        switch (item)
+        {
+            case ServeItem serve: serve.Making = Sfx(GameAudio.Sfx.ClickSoft); break;
+            case SwitchItem sw: sw.EnableSfx = Sfx(GameAudio.Sfx.Click); break;
+            case Plant plant: plant.StartDried = Sfx(GameAudio.Sfx.Miss); break;
+            case CheckinTable desk:
+                desk.CheckinSFX = Sfx(GameAudio.Sfx.Coins);
+                desk.CheckoutSFX = Sfx(GameAudio.Sfx.Coins);
+                desk.GetKeysSFX = Sfx(GameAudio.Sfx.Click);
+                break;
+        }
         obj.Add(item);
-        obj.Add(new Clickable());
+        obj.Add(new Clickable { ClickSfx = Sfx(GameAudio.Sfx.ClickSoft) });
         return item;
     }
 
@@ -199,7 +218,10 @@ internal sealed class Hotel1ItemsBuilder
         }
 
         // Both wings swing out onto the porch.
-        var mainDoor = door.Add(new MainDoor { MovablePart1 = wings[0], MovablePart2 = wings[1], OpenAngle1 = -45f, OpenAngle2 = 45f });
+        var mainDoor = door.Add(new MainDoor
+        {
+            MovablePart1 = wings[0], MovablePart2 = wings[1], OpenAngle1 = -45f, OpenAngle2 = 45f, MainDoorBell = Sfx(GameAudio.Sfx.Greeting),
+        });
         TurnBy(mainDoor, nameof(MainDoor.Angle1), wings[0]);
         TurnBy(mainDoor, nameof(MainDoor.Angle2), wings[1]);
 
@@ -438,7 +460,7 @@ internal sealed class Hotel1ItemsBuilder
         var doorObj = Props.Group("Door", rt, V(doorL, 0, 0));
         var wing = Props.Group("Wing", doorObj.Transform, Vector3.Zero).Transform;
         // The door swings into the room.
-        var door = doorObj.Add(new Door { MovablePart = wing, OpenAngle = -70f });
+        var door = doorObj.Add(new Door { MovablePart = wing, OpenAngle = -70f, DoorOpen = Sfx(GameAudio.Sfx.Door) });
         TurnBy(door, nameof(Door.Angle), wing);
         _p.Block(wing, "Panel", V(RoomDoorWidth * 0.5f, 0, -0.02f), V(RoomDoorWidth - 0.04f, RoomDoorHeight - 0.02f, 0.07f), L.Honey);
         _p.Box(wing, "Inset Top", V(RoomDoorWidth * 0.5f, 1.55f, -0.065f), V(0.6f, 0.6f, 0.02f), L.WoodLight);
@@ -452,6 +474,8 @@ internal sealed class Hotel1ItemsBuilder
         // Dark while the room is closed (before the day's set-up), green while free, red while a guest lives there.
         ShowByState(door, nameof(Door.State), doorObj.Transform, ((int)Door.EState.Free, free), ((int)Door.EState.Occupied, occupied));
 
+        // The camera presents a newly bought room at its middle, not at its left wall.
+        room.SceneObject.Add(new ItemPresentTransform { PresentationPivotOverride = Spot(rt, "Presentation Pivot", V(x0 + RoomWidth * 0.5f, 0, RoomFrontZ)) });
         room.GuestPosition = WayPoint(rt, "GuestPosition", V(x0 + 1.35f, 0, 3.95f));
         room.WorkerPosition = WayPoint(rt, "WorkerPosition", V(x0 + 0.95f, 0, 3.05f));
         room.WishPositionTransform = Spot(rt, "WishPosition", V(x0 + 1.35f, 2.5f, 3.95f));
@@ -503,6 +527,18 @@ internal sealed class Hotel1ItemsBuilder
             rest.SceneObject.Add(new WayPointNavMeshFix());
             _p.Cylinder(rest.Transform, "Marker", V(0, 0.005f, 0), 0.3f, 0.01f, L.WallShade, 16);
         }
+
+        // Low shrubs along the front edge and a rug in the lounge, part of the building.
+        var dressing = Props.Group("Hall Dressing", _static, Vector3.Zero).Transform;
+        foreach (float x in new[] { HallStart + 4.2f, HallStart + 9.6f, HallEnd - 1.2f, LoungeStart + 3.0f })
+        {
+            var pot = Props.Group("Shrub", dressing, V(x, 0, -0.4f)).Transform;
+            _p.Cylinder(pot, "Pot", V(0, 0.16f, 0), 0.2f, 0.32f, L.Terracotta, 12);
+            _p.Ball(pot, "Leaves", V(0, 0.48f, 0), 0.3f, L.Leaf, 10);
+            _p.Ball(pot, "Leaves Top", V(0.08f, 0.66f, -0.04f), 0.2f, L.Green, 10);
+        }
+        _p.Box(dressing, "Lounge Rug", V((LoungeStart + LoungeEnd) * 0.5f, 0.012f, 3.9f), V(LoungeEnd - LoungeStart - 0.6f, 0.024f, 1.8f), L.Lavender);
+        _p.Box(dressing, "Lounge Rug Border", V((LoungeStart + LoungeEnd) * 0.5f, 0.008f, 3.9f), V(LoungeEnd - LoungeStart - 0.4f, 0.016f, 2.0f), L.Gold);
 
         // Wall paintings over the hall.
         var paintings = Item("Wall Paintings", new Decor1(), U.WallPaintings, V((HallStart + HallEnd) * 0.5f, 0, BackWallZ - 0.05f), V(0, 3.4f, 0), V(14f, 1f, 0.1f));
