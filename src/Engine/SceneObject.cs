@@ -36,6 +36,9 @@ public sealed class SceneObject : EngineObject
 
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>The template that built this object as its root, if one did; copies are made from it.</summary>
+    public Template? SourceTemplate { get; internal set; }
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy { get; internal set; }
@@ -168,6 +171,10 @@ public sealed class SceneObject : EngineObject
     /// <summary>Builds a template into a new object tree; see <see cref="Templates.Instantiate"/>.</summary>
     public static SceneObject Instantiate(Template template, Transform? parent = null) =>
         EngineRuntime.Current.Templates.Instantiate(template, parent);
+
+    /// <summary>Copies an object a template built; see <see cref="Templates.Instantiate(SceneObject, Transform?)"/>.</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent) =>
+        EngineRuntime.Current.Templates.Instantiate(original, parent);
 
     public static SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
         EngineRuntime.Current.Templates.Instantiate(template, position, rotation, parent);

@@ -63,11 +63,59 @@ public sealed class Templates
             if (parent != null && root.Transform.Parent != parent) root.Transform.SetParent(parent, false);
             if (position.HasValue) root.Transform.Position = position.Value;
             if (rotation.HasValue) root.Transform.Rotation = rotation.Value;
+            root.SourceTemplate = template;
             return root;
         }
         finally
         {
             _lifecycle.EndBuild();
         }
+    }
+
+    /// <summary>
+    /// Copies an object that a template built: the template builds a new tree under <paramref name="parent"/>,
+    /// which takes the original's local placement (position, rotation, scale; anchors, pivot, size and anchored
+    /// position for rect transforms) and its active flag before any lifecycle call, so a copy of an inactive
+    /// original gets no Awake until it is activated. Changes made to the original after it was built are not
+    /// carried over; what the template sets is.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject original, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var template = original.SourceTemplate
+            ?? throw new InvalidOperationException($"'{original.Name}' was not built from a template, so it cannot be copied.");
+        _lifecycle.BeginBuild();
+        try
+        {
+            var root = template.Build(parent) ?? throw new InvalidOperationException($"Template '{template.Name}' built nothing.");
+            if (root.Transform.Parent != parent) root.Transform.SetParent(parent, false);
+            CopyPlacement(original.Transform, root.Transform);
+            root.SetActive(original.ActiveSelf);
+            root.SourceTemplate = template;
+            return root;
+        }
+        finally
+        {
+            _lifecycle.EndBuild();
+        }
+    }
+
+    private static void CopyPlacement(Transform from, Transform to)
+    {
+        if (from is UI.RectTransform rf && to is UI.RectTransform rt)
+        {
+            rt.AnchorMin = rf.AnchorMin;
+            rt.AnchorMax = rf.AnchorMax;
+            rt.Pivot = rf.Pivot;
+            rt.SizeDelta = rf.SizeDelta;
+            rt.AnchoredPosition = rf.AnchoredPosition;
+            to.LocalPosition = to.LocalPosition with { Z = from.LocalPosition.Z };
+        }
+        else
+        {
+            to.LocalPosition = from.LocalPosition;
+        }
+        to.LocalRotation = from.LocalRotation;
+        to.LocalScale = from.LocalScale;
     }
 }

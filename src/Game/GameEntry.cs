@@ -37,6 +37,7 @@ public static class GameEntry
         engine.Scenes.Register(CharacterShowcaseScene.Name, CharacterShowcaseScene.Build);
         var clientView = engine.Templates.Register(BootClientViewTemplate.Name, BootClientViewTemplate.Build);
         engine.Templates.Register(WorldViewTemplate.Name, WorldViewTemplate.Build);
+        ConfirmWindowTemplate.RegisterAll(engine);
         ResourceStore.Of(engine).RegisterAsset(PkgResolver.RecordFolder + BootClientViewTemplate.RefId, new ResourceRef(clientView));
         return BootScene;
     }

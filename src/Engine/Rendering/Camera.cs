@@ -131,6 +131,20 @@ public sealed class Camera : Component
 
     public Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
 
+    private Matrix4x4? _cullingMatrix;
+
+    /// <summary>
+    /// World to clip space as the render list culls with: <see cref="ViewProjection"/> unless set, so culling
+    /// can use a wider view than drawing. <see cref="ResetCullingMatrix"/> goes back to the camera's own.
+    /// </summary>
+    public Matrix4x4 CullingMatrix
+    {
+        get => _cullingMatrix ?? ViewProjection;
+        set => _cullingMatrix = value;
+    }
+
+    public void ResetCullingMatrix() => _cullingMatrix = null;
+
     /// <summary>
     /// Perspective projection from left-handed camera space (z forward) to OpenGL clip space: camera z = near maps
     /// to NDC -1 and z = far to +1; w is the camera-space depth.

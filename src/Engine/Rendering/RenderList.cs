@@ -80,7 +80,7 @@ public sealed class RenderList
             _transparent = new SortEntry[size];
         }
 
-        var frustum = Frustum.FromMatrix(camera.ViewProjection);
+        var frustum = Frustum.FromMatrix(camera.CullingMatrix);
         var camPos = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         int mask = camera.CullingMask;

@@ -56,7 +56,7 @@ namespace Larkmoor.Scenes
         {
             var canvas = Ui.RootCanvas(Name, SortingOrder, parent);
             var root = canvas.Transform;
-            var view = canvas.SceneObject.Add(new GameWorldViewBase { CanvasContainer = canvas, TipTime = 6f });
+            var view = canvas.SceneObject.Add(new Larkmoor.Common.View.GameWorldViewCommon { CanvasContainer = canvas, TipTime = 6f });
             view.GameSettingsData = new GameSettings.SerializeData
             {
                 Lobby = new RenderPipelineAsset("Lobby"),

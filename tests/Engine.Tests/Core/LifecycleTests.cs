@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Tests.Core;
 
 public class LifecycleTests
@@ -106,6 +108,47 @@ public class LifecycleTests
         var made = SceneObject.Instantiate(template, parent.Transform);
         Assert.Equal(parent.Transform, made.Transform.Parent);
         Assert.Equal(["factory.Done", "Root.Awake", "child-visible=True.Check", "Root.OnEnable", "Child.Awake", "Child.OnEnable"], log.Lines);
+    }
+
+    [Fact]
+    public void A_copy_of_a_template_built_object_is_built_again_with_the_originals_placement_and_active_flag()
+    {
+        using var t = new TestEngine();
+        var log = new CallLog();
+        var template = new Template("Card", parent =>
+        {
+            var root = Engine.UI.UIObject.Create("Card", parent);
+            root.Add(new Recorder { Log = log });
+            return root;
+        });
+        var original = SceneObject.Instantiate(template);
+        var rt = original.Transform as Engine.UI.RectTransform;
+        rt!.AnchorMin = new Vector2(0f, 1f);
+        rt.AnchorMax = new Vector2(0f, 1f);
+        rt.SizeDelta = new Vector2(40f, 60f);
+        rt.AnchoredPosition = new Vector2(5f, -7f);
+        rt.LocalScale = new Vector3(2f);
+        original.SetActive(false);
+        log.Lines.Clear();
+
+        var parent = new SceneObject("Parent");
+        var copy = SceneObject.Instantiate(original, parent.Transform);
+        Assert.Equal(parent.Transform, copy.Transform.Parent);
+        Assert.False(copy.ActiveSelf);
+        Assert.Empty(log.Lines); // built inactive: no lifecycle call yet
+        var crt = (Engine.UI.RectTransform)copy.Transform;
+        Assert.Equal(rt.AnchorMin, crt.AnchorMin);
+        Assert.Equal(rt.SizeDelta, crt.SizeDelta);
+        Assert.Equal(rt.AnchoredPosition, crt.AnchoredPosition);
+        Assert.Equal(rt.LocalScale, crt.LocalScale);
+        Assert.Same(template, copy.SourceTemplate);
+
+        copy.SetActive(true);
+        Assert.Equal(["Card.Awake", "Card.OnEnable"], log.Lines);
+        var copyOfCopy = SceneObject.Instantiate(copy, null);
+        Assert.True(copyOfCopy.ActiveSelf);
+
+        Assert.Throws<InvalidOperationException>(() => SceneObject.Instantiate(new SceneObject("Loose"), null));
     }
 
     [Fact]

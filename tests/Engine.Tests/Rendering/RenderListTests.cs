@@ -141,6 +141,24 @@ public class RenderListTests
     }
 
     [Fact]
+    public void A_culling_matrix_of_a_wider_view_keeps_what_lies_just_outside_the_picture()
+    {
+        using var t = new TestEngine();
+        var cam = MakeCamera();
+        cam.FieldOfView = 30f;
+        MakeRenderer("Inside", new Vector3(0, 0, 5), null);
+        MakeRenderer("Beside", new Vector3(8, 0, 5), null);
+        Assert.Equal(new[] { "Inside" }, Names(RenderList.Build(cam).Items));
+
+        cam.CullingMatrix = cam.ViewMatrix * Camera.CreatePerspective(90f, cam.Aspect, cam.NearClip, cam.FarClip);
+        Assert.Equal(new[] { "Inside", "Beside" }, Names(RenderList.Build(cam).Items));
+
+        cam.ResetCullingMatrix();
+        Assert.Equal(cam.ViewProjection, cam.CullingMatrix);
+        Assert.Equal(new[] { "Inside" }, Names(RenderList.Build(cam).Items));
+    }
+
+    [Fact]
     public void Registry_tracks_renderers_and_lights_through_enable_disable_and_destroy()
     {
         using var t = new TestEngine();

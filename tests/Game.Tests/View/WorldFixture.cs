@@ -8,14 +8,15 @@ namespace Game.Tests.View;
 /// <summary>A booted world whose view is a small test view: welcome and loading screens, a blackout, a banner.</summary>
 public sealed class WorldFixture : IDisposable
 {
-    public WorldFixture(Action<GameWorldViewBase>? configure = null, Func<TestWorld, Task>? onBoot = null, bool boot = true)
+    public WorldFixture(Action<GameWorldViewBase>? configure = null, Func<TestWorld, Task>? onBoot = null, bool boot = true,
+        Func<GameWorldViewBase>? makeView = null)
     {
         Sandbox.PassFirstScene();
         var template = Sandbox.Engine.Templates.Register("Test View", parent =>
         {
             var root = UIObject.Create("Test View", parent);
             root.Add(new Canvas());
-            var view = root.Add(new GameWorldViewBase());
+            var view = root.Add(makeView?.Invoke() ?? new GameWorldViewBase());
             view.WelcomeScreen = UIObject.Create("Welcome", root.Transform);
             view.LoadingScreen = UIObject.Create("Loading", root.Transform);
             view.WelcomeScreen.SetActive(false);
