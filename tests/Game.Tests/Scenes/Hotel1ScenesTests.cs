@@ -265,6 +265,8 @@ public sealed class Hotel1ScenesTests : IDisposable
         var scene = Load(Hotel1ItemsScene.Name);
         var exit = Named(scene, n => n == "Exit").Single().Position;
         var guest = SceneObject.Instantiate(GuestTemplates.All(Engine)[3], exit, Quaternion.Identity).GetComponent<Larkmoor.ActionStage.Guest>()!;
+        // Walked by hand here, not by its own visit.
+        guest.RunsVisit = false;
         var main = All<Larkmoor.ActionStage.MainDoor>(scene).Single();
         var closedWing = main.MovablePart1!.LocalRotation;
         bool mainOpened = false;
