@@ -83,12 +83,15 @@ public sealed class VisitRig : IDisposable
     public CheckinTable? Desk { get; private set; }
     public Exit ExitPoint { get; private set; } = null!;
 
-    /// <summary>A walking guest at the exit, as the spawner makes it; its visit starts on the next frame.</summary>
-    public Guest Spawn(bool missingBaggage = false)
+    /// <summary>A walking guest at the exit, as the spawner makes it, one frame into its visit.</summary>
+    public Guest Spawn(bool missingBaggage = false, Vector3? at = null)
     {
-        var guest = HotelMobs.Mob<Guest>("Guest", ExitPoint.Transform.Position);
+        var guest = HotelMobs.Mob<Guest>("Guest", at ?? ExitPoint.Transform.Position);
         guest.MissingBaggage = missingBaggage;
         F.Hotel.TrackGuest(guest);
+        // The test documents carry no band lengths: give the guest 10 s per band once its start has copied them.
+        F.Step();
+        GuestKit.Bands(guest, 10f, 10f, 10f, 10f);
         return guest;
     }
 
