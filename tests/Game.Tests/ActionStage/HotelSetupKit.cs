@@ -45,7 +45,7 @@ public sealed class SetupHotel : IDisposable
             DesignDoc.Hotel(3, 30, DesignDoc.Item(101, 0, 30, 6)),
             DesignDoc.Group(1, Enumerable.Range(1, Days).Select(k => DesignDoc.DayId(1, k)).ToArray()),
         };
-        for (int k = 1; k <= Days; k++) records.Add(DesignDoc.Day(1, k, popularity: k));
+        for (int k = 1; k <= Days; k++) records.Add(DesignDoc.Day(1, k, popularity: k, extra: new JsonObject { ["_matchTime"] = 600 }));
         Db = DesignDoc.Load(DesignDoc.Document(records.ToArray()));
         Profile = new PlayerProfile(Db, () => Sandbox.DataPath);
         profile?.Invoke(Profile);
