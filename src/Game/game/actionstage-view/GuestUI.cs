@@ -91,8 +91,8 @@ namespace Larkmoor.ActionStage.UI
     {
         public const string WishIconFolder = "images/icons/wishes/";
         public const string StationIconFolder = "images/icons/stations/";
-        public const float HeadHeight = 2.0f;
-        public const float BubbleSize = 64f;
+        public const float HeadHeight = 1.9f;
+        public const float BubbleSize = 80f;
 
         /// <summary>The icon file of each wish the bubble shows.</summary>
         public static readonly (EGuestWishes Wish, string Path)[] WishIcons =
@@ -127,10 +127,11 @@ namespace Larkmoor.ActionStage.UI
             var ui = new SceneObject("Guest UI", null, guestRoot.Transform);
             ui.Transform.LocalPosition = new Vector3(0f, HeadHeight, 0f);
             var wish = new SceneObject("Wish", null, ui.Transform);
-            wish.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
+            wish.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
             wish.Add(new ConstrainMobUI());
             var queue = new SceneObject("Queue mark", null, ui.Transform);
-            queue.Transform.LocalPosition = new Vector3(0.45f, 0.75f, 0f);
+            // Over the wish point; its rect's pivot puts the mark at the bubble's upper right on screen.
+            queue.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
             queue.Add(new ConstrainMobUI());
 
             var view = guestRoot.Add(new GuestView
@@ -217,7 +218,9 @@ namespace Larkmoor.ActionStage.UI
 
             // The queue mark: shown while a worker's job for the guest is queued.
             var mark = UIObject.Create("Queue mark of " + guest.Name, canvas.Transform);
-            mark.RectTransform().SizeDelta = new Vector2(BubbleSize * 0.45f, BubbleSize * 0.45f);
+            var mrt = mark.RectTransform();
+            mrt.SizeDelta = new Vector2(BubbleSize * 0.4f, BubbleSize * 0.4f);
+            mrt.Pivot = new Vector2(-0.55f, -2.1f);
             mark.Add(new WorldAnchor { Target = view.QueueMarkTransform });
             var markFace = UIObject.CreateStretched("Mark", mark.Transform);
             markFace.Add(new Image { Sprite = Load(WishIconFolder + "queue.png"), PreserveAspect = true, RaycastTarget = false });
