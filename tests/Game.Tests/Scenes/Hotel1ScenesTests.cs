@@ -263,17 +263,27 @@ public sealed class Hotel1ScenesTests
     }
 
     [Fact]
-    public void Only_the_components_still_to_come_are_marked()
+    public void Only_the_camera_mover_is_still_marked_and_the_mobs_wear_their_views()
     {
         using var run = new HotelRun();
-        // The camera's mover and the mob views are not in the game yet; everything else is the real component.
+        // The camera's mover is not in the game yet; everything else is the real component.
         var scene = run.Load(Hotel1ItemsScene.Name);
-        var pending = All<PendingComponent>(scene).Select(p => p.Kind).Distinct().Order().ToArray();
-        Assert.Equal(["AdminView", "BellboyView", "CameraMover", "CleanerView"], pending);
+        Assert.Equal(["CameraMover"], All<PendingComponent>(scene).Select(p => p.Kind).Distinct());
+        foreach (var (worker, view) in new (string, Type)[] { ("Admin", typeof(Larkmoor.ActionStage.AdminView)), ("Bellboy", typeof(Larkmoor.ActionStage.BellboyView)), ("Cleaner", typeof(Larkmoor.ActionStage.CleanerView)) })
+        {
+            var w = Named(scene, n => n == worker).Single();
+            var found = w.SceneObject.GetComponentInChildren<Larkmoor.ActionStage.MobView>();
+            Assert.IsType(view, found);
+            Assert.Same(w.SceneObject.GetComponent<Larkmoor.ActionStage.Mob>(), found!.Mob);
+            Assert.NotNull(found.Animator);
+        }
         var guest = SceneObject.Instantiate(GuestTemplates.All(run.Engine)[0]);
         Assert.NotNull(guest.GetComponent<Larkmoor.ActionStage.Guest>());
         Assert.NotNull(guest.GetComponent<NavMeshAgent>());
-        Assert.Equal(["GuestView"], guest.GetComponents<PendingComponent>().Select(p => p.Kind));
+        var guestView = guest.GetComponent<Larkmoor.ActionStage.GuestView>();
+        Assert.NotNull(guestView);
+        Assert.True(guestView!.SayHello.HasValue && guestView.NewWish.HasValue);
+        Assert.Empty(guest.GetComponents<PendingComponent>());
     }
 
     [Fact]

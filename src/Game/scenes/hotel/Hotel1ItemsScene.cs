@@ -840,23 +840,22 @@ internal sealed class Hotel1ItemsBuilder
         var workers = Props.Group("Workers", _root, Vector3.Zero).Transform;
         var admin = CharacterFigures.BuildAdministrator(workers);
         admin.Transform.SetPositionAndRotation(V(DeskX, 0, 4.05f), FacingFront);
-        Worker(admin, new Admin());
+        Worker(admin, new Admin(), new AdminView());
         var bellboy = CharacterFigures.BuildBellboy(workers);
         bellboy.Transform.SetPositionAndRotation(V(BaggageCartAt.X - 0.8f, 0, 3.05f), FacingFront);
-        Worker(bellboy, new Bellboy());
+        Worker(bellboy, new Bellboy(), new BellboyView());
         var cleaner = CharacterFigures.BuildCleaner(workers);
         cleaner.Transform.SetPositionAndRotation(V(CleanerRoomStart + 1.6f, 0, 3.9f), FacingFront);
-        Worker(cleaner, new Cleaner());
+        Worker(cleaner, new Cleaner(), new CleanerView());
     }
 
-    /// <summary>A worker's mob parts: the agent that walks it and its class; its view is still to come.</summary>
-    private static void Worker(CharacterFigure figure, Worker worker)
+    /// <summary>A worker's mob parts: the agent that walks it, its class, and its view beside the animation controller.</summary>
+    private static void Worker(CharacterFigure figure, Worker worker, WorkerView view)
     {
-        string kind = worker.GetType().Name;
-        figure.SceneObject.Name = kind;
+        figure.SceneObject.Name = worker.GetType().Name;
         figure.SceneObject.Add(new NavMeshAgent { Speed = 2.5f, AngularSpeed = 540f, Acceleration = 20f });
         figure.SceneObject.Add(worker);
-        Mark(figure.Model, kind + "View");
+        figure.Model.Add(view);
     }
 
     // ----- furniture pieces -----
