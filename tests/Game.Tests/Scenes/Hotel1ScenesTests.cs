@@ -314,6 +314,19 @@ public sealed class Hotel1ScenesTests
         Assert.False(room.Door!.IsDoorOpened);
     }
 
+    [Fact]
+    public void Workers_start_at_their_places_facing_the_player()
+    {
+        using var run = new HotelRun();
+        var scene = run.Load(Hotel1ItemsScene.Name);
+        run.Engine.StepFrames(10);
+        var desk = All<Larkmoor.ActionStage.CheckinTable>(scene).Single();
+        var admin = All<Larkmoor.ActionStage.Admin>(scene).Single();
+        Assert.True(Vector3.Distance(desk.AdminPosition.Position, admin.Position) < 0.05f);
+        foreach (var worker in All<Larkmoor.ActionStage.Worker>(scene))
+            Assert.True(worker.Transform.Forward.Z < -0.99f, $"{worker.SceneObject.Name} faces {worker.Transform.Forward}");
+    }
+
     [Theory]
     [InlineData("Admin", "Coffee Machine", "Operation")]
     [InlineData("Admin", "Room 8", "WorkerPosition")]
