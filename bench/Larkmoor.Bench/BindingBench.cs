@@ -59,11 +59,11 @@ public sealed class BindingBench : IBenchMode
         }
 
         vm.RebindInUpdate = false;
-        var rebind = Measure.Run(() => { vm.Advance(); vm.RebindAll(); }, warmup: 500, iterations: frames);
+        var rebind = Measure.Run(() => { vm.Advance(); vm.RebindAll(); }, warmup: Measure.DefaultWarmup, iterations: frames);
         Measure.Print("rebind-all of 50 binders", rebind);
 
         vm.RebindInUpdate = true;
-        var frame = Measure.Run(() => engine.Step(1f / 60f), warmup: 300, iterations: frames);
+        var frame = Measure.Run(() => engine.Step(1f / 60f), warmup: Measure.DefaultWarmup, iterations: frames);
         Measure.Print("headless frame with the rebinding view", frame);
 
         long bytes = rebind.TotalBytes + frame.TotalBytes;

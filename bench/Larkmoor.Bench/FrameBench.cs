@@ -84,7 +84,7 @@ public sealed class FrameBench : IBenchMode
         BenchScene.EnsureFont();
         using var engine = new EngineRuntime();
         BenchScene.Build();
-        var r = Measure.Run(() => engine.Step(1f / 60f), warmup: 300, iterations: frames);
+        var r = Measure.Run(() => engine.Step(1f / 60f), warmup: Measure.DefaultWarmup, iterations: frames);
         Measure.Print("headless frame", r);
         Console.WriteLine(r.TotalBytes == 0
             ? "steady state: 0 bytes allocated per frame"

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Desktop;
@@ -16,16 +17,21 @@ using Image = Engine.UI.Image;
 namespace Larkmoor.Bench;
 
 /// <summary>
-/// The same picture drawn by the engine and by a bare drawing-library loop: 300 boxes, 200 UI rectangles and 50
-/// changing number texts, in a 1280x720 window with no frame cap. Each side runs in its own process (one window per
-/// process) and the ratio of their frame times is the engine's overhead. Needs a display (xvfb-run on a server).
+/// The same picture drawn by the engine and by a lean bare drawing-library loop: boxes (300 unless told), 200 UI
+/// rectangles and 50 changing number texts, in a 1280x720 window with no frame cap. Each side runs in its own
+/// process (one window per process); the two run paired in turns (bare, engine, bare, engine...), so a machine that
+/// slows down or speeds up meets both, and the report gives the median and range of the per-pair ratio. The bare
+/// loop binds its shader once and sets the colour once per group of boxes of one colour, as a hand-written renderer
+/// would. Both sides keep the C library's heap from trimming unless "--default-heap" is given. Needs a display
+/// (xvfb-run on a server).
 /// </summary>
 public sealed class WindowBench : IBenchMode
 {
-    public const int Boxes = 300, Images = 200, Texts = 50, Warmup = 60;
+    public const int DefaultBoxes = 300, Images = 200, Texts = 50, Warmup = 60, Colors = 8;
+    public const string DefaultHeapFlag = "--default-heap";
 
     public string Name => "window";
-    public string Description => "engine vs bare loop drawing the same scene: [frames=400]; needs a display";
+    public string Description => $"engine vs lean bare loop, paired in turns: [frames=400] [boxes=300] [pairs=5] [{DefaultHeapFlag}]; needs a display";
 
     public int Run(string[] args)
     {
@@ -34,17 +40,30 @@ public sealed class WindowBench : IBenchMode
             Console.Error.WriteLine(DisplayCheck.Message);
             return 1;
         }
-        string frames = args.Length > 0 ? args[0] : "400";
-        double? bare = RunChild("window-bare", frames);
-        double? engine = RunChild("window-engine", frames);
-        if (bare == null || engine == null) return 1;
-        Console.WriteLine($"bare loop:   {bare,8:F3} ms/frame");
-        Console.WriteLine($"engine:      {engine,8:F3} ms/frame");
-        Console.WriteLine($"ratio:       {engine / bare,8:F2}x (aim below 1.3x)");
+        bool defaultHeap = args.Contains(DefaultHeapFlag);
+        var numbers = args.Where(a => a != DefaultHeapFlag).ToArray();
+        string frames = numbers.Length > 0 ? numbers[0] : "400";
+        string boxes = numbers.Length > 1 ? numbers[1] : DefaultBoxes.ToString(CultureInfo.InvariantCulture);
+        int pairs = numbers.Length > 2 ? int.Parse(numbers[2], CultureInfo.InvariantCulture) : 5;
+        var bare = new List<ChildResult>();
+        var engine = new List<ChildResult>();
+        for (int i = 0; i < pairs; i++)
+        {
+            if (RunChild("window-bare", frames, boxes, defaultHeap) is not { } b) return 1;
+            if (RunChild("window-engine", frames, boxes, defaultHeap) is not { } e) return 1;
+            bare.Add(b);
+            engine.Add(e);
+        }
+        Console.WriteLine($"{boxes} boxes, {frames} frames after {Warmup} warm-up frames, {pairs} pairs; heap {(defaultHeap ? "as the C library leaves it" : "kept from trimming")}");
+        Console.WriteLine($"lean bare loop:  {Stats.Of(bare.Select(r => r.FrameMs))} ms/frame, CPU {Stats.Of(bare.Select(r => r.CpuMs))} ms/frame");
+        Console.WriteLine($"engine:          {Stats.Of(engine.Select(r => r.FrameMs))} ms/frame, CPU {Stats.Of(engine.Select(r => r.CpuMs))} ms/frame");
+        Console.WriteLine($"ratio per pair:  {Stats.Of(engine.Zip(bare, (e, b) => e.FrameMs / b.FrameMs), "F3")} x (aim at most 1.15x)");
         return 0;
     }
 
-    private static double? RunChild(string mode, string frames)
+    private readonly record struct ChildResult(double FrameMs, double CpuMs);
+
+    private static ChildResult? RunChild(string mode, string frames, string boxes, bool defaultHeap)
     {
         var exe = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -52,23 +71,37 @@ public sealed class WindowBench : IBenchMode
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
         psi.ArgumentList.Add(mode);
         psi.ArgumentList.Add(frames);
+        psi.ArgumentList.Add(boxes);
+        if (defaultHeap) psi.ArgumentList.Add(DefaultHeapFlag);
         using var p = Process.Start(psi)!;
+        var error = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         foreach (var line in output.Split('\n'))
-            if (line.StartsWith("FRAME_MS ", StringComparison.Ordinal))
-                return double.Parse(line[9..], System.Globalization.CultureInfo.InvariantCulture);
-        Console.Error.WriteLine($"{mode} gave no result (exit {p.ExitCode}):\n{output}\n{p.StandardError.ReadToEnd()}");
+        {
+            var parts = line.Split(' ');
+            if (parts.Length == 3 && parts[0] == "FRAME_MS")
+                return new ChildResult(double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
+        }
+        Console.Error.WriteLine($"{mode} gave no result (exit {p.ExitCode}):\n{output}\n{error.Result}");
         return null;
     }
 
-    internal static Vector3 BoxPosition(int i) => new((i % 20 - 10) * 1.1f, (i / 20 - 7) * 1.1f, 0);
-    internal static Color BoxColor(int i) => Color.Lerp(Color.FromBytes(0xFF, 0x7A, 0x59), Color.FromBytes(0x1F, 0x6F, 0x78), (i % 8) / 7f);
+    /// <summary>The child's settings: frames and boxes, and the heap kept from trimming unless asked not to.</summary>
+    internal static (int Frames, int Boxes) Start(string[] args)
+    {
+        if (!args.Contains(DefaultHeapFlag)) NativeHeap.KeepFromTrimming();
+        return (int.Parse(args[0], CultureInfo.InvariantCulture), int.Parse(args[1], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A 20 x 15 grid filling the view; further boxes stack behind the first layer.</summary>
+    internal static Vector3 BoxPosition(int i) => new((i % 20 - 10) * 1.1f, (i / 20 % 15 - 7) * 1.1f, i / 300 * 1.0f);
+    internal static Color BoxColor(int i) => Color.Lerp(Color.FromBytes(0xFF, 0x7A, 0x59), Color.FromBytes(0x1F, 0x6F, 0x78), (i % Colors) / (Colors - 1f));
     internal static Vector2 ImagePosition(int i) => new(20 + (i % 20) * 62, 20 + (i / 20) * 22);
     internal static Vector2 TextPosition(int i) => new(40 + (i % 10) * 120, 560 + (i / 10) * 30);
 
-    internal static void Report(Stopwatch clock, int frames) =>
-        Console.WriteLine(FormattableString.Invariant($"FRAME_MS {clock.Elapsed.TotalMilliseconds / frames:F4}"));
+    internal static void Report(Stopwatch clock, TimeSpan cpu, int frames) =>
+        Console.WriteLine(FormattableString.Invariant($"FRAME_MS {clock.Elapsed.TotalMilliseconds / frames:F4} {cpu.TotalMilliseconds / frames:F4}"));
 }
 
 /// <summary>The engine's side: the scene built from components, drawn by the desktop renderer.</summary>
@@ -79,36 +112,39 @@ public sealed class WindowEngineBench : IBenchMode
 
     public int Run(string[] args)
     {
-        int frames = int.Parse(args[0]);
+        var (frames, boxes) = WindowBench.Start(args);
         BenchScene.EnsureFont();
         using var engine = new EngineRuntime();
         engine.Time.TargetFrameRate = 0;
         var clock = new Stopwatch();
+        var cpu = TimeSpan.Zero;
         int frame = 0;
         engine.InputPolled += _ =>
         {
-            if (++frame == WindowBench.Warmup) clock.Start();
+            if (++frame != WindowBench.Warmup) return;
+            cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            clock.Start();
         };
         var host = new DesktopHost(new DesktopHostOptions { WindowedWidth = 1280, WindowedHeight = 720, VSync = false, Msaa4x = false, Resizable = false });
-        host.Run(engine, _ => Build(), WindowBench.Warmup + frames);
+        host.Run(engine, _ => Build(boxes), WindowBench.Warmup + frames);
         clock.Stop();
-        WindowBench.Report(clock, frames);
+        WindowBench.Report(clock, Process.GetCurrentProcess().TotalProcessorTime - cpu, frames);
         return 0;
     }
 
-    private static void Build()
+    private static void Build(int boxes)
     {
         var cam = new SceneObject("Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 0, -20);
         cam.Add(new Camera { Orthographic = true, OrthographicSize = 9f, ClearColor = DesktopRenderer.Cream });
         var mesh = Mesh.CreateBox(new Vector3(0.8f));
-        var materials = new Material[8];
-        for (int i = 0; i < 8; i++) materials[i] = new Material(ShaderKind.Unlit, WindowBench.BoxColor(i));
-        for (int i = 0; i < WindowBench.Boxes; i++)
+        var materials = new Material[WindowBench.Colors];
+        for (int i = 0; i < materials.Length; i++) materials[i] = new Material(ShaderKind.Unlit, WindowBench.BoxColor(i));
+        for (int i = 0; i < boxes; i++)
         {
             var o = new SceneObject("Box");
             o.Transform.Position = WindowBench.BoxPosition(i);
-            o.Add(new MeshRenderer { Mesh = mesh, Material = materials[i % 8] });
+            o.Add(new MeshRenderer { Mesh = mesh, Material = materials[i % materials.Length] });
         }
         var canvas = UIObject.CreateCanvas("Canvas");
         for (int i = 0; i < WindowBench.Images; i++)
@@ -133,39 +169,81 @@ public sealed class WindowEngineBench : IBenchMode
     }
 }
 
-/// <summary>The bare side: the same picture with direct drawing-library calls.</summary>
+/// <summary>
+/// The lean bare side: the same picture with low-level drawing-library calls, the way a hand-written renderer draws
+/// one mesh many times: the shader bound once, the boxes grouped by colour with the colour set once per group, and
+/// per box only its transform and the draw call.
+/// </summary>
 public sealed class WindowBareBench : IBenchMode
 {
     public string Name => "window-bare";
-    public string Description => "(child of 'window') a bare drawing loop drawing the comparison scene";
+    public string Description => "(child of 'window') a lean bare drawing loop drawing the comparison scene";
 
     public unsafe int Run(string[] args)
     {
-        int frames = int.Parse(args[0]);
+        var (frames, boxes) = WindowBench.Start(args);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "bare");
         Raylib.SetTargetFPS(0);
         var bytes = PackagedFiles.ReadAllBytes("fonts/DejaVuSans.ttf");
         var font = LoadFont(bytes, 22);
         var mesh = Raylib.GenMeshCube(0.8f, 0.8f, 0.8f);
-        var material = Raylib.LoadMaterialDefault();
+        var shader = Raylib.LoadMaterialDefault().Shader;
+        int mvpLocation = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        int colorLocation = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        int vertexColorLocation = shader.Locs[(int)ShaderLocationIndex.VertexColor];
         var camera = new Camera3D(new Vector3(0, 0, 20), Vector3.Zero, Vector3.UnitY, 18f, CameraProjection.Orthographic);
+        // Box transforms and colours, grouped by colour once, as a renderer would keep them.
+        var models = new Matrix4x4[boxes];
+        var groupStart = new int[WindowBench.Colors + 1];
+        var colors = new Vector4[WindowBench.Colors];
+        for (int c = 0, k = 0; c < WindowBench.Colors; c++)
+        {
+            var color = WindowBench.BoxColor(c);
+            colors[c] = new Vector4(color.R, color.G, color.B, color.A);
+            groupStart[c] = k;
+            for (int i = c; i < boxes; i += WindowBench.Colors)
+            {
+                var p = WindowBench.BoxPosition(i);
+                models[k++] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-p.X, p.Y, p.Z));
+            }
+            groupStart[c + 1] = k;
+        }
+        int indexCount = mesh.TriangleCount * 3;
+        var white = Vector4.One;
         var numbers = new int[WindowBench.Texts];
         var buffer = new sbyte[16];
         var clock = new Stopwatch();
+        var cpu = TimeSpan.Zero;
         for (int f = 0; f < WindowBench.Warmup + frames; f++)
         {
-            if (f == WindowBench.Warmup) clock.Start();
+            if (f == WindowBench.Warmup)
+            {
+                cpu = Process.GetCurrentProcess().TotalProcessorTime;
+                clock.Start();
+            }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0xFF, 0xF6, 0xE8, 0xFF));
             Raylib.BeginMode3D(camera);
-            for (int i = 0; i < WindowBench.Boxes; i++)
+            var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+            Rlgl.EnableShader(shader.Id);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.SetVertexAttributeDefault(vertexColorLocation, &white, (int)ShaderAttributeDataType.Vec4, 4);
+            for (int c = 0; c < WindowBench.Colors; c++)
             {
-                var c = WindowBench.BoxColor(i);
-                material.Maps[0].Color = new Raylib_cs.Color(c.R8, c.G8, c.B8, c.A8);
-                var p = WindowBench.BoxPosition(i);
-                Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-p.X, p.Y, p.Z)));
+                var color = colors[c];
+                Rlgl.SetUniform(colorLocation, &color, (int)ShaderUniformDataType.Vec4, 1);
+                for (int k = groupStart[c]; k < groupStart[c + 1]; k++)
+                {
+                    Rlgl.SetUniformMatrix(mvpLocation, Raymath.MatrixMultiply(models[k], viewProjection));
+                    Rlgl.EnableVertexArray(mesh.VaoId);
+                    Rlgl.DrawVertexArrayElements(0, indexCount, null);
+                }
             }
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableTexture();
+            Rlgl.DisableShader();
             Raylib.EndMode3D();
             for (int i = 0; i < WindowBench.Images; i++)
             {
@@ -176,15 +254,14 @@ public sealed class WindowBareBench : IBenchMode
             for (int i = 0; i < WindowBench.Texts; i++)
             {
                 numbers[i] = numbers[i] >= 99990 || numbers[i] < 10000 ? 10000 : numbers[i] + 7;
-                int n = Format(numbers[i], buffer);
+                Format(numbers[i], buffer);
                 var p = WindowBench.TextPosition(i);
                 fixed (sbyte* text = buffer) Raylib.DrawTextEx(font, text, new Vector2(p.X, 720 - p.Y - 28), 22, 0, Raylib_cs.Color.Black);
-                _ = n;
             }
             Raylib.EndDrawing();
         }
         clock.Stop();
-        WindowBench.Report(clock, frames);
+        WindowBench.Report(clock, Process.GetCurrentProcess().TotalProcessorTime - cpu, frames);
         Raylib.CloseWindow();
         return 0;
     }

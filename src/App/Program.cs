@@ -21,6 +21,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before any native library allocates: a heap the GL driver trims every frame makes frame times swing.
+        bool heapKept = NativeHeap.KeepFromTrimming();
         HostSetup.Apply();
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
@@ -55,6 +57,7 @@ public static class Program
         // The console shows warnings and one-line errors; Player.log has everything, traces included.
         using var logging = EngineLogging.Install(console: true, file: true, consoleLevel: LogLevel.Warning, consoleTraces: false);
         Log.Info($"Data folder: {dataFolder}");
+        if (!heapKept && OperatingSystem.IsLinux()) Log.Info("The C library's allocator took no heap settings; it may trim its heap every frame.");
         if (options.Windowed is { } asked && DisplayCheck.TryGetScreenSize(out int screenWidth, out int screenHeight))
         {
             var fitted = AppOptions.FitWithin(asked, screenWidth, screenHeight);
