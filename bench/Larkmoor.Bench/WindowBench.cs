@@ -116,6 +116,7 @@ public sealed class WindowEngineBench : IBenchMode
         BenchScene.EnsureFont();
         using var engine = new EngineRuntime();
         engine.Time.TargetFrameRate = 0;
+        engine.Time.VSyncCount = 0;
         var clock = new Stopwatch();
         var cpu = TimeSpan.Zero;
         int frame = 0;
@@ -125,7 +126,9 @@ public sealed class WindowEngineBench : IBenchMode
             cpu = Process.GetCurrentProcess().TotalProcessorTime;
             clock.Start();
         };
-        var host = new DesktopHost(new DesktopHostOptions { WindowedWidth = 1280, WindowedHeight = 720, VSync = false, Msaa4x = false, Resizable = false });
+        var host = new DesktopHost(new DesktopHostOptions { WindowedWidth = 1280, WindowedHeight = 720, VSync = false, Msaa4x = false, Resizable = false,
+            // A fixed step runs the loop unpaced, like the bare loop's.
+            FixedDeltaTime = 1f / 60f });
         host.Run(engine, _ => Build(boxes), WindowBench.Warmup + frames);
         clock.Stop();
         WindowBench.Report(clock, Process.GetCurrentProcess().TotalProcessorTime - cpu, frames);

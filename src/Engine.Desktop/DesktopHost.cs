@@ -123,6 +123,7 @@ public sealed class DesktopHost
                 else engine.Frame(Raylib.GetFrameTime());
                 // If the engine's renderer was swapped out, still end a frame so the window keeps taking events.
                 if (Renderer.FramesDrawn == drawn) Renderer.RenderFrame(engine);
+                if (frames == 1) Log.Info(FirstFrameLogLine);
 
                 if (frames == exitAfterFrames) break;
             }
@@ -153,6 +154,9 @@ public sealed class DesktopHost
     /// </summary>
     internal static int LoopFrameRate(int target, bool fixedStep, int monitorRate) =>
         FramePacing.For(target, 0, monitorRate, fixedStep).FrameRateCap;
+
+    /// <summary>The log line after the first frame is drawn; start-up is measured from the log's timestamps.</summary>
+    public const string FirstFrameLogLine = "First frame drawn.";
 
     /// <summary>The pacing the loop applied last (null before the first frame).</summary>
     public FramePacing? Pacing { get; private set; }

@@ -214,6 +214,9 @@ namespace Corvel.GameWorld
 
         // ----- boot -----
 
+        /// <summary>The log line of a booted world; start-up is measured from the log's timestamps.</summary>
+        public const string BootedLogLine = "[GameWorldBase] - World booted";
+
         private async Task Boot(EWorkMode workMode, BootSettings settings)
         {
             _settings = settings;
@@ -227,6 +230,7 @@ namespace Corvel.GameWorld
             await FrameTask.NextFrame();
             await OnBoot(workMode, _settings);
             _isBooted = true;
+            Log.Info(BootedLogLine);
             _stage = (uint)GameLoadingStageKind.Finish;
             _overallProgress = 1f;
             RaiseProgressChanged();

@@ -44,9 +44,13 @@ namespace Corvel.Boot.View
         [Bindable]
         public bool IsMobile => true;
 
+        /// <summary>The log line of the loader's first appearance; start-up is measured from the log's timestamps.</summary>
+        public const string ShownLogLine = "[BootClientView] - Loader shown";
+
         protected override void Awake()
         {
             _steps = BootStepBase.CollectBelow(SceneObject);
+            Log.Info(ShownLogLine);
         }
 
         public Task ExecuteBootClientViewSteps(BootSettings config) =>
