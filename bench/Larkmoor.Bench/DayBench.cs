@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Engine.Desktop;
+using Engine.Storage;
+
+namespace Larkmoor.Bench;
+
+/// <summary>
+/// The first frames of a day as the App plays them: the first hotel's scene started in a window, stepped in fixed
+/// 1/60 s frames unpaced, each frame timed from one input poll to the next. The runs alternate between the code as
+/// shipped (ReadyToRun images, no quick JIT for loops) and the same build with the images ignored and loops
+/// quick-jitted, the way it ran before. Needs a display (xvfb-run on a server).
+/// </summary>
+public sealed class DayBench : IBenchMode
+{
+    public const string Scene = "Hotel1_Items";
+
+    /// <summary>Runtime settings of the JIT-only side: the ReadyToRun code ignored, loops jitted quickly first.</summary>
+    private static readonly (string Name, string Value)[] JitOnly = { ("DOTNET_ReadyToRun", "0"), ("DOTNET_TC_QuickJitForLoops", "1") };
+
+    public string Name => "day";
+    public string Description => $"first frames of a day in '{Scene}', shipped code vs JIT only, paired: [frames=300] [pairs=3]; needs a display";
+
+    public int Run(string[] args)
+    {
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.Message);
+            return 1;
+        }
+        string frames = args.Length > 0 ? args[0] : "300";
+        int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+        var jit = new List<double[]>();
+        var shipped = new List<double[]>();
+        for (int i = 0; i < pairs; i++)
+        {
+            if (RunChild(frames, JitOnly) is not { } j || RunChild(frames, Array.Empty<(string, string)>()) is not { } s) return 1;
+            jit.Add(j);
+            shipped.Add(s);
+        }
+        Console.WriteLine($"'{Scene}', first {frames} frames, {pairs} pairs; median (range) over the runs:");
+        Print("JIT only", jit);
+        Print("as shipped", shipped);
+        return 0;
+    }
+
+    private static void Print(string label, List<double[]> runs)
+    {
+        Console.WriteLine($"  {label,-10} all {Stats.Of(runs.Select(r => r.Sum()), "F0")} ms; " +
+                          $"per frame median {Stats.Of(runs.Select(Stats.Median), "F2")}, " +
+                          $"frames 2-60 {Stats.Of(runs.Select(r => r[1..60].Average()), "F2")}, " +
+                          $"241-300 {Stats.Of(runs.Select(r => r[^60..].Average()), "F2")}, " +
+                          $"slowest after the first {Stats.Of(runs.Select(r => r[1..].Max()), "F1")} ms");
+    }
+
+    private static double[]? RunChild(string frames, (string Name, string Value)[] environment)
+    {
+        var exe = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(DayBench).Assembly.Location);
+        psi.ArgumentList.Add("day-run");
+        psi.ArgumentList.Add(frames);
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
+        using var p = Process.Start(psi)!;
+        var error = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("FRAMES_MS ", StringComparison.Ordinal))
+                return line[10..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        Console.Error.WriteLine($"day-run gave no result (exit {p.ExitCode}):\n{output}\n{error.Result}");
+        return null;
+    }
+}
+
+/// <summary>One run of the day bench: prints the time of each of the first frames.</summary>
+public sealed class DayRunBench : IBenchMode
+{
+    public string Name => "day-run";
+    public string Description => "(child of 'day') times the first frames of a day in a window";
+
+    public int Run(string[] args)
+    {
+        int frames = int.Parse(args[0], CultureInfo.InvariantCulture);
+        NativeHeap.KeepFromTrimming();
+        var data = Path.Combine(Path.GetTempPath(), "larkmoor-bench-day-" + Guid.NewGuid().ToString("N"));
+        DataFolder.SetOverride(data);
+        try
+        {
+            using var engine = new EngineRuntime();
+            GameEntry.Register(engine);
+            var load = engine.Scenes.LoadSceneAsync(DayBench.Scene)!;
+            load.Completed += op => engine.Scenes.SetActiveScene(op.Scene);
+            var times = new double[frames];
+            var clock = new Stopwatch();
+            int frame = 0;
+            engine.InputPolled += _ =>
+            {
+                if (frame > 0 && frame <= frames) times[frame - 1] = clock.Elapsed.TotalMilliseconds;
+                frame++;
+                clock.Restart();
+            };
+            var host = new DesktopHost(new DesktopHostOptions { WindowedWidth = 1280, WindowedHeight = 720, FixedDeltaTime = 1f / 60f });
+            // One frame more, so the last timed frame ends at a poll.
+            host.Run(engine, exitAfterFrames: frames + 1);
+            Console.WriteLine("FRAMES_MS " + string.Join(' ', times.Select(t => t.ToString("F3", CultureInfo.InvariantCulture))));
+            return 0;
+        }
+        finally
+        {
+            DataFolder.SetOverride(null);
+            try { Directory.Delete(data, true); }
+            catch (IOException) { }
+        }
+    }
+}
