@@ -10,7 +10,8 @@ namespace Larkmoor.Bench;
 /// The first frames of a day as the App plays them: the first hotel's scene started in a window, stepped in fixed
 /// 1/60 s frames unpaced, each frame timed from one input poll to the next. The runs alternate between the code as
 /// shipped (ReadyToRun images, no quick JIT for loops) and the same build with the images ignored and loops
-/// quick-jitted, the way it ran before. Needs a display (xvfb-run on a server).
+/// quick-jitted (the framework's own images too), or with "before=DIR" the bench built in DIR the way it was built
+/// before (plain IL assemblies). Needs a display (xvfb-run on a server).
 /// </summary>
 public sealed class DayBench : IBenchMode
 {
@@ -20,7 +21,7 @@ public sealed class DayBench : IBenchMode
     private static readonly (string Name, string Value)[] JitOnly = { ("DOTNET_ReadyToRun", "0"), ("DOTNET_TC_QuickJitForLoops", "1") };
 
     public string Name => "day";
-    public string Description => $"first frames of a day in '{Scene}', shipped code vs JIT only, paired: [frames=300] [pairs=3]; needs a display";
+    public string Description => $"first frames of a day in '{Scene}', shipped code vs JIT only, paired: [frames=300] [pairs=3] [before=DIR]; needs a display";
 
     public int Run(string[] args)
     {
@@ -29,18 +30,21 @@ public sealed class DayBench : IBenchMode
             Console.Error.WriteLine(DisplayCheck.Message);
             return 1;
         }
+        string? before = args.FirstOrDefault(a => a.StartsWith("before=", StringComparison.Ordinal))?[7..];
+        args = args.Where(a => !a.StartsWith("before=", StringComparison.Ordinal)).ToArray();
         string frames = args.Length > 0 ? args[0] : "300";
         int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+        var beforeEnvironment = before == null ? JitOnly : Array.Empty<(string, string)>();
         var jit = new List<double[]>();
         var shipped = new List<double[]>();
         for (int i = 0; i < pairs; i++)
         {
-            if (RunChild(frames, JitOnly) is not { } j || RunChild(frames, Array.Empty<(string, string)>()) is not { } s) return 1;
+            if (RunChild(frames, beforeEnvironment, before) is not { } j || RunChild(frames, Array.Empty<(string, string)>(), null) is not { } s) return 1;
             jit.Add(j);
             shipped.Add(s);
         }
         Console.WriteLine($"'{Scene}', first {frames} frames, {pairs} pairs; median (range) over the runs:");
-        Print("JIT only", jit);
+        Print(before == null ? "JIT only" : "before", jit);
         Print("as shipped", shipped);
         return 0;
     }
@@ -54,11 +58,19 @@ public sealed class DayBench : IBenchMode
                           $"slowest after the first {Stats.Of(runs.Select(r => r[1..].Max()), "F1")} ms");
     }
 
-    private static double[]? RunChild(string frames, (string Name, string Value)[] environment)
+    private static double[]? RunChild(string frames, (string Name, string Value)[] environment, string? benchDirectory)
     {
         var exe = Environment.ProcessPath!;
+        bool host = Path.GetFileNameWithoutExtension(exe) == "dotnet";
+        var assembly = typeof(DayBench).Assembly.Location;
+        if (benchDirectory != null)
+        {
+            exe = host ? exe : "dotnet";
+            host = true;
+            assembly = Path.Combine(benchDirectory, Path.GetFileName(assembly));
+        }
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(DayBench).Assembly.Location);
+        if (host) psi.ArgumentList.Add(assembly);
         psi.ArgumentList.Add("day-run");
         psi.ArgumentList.Add(frames);
         foreach (var (name, value) in environment) psi.Environment[name] = value;
