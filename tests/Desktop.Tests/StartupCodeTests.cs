@@ -8,14 +8,7 @@ namespace Desktop.Tests;
 /// <summary>What makes a day start on optimised code and a steady heap: the shipped build and the allocator settings.</summary>
 public class StartupCodeTests
 {
-    private static string AppBin()
-    {
-        // The test's own copy of the App is the plain assembly; the built App's folder holds the shipped images.
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        var root = Path.GetFullPath(Path.Combine(here.FullName, "..", "..", "..", "..", ".."));
-        var built = Path.Combine(root, "src", "App", "bin", here.Parent!.Name, here.Name);
-        return File.Exists(Path.Combine(built, "Larkmoor.dll")) ? built : Path.GetDirectoryName(AppProcess.DllPath)!;
-    }
+    private static string AppBin() => Path.GetDirectoryName(AppProcess.DllPath)!;
 
     private static bool IsRelease => new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name == "Release";
 

@@ -104,15 +104,17 @@ internal static class AppProcess
     {
         get
         {
+            // The App as built (its release build lays out native libraries for its platform, which the copy beside
+            // the tests does not share): tests/Desktop.Tests/bin/<configuration>/<framework>/ ->
+            // src/App/bin/<configuration>/<framework>/; else the copy here.
             var here = AppContext.BaseDirectory;
-            var local = Path.Combine(here, "Larkmoor.dll");
-            if (File.Exists(local) && File.Exists(Path.Combine(here, "Larkmoor.runtimeconfig.json"))) return local;
-            // tests/Desktop.Tests/bin/<configuration>/<framework>/ -> src/App/bin/<configuration>/<framework>/
             var framework = new DirectoryInfo(here).Name;
             var configuration = new DirectoryInfo(here).Parent!.Name;
             var root = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", ".."));
             var built = Path.Combine(root, "src", "App", "bin", configuration, framework, "Larkmoor.dll");
             if (File.Exists(built)) return built;
+            var local = Path.Combine(here, "Larkmoor.dll");
+            if (File.Exists(local) && File.Exists(Path.Combine(here, "Larkmoor.runtimeconfig.json"))) return local;
             throw new FileNotFoundException("The game executable was not built.", built);
         }
     }
