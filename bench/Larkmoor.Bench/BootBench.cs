@@ -132,11 +132,11 @@ public sealed class StartupBench : IBenchMode
     /// <summary>The App's apphost (else its assembly) built beside the bench in the same configuration.</summary>
     private static string DefaultApp()
     {
+        // bench/Larkmoor.Bench/bin/<configuration>/<framework>/ -> src/App/bin/<configuration>/<framework>/
         var here = AppContext.BaseDirectory;
         var dir = new DirectoryInfo(here);
-        string framework = dir.Name, configuration = dir.Parent!.Name;
-        var root = dir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        var bin = Path.Combine(root, "src", "App", "bin", configuration, framework);
+        var root = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", ".."));
+        var bin = Path.Combine(root, "src", "App", "bin", dir.Parent?.Name ?? "", dir.Name);
         var host = Path.Combine(bin, "Larkmoor");
         return File.Exists(host) ? host : Path.Combine(bin, "Larkmoor.dll");
     }
