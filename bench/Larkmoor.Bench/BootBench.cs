@@ -153,7 +153,7 @@ public sealed class StartupBench : IBenchMode
         psi.ArgumentList.Add(data);
         var log = Path.Combine(data, "Player.log");
         // The last launch's log would answer before this one has written its own.
-        File.Delete(log);
+        if (File.Exists(log)) File.Delete(log);
         var launched = DateTime.Now;
         using var p = Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync();
