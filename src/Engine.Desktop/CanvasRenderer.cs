@@ -39,6 +39,8 @@ public sealed class CanvasRenderer : IDisposable
     private bool _clipKnown;
     private Rect? _clip;
     private int _screenWidth, _screenHeight;
+    // Drawing into an off-screen target: its size in pixels (0 when drawing to the window).
+    private int _targetWidth, _targetHeight;
 
     internal CanvasRenderer(GpuTextureCache textures) => _textures = textures;
 
@@ -62,13 +64,37 @@ public sealed class CanvasRenderer : IDisposable
         if (!Raylib.IsWindowReady()) return;
         _fonts.Sweep();
 
-        var list = UIDrawList.Of(engine);
+        DrawList(UIDrawList.Of(engine));
+        // The developer windows go over every canvas.
+        DrawList(engine.DebugGui.DrawList);
+        _targetWidth = _targetHeight = 0;
+    }
+
+    /// <summary>Draws the canvases into the bound off-screen target of that size, the screen stretched over it.</summary>
+    internal void DrawInto(EngineRuntime engine, int width, int height)
+    {
+        _targetWidth = width;
+        _targetHeight = height;
+        try
+        {
+            if (!Raylib.IsWindowReady()) return;
+            _fonts.Sweep();
+            DrawList(UIDrawList.Of(engine));
+            DrawList(engine.DebugGui.DrawList);
+        }
+        finally { _targetWidth = _targetHeight = 0; }
+    }
+
+    /// <summary>Draws one draw list (screen pixels, bottom-left origin) into the current frame.</summary>
+    private void DrawList(UIDrawList list)
+    {
         var batches = list.Batches;
         if (batches.Length == 0) return;
 
         _screenWidth = Raylib.GetRenderWidth();
         _screenHeight = Raylib.GetRenderHeight();
         if (_screenWidth <= 0 || _screenHeight <= 0) return;
+        if (_targetWidth <= 0) { _targetWidth = _screenWidth; _targetHeight = _screenHeight; }
 
         // Whatever was queued before draws with its own matrices; then the canvas space: screen pixels, y up.
         Rlgl.DrawRenderBatchActive();
@@ -316,7 +342,10 @@ public sealed class CanvasRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (clip is { } c)
         {
-            var s = ScissorFor(c, _screenWidth, _screenHeight);
+            // Screen pixels to target pixels (the same unless drawing off-screen at another size).
+            float kx = _targetWidth / (float)_screenWidth, ky = _targetHeight / (float)_screenHeight;
+            var scaled = new Rect(c.X * kx, c.Y * ky, c.Width * kx, c.Height * ky);
+            var s = ScissorFor(scaled, _targetWidth, _targetHeight);
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(s.X, s.Y, s.Width, s.Height);
         }

@@ -100,17 +100,19 @@ public sealed class DesktopHost
             engine.Renderer = Renderer;
             onFirstFrame?.Invoke(engine);
 
-            int appliedFrameRate = int.MinValue;
+            FramePacing? applied = null;
             float? fixedStep = _options.FixedDeltaTime;
             int monitorRate = Platform.CurrentResolution.RefreshRate;
             while (!Raylib.WindowShouldClose() && !Application.IsQuitRequested)
             {
-                int pace = LoopFrameRate(engine.Time.TargetFrameRate, fixedStep != null, monitorRate);
-                if (pace != appliedFrameRate)
+                var pacing = FramePacing.For(engine.Time.TargetFrameRate, engine.Time.VSyncCount, monitorRate, fixedStep != null);
+                if (pacing != applied)
                 {
-                    Raylib.SetTargetFPS(pace);
-                    appliedFrameRate = pace;
-                    Log.Info(pace > 0 ? $"Frame loop paced at {pace} frames per second." : "Frame loop unpaced (fixed frame time).");
+                    ApplyPacing(pacing, applied);
+                    applied = pacing;
+                    Log.Info(pacing.FrameRateCap > 0
+                        ? $"Frame loop paced at {pacing.FrameRateCap} frames per second{(pacing.WaitForVerticalBlank ? $", every {engine.Time.VSyncCount} display refreshes" : "")}."
+                        : "Frame loop unpaced (fixed frame time).");
                 }
                 frames++;
                 if (fullScreenshotPath != null && frames == exitAfterFrames)
@@ -146,18 +148,25 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// The rate the loop is paced at (0 runs free): the game's target when it set one, else the monitor's refresh
-    /// rate, else 60. A fixed-step loop runs free unless the game set a target.
+    /// The rate the loop is paced at (0 runs free) without a vertical-sync count: the game's target when it set
+    /// one, else the monitor's refresh rate, else 60. A fixed-step loop runs free unless the game set a target.
     /// </summary>
-    internal static int LoopFrameRate(int target, bool fixedStep, int monitorRate)
+    internal static int LoopFrameRate(int target, bool fixedStep, int monitorRate) =>
+        FramePacing.For(target, 0, monitorRate, fixedStep).FrameRateCap;
+
+    /// <summary>The pacing the loop applied last (null before the first frame).</summary>
+    public FramePacing? Pacing { get; private set; }
+
+    private void ApplyPacing(FramePacing pacing, FramePacing? before)
     {
-        if (target > 0) return target;
-        if (fixedStep) return 0;
-        return monitorRate > 0 ? monitorRate : DefaultFrameRate;
+        Raylib.SetTargetFPS(pacing.FrameRateCap);
+        if (pacing.WaitForVerticalBlank) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else if (before is { WaitForVerticalBlank: true } && !_options.VSync) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Pacing = pacing;
     }
 
     /// <summary>The pace of the loop when neither the game nor the monitor gives one.</summary>
-    public const int DefaultFrameRate = 60;
+    public const int DefaultFrameRate = FramePacing.FallbackRefreshRate;
 
     private void OpenWindow()
     {

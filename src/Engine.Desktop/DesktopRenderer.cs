@@ -9,7 +9,7 @@ namespace Engine.Desktop;
 /// engine textures from one cache, so a texture used by both is uploaded once. Subclasses may extend the passes.
 /// A failing pass is logged and the frame still ends.
 /// </summary>
-public class DesktopRenderer : IRenderer
+public class DesktopRenderer : IRenderer, Engine.UI.IFrameCapture
 {
     /// <summary>The game's background colour, #FFF6E8.</summary>
     public static readonly Color Cream = Color.FromBytes(0xFF, 0xF6, 0xE8);
@@ -58,6 +58,44 @@ public class DesktopRenderer : IRenderer
             Raylib.EndDrawing();
             FramesDrawn++;
         }
+    }
+
+    /// <summary>
+    /// Draws the frame into an off-screen render texture of that size (the screen stretched over it) and reads it
+    /// back as RGBA rows from the top. Main thread, with the window open; not inside another off-screen draw.
+    /// </summary>
+    public unsafe byte[] RenderToPixels(int width, int height, Color background)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A capture needs a positive size.");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Off-screen drawing needs the window.");
+        var engine = EngineRuntime.Current;
+        var target = Raylib.LoadRenderTexture(width, height);
+        if (target.Id == 0) throw new InvalidOperationException("The off-screen target could not be made.");
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            try
+            {
+                Raylib.ClearBackground(background.ToRaylib());
+                try { Draw3D(engine); }
+                catch (Exception e) { Log.Exception(e); }
+                try { Canvas.DrawInto(engine, width, height); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            finally { Raylib.EndTextureMode(); }
+
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                if (image.Data == null) throw new InvalidOperationException("The off-screen target could not be read.");
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                // A render texture's rows come back bottom-up.
+                Raylib.ImageFlipVertical(ref image);
+                return new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        finally { Raylib.UnloadRenderTexture(target); }
     }
 
     /// <summary>The 3D pass: cameras, their render lists, meshes on the GPU.</summary>

@@ -5,6 +5,7 @@ using Engine.EventSystems;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.Sequencing;
 using Engine.Storage;
 using Engine.Tasks;
 using Engine.Tweens;
@@ -78,6 +79,7 @@ public sealed class EngineRuntime : IDisposable
         ResourceLoads = Add(FramePhase.BeforeUpdate, new ResourceLoadSystem()); // async loads complete
         EventSystem = Add(FramePhase.BeforeUpdate, new EventSystem(this));      // pointer events from this frame's input
         Tweens = Add(FramePhase.AfterUpdate, new TweenManager(this));           // tweens, after Update set their targets
+        Sequencer = Add(FramePhase.AfterUpdate, new SequencerSystem());         // sequences evaluate, before the animators read their states
         Animators = Add(FramePhase.AfterUpdate, new AnimatorSystem());          // animators, after the tweens
         AnimationPlayers = Add(FramePhase.AfterUpdate, new AnimationPlayerSystem()); // animation players pose their rigs
         Particles = Add(FramePhase.AfterUpdate, new ParticleSimulation());      // particles, once their emitters moved
@@ -85,8 +87,10 @@ public sealed class EngineRuntime : IDisposable
         Contacts = Add(FramePhase.AfterUpdate, new ContactSystem());            // triggers and contacts, once all has moved
         Skinning = Add(FramePhase.BeforeRender, new SkinningSystem());          // skinned meshes follow their bones
         Audio = Add(FramePhase.BeforeRender, new AudioSystem());                // voices, with this frame's volumes
+        CanvasUpdates = Add(FramePhase.BeforeRender, new CanvasUpdateRegistry()); // layout rebuilds, then graphic stages
         Fitters = Add(FramePhase.BeforeRender, new FitterSystem());             // aspect-ratio fitters size their rects
         Canvases = Add(FramePhase.BeforeRender, new CanvasSystem(this));        // canvas draw list, once layout is done
+        DebugGui = Add(FramePhase.BeforeRender, new DebugGui(this));            // developer windows, drawn over the canvases
         StoreAutoSave = Add(FramePhase.BeforeRender, new KeyValueStoreAutoSave(this)); // store saved when due
     }
 
@@ -128,6 +132,7 @@ public sealed class EngineRuntime : IDisposable
     internal ResourceLoadSystem ResourceLoads { get; }
     public EventSystem EventSystem { get; }
     internal TweenManager Tweens { get; }
+    public SequencerSystem Sequencer { get; }
     internal AnimatorSystem Animators { get; }
     internal AnimationPlayerSystem AnimationPlayers { get; }
     internal ParticleSimulation Particles { get; }
@@ -135,8 +140,10 @@ public sealed class EngineRuntime : IDisposable
     public ContactSystem Contacts { get; }
     internal SkinningSystem Skinning { get; }
     public AudioSystem Audio { get; }
+    public CanvasUpdateRegistry CanvasUpdates { get; }
     internal FitterSystem Fitters { get; }
     internal CanvasSystem Canvases { get; }
+    public DebugGui DebugGui { get; }
     internal KeyValueStoreAutoSave StoreAutoSave { get; }
 
     /// <summary>Called once per frame right after input is polled, before any lifecycle call.</summary>

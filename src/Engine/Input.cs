@@ -18,6 +18,12 @@ public enum Key
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
+/// <summary>Where a touch is in its life this frame.</summary>
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>One finger on the screen: its id (stable while it stays down), position (pixels, bottom-left origin) and movement.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
 /// <summary>Fills the input state once per frame from a device (the window, or a test script).</summary>
 public interface IInputSource
 {
@@ -42,7 +48,77 @@ public sealed class InputState
     /// <summary>Wheel movement this frame; y positive is away from the user.</summary>
     public Vector2 MouseScrollDelta { get; private set; }
     public bool MousePresent { get; set; } = true;
-    public int TouchCount { get; set; }
+
+    /// <summary>Fingers on the screen (held from <see cref="SetTouch"/> until <see cref="EndTouch"/>, like buttons).</summary>
+    public int TouchCount
+    {
+        get => _touchCount;
+        set
+        {
+            // Setting a count stands in fingers 0..n-1 where none were reported.
+            value = Math.Clamp(value, 0, MaxTouches);
+            for (int i = _touchCount; i < value; i++) { _touchIds[i] = i; _touchPositions[i] = Vector2.Zero; }
+            _touchCount = value;
+        }
+    }
+
+    /// <summary>Most fingers tracked at once.</summary>
+    public const int MaxTouches = 10;
+    private readonly int[] _touchIds = new int[MaxTouches], _touchIdsPrev = new int[MaxTouches];
+    private readonly Vector2[] _touchPositions = new Vector2[MaxTouches], _touchPositionsPrev = new Vector2[MaxTouches];
+    private int _touchCount, _touchCountPrev;
+
+    /// <summary>The i-th finger on the screen (0 ≤ i &lt; <see cref="TouchCount"/>), with its phase against last frame.</summary>
+    public Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)_touchCount) throw new ArgumentOutOfRangeException(nameof(index));
+        int id = _touchIds[index];
+        var position = _touchPositions[index];
+        int before = System.Array.IndexOf(_touchIdsPrev, id, 0, _touchCountPrev);
+        if (before < 0) return new Touch(id, position, Vector2.Zero, TouchPhase.Began);
+        var delta = position - _touchPositionsPrev[before];
+        return new Touch(id, position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved);
+    }
+
+    /// <summary>Fingers down last frame that are gone now (at their last position), for the event system.</summary>
+    public int GetEndedTouches(Span<Touch> into)
+    {
+        int n = 0;
+        for (int i = 0; i < _touchCountPrev && n < into.Length; i++)
+        {
+            int id = _touchIdsPrev[i];
+            if (System.Array.IndexOf(_touchIds, id, 0, _touchCount) >= 0) continue;
+            into[n++] = new Touch(id, _touchPositionsPrev[i], Vector2.Zero, TouchPhase.Ended);
+        }
+        return n;
+    }
+
+    /// <summary>Puts a finger down, or moves it, at a screen position.</summary>
+    public void SetTouch(int fingerId, Vector2 position)
+    {
+        int at = System.Array.IndexOf(_touchIds, fingerId, 0, _touchCount);
+        if (at < 0)
+        {
+            if (_touchCount == MaxTouches) return;
+            at = _touchCount++;
+            _touchIds[at] = fingerId;
+        }
+        _touchPositions[at] = position;
+    }
+
+    /// <summary>Lifts a finger.</summary>
+    public void EndTouch(int fingerId)
+    {
+        int at = System.Array.IndexOf(_touchIds, fingerId, 0, _touchCount);
+        if (at < 0) return;
+        for (int i = at; i < _touchCount - 1; i++)
+        {
+            _touchIds[i] = _touchIds[i + 1];
+            _touchPositions[i] = _touchPositions[i + 1];
+        }
+        _touchCount--;
+    }
+
     public int TypedCount { get; private set; }
 
     /// <summary>Characters typed this frame (for text fields).</summary>
@@ -90,6 +166,10 @@ public sealed class InputState
         MouseScrollDelta = Vector2.Zero;
         MouseDelta = Vector2.Zero;
         TypedCount = 0;
+        // Last frame's fingers give this frame's phases and the ended ones.
+        System.Array.Copy(_touchIds, _touchIdsPrev, _touchCount);
+        System.Array.Copy(_touchPositions, _touchPositionsPrev, _touchCount);
+        _touchCountPrev = _touchCount;
     }
 
     public void SetKey(Key key, bool down) => _keys[(int)key] = down;
@@ -113,6 +193,7 @@ public sealed class InputState
     {
         System.Array.Clear(_keys);
         System.Array.Clear(_buttons);
+        _touchCount = 0;
     }
 }
 
@@ -124,6 +205,7 @@ public static class Input
     public static Vector2 MouseScrollDelta => S.MouseScrollDelta;
     public static bool MousePresent => S.MousePresent;
     public static int TouchCount => S.TouchCount;
+    public static Touch GetTouch(int index) => S.GetTouch(index);
     public static bool AnyKey => S.AnyKey;
     public static bool AnyKeyDown => S.AnyKeyDown;
     public static bool GetKey(Key key) => S.GetKey(key);

@@ -70,4 +70,34 @@ public static class MathUtil
 
     public static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
+
+    /// <summary>
+    /// Moves <paramref name="current"/> towards <paramref name="target"/> like a critically damped spring that
+    /// takes about <paramref name="smoothTime"/> seconds, keeping its speed in <paramref name="velocity"/>. It never
+    /// overshoots; a zero or negative <paramref name="deltaTime"/> leaves both unchanged.
+    /// </summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime,
+        float maxSpeed, float deltaTime)
+    {
+        if (!(deltaTime > 0f)) return current;
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        // A Padé approximation of exp(-x), good for the small steps of a frame.
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float original = target;
+        float maxChange = maxSpeed * smoothTime;
+        change = Math.Clamp(change, -maxChange, maxChange);
+        target = current - change;
+        float temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        float result = target + (change + temp) * exp;
+        if ((original - current > 0f) == (result > original))
+        {
+            result = original;
+            velocity = (result - original) / deltaTime;
+        }
+        return result;
+    }
 }

@@ -28,6 +28,22 @@ public sealed class TimeState
     /// <summary>Frames per second the real-time loop aims at; -1 is as fast as the display allows.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>
+    /// Display refreshes per frame: 0 leaves pacing to <see cref="TargetFrameRate"/>; 1 to 4 wait for that many
+    /// vertical blanks per frame, and the target frame rate is then not used (see <see cref="FramePacing"/>).
+    /// </summary>
+    public int VSyncCount
+    {
+        get => _vSyncCount;
+        set
+        {
+            if (value is < 0 or > 4) throw new ArgumentOutOfRangeException(nameof(value), "The vertical-sync count is 0 to 4.");
+            _vSyncCount = value;
+        }
+    }
+
+    private int _vSyncCount;
+
     /// <summary>Cap of one real-time frame's delta, so a stall does not leap the simulation.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
@@ -55,4 +71,26 @@ public static class Time
     public static int FrameCount => S.FrameCount;
     public static float TimeScale { get => S.TimeScale; set => S.TimeScale = value; }
     public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
+    public static int VSyncCount { get => S.VSyncCount; set => S.VSyncCount = value; }
+}
+
+/// <summary>How a real-time host paces its frames from the engine's vertical-sync count and target frame rate.</summary>
+public readonly record struct FramePacing(int FrameRateCap, bool WaitForVerticalBlank)
+{
+    /// <summary>The display rate assumed when the display does not report one.</summary>
+    public const int FallbackRefreshRate = 60;
+
+    /// <summary>
+    /// With a vertical-sync count n above 0 the host waits for the display's blank and caps the rate at
+    /// refresh / n (30 fps with 2 on a 60 Hz display), whatever the target. With 0: the target frame rate when one
+    /// is set; else a fixed-step loop runs free (its game time does not follow the wall clock) and a real-time
+    /// one at the display's rate. A display that reports no rate counts as <see cref="FallbackRefreshRate"/>.
+    /// </summary>
+    public static FramePacing For(int targetFrameRate, int vSyncCount, int refreshRate, bool fixedStep = false)
+    {
+        int hz = refreshRate > 0 ? refreshRate : FallbackRefreshRate;
+        if (vSyncCount > 0) return new FramePacing(Math.Max(1, (int)Math.Round(hz / (double)vSyncCount)), true);
+        if (targetFrameRate > 0) return new FramePacing(targetFrameRate, false);
+        return new FramePacing(fixedStep ? 0 : hz, false);
+    }
 }

@@ -152,6 +152,7 @@ public class Transform : Component
         if (worldPositionStays) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
 
         var obj = SceneObject;
+        var old = _parent;
         if (_parent != null) _parent._children.Remove(this);
         else obj.Scene.RemoveRoot(obj);
 
@@ -173,6 +174,8 @@ public class Transform : Component
         }
         MarkDirty();
         OnParentChanged();
+        old?.OnChildrenChanged();
+        parent?.OnChildrenChanged();
         EngineRuntime.Current.Lifecycle.RefreshActive(obj);
     }
 
@@ -187,6 +190,9 @@ public class Transform : Component
     /// <summary>Called after the parent changed; rect transforms re-evaluate their layout.</summary>
     protected virtual void OnParentChanged() { }
 
+    /// <summary>Called after a child was added, removed or moved among its siblings (layout groups rebuild).</summary>
+    protected virtual void OnChildrenChanged() { }
+
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? SceneObject.Scene.RootIndexOf(SceneObject);
 
     public void SetSiblingIndex(int index)
@@ -196,6 +202,7 @@ public class Transform : Component
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         MarkDirty();
+        _parent.OnChildrenChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -35,6 +35,7 @@ public static class GameEntry
         engine.Scenes.Register(WorldScene, Scenes.WorldScene.Build);
         Scenes.Hotel.HotelScenes.Register(engine.Scenes);
         engine.Scenes.Register(CharacterShowcaseScene.Name, CharacterShowcaseScene.Build);
+        engine.Scenes.Register(TestCutsceneScene.Name, TestCutsceneScene.Build);
         var clientView = engine.Templates.Register(BootClientViewTemplate.Name, BootClientViewTemplate.Build);
         engine.Templates.Register(WorldViewTemplate.Name, WorldViewTemplate.Build);
         ConfirmWindowTemplate.RegisterAll(engine);

@@ -16,10 +16,27 @@ public sealed class EventSystem : IFrameSystem
     private readonly EngineRuntime _engine;
     private readonly PointerEventData[] _pointers =
     [
-        new() { Button = MouseButton.Left },
-        new() { Button = MouseButton.Right },
-        new() { Button = MouseButton.Middle },
+        new() { Button = MouseButton.Left, PointerId = -1 },
+        new() { Button = MouseButton.Right, PointerId = -2 },
+        new() { Button = MouseButton.Middle, PointerId = -3 },
     ];
+
+    /// <summary>A finger's pointer, kept while the finger is down.</summary>
+    private sealed class TouchPointer
+    {
+        public readonly PointerEventData Data = new() { Button = MouseButton.Left };
+        public SceneObject? LastPress;
+        public bool InUse;
+    }
+
+    private readonly TouchPointer[] _touchPointers = CreateTouchPointers();
+
+    private static TouchPointer[] CreateTouchPointers()
+    {
+        var a = new TouchPointer[InputState.MaxTouches];
+        for (int i = 0; i < a.Length; i++) a[i] = new TouchPointer();
+        return a;
+    }
     private readonly bool[] _held = new bool[ButtonCount];
     private readonly SceneObject?[] _lastPress = new SceneObject?[ButtonCount];
     private readonly List<RaycastResult> _results = new();
@@ -61,6 +78,14 @@ public sealed class EventSystem : IFrameSystem
     public PointerEventData PointerData => _pointers[0];
 
     public PointerEventData GetPointerData(MouseButton button) => _pointers[(int)button];
+
+    /// <summary>The pointer of a finger that is down, or null.</summary>
+    public PointerEventData? GetTouchPointerData(int fingerId)
+    {
+        foreach (var t in _touchPointers)
+            if (t.InUse && t.Data.PointerId == fingerId) return t.Data;
+        return null;
+    }
 
     /// <summary>The top hit under the pointer this frame (invalid when nothing is there).</summary>
     public RaycastResult CurrentRaycast => _currentHit;
@@ -175,13 +200,83 @@ public sealed class EventSystem : IFrameSystem
             bool released = !held && _held[b];
             _held[b] = held;
             var p = _pointers[b];
-            if (pressed) ProcessPress(p, hitObject, b);
+            if (pressed) ProcessPress(p, hitObject, ref _lastPress[b], b == 0);
             if (held || released) ProcessDrag(p);
             if (released) ProcessRelease(p, hitObject);
         }
 
         if (left.ScrollDelta != Vector2.Zero)
             ExecuteEvents.ExecuteHierarchy(hitObject, left, ExecuteEvents.Scroll);
+
+        ProcessTouches(input);
+    }
+
+    /// <summary>Each finger is a pointer of its own: press when it lands, drag while it moves, release when it lifts.</summary>
+    private void ProcessTouches(InputState input)
+    {
+        // Fingers we hold a pointer for that the input no longer has were lifted (our own record, so a finger
+        // lifted before the frame still ends).
+        foreach (var slot in _touchPointers)
+        {
+            if (!slot.InUse || HasTouch(input, slot.Data.PointerId)) continue;
+            var data = slot.Data;
+            data.ResetUsed();
+            data.Delta = Vector2.Zero;
+            RaycastAll(data, _results);
+            var hit = _results.Count > 0 ? _results[0] : default;
+            data.PointerCurrentRaycast = hit;
+            ProcessRelease(data, hit.SceneObject);
+            ProcessHover(data, null);
+            slot.InUse = false;
+            slot.LastPress = null;
+        }
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            var slot = FindTouch(t.FingerId);
+            bool began = slot == null;
+            slot ??= FreeTouch();
+            if (slot == null) continue;
+            var data = slot.Data;
+            if (began)
+            {
+                slot.InUse = true;
+                data.PointerId = t.FingerId;
+                data.ClickCount = 0;
+            }
+            data.ResetUsed();
+            // Movement from our own record, so a finger set before the frame still moves.
+            data.Delta = began ? Vector2.Zero : t.Position - data.Position;
+            data.Position = t.Position;
+            data.ScrollDelta = Vector2.Zero;
+            RaycastAll(data, _results);
+            var hit = _results.Count > 0 ? _results[0] : default;
+            data.PointerCurrentRaycast = hit;
+            ProcessHover(data, hit.SceneObject);
+            if (began) ProcessPress(data, hit.SceneObject, ref slot.LastPress, selects: true);
+            ProcessDrag(data);
+        }
+    }
+
+    private static bool HasTouch(InputState input, int fingerId)
+    {
+        for (int i = 0; i < input.TouchCount; i++)
+            if (input.GetTouch(i).FingerId == fingerId) return true;
+        return false;
+    }
+
+    private TouchPointer? FindTouch(int fingerId)
+    {
+        foreach (var t in _touchPointers)
+            if (t.InUse && t.Data.PointerId == fingerId) return t;
+        return null;
+    }
+
+    private TouchPointer? FreeTouch()
+    {
+        foreach (var t in _touchPointers)
+            if (!t.InUse) return t;
+        return null;
     }
 
     private static void ProcessHover(PointerEventData data, SceneObject? enter)
@@ -227,7 +322,7 @@ public sealed class EventSystem : IFrameSystem
         return null;
     }
 
-    private void ProcessPress(PointerEventData data, SceneObject? hit, int button)
+    private void ProcessPress(PointerEventData data, SceneObject? hit, ref SceneObject? lastPress, bool selects)
     {
         data.PressPosition = data.Position;
         data.PointerPressRaycast = data.PointerCurrentRaycast;
@@ -235,13 +330,14 @@ public sealed class EventSystem : IFrameSystem
         data.UseDragThreshold = true;
 
         var target = PressTarget(hit);
-        if (button == 0) SetSelectedGameObject(target);
+        if (selects) SetSelectedGameObject(target);
 
         float now = _engine.Time.UnscaledTime;
-        if (target != null && target == _lastPress[button] && now - data.ClickTime < MultiClickTime) data.ClickCount++;
+        if (target != null && target == lastPress && now - data.ClickTime < MultiClickTime) data.ClickCount++;
         else data.ClickCount = 1;
         data.ClickTime = now;
-        _lastPress[button] = target;
+        data.PressTime = now;
+        lastPress = target;
 
         data.PointerPress = target;
         ExecuteEvents.Execute(target, data, ExecuteEvents.PointerDown);

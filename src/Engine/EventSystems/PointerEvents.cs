@@ -8,7 +8,21 @@ namespace Engine.EventSystems;
 /// </summary>
 public sealed class PointerEventData
 {
+    /// <summary>The mouse's left, right and middle buttons are pointers -1, -2 and -3; a touch's id is its finger id (0 and up).</summary>
+    public int PointerId { get; set; }
+
+    /// <summary>Pointer id of a mouse button.</summary>
+    public static int MousePointerId(MouseButton button) => -1 - (int)button;
+
+    /// <summary>Whether this pointer is a finger rather than a mouse button.</summary>
+    public bool IsTouch => PointerId >= 0;
+
+    /// <summary>The button of a mouse pointer; touches act as the left button.</summary>
     public MouseButton Button { get; set; }
+
+    /// <summary>Unscaled time of the last press.</summary>
+    public float PressTime { get; set; }
+
     public Vector2 Position { get; set; }
     /// <summary>Movement since the last event of this pointer.</summary>
     public Vector2 Delta { get; set; }

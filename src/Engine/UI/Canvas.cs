@@ -78,7 +78,9 @@ public sealed class Canvas : Component
     /// <summary>Lays out every canvas now (normally done before events and before drawing).</summary>
     public static void ForceUpdateCanvases()
     {
-        var system = CanvasSystem.Of(EngineRuntime.Current);
+        var engine = EngineRuntime.Current;
+        engine.CanvasUpdates.PerformUpdate();
+        var system = CanvasSystem.Of(engine);
         system.Invalidate();
         system.EnsurePrepared();
     }

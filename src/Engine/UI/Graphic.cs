@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// Something a canvas draws in its rect transform's rect. A graphic rebuilds its local mesh only when it is
 /// dirty or its rect changed; the canvas system places it on the screen every frame.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, ILayoutElement
 {
     private Color _color = Color.White;
     private Color _tint = Color.White;
@@ -65,6 +65,17 @@ public abstract class Graphic : Component
 
     public virtual Texture2D? MainTexture => null;
 
+    // As a layout element: no minimum, the content's own size as preferred, no flexible share.
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+    public virtual float MinWidth => 0f;
+    public virtual float PreferredWidth => 0f;
+    public virtual float FlexibleWidth => -1f;
+    public virtual float MinHeight => 0f;
+    public virtual float PreferredHeight => 0f;
+    public virtual float FlexibleHeight => -1f;
+    public virtual int LayoutPriority => 0;
+
     /// <summary>Fills the mesh for the given local rect.</summary>
     protected abstract void OnPopulateMesh(UIMesh mesh, Rect rect);
 
@@ -76,6 +87,18 @@ public abstract class Graphic : Component
     {
         if (RectTransform == null)
             Log.Error($"{GetType().Name} on '{Name}' needs a RectTransform; create the object with UIObject.Create.", this);
+    }
+
+    // A graphic appearing or going away changes the layout it sits in.
+    protected override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+
+    protected override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+
+    /// <summary>Marks the layout around the graphic for rebuild (its preferred size changed).</summary>
+    protected void SetLayoutDirty()
+    {
+        // Object initialisers set properties before the graphic is on an object.
+        if (SceneObject != null && IsActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
     }
 
     /// <summary>Appends the graphic to the draw list; the rect transform is laid out.</summary>

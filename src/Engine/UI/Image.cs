@@ -30,7 +30,7 @@ public sealed class Image : Graphic
     private bool _fillClockwise = true;
     private float _pixelsPerUnitMultiplier = 1f;
 
-    public Sprite? Sprite { get => _sprite; set { if (_sprite == value) return; _sprite = value; SetDirty(); } }
+    public Sprite? Sprite { get => _sprite; set { if (_sprite == value) return; _sprite = value; SetDirty(); SetLayoutDirty(); } }
 
     /// <summary>Drawn instead of <see cref="Sprite"/> while set (a state sprite that leaves the own one alone).</summary>
     public Sprite? OverrideSprite { get => _overrideSprite; set { if (_overrideSprite == value) return; _overrideSprite = value; SetDirty(); } }
@@ -78,6 +78,69 @@ public sealed class Image : Graphic
     }
 
     public override Texture2D? MainTexture => ActiveSprite?.Texture;
+
+    /// <summary>The sprite's size (a sliced image: its borders), in canvas units.</summary>
+    public override float PreferredWidth => ActiveSprite is not { } s ? 0f
+        : _type == ImageType.Sliced ? (s.Border.X + s.Border.Z) / _pixelsPerUnitMultiplier : s.Rect.Width;
+
+    public override float PreferredHeight => ActiveSprite is not { } s ? 0f
+        : _type == ImageType.Sliced ? (s.Border.Y + s.Border.W) / _pixelsPerUnitMultiplier : s.Rect.Height;
+
+    /// <summary>
+    /// Pointer hits land only where the sprite's alpha is at least this (0 takes the whole rect). Read from the
+    /// sprite's texture pixels, so it costs a lookup per hit test.
+    /// </summary>
+    public float AlphaHitTestMinimumThreshold { get; set; }
+
+    public override bool IsRaycastHit(Vector2 screenPoint)
+    {
+        if (!base.IsRaycastHit(screenPoint)) return false;
+        float threshold = AlphaHitTestMinimumThreshold;
+        if (threshold <= 0f) return true;
+        if (threshold > 1f) return false;
+        var sprite = ActiveSprite;
+        if (sprite == null || RectTransform is not { } rt) return true;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screenPoint, out var local)) return false;
+        var uv = SpriteUvAt(rt.Rect, local, sprite);
+        if (uv is not { } p) return false;
+        var tex = sprite.Texture;
+        int x = Math.Clamp((int)(p.X * tex.Width), 0, tex.Width - 1);
+        // Sprite rects count from the bottom; pixel rows from the top.
+        int y = Math.Clamp(tex.Height - 1 - (int)(p.Y * tex.Height), 0, tex.Height - 1);
+        return tex.Pixels[(y * tex.Width + x) * 4 + 3] >= threshold * 255f - 0.5f;
+    }
+
+    /// <summary>The texture UV under a local point of a simple (stretched or fitted) or sliced image.</summary>
+    private Vector2? SpriteUvAt(Rect rect, Vector2 local, Sprite sprite)
+    {
+        var tex = sprite.Texture;
+        var sr = sprite.Rect;
+        float u, v;
+        if (_type == ImageType.Sliced && sprite.HasBorder)
+        {
+            var b = sprite.Border;
+            float k = 1f / _pixelsPerUnitMultiplier;
+            u = SliceMap(local.X - rect.XMin, rect.Width, b.X * k, b.Z * k, sr.Width, b.X, b.Z);
+            v = SliceMap(local.Y - rect.YMin, rect.Height, b.Y * k, b.W * k, sr.Height, b.Y, b.W);
+        }
+        else
+        {
+            var fit = _type == ImageType.Sliced ? rect : Fit(rect);
+            if (!fit.Contains(local) || fit.Width <= 0 || fit.Height <= 0) return null;
+            u = (local.X - fit.XMin) / fit.Width * sr.Width;
+            v = (local.Y - fit.YMin) / fit.Height * sr.Height;
+        }
+        return new Vector2((sr.XMin + u) / tex.Width, (sr.YMin + v) / tex.Height);
+    }
+
+    /// <summary>Maps a distance across a sliced rect to sprite pixels: fixed borders, stretched middle.</summary>
+    private static float SliceMap(float d, float size, float lo, float hi, float spriteSize, float loPx, float hiPx)
+    {
+        if (d < lo) return lo > 0 ? d / lo * loPx : 0f;
+        if (d > size - hi) return hi > 0 ? spriteSize - (size - d) / hi * hiPx : spriteSize;
+        float mid = size - lo - hi;
+        return mid > 0 ? loPx + (d - lo) / mid * (spriteSize - loPx - hiPx) : loPx;
+    }
 
     /// <summary>Sizes the rect to the sprite's pixel size.</summary>
     public void SetNativeSize()

@@ -219,10 +219,25 @@ public class InputField : Selectable
         _length++;
     }
 
+    /// <summary>Answers the character to insert (the added one, another, or '\0' to refuse it).</summary>
+    public delegate char ValidateInputHandler(string text, int charIndex, char addedChar);
+
+    /// <summary>A per-character filter; when set it decides in place of the content type's rules.</summary>
+    public ValidateInputHandler? OnValidateInput { get; set; }
+
     /// <summary>The character to insert at <paramref name="at"/>, or '\0' to refuse it.</summary>
     private char Validate(char c, int at)
     {
         if (char.IsControl(c)) return '\0';
+        if (OnValidateInput is { } validator)
+        {
+            try { return validator(new string(_chars, 0, _length), at, c); }
+            catch (Exception e)
+            {
+                Log.Exception(e, this);
+                return '\0';
+            }
+        }
         var text = _chars.AsSpan(0, _length);
         bool leadingMinus = text.Length > 0 && text[0] == '-';
         switch (_contentType)

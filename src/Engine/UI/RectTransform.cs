@@ -231,6 +231,7 @@ public sealed class RectTransform : Transform
         _writtenLocal = target;
         _hasWritten = true;
         if (rectChanged) RectVersion++;
+        if (rectChanged) NotifyDimensionsChanged();
 
         if (lp.X != target.X || lp.Y != target.Y)
         {
@@ -270,6 +271,33 @@ public sealed class RectTransform : Transform
             try { LocalScale = scale3; }
             finally { _applying = false; }
         }
+    }
+
+    /// <summary>What a layout driver has taken over (set through <see cref="DrivenRectTransformTracker"/>).</summary>
+    public DrivenTransformProperties DrivenProperties { get; internal set; }
+
+    /// <summary>The component that drives <see cref="DrivenProperties"/>, if any.</summary>
+    public Component? Driver { get; internal set; }
+
+    private void NotifyDimensionsChanged() => NotifyListeners(children: false);
+
+    protected override void OnChildrenChanged() => NotifyListeners(children: true);
+
+    private void NotifyListeners(bool children)
+    {
+        var obj = SceneObject;
+        if (obj == null || obj.IsDestroyed) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IRectTransformListener l && comps[i].IsActiveAndEnabled)
+            {
+                try
+                {
+                    if (children) l.OnTransformChildrenChanged();
+                    else l.OnRectTransformDimensionsChange();
+                }
+                catch (Exception e) { Log.Exception(e, comps[i]); }
+            }
     }
 
     protected override void OnTransformChanged()

@@ -30,13 +30,15 @@ public sealed class Text : Graphic
     private Vector2 _layoutRectSize = new(float.NaN);
     private Color _layoutColor;
 
+    private int _maxVisibleGlyphs = int.MaxValue;
+
     /// <summary>Layouts done so far (tests watch it to see that unchanged text is not laid out again).</summary>
     internal int LayoutCount { get; private set; }
 
     /// <summary>The font; <see cref="Font.Default"/> when none is set.</summary>
     public Font? Font { get => _font ?? Font.Default; set { if (_font == value) return; _font = value; SetDirty(); } }
 
-    public float FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = value; SetDirty(); } }
+    public float FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = value; SetDirty(); SetLayoutDirty(); } }
     public TextAnchor Alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; SetDirty(); } }
     public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set { if (_horizontalOverflow == value) return; _horizontalOverflow = value; SetDirty(); } }
     public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set { if (_verticalOverflow == value) return; _verticalOverflow = value; SetDirty(); } }
@@ -51,6 +53,12 @@ public sealed class Text : Graphic
 
     public float MinSize { get => _minSize; set { if (_minSize == value) return; _minSize = value; SetDirty(); } }
     public float MaxSize { get => _maxSize; set { if (_maxSize == value) return; _maxSize = value; SetDirty(); } }
+
+    /// <summary>
+    /// Draws only the first this many glyphs of the layout (a text reveal); the layout itself stays whole, so the
+    /// shown letters do not move as more appear. Negative values count as 0.
+    /// </summary>
+    public int MaxVisibleGlyphs { get => _maxVisibleGlyphs; set => _maxVisibleGlyphs = Math.Max(0, value); }
 
     /// <summary>The text as a string (made on first read after a <see cref="SetText(char[], int)"/>).</summary>
     public string Value
@@ -82,10 +90,10 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Width the text needs on one line per paragraph, in canvas units.</summary>
-    public float PreferredWidth => EnsureTextLayout() ? _layout.PreferredWidth : 0f;
+    public override float PreferredWidth => EnsureTextLayout() ? _layout.PreferredWidth : 0f;
 
     /// <summary>Height the text needs at the current width, in canvas units.</summary>
-    public float PreferredHeight => EnsureTextLayout() ? _layout.PreferredHeight : 0f;
+    public override float PreferredHeight => EnsureTextLayout() ? _layout.PreferredHeight : 0f;
 
     /// <summary>The layout as last made (glyphs relative to the rect's top-left, y down).</summary>
     public TextLayout Layout
@@ -104,6 +112,7 @@ public sealed class Text : Graphic
         text.CopyTo(_chars);
         _length = text.Length;
         SetDirty();
+        SetLayoutDirty();
         return true;
     }
 
@@ -155,6 +164,7 @@ public sealed class Text : Graphic
         if (clip is { } c && !RectTransformUtility.ScreenBounds(rt).Overlaps(c)) return;
         Relayout(font);
         var glyphs = _layout.Glyphs;
+        if (glyphs.Length > _maxVisibleGlyphs) glyphs = glyphs[.._maxVisibleGlyphs];
         if (glyphs.Length == 0) return;
 
         var rect = rt.CurrentRect;

@@ -100,6 +100,25 @@ public sealed class UIDrawList
         _batches[_batchCount - 1].IndexCount += ic;
     }
 
+    /// <summary>Appends an untextured quad given in screen pixels.</summary>
+    internal void AddRect(Rect r, Color color, Rect? clip)
+    {
+        OpenBatch(UIBatchKind.Geometry, null, null, clip);
+        Ensure(ref _vertices, _vertexCount + 4);
+        Ensure(ref _indices, _indexCount + 6);
+        int v = _vertexCount;
+        _vertices[v] = new UIVertex(new Vector2(r.XMin, r.YMin), Vector2.Zero, color);
+        _vertices[v + 1] = new UIVertex(new Vector2(r.XMax, r.YMin), new Vector2(1, 0), color);
+        _vertices[v + 2] = new UIVertex(new Vector2(r.XMax, r.YMax), Vector2.One, color);
+        _vertices[v + 3] = new UIVertex(new Vector2(r.XMin, r.YMax), new Vector2(0, 1), color);
+        _vertexCount += 4;
+        int i = _indexCount;
+        _indices[i] = v; _indices[i + 1] = v + 1; _indices[i + 2] = v + 2;
+        _indices[i + 3] = v + 2; _indices[i + 4] = v + 3; _indices[i + 5] = v;
+        _indexCount += 6;
+        _batches[_batchCount - 1].IndexCount += 6;
+    }
+
     /// <summary>Reserves room for glyphs of one font; the caller fills the returned span.</summary>
     internal Span<UIGlyph> AddGlyphs(Font font, Rect? clip, int count)
     {

@@ -34,15 +34,7 @@ public static class CharacterShowcaseScene
 
     public static void Build(Scene scene)
     {
-        var cameraObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cameraObj.Transform.Position = new Vector3(0f, 2.15f, -12f);
-        cameraObj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 6f * MathF.PI / 180f);
-        cameraObj.Add(new Camera { ClearColor = Palette.Cream, Orthographic = true, OrthographicSize = 3.1f });
-
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.9f, 0f);
-        sun.Add(new Light { Type = LightType.Directional, Intensity = 0.85f, Color = new Color(1f, 0.97f, 0.92f) });
-        RenderSettings.Of(EngineRuntime.Current).AmbientColor = new Color(0.55f, 0.52f, 0.5f);
+        SideViewSet.CameraAndLight(new Vector3(0f, 2.15f, -12f), 6f, 3.1f);
 
         Block("Floor", new Vector3(0f, -1.5f, 0f), new Vector3(16f, 3f, 6f), Palette.Floor);
         Block("Wall", new Vector3(0f, 2.5f, 2.2f), new Vector3(16f, 5.2f, 0.2f), Palette.Wall);
@@ -70,10 +62,5 @@ public static class CharacterShowcaseScene
         }
     }
 
-    private static void Block(string name, Vector3 position, Vector3 size, Color color)
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = position;
-        o.Add(new MeshRenderer { Mesh = Mesh.CreateBox(size), Material = new Material(ShaderKind.Lit, color, name) });
-    }
+    private static void Block(string name, Vector3 position, Vector3 size, Color color) => SideViewSet.Block(name, position, size, color);
 }

@@ -13,6 +13,8 @@ public class FrameOrderTests
         { "EventSystem", "Update" },
         { "Update", "TweenManager" },
         { "TweenManager", "AnimatorSystem" },
+        { "TweenManager", "SequencerSystem" },
+        { "SequencerSystem", "AnimatorSystem" },
         { "AnimatorSystem", "AnimationPlayerSystem" },
         { "AnimationPlayerSystem", "ParticleSimulation" },
         { "ParticleSimulation", "NavMeshAgentSystem" },

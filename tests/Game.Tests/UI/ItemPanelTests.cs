@@ -226,6 +226,52 @@ public sealed class ItemPanelTests
         Assert.Equal(new[] { "c" }, r.Names);
     }
 
+    [Theory]
+    [InlineData(true, false, true)]   // scroll view on the viewport, which draws nothing: a catcher is added
+    [InlineData(false, false, true)]  // scroll view one level higher
+    [InlineData(true, true, false)]   // the viewport already draws
+    public void Filling_inside_a_scroll_view_lets_drags_over_the_gaps_reach_it(bool onViewport, bool viewportDraws, bool added)
+    {
+        using var r = new Rig();
+        var scroller = UIObject.Create("Scroll", r.Root);
+        var viewport = UIObject.Create("Viewport", scroller.Transform);
+        r.Container.SetParent(viewport.Transform, false);
+        (onViewport ? viewport : scroller).Add(new ScrollRect { Content = r.Container as RectTransform });
+        if (viewportDraws) viewport.Add(new Image());
+
+        AnItemsPanel.FillItems(r.Container, r.Template, new[] { "a" }, Rig.Fill, null, -1);
+        Assert.Equal(added, viewport.GetComponent<EmptyGraphic>() != null);
+
+        var plain = UIObject.Create("Plain", r.Root);
+        var list = UIObject.Create("List", plain.Transform);
+        AnItemsPanel.FillItems(list.Transform, r.Template, new[] { "a" }, Rig.Fill, null, -1);
+        Assert.Null(plain.GetComponent<Graphic>());
+    }
+
+    [Theory]
+    [InlineData(true, 0f, 1f)]
+    [InlineData(false, 1f, 0f)]
+    public void A_tab_resets_its_scroll_view_to_the_top_or_the_right_end(bool vertical, float x, float y)
+    {
+        using var r = new Rig();
+        var canvas = UIObject.CreateCanvas("Canvas");
+        var tabObj = UIObject.Create("Tab", canvas.Transform);
+        tabObj.RectTransform().SizeDelta = new Vector2(200f, 200f);
+        var view = UIObject.Create("View", tabObj.Transform);
+        view.RectTransform().SizeDelta = new Vector2(200f, 200f);
+        var content = UIObject.Create("Content", view.Transform);
+        content.RectTransform().SizeDelta = new Vector2(800f, 800f);
+        var scroll = view.Add(new ScrollRect { Content = content.RectTransform() });
+        var tab = tabObj.Add(new AnItemsTab { ItemsContainer = content.Transform });
+        scroll.NormalizedPosition = new Vector2(0.5f, 0.5f);
+
+        tab.ResetScrollPosition(vertical);
+        Assert.Equal(x, scroll.NormalizedPosition.X, 3);
+        Assert.Equal(y, scroll.NormalizedPosition.Y, 3);
+
+        new SceneObject("Bare").Add(new AnItemsTab()).ResetScrollPosition(true); // no scroll view: nothing
+    }
+
     [Fact]
     public void The_empty_graphic_takes_pointer_hits_over_the_gaps()
     {

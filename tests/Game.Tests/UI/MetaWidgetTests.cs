@@ -255,6 +255,59 @@ public sealed class MetaWidgetTests
         Assert.Equal(60f, framed.Transform.LocalEulerAngles.Z, 1);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(0.5f, 45f, 0.5f)]
+    [InlineData(1f, 90f, 0f)]
+    public void A_slider_drives_its_radial_handle_and_its_gradient_fill(float value, float angle, float red)
+    {
+        using var t = new TestEngine();
+        var canvas = UIObject.CreateCanvas("Canvas");
+        var sliderObj = UIObject.Create("Slider", canvas.Transform);
+        var fill = UIObject.Create("Fill", sliderObj.Transform);
+        var fillImage = fill.Add(new Image());
+        var handle = UIObject.Create("Handle", sliderObj.Transform).Add(new RadialSliderHandle { DefaultAngle = Vector3.Zero });
+        var slider = sliderObj.Add(new Slider { FillRect = fill.RectTransform() });
+        slider.OnValueChanged.AddListener(handle.OnSliderValueChange);
+        var gradient = new Gradient();
+        gradient.SetKeys([new GradientColorKey(Color.Red, 0f), new GradientColorKey(Color.Blue, 1f)], [new GradientAlphaKey(1f, 0f)]);
+        sliderObj.Add(new SliderGradientFill { Gradient = gradient });
+        slider.Value = 0.3f;
+        t.Step();
+
+        slider.Value = value;
+        t.Step();
+        Assert.Equal(angle, handle.Transform.LocalEulerAngles.Z, 2);
+        Assert.Equal(red, fillImage.Color.R, 2);
+        Assert.Equal(1f - red, fillImage.Color.B, 2);
+    }
+
+    [Fact]
+    public void The_width_controller_copies_its_root_rect_until_the_root_is_gone()
+    {
+        using var t = new TestEngine();
+        var canvas = UIObject.CreateCanvas("Canvas");
+        var root = UIObject.Create("Root", canvas.Transform);
+        root.RectTransform().SizeDelta = new Vector2(300f, 120f);
+        var item = UIObject.Create("Item", canvas.Transform);
+        var both = item.Add(new LayoutWidthController { RootRect = root.RectTransform() });
+        var element = item.GetComponent<LayoutElement>()!;
+        Assert.Equal((300f, 120f), (element.PreferredWidth, element.PreferredHeight));
+
+        var heightOnly = UIObject.Create("Row", canvas.Transform);
+        heightOnly.Add(new LayoutWidthController { RootRect = root.RectTransform(), UseWidth = false });
+        Assert.Equal((-1f, 120f), (heightOnly.GetComponent<LayoutElement>()!.PreferredWidth, heightOnly.GetComponent<LayoutElement>()!.PreferredHeight));
+
+        root.RectTransform().SizeDelta = new Vector2(200f, 80f);
+        t.Step();
+        Assert.Equal((200f, 80f), (element.PreferredWidth, element.PreferredHeight));
+
+        EngineObject.Destroy(root);
+        t.Step(2);
+        Assert.Equal((200f, 80f), (element.PreferredWidth, element.PreferredHeight));
+        _ = both;
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -150,15 +150,64 @@ public sealed class ViewUtilityTests
     public void The_nickname_filter_takes_ascii_letters_digits_and_a_few_signs(char c, int index, bool accepted) =>
         Assert.Equal(accepted ? c : '\0', InputFieldNicknameValidator.ValidateInput(new string('x', index), index, c));
 
-    [Theory]
-    [InlineData(new byte[] { 200, 100, 50, 255 }, new byte[] { 200, 100, 50, 255 }, new byte[] { 200, 100, 50, 255 })] // opaque
-    [InlineData(new byte[] { 0, 0, 0, 255 }, new byte[] { 255, 255, 255, 255 }, new byte[] { 0, 0, 0, 0 })]           // background
-    [InlineData(new byte[] { 128, 0, 0, 255 }, new byte[] { 255, 127, 127, 255 }, new byte[] { 255, 0, 0, 128 })]     // half red
-    public void Two_renders_on_black_and_white_give_the_colour_and_its_alpha(byte[] onBlack, byte[] onWhite, byte[] expected)
+    [Fact]
+    public void The_nickname_filter_is_installed_on_its_input_field()
     {
-        var result = new byte[4];
-        CaptureScreenshot.ComposeTransparent(onBlack, onWhite, result);
-        Assert.Equal(expected, result);
+        using var t = new TestEngine();
+        var obj = Engine.UI.UIObject.Create("Nickname");
+        var field = obj.Add(new Engine.UI.InputField());
+        obj.Add(new InputFieldNicknameValidator());
+        field.Value = "Ann é_Lee-99! #1 and more letters";
+        Assert.Equal("Ann_Lee-99!#1andmo", field.Value);
+    }
+
+    /// <summary>A renderer that draws every pixel in the main camera's clear colour, except a half-covered red one.</summary>
+    private sealed class FakeCapture : IRenderer, Engine.UI.IFrameCapture
+    {
+        public readonly List<Color> Clears = new();
+
+        public void Render(EngineRuntime engine) { }
+
+        public byte[] RenderToPixels(int width, int height, Color background)
+        {
+            var clear = Camera.Main!.ClearColor;
+            Clears.Add(clear);
+            var pixels = new byte[width * height * 4];
+            for (int i = 0; i < pixels.Length; i += 4)
+            {
+                pixels[i] = clear.R8; pixels[i + 1] = clear.G8; pixels[i + 2] = clear.B8; pixels[i + 3] = 255;
+            }
+            // Pixel 0 is red at half cover: over black (128, 0, 0), over white (255, 127, 127).
+            pixels[0] = clear.R8 == 0 ? (byte)128 : (byte)255;
+            pixels[1] = pixels[2] = clear.R8 == 0 ? (byte)0 : (byte)127;
+            return pixels;
+        }
+    }
+
+    [Fact]
+    public void The_transparent_screenshot_renders_on_black_and_white_and_writes_the_png_into_the_folder()
+    {
+        using var t = new TestEngine();
+        var obj = new SceneObject("Camera");
+        var cam = obj.Add(new Camera { ClearFlags = CameraClearFlags.DepthOnly, ClearColor = new Color(0.2f, 0.3f, 0.4f) });
+        Assert.Throws<InvalidOperationException>(() => CaptureScreenshot.CaptureTransparentScreenshot(cam, 4, 2, "headless.png"));
+
+        var fake = new FakeCapture();
+        t.Engine.Renderer = fake;
+        var capturer = obj.Add(new ScreenCapturer { Width = 4, Height = 2 });
+        var file = capturer.Capture();
+
+        Assert.Equal(new[] { Color.Black, Color.White }, fake.Clears);
+        Assert.Equal(CameraClearFlags.DepthOnly, cam.ClearFlags);
+        Assert.Equal(new Color(0.2f, 0.3f, 0.4f), cam.ClearColor);
+        Assert.Equal(CaptureScreenshot.Folder, Path.GetDirectoryName(file));
+        Assert.Matches(@"^capture_\d{4}-\d{2}-\d{2}_\d{2}-\d{2}-\d{2}-\d{3}\.png$", Path.GetFileName(file));
+        var png = Texture2D.Decode(File.ReadAllBytes(file));
+        Assert.Equal((4, 2), (png.Width, png.Height));
+        Assert.Equal(new byte[] { 255, 0, 0, 128 }, png.Pixels[..4]);
+        Assert.All(Enumerable.Range(1, 7), i => Assert.Equal(0, png.Pixels[i * 4 + 3])); // the background is clear
+        Assert.Empty(Directory.GetFiles(CaptureScreenshot.Folder, "*.tmp"));
+        File.Delete(file);
     }
 
     [Fact]

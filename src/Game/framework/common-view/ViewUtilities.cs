@@ -199,6 +199,11 @@ namespace CorvelGame.StageMeta.View
 
         private static readonly List<char> ExtraAllowed = new() { '!', '@', '#', '$', '&', '_', '-', '\u2019', '*' };
 
+        protected override void Awake()
+        {
+            if (GetComponent<InputField>() is { } field) field.OnValidateInput = ValidateInput;
+        }
+
         /// <summary>The character to insert, or the zero character to reject it.</summary>
         public static char ValidateInput(string text, int charIndex, char addedChar)
         {
@@ -215,30 +220,42 @@ namespace CorvelGame.StageMeta.View
         public static string Folder => Path.Combine(Engine.Storage.DataFolder.Path, "Screenshots");
 
         /// <summary>
-        /// Alpha from two renders of the same view, one on black and one on white: a pixel's alpha is
-        /// 1 − (white − black) in red, and its colour the black render's divided by that alpha. Buffers are RGBA8.
+        /// Renders the frame twice off-screen at <paramref name="width"/> × <paramref name="height"/>, with the
+        /// camera clearing to black and then to white, and writes a PNG in which the background is transparent
+        /// (see <see cref="ScreenCapture.CombineTransparent"/>). The file goes into <see cref="Folder"/>: the name
+        /// given may not lead out of it. The camera's clear settings are restored afterwards.
         /// </summary>
-        public static void ComposeTransparent(ReadOnlySpan<byte> onBlack, ReadOnlySpan<byte> onWhite, Span<byte> result)
+        /// <exception cref="InvalidOperationException">The engine has no renderer that draws off-screen.</exception>
+        public static void CaptureTransparentScreenshot(Camera cam, int width, int height, string screengrabfile_path)
         {
-            if (onWhite.Length != onBlack.Length || result.Length < onBlack.Length)
-                throw new ArgumentException("The three buffers must hold the same number of pixels.");
-            for (int i = 0; i + 3 < onBlack.Length; i += 4)
+            var path = ResolveTarget(screengrabfile_path);
+            ArgumentNullException.ThrowIfNull(cam);
+            if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A screenshot needs a positive size.");
+            var capture = ScreenCapture.Of(EngineRuntime.Current)
+                ?? throw new InvalidOperationException("This engine has no renderer that can draw off-screen.");
+            var flags = cam.ClearFlags;
+            var colour = cam.ClearColor;
+            byte[] black, white;
+            try
             {
-                float alpha = (onBlack[i] - onWhite[i]) / 255f + 1f;
-                if (alpha <= 0f)
-                {
-                    result[i] = result[i + 1] = result[i + 2] = result[i + 3] = 0;
-                    continue;
-                }
-                alpha = MathF.Min(alpha, 1f);
-                result[i] = ToByte(onBlack[i] / 255f / alpha);
-                result[i + 1] = ToByte(onBlack[i + 1] / 255f / alpha);
-                result[i + 2] = ToByte(onBlack[i + 2] / 255f / alpha);
-                result[i + 3] = ToByte(alpha);
+                cam.ClearFlags = CameraClearFlags.SolidColor;
+                cam.ClearColor = Color.Black;
+                black = capture.RenderToPixels(width, height, Color.Black);
+                cam.ClearColor = Color.White;
+                white = capture.RenderToPixels(width, height, Color.White);
             }
+            finally
+            {
+                cam.ClearFlags = flags;
+                cam.ClearColor = colour;
+            }
+            var png = PngEncoder.Encode(ScreenCapture.CombineTransparent(black, white), width, height);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // Through a temporary file, so a reader never sees half a picture.
+            var temp = path + ".tmp";
+            File.WriteAllBytes(temp, png);
+            File.Move(temp, path, overwrite: true);
         }
-
-        private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
         /// <summary>
         /// The full path a screenshot file may be written to: inside <see cref="Folder"/>, never elsewhere.
@@ -263,6 +280,16 @@ namespace CorvelGame.StageMeta.View
 
         public int Width { get => _width; set => _width = value; }
         public int Height { get => _height; set => _height = value; }
+
+        /// <summary>Captures the main camera into the screenshots folder; returns the file written.</summary>
+        public string Capture()
+        {
+            var cam = Camera.Main ?? throw new InvalidOperationException("There is no main camera to capture.");
+            Directory.CreateDirectory(CaptureScreenshot.Folder);
+            var name = FileNameFor(DateTime.Now);
+            CaptureScreenshot.CaptureTransparentScreenshot(cam, _width, _height, name);
+            return Path.Combine(CaptureScreenshot.Folder, name);
+        }
 
         /// <summary>"capture_" and the local time to the millisecond.</summary>
         public static string FileNameFor(DateTime localTime) =>

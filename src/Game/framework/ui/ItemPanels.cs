@@ -180,7 +180,8 @@ namespace Corvel.UI
         {
             var parent = container.Parent;
             if (parent == null) return;
-            if (!ScrollViewLookup.HasScrollView(parent.SceneObject) && (parent.Parent == null || !ScrollViewLookup.HasScrollView(parent.Parent.SceneObject))) return;
+            var scroll = parent.SceneObject.GetComponent<ScrollRect>() ?? parent.Parent?.SceneObject.GetComponent<ScrollRect>();
+            if (scroll == null) return;
             if (parent.SceneObject.GetComponent<Graphic>() != null) return;
             parent.SceneObject.Add(new EmptyGraphic());
         }
@@ -257,8 +258,12 @@ namespace Corvel.UI
         public void ClearContainer(Transform container) => AnItemsPanel.ClearContainer(container);
 
         /// <summary>Scrolls the tab's scroll view to the top (vertical) or the right end; nothing without one.</summary>
-        public void ResetScrollPosition(bool isVerticalScroll) =>
-            ScrollViewLookup.SetNormalizedPosition(SceneObject, isVerticalScroll ? new Vector2(0f, 1f) : new Vector2(1f, 0f));
+        public void ResetScrollPosition(bool isVerticalScroll)
+        {
+            var scroll = GetComponentInChildren<ScrollRect>();
+            if (scroll == null) return;
+            scroll.NormalizedPosition = isVerticalScroll ? new Vector2(0f, 1f) : new Vector2(1f, 0f);
+        }
     }
 
     /// <summary>An items tab that places a widget by tier and by its position in the tier.</summary>

@@ -135,6 +135,56 @@ public class OrbitRotateDragPanel : Component, IBeginDragHandler, IDragHandler, 
     }
 }
 
+/// <summary>Makes its layout element's preferred size that of another rectangle, every frame.</summary>
+public class LayoutWidthController : Component
+{
+    private RectTransform? _rootRect;
+    private bool _useWidth = true;
+    private bool _useHeight = true;
+    private LayoutElement? _layoutElement;
+
+    public RectTransform? RootRect { get => _rootRect; set => _rootRect = value; }
+    public bool UseWidth { get => _useWidth; set => _useWidth = value; }
+    public bool UseHeight { get => _useHeight; set => _useHeight = value; }
+
+    protected override void Awake()
+    {
+        _layoutElement = GetComponent<LayoutElement>() ?? SceneObject.Add(new LayoutElement());
+        Apply();
+    }
+
+    protected override void Update() => Apply();
+
+    private void Apply()
+    {
+        if (!_rootRect.IsAlive() || _layoutElement is not { } element) return;
+        var rect = _rootRect!.Rect;
+        if (_useHeight) element.PreferredHeight = rect.Height;
+        if (_useWidth) element.PreferredWidth = rect.Width;
+    }
+}
+
+/// <summary>Colours a slider's fill image by a gradient at the slider's normalised value.</summary>
+public class SliderGradientFill : Component
+{
+    private Gradient _gradient = new();
+    private Slider? _slider;
+    private Image? _fillImage;
+
+    public Gradient Gradient { get => _gradient; set => _gradient = value ?? new Gradient(); }
+
+    protected override void Start()
+    {
+        _slider = GetComponent<Slider>();
+        _fillImage = _slider?.FillRect?.SceneObject.GetComponent<Image>();
+    }
+
+    protected override void Update()
+    {
+        if (_slider is { } slider && _fillImage is { } fill) fill.Color = _gradient.Evaluate(slider.NormalizedValue);
+    }
+}
+
 namespace Corvel.UI
 {
     /// <summary>

@@ -302,4 +302,29 @@ public class InputFieldTests
         Assert.Equal("12", f.Field.Value);
         Assert.Equal("changed:12", f.Journal[^1]);
     }
+
+    [Fact]
+    public void A_per_character_validator_decides_in_place_of_the_content_type()
+    {
+        using var f = new FieldFixture(InputContentType.IntegerNumber);
+        var seen = new List<(string Text, int At, char Added)>();
+        f.Field.OnValidateInput = (text, at, added) =>
+        {
+            seen.Add((text, at, added));
+            if (at >= 3) return '\0';
+            return char.IsAsciiLetter(added) ? char.ToUpperInvariant(added) : '\0';
+        };
+        f.Focus();
+        f.Type("a1bcd");
+        Assert.Equal("ABC", f.Field.Value);
+        Assert.Equal(("", 0, 'a'), seen[0]);
+        Assert.Equal(("A", 1, '1'), seen[1]);
+        Assert.Equal(("AB", 2, 'c'), seen[3]);
+
+        f.Field.OnValidateInput = (_, _, _) => throw new InvalidOperationException("broken filter");
+        using var log = new LogCapture();
+        f.Type("x");
+        Assert.Equal("ABC", f.Field.Value);   // a failing filter refuses, and is logged
+        Assert.Contains(log.Entries, e => e.Exception is InvalidOperationException);
+    }
 }
