@@ -13,7 +13,7 @@ public static class TaskExtensions
     {
         ArgumentNullException.ThrowIfNull(task);
         if (task.IsCompleted) Observe(task, onError);
-        else ObserveLater(task, onError);
+        else _ = ObserveLater(task, onError);
     }
 
     public static void Forget(this ValueTask task, Action<Exception>? onError = null)
@@ -36,8 +36,9 @@ public static class TaskExtensions
         task.AsTask().Forget(onError);
     }
 
-    // Nothing escapes this async void: the await never throws and Observe catches the handler's failures.
-    private static async void ObserveLater(Task task, Action<Exception>? onError)
+    // Nothing escapes: the await never throws and Observe catches the handler's failures. A Task, not an async void,
+    // so no synchronisation context counts it as a pending operation (a test host waits for those at a test's end).
+    private static async Task ObserveLater(Task task, Action<Exception>? onError)
     {
         await task.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ContinueOnCapturedContext);
         Observe(task, onError);
