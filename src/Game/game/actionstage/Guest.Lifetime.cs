@@ -21,6 +21,7 @@ namespace Larkmoor.ActionStage
         private const float MinHallStay = 1f;
         private const float MaxHallStay = 2f;
         private const float MinRepairLimit = 30f;
+        private const float DeskQueueSeconds = 8f;
 
         // The station kinds a guest may wish for, in the order its wishes are offered.
         private static readonly (Type Station, EGuestWishes Wish)[] StationWishes =
@@ -434,8 +435,15 @@ namespace Larkmoor.ActionStage
             var desk = SceneObject.FindObjectOfType<CheckinTable>()
                 ?? throw new InvalidOperationException("[Guest] " + Name + " found no reception desk");
             await MoveTo(desk.GetGuestPosition(), ct);
+            // A crowded desk (more guests than spots) must not keep a guest walking from spot to spot for good.
+            float giveUp = Time.ScaledTime + DeskQueueSeconds;
             while (IsPlaceOccupied(Position))
             {
+                if (Time.ScaledTime > giveUp)
+                {
+                    Log.Info("[Guest] " + Name + " found no free spot at the desk; it waits where it stands", this);
+                    break;
+                }
                 // A walk to the spot it already stands on ends at once: give the others a frame to move.
                 await FrameTask.NextFrame(ct);
                 await MoveTo(desk.GetGuestPosition(), ct);
