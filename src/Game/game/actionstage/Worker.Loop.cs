@@ -86,7 +86,7 @@ public abstract partial class Worker
         catch (NullReferenceException e)
         {
             // An object the loop relies on is gone (the scene is being torn down): the loop ends, with a trace.
-            Log.Warning("[Worker] " + Name + " command loop ended: " + e.Message, this);
+            Log.Exception(e, this);
         }
         finally
         {
