@@ -40,9 +40,7 @@ public sealed class HotelBotTests(ITestOutputHelper output)
 /// <summary>The first hotel's days in order with one profile.</summary>
 public sealed class HotelCampaignTests(ITestOutputHelper output)
 {
-    // Days 13 to 20 do not all end yet: some guests stay in the hotel after closing (a plaid or linen wish left
-    // waiting, a leaving guest that never reaches the exit), so the day is never decided.
-    [Fact(Skip = "guests left over after closing keep some of days 13-20 from ending")]
+    [Fact]
     public void The_bot_wins_every_day_of_the_first_hotel_and_a_half_hearted_player_loses_some()
     {
         using var world = new BotHotel();

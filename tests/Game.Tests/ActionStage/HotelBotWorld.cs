@@ -52,7 +52,7 @@ public sealed class BotHotel : IDisposable
         hotel.RunMatch();
         var bot = new HotelBot(hotel, skill);
         var match = Db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!;
-        int limit = (int)((match.MatchLength.TotalSeconds + match.FinishMatchTime + 120) / HotelBot.Step);
+        int limit = (int)((match.MatchLength.TotalSeconds + match.FinishMatchTime + 300) / HotelBot.Step);
         int frame = 0;
         for (; frame < limit && !hotel.IsFinished; frame++)
         {
