@@ -11,6 +11,17 @@ namespace Larkmoor.ActionStage.UI
     /// The look of the day's windows: the HUD (money against the goal, likes, clock, day, cleaner and pause, the
     /// banners), the day-end summary and the pause window, laid out on the game's 1280 x 720 canvas.
     /// </summary>
+    /// <summary>A translated template filled with a whole number, whose "\\n" pairs become line breaks.</summary>
+    public class MultilineL10nInt32ParamBinder : RichTextL10nInt32ParamBinder
+    {
+        protected override void Bind(bool init)
+        {
+            base.Bind(init);
+            var label = Label;
+            if (label != null && label.Value.Contains("\\n", StringComparison.Ordinal)) label.Value = label.Value.Replace("\\n", "\n", StringComparison.Ordinal);
+        }
+    }
+
     public static class DayWindowTemplates
     {
         public const string HudName = "Hud";
@@ -60,7 +71,7 @@ namespace Larkmoor.ActionStage.UI
             var day = Ui.At("Day", root.Transform, new Vector2(1f, 1f), new Vector2(-244, -20), new Vector2(100, 96));
             Ui.Panel(day, Palette.Teal, Shade);
             var dayText = Ui.Label(day.Transform, "Value", "Day\n1", 24, Palette.Cream, TextAnchor.MiddleCenter, bold: true);
-            root.Add(new RichTextL10nInt32ParamBinder { Source = new ABinder.BindSource(hud, nameof(Hud.Day)), Label = dayText, Key = Hud.DayKey });
+            root.Add(new MultilineL10nInt32ParamBinder { Source = new ABinder.BindSource(hud, nameof(Hud.Day)), Label = dayText, Key = Hud.DayKey });
 
             // The pause button at the top right, the cleaner's call at the bottom left.
             var pause = Ui.Button(root.Transform, "Pause Button", "II", new Vector2(1f, 1f), new Vector2(-44, -58), new Vector2(72, 72), Palette.Teal, Palette.Cream);
@@ -100,7 +111,7 @@ namespace Larkmoor.ActionStage.UI
             root.Add(new Image { Color = Palette.Slate with { A = 0.55f } });
             var window = root.Add(new DayEndSummaryWindow { CoinsEarn = new Corvel.Audio.AudioItem(sfx, GameAudio.Sfx.Coins) });
 
-            var card = Ui.At("Card", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 520));
+            var card = Ui.At("Card", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 600));
             Ui.Panel(card, Palette.Cream, Shade);
             // The title band: teal and the won text on a won day, coral and the lost text otherwise.
             var band = Ui.Box("Title Band", card.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(-36, 84));
@@ -234,7 +245,7 @@ namespace Larkmoor.ActionStage.UI
             var label = Ui.LocalizedLabel(row.Transform, "Label", key, 26, Palette.Slate, TextAnchor.MiddleLeft, bold);
             Inset(label, 16, 0);
             var value = Ui.Label(row.Transform, "Value", "0", 30, Palette.Slate, TextAnchor.MiddleRight, bold: true);
-            Inset(value, 0, coin ? 60 : 200);
+            Inset(value, 0, 60);
             if (coin) Coin(row.Transform, new Vector2(560, 0), 36);
             root.Add(new RichTextInt32Binder { Source = new ABinder.BindSource(window, member), Label = value });
             y -= 62;
@@ -244,10 +255,10 @@ namespace Larkmoor.ActionStage.UI
         /// <summary>The goal beside a row, and its mark: green when reached, grey until then.</summary>
         private static void GoalMark(SceneObject row, SceneObject root, DayEndSummaryWindow window, string achieved, string goal)
         {
-            var goalBox = Ui.Box("Goal", row.Transform, new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(250, 0), new Vector2(150, 0));
+            var goalBox = Ui.Box("Goal", row.Transform, new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(278, 0), new Vector2(150, 0));
             var goalText = Ui.Label(goalBox.Transform, "Value", "", 22, Palette.Teal, TextAnchor.MiddleLeft);
             root.Add(new RichTextL10nInt32ParamBinder { Source = new ABinder.BindSource(window, goal), Label = goalText, Key = GoalKey });
-            var mark = Ui.At("Mark", row.Transform, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(40, 40));
+            var mark = Ui.At("Mark", row.Transform, new Vector2(0f, 0.5f), new Vector2(230, 0), new Vector2(36, 36));
             var image = mark.Add(new Image { Sprite = UiSprites.Star, Color = Palette.Slate with { A = 0.2f }, RaycastTarget = false });
             root.Add(new GraphicColorBooleanBinder { Source = new ABinder.BindSource(window, achieved), Graphic = image, AbleColor = Palette.Green, UnableColor = Palette.Slate with { A = 0.2f } });
         }
