@@ -134,8 +134,8 @@ namespace Larkmoor.ActionStage.UI
             var popText = Ui.Label(popularity.Transform, "Value", "", 26, Palette.Teal, TextAnchor.MiddleCenter, bold: true);
             root.Add(new RichTextL10nInt32ParamBinder { Source = new ABinder.BindSource(window, nameof(DayEndSummaryWindow.Popularity)), Label = popText, Key = PopularityKey });
 
-            Action(card.Transform, "Replay Button", ReplayKey, new Vector2(-140, 50), Palette.Teal, window, nameof(DayEndSummaryWindow.OnReplayClick));
-            Action(card.Transform, "Map Button", MapKey, new Vector2(140, 50), Palette.Coral, window, nameof(DayEndSummaryWindow.OnMapClick));
+            ConfirmWindowTemplate.AnswerButton(card.Transform, "Replay Button", ReplayKey, new Vector2(-140, 50), Palette.Teal, window, nameof(DayEndSummaryWindow.OnReplayClick));
+            ConfirmWindowTemplate.AnswerButton(card.Transform, "Map Button", MapKey, new Vector2(140, 50), Palette.Coral, window, nameof(DayEndSummaryWindow.OnMapClick));
             root.SetActive(false);
             return window;
         }
@@ -261,16 +261,6 @@ namespace Larkmoor.ActionStage.UI
             var mark = Ui.At("Mark", row.Transform, new Vector2(0f, 0.5f), new Vector2(230, 0), new Vector2(36, 36));
             var image = mark.Add(new Image { Sprite = UiSprites.Star, Color = Palette.Slate with { A = 0.2f }, RaycastTarget = false });
             root.Add(new GraphicColorBooleanBinder { Source = new ABinder.BindSource(window, achieved), Graphic = image, AbleColor = Palette.Green, UnableColor = Palette.Slate with { A = 0.2f } });
-        }
-
-        private static void Action(Transform card, string name, string key, Vector2 position, Color fill, DayEndSummaryWindow window, string command)
-        {
-            var button = Ui.Button(card, name, key, new Vector2(0.5f, 0f), position, new Vector2(230, 72), fill, Palette.Cream);
-            button.Colors = button.Colors with { Pressed = new Color(0.72f, 0.72f, 0.72f), Highlighted = new Color(0.94f, 0.94f, 0.94f) };
-            var caption = button.SceneObject.GetComponentInChildren<Text>(true)!;
-            caption.FontSize = 30;
-            caption.SceneObject.Add(new LocalizedText { Key = key, KeyParentMode = LocalizedText.EKeyParentMode.IgnoreParent });
-            button.SceneObject.Add(new ButtonClickBinder { Target = window, MethodName = command });
         }
     }
 }
