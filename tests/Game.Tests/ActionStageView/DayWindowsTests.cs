@@ -216,4 +216,27 @@ public class DayWindowsTests
         Assert.True(s.Summary.IsAchievedGuestsGoal);
         Assert.Equal(DayEndSummaryWindow.FirstDayPopularity, s.Summary.Popularity);
     }
+
+    [Fact]
+    public void Hud_rebinding_its_widgets_every_frame_allocates_nothing_once_warm()
+    {
+        Hud hud = null!;
+        using var f = new HotelFixture(new DaySpec(MatchTime: 600), fixture =>
+        {
+            var canvas = UIObject.CreateCanvas("Canvas");
+            hud = DayWindowTemplates.BuildHud(canvas.Transform);
+        });
+        f.Bind();
+        f.Run();
+        hud.SceneObject.SetActive(true);
+        f.Hotel.RawMoney = 10;
+        f.Step(30);
+        f.Hotel.RawMoney = 20;
+        f.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) hud.RebindAll();
+        long rebinds = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(hud.ReadyForBind);
+        Assert.Equal(0, rebinds);
+    }
 }
