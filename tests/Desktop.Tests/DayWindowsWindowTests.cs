@@ -20,9 +20,11 @@ public class DayWindowsManager : UIManager
 {
     private SimpleOpenUIWindow<Hud>.Opener _hud = new();
     private DayEndSummaryWindow.Opener _summary = new();
+    private SimpleOpenUIWindow<PauseWindow>.Opener _pause = new();
 
     public SimpleOpenUIWindow<Hud>.Opener Hud { get => _hud; set => _hud = value; }
     public DayEndSummaryWindow.Opener Summary { get => _summary; set => _summary = value; }
+    public SimpleOpenUIWindow<PauseWindow>.Opener Pause { get => _pause; set => _pause = value; }
 }
 
 /// <summary>
@@ -38,6 +40,8 @@ public sealed class DayWindowsRun : IDisposable
     public const int SummaryFrame = 90;
     public const int Frames = 400;
     public const int SummaryCaptureFrame = Frames - 10;
+    public const int PauseFrame = Frames - 6;
+    public const int PauseCaptureFrame = Frames - 2;
 
     public DayWindowsRun()
     {
@@ -45,6 +49,7 @@ public sealed class DayWindowsRun : IDisposable
         Folder = TempFolder.Make();
         HudShotPath = Path.Combine(Folder, "hud.png");
         SummaryShotPath = Path.Combine(Folder, "summary.png");
+        PauseShotPath = Path.Combine(Folder, "pause.png");
         var finalPath = Path.Combine(Folder, "final.png");
         Engine = new EngineRuntime();
         Larkmoor.GameEntry.Register(Engine);
@@ -61,11 +66,16 @@ public sealed class DayWindowsRun : IDisposable
         }, Frames, finalPath);
         if (File.Exists(HudShotPath)) HudShot = Png.Load(HudShotPath);
         if (File.Exists(SummaryShotPath)) SummaryShot = Png.Load(SummaryShotPath);
+        if (File.Exists(PauseShotPath)) PauseShot = Png.Load(PauseShotPath);
     }
 
     public string Folder { get; } = "";
     public string HudShotPath { get; } = "";
     public string SummaryShotPath { get; } = "";
+    public string PauseShotPath { get; } = "";
+    internal Png? PauseShot { get; }
+    public Task<bool>? PauseCapture { get; private set; }
+    public float PausedScale { get; private set; }
     public EngineRuntime? Engine { get; }
     public DesktopRunResult Result { get; }
     internal Png? HudShot { get; }
@@ -88,11 +98,13 @@ public sealed class DayWindowsRun : IDisposable
         var desktopWindow = desktop.Add(new SimpleOpenUIWindow());
         var hud = DayWindowTemplates.BuildHud(canvas.Transform);
         var summary = DayWindowTemplates.BuildSummary(canvas.Transform);
+        var pause = DayWindowTemplates.BuildPause(canvas.Transform);
         Manager = canvas.SceneObject.Add(new DayWindowsManager
         {
             Desktop = new DesktopOpener(desktopWindow),
             Hud = new SimpleOpenUIWindow<Hud>.Opener(hud),
             Summary = new DayEndSummaryWindow.Opener(summary),
+            Pause = new SimpleOpenUIWindow<PauseWindow>.Opener(pause),
         });
     }
 
@@ -134,6 +146,13 @@ public sealed class DayWindowsRun : IDisposable
                     var s = run.Manager!.Summary.GetInstance()!;
                     run.SummaryValues = (s.TotalMoney, s.ServedGuestsCount, s.IsAchievedMoneyGoal, s.IsAchievedGuestsGoal, s.IsCounting);
                     run.SummaryCapture = Screenshot.Capture(run.SummaryShotPath);
+                    break;
+                case PauseFrame:
+                    run.Manager!.Pause.Open(EOpenType.Open);
+                    break;
+                case PauseCaptureFrame:
+                    run.PausedScale = Time.TimeScale;
+                    run.PauseCapture = Screenshot.Capture(run.PauseShotPath);
                     break;
             }
         }
@@ -181,5 +200,16 @@ public class DayWindowsWindowTests(DayWindowsRun run) : IClassFixture<DayWindows
         // The teal title band of a won day and the cream card around the middle.
         Assert.True(Count(png, 320, 120, 960, 200, Colors.Teal) > 15000, "no teal title band");
         Assert.True(Count(png, 320, 300, 960, 480, Colors.Cream, 4) > 30000, "no cream card");
+    }
+
+    [SkippableFact]
+    public void The_pause_window_slows_the_game_and_shows_its_card()
+    {
+        TestDisplay.Require();
+        Assert.True(run.PauseCapture!.Result);
+        Assert.Equal(0.00001f, run.PausedScale);
+        var png = run.PauseShot!;
+        Assert.True(Count(png, 400, 100, 880, 180, Colors.Teal) > 12000, "no teal title band");
+        Assert.True(Count(png, 500, 560, 780, 620, (0xFF, 0x7A, 0x59)) > 6000, "no coral exit button");
     }
 }
