@@ -69,7 +69,8 @@ namespace Larkmoor.Scenes
             return root;
         }
 
-        private static void AnswerButton(Transform card, string name, string key, Vector2 position, Color fill, ConfirmWindow window, string command)
+        /// <summary>A card's answer button: its translated caption and the window command it calls.</summary>
+        internal static void AnswerButton(Transform card, string name, string key, Vector2 position, Color fill, Corvel.UI.Bindings.APropertyBindableBehaviour window, string command)
         {
             var button = Ui.Button(card, name, key, new Vector2(0.5f, 0f), position, new Vector2(230, 72), fill, Palette.Cream);
             button.Colors = button.Colors with { Pressed = new Color(0.72f, 0.72f, 0.72f), Highlighted = new Color(0.94f, 0.94f, 0.94f) };
