@@ -33,6 +33,7 @@ public static class MetaStageScene
         var camera = new SceneObject("Meta Camera");
         camera.Add(new Camera { ClearColor = Palette.Cream, Orthographic = true });
 
+        new SceneObject("Localization").Add(new LocalizationService());
         var canvas = Ui.RootCanvas("Meta Canvas", 5);
         var stage = UIObject.CreateStretched("Meta Stage", canvas.Transform);
         var welcome = BuildWelcome(stage.Transform);
@@ -70,7 +71,7 @@ public static class MetaStageScene
         var top = Ui.Box("Desk Top", desk.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 22));
         top.Add(new Image { Sprite = UiSprites.Rounded, Type = ImageType.Sliced, Color = Color.Hex("#D9A066"), RaycastTarget = false });
 
-        var card = Ui.At("Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(760, 330));
+        var card = Ui.At("Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(760, 330));
         Ui.Panel(card, Palette.Cream, Palette.Slate with { A = 0.3f });
         card.GetComponentInChildren<Image>(true)!.RaycastTarget = false;
         var band = Ui.Box("Title Band", card.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(-36, 84));
@@ -81,7 +82,7 @@ public static class MetaStageScene
         CommandButton(card.Transform, "Start Button", "Meta/Welcome/Start", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(360, 80),
             Palette.Coral, window, nameof(WelcomeWindow.OpenMainMenu), 32);
         var hint = Ui.At("Hint", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(800, 40));
-        Ui.LocalizedLabel(hint.Transform, "Text", "Meta/Welcome/Hint", 24, Palette.Cream);
+        Ui.LocalizedLabel(hint.Transform, "Text", "Meta/Welcome/Hint", 26, Palette.Slate);
         root.SetActive(false);
         return window;
     }

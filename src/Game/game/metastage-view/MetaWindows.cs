@@ -9,15 +9,26 @@ namespace Larkmoor.MetaStage.View.UI
     /// <summary>The manager's desk, the meta stage's desktop window: its showing hides the loader.</summary>
     public class WelcomeWindow : SimpleOpenUIWindow<WelcomeWindow>
     {
+        private bool _leaving;
+
         public override void Show(bool fromHistory)
         {
+            _leaving = false;
             base.Show(fromHistory);
             if (Game.IsAlive) ((GameWorldViewBase)Game.View).LoaderHide();
         }
 
-        /// <summary>Bound to the desk's button: the main menu takes over.</summary>
+        // A key press on the desk does what its button does; the back key stays the manager's (nothing on the desktop).
+        protected override void Update()
+        {
+            if (Input.AnyKeyDown && !Input.GetKeyDown(Key.Escape) && Manager?.CurrentWindow == this) OpenMainMenu();
+        }
+
+        /// <summary>Bound to the desk's button: the main menu takes over (once, however many presses this frame).</summary>
         public void OpenMainMenu()
         {
+            if (_leaving) return;
+            _leaving = true;
             Close();
             if (Manager is MetaStageView meta) meta.MainMenuWindow.Open(EOpenType.Open);
         }
