@@ -92,7 +92,7 @@ public static class MetaStageScene
         var root = UIObject.CreateStretched("Main Menu Window", parent);
         root.Add(new Image { Color = Palette.Slate with { A = 0.55f } });
         var window = root.Add(new MainMenuWindow());
-        float height = 150 + MenuButtons.Length * 88;
+        float height = 170 + MenuButtons.Length * 88;
         var card = Ui.At("Card", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, height));
         Ui.Panel(card, Palette.Cream, Palette.Slate with { A = 0.3f });
         var band = Ui.Box("Title Band", card.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(-36, 76));
