@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Desktop.Tests;
 
-/// <summary>The App as a player starts it: the splash first, then the loader, checked on screenshots.</summary>
+/// <summary>The App as a player starts it: the splash first, then the welcome desk, checked on screenshots.</summary>
 public class BootSmokeTests
 {
     private static readonly (byte R, byte G, byte B) Teal = Colors.Teal;
@@ -50,7 +50,7 @@ public class BootSmokeTests
     }
 
     [SkippableFact]
-    public void The_app_shows_the_splash_then_the_loader()
+    public void The_app_shows_the_splash_then_ends_its_boot_on_the_welcome_desk()
     {
         TestDisplay.Require();
 
@@ -59,11 +59,12 @@ public class BootSmokeTests
         Assert.True(CountIn(splash, 380, 20, 900, 140, Teal) > 2000, "no teal title at the top of the splash");
         Assert.True(CountIn(splash, 960, 110, 1120, 270, Gold) > 5000, "no sun on the splash");
 
-        // The loader: no splash, the clip already played; its card's title and a teal progress bar.
-        var loader = Shot(Content("""{ "Splash": [], "AnimatedSplash": { "Enabled": false } }"""), 420, data =>
+        // No splash, the clip already played: the loader passes and the boot ends on the welcome desk, its teal
+        // title band on the cream card and the coral button.
+        var desk = Shot(Content("""{ "Splash": [], "AnimatedSplash": { "Enabled": false } }"""), 420, data =>
             File.WriteAllText(Path.Combine(data, "store.json"),
                 """{ "format": 1, "entries": { "Corvel.Boot.IsVideoWasPlayed": { "type": "int", "value": 1 } } }"""));
-        Assert.True(CountIn(loader, 400, 180, 880, 270, Teal) > 2000, "no teal title on the loader's card");
-        Assert.True(CountIn(loader, 335, 400, 945, 430, Teal) > 200, "no teal progress bar on the loader");
+        Assert.True(CountIn(desk, 300, 70, 980, 140, Teal) > 20000, "no teal title band on the welcome card");
+        Assert.True(CountIn(desk, 470, 250, 810, 315, (0xFF, 0x7A, 0x59)) > 10000, "no coral button on the welcome card");
     }
 }

@@ -15,13 +15,13 @@ using Larkmoor.Scenes;
 
 namespace Game.Tests.Boot;
 
-/// <summary>The shipped boot, headless: from the boot scene to a booted world waiting at its loader.</summary>
+/// <summary>The shipped boot, headless: from the boot scene through the loader to the meta stage's welcome desk.</summary>
 public sealed class BootSequenceTests
 {
     private static readonly Vector2 Screen = new(1280, 720);
 
     [Fact]
-    public void The_game_boots_through_its_splash_steps_to_a_world_at_its_loader()
+    public void The_game_boots_through_its_splash_steps_and_the_loader_to_the_welcome_desk()
     {
         using var s = new GameSandbox(registerGame: true);
         using var log = new LogCapture();
@@ -49,39 +49,45 @@ public sealed class BootSequenceTests
         Assert.InRange(title.Value.Center.X, 560f, 720f);
         Assert.True(title.Value.Y > 560f, $"the title sits in the sky at the top, not at {title}");
 
-        int frames = 60 + s.StepUntil(() => SceneObject.FindObjectOfType<GameWorldBase>() is { IsBooted: true }
+        var world = SceneObject.FindObjectOfType<Larkmoor.GameWorld>;
+        int atLoader = 60 + s.StepUntil(() => world() is { } w && w.Stage == (uint)GameWorldBase.MenuLoadingStageKind.LoadMainMenu
+                                               && w.OverallProgress >= 0.2f, 1200);
+        s.Step(2);
+
+        // The loader as drawn while the meta stage starts: the title on its card, a teal bar, its percent and a tip.
+        var drawn = DrawListProbe.Text(list);
+        Assert.Contains("Larkmoor", drawn);
+        Assert.Contains("%", drawn);
+        Assert.Contains("Tip:", drawn);
+        var bar = DrawListProbe.ColourBounds(list, Palette.Teal, Screen);
+        Assert.NotNull(bar);
+        var loaderTitle = DrawListProbe.WordBounds(list, "Larkmoor")!.Value;
+        Assert.True(loaderTitle.Y > bar.Value.YMax, "the title stands above the bar");
+
+        int frames = atLoader + s.StepUntil(() => world() is { IsBooted: true }
                                      && s.Engine.Scenes.GetSceneByName(GameEntry.BootScene) == null, 1200);
         s.Step(90);
 
         Assert.Equal(new[] { "splash", "animated splash", "video", "client view", "world" }, phases);
         Assert.DoesNotContain(log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
 
-        var world = SceneObject.FindObjectOfType<Larkmoor.GameWorld>()!;
-        var info = world.Info!;
-        Assert.Same(info, world.GetService<GDInfoBase>());
+        var info = world()!.Info!;
+        Assert.Same(info, world()!.GetService<GDInfoBase>());
         Assert.NotNull(info.Hotels[1]);
         Assert.Equal(s.DataPath, GameWorldBase.SaveDir);
         Assert.Equal(s.DataPath, PlayerProfile.SaveDirProvider!());
-        Assert.True(world.GetService<MediationAds>()!.IsInitialized);
-        Assert.True(world.GetService<AttributionIntegration>()!.IsStarted);
-        Assert.True(world.GetService<CrashReportIntegration>()!.IsInited);
-        var view = world.GetService<GameWorldViewBase>()!;
-        Assert.NotNull(world.GetService<GameSettings>());
-        Assert.Equal((255u, 1f), (world.Stage, world.OverallProgress));
-        Assert.True(view.WelcomeScreen!.ActiveSelf);
+        Assert.True(world()!.GetService<MediationAds>()!.IsInitialized);
+        Assert.True(world()!.GetService<AttributionIntegration>()!.IsStarted);
+        Assert.True(world()!.GetService<CrashReportIntegration>()!.IsInited);
+        var view = world()!.GetService<GameWorldViewBase>()!;
+        Assert.NotNull(world()!.GetService<GameSettings>());
+        Assert.Equal((255u, 1f), (world()!.Stage, world()!.OverallProgress));
         Assert.True(PlayVideoStep.IsVideoWasPlayed);
 
-        // The loader as drawn: the title on its card, a full teal bar, its percent and a tip.
-        var drawn = DrawListProbe.Text(list);
-        Assert.Contains("Larkmoor", drawn);
-        Assert.Contains("100%", drawn);
-        Assert.Contains("Tip:", drawn);
-        var bar = DrawListProbe.ColourBounds(list, Palette.Teal, Screen);
-        Assert.NotNull(bar);
-        Assert.InRange(bar.Value.Width, 590f, 620f);
-        Assert.InRange(bar.Value.Center.X, 630f, 650f);
-        var loaderTitle = DrawListProbe.WordBounds(list, "Larkmoor")!.Value;
-        Assert.True(loaderTitle.Y > bar.Value.YMax, "the title stands above the bar");
+        // The boot ends on the meta stage's welcome desk, the loader hidden.
+        Assert.False(view.WelcomeScreen!.ActiveSelf);
+        Assert.IsType<Larkmoor.MetaStage.View.MetaStageView>(view.MetaStage);
+        Assert.Contains("Welcomeback,manager!", DrawListProbe.Text(list));
 
         // A second run skips the clip it has already played.
         s.Restart(registerGame: true);

@@ -10,7 +10,7 @@ namespace Larkmoor
 {
     /// <summary>
     /// The game's world. Its boot moves the loader on, starts the ads, attribution and crash-report services
-    /// and then hands over to the meta stage; until the meta stage exists, the boot ends at the loader.
+    /// and then hands over to the meta stage: the meta stage's start-up loads the profile and the meta scene.
     /// </summary>
     public class GameWorld : GameWorldBase
     {
@@ -33,7 +33,9 @@ namespace Larkmoor
 
             LoaderSetProgress(MenuLoadingStageKind.LoadMainMenu, 0.15f);
             await FrameTask.NextFrame(DestroyCancellationToken);
-            Log.Info("[LM_GameWorld] - OnBoot: the meta stage is not part of the game yet; the boot ends at the loader");
+            var meta = new Larkmoor.MetaStage.LM_MetaStage();
+            MetaStage = meta;
+            await meta.Init(this, bootSettings);
         }
 
         public BootSettings? Settings => _settings;
