@@ -24,6 +24,7 @@ public sealed class HotelDayTests
             exit = x.Spot("Exit", new Vector3(-11, 0, 1));
             desk = x.Spot("Desk", new Vector3(-4, 0, 1));
             guest = HotelMobs.Mob<Guest>("Guest", exit.Position);
+            guest.RunsVisit = false;
             admin = HotelMobs.Mob<Admin>("Admin", new Vector3(-4, 0, 0.5f));
         }, rooms: 0);
         f.Bind(1.5f);

@@ -155,6 +155,23 @@ public sealed class HotelMoneyTests
     }
 
     [Fact]
+    public void Binding_the_day_again_forwards_each_plant_once()
+    {
+        Plant plant = null!;
+        using var f = new HotelFixture(build: x => plant = HotelItems.Plant(x, "Plant", 1));
+        f.Bind();
+        f.Bind();
+        var seen = new List<(Component, int)>();
+        f.Hotel.LikesChanged += (s, d) => seen.Add((s, d));
+
+        HotelItems.WiltSoon(plant);
+        f.Run();
+        f.Step(3);
+
+        Assert.Single(seen);
+    }
+
+    [Fact]
     public void A_gone_guest_is_counted_once_in_the_frame_of_its_removal()
     {
         Guest guest = null!;

@@ -17,11 +17,12 @@ public sealed class Hotel1ScenesTests : IDisposable
 {
     private readonly GameSandbox _sandbox = new(registerGame: true);
     private readonly Larkmoor.Gdi.HotelInfo _hotel;
+    private readonly Larkmoor.Gdi.GDInfo _db;
     private TestWorld _world = null!;
 
     public Hotel1ScenesTests()
     {
-        var db = DesignDoc.Load(File.ReadAllText(DesignDoc.ShippedPath));
+        var db = _db = DesignDoc.Load(File.ReadAllText(DesignDoc.ShippedPath));
         _hotel = db.Hotels[1]!;
         _sandbox.PassFirstScene();
         // The hotel's scenes run inside a game world that serves the design data and the profile.
@@ -74,6 +75,33 @@ public sealed class Hotel1ScenesTests : IDisposable
         foreach (var kind in new[] { "CheckinTable", "BaggageCart", "CleanerCart", "WaterCooler", "WifiRouter" })
             Assert.Contains(items, i => i.Kind == kind && i.ItemId == Hotel1Upgrades.Always);
         Assert.Equal(3, items.Count(i => i.Kind == "Room" && i.ItemId == Hotel1Upgrades.Always));
+    }
+
+    [Theory]
+    [InlineData(Larkmoor.Gdi.EGuestWishes.WantCheckin, "CheckinTable")]
+    [InlineData(Larkmoor.Gdi.EGuestWishes.WantCheckout, "CheckinTable")]
+    [InlineData(Larkmoor.Gdi.EGuestWishes.WantBaggage, "BaggageCart")]
+    [InlineData(Larkmoor.Gdi.EGuestWishes.WantCoffee, "CoffeeMachine")]
+    [InlineData(Larkmoor.Gdi.EGuestWishes.WantSnack, "SnackStation")]
+    [InlineData(Larkmoor.Gdi.EGuestWishes.WantWater, "WaterCooler")]
+    [InlineData(Larkmoor.Gdi.EGuestWishes.WantWifi, "WifiRouter")]
+    [InlineData(Larkmoor.Gdi.EGuestWishes.WantCocktail, "CocktailBar")]
+    [InlineData(Larkmoor.Gdi.EGuestWishes.WantIcecream, "Icecream")]
+    [InlineData(Larkmoor.Gdi.EGuestWishes.WantBuffetSweets, "Buffet")]
+    [InlineData(Larkmoor.Gdi.EGuestWishes.WantPiano, "Piano")]
+    [InlineData(Larkmoor.Gdi.EGuestWishes.WantBoardGame, "BoardGame")]
+    public void The_hotel_finds_the_station_of_every_wish_with_all_items_on(Larkmoor.Gdi.EGuestWishes wish, string station)
+    {
+        var scene = Load(Hotel1ItemsScene.Name);
+        var hotel = All<Larkmoor.ActionStage.Hotel>(scene).Single();
+        hotel.BindDay(_db.Matches[1, 1]!, _hotel, 1f);
+        Assert.Equal(8, hotel.Rooms.Count);
+        var item = hotel.GetItemForWish(wish, null);
+        Assert.NotNull(item);
+        Assert.Equal(station, item!.GetType().Name);
+        // Stations price what they make from the design data's service records.
+        if (item is Larkmoor.ActionStage.OperationItem op)
+            Assert.True(op.GetItemData(Larkmoor.ActionStage.EItem.Coffee).Price > 0, $"{station} has no price");
     }
 
     [Theory]
@@ -237,6 +265,8 @@ public sealed class Hotel1ScenesTests : IDisposable
         var scene = Load(Hotel1ItemsScene.Name);
         var exit = Named(scene, n => n == "Exit").Single().Position;
         var guest = SceneObject.Instantiate(GuestTemplates.All(Engine)[3], exit, Quaternion.Identity).GetComponent<Larkmoor.ActionStage.Guest>()!;
+        // Walked by hand here, not by its own visit.
+        guest.RunsVisit = false;
         var main = All<Larkmoor.ActionStage.MainDoor>(scene).Single();
         var closedWing = main.MovablePart1!.LocalRotation;
         bool mainOpened = false;

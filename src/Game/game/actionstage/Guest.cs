@@ -54,6 +54,7 @@ namespace Larkmoor.ActionStage
         /// <summary>Band of the running wait; None when no wait runs.</summary>
         public ELike WaitServiceLikeState { get; set; }
 
+        /// <summary>The guest sits on a seat (<see cref="SitItem"/>).</summary>
         public bool IsSitting { get; set; }
 
         /// <summary>The guest arrives without its baggage; set by the spawner before the guest starts.</summary>
@@ -69,7 +70,11 @@ namespace Larkmoor.ActionStage
         public EState State
         {
             get => _state;
-            set => _state = value;
+            set
+            {
+                if (Application.IsEditor) Log.Info(string.Format("State of {0} changed from {1} to {2}", Name, _state, value), this);
+                _state = value;
+            }
         }
 
         /// <summary>The current wish; every assignment raises <see cref="WishChanged"/>, also an unchanged one.</summary>
@@ -79,6 +84,7 @@ namespace Larkmoor.ActionStage
             set
             {
                 var old = _wish;
+                if (Application.IsEditor) Log.Info(string.Format("[Guest]-[Wish] Wish of {0} changed from {1} to {2}", Name, old, value), this);
                 _wish = value;
                 WishChanged?.Invoke(this, old, value);
             }

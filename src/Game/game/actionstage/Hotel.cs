@@ -246,6 +246,7 @@ namespace Larkmoor.ActionStage
                 _profile = new PlayerProfile(info);
                 _profile.Load();
             }
+            SubscribeClickables();
             _admin = SceneObject.FindObjectOfType<Admin>();
             _cleaner = SceneObject.FindObjectOfType<Cleaner>();
             _bellboy = SceneObject.FindObjectOfType<Bellboy>();
@@ -300,11 +301,12 @@ namespace Larkmoor.ActionStage
         /// <summary>The intro is over: state Ready.</summary>
         public void ReadyMatch() => State = EState.Ready;
 
-        /// <summary>Starts the day: state Run (its subscribers run first), then the clock's start time is taken.</summary>
+        /// <summary>Starts the day: state Run (its subscribers run first), then the clock's start time, then the spawner.</summary>
         public void RunMatch()
         {
             State = EState.Run;
             _startTime = Time.ScaledTime;
+            StartSpawner();
             Log.Info("[Match]-RunMatch match started");
         }
 
@@ -411,24 +413,30 @@ namespace Larkmoor.ActionStage
                 throw new InvalidOperationException("[Hotel]-[InitMatch] Zero rooms found, guest spawn is not possible, match init failed");
             _items = SceneObject.FindObjectsOfType<Item>();
             FillItemForWishCache();
+            // A second binding forwards each plant once.
             foreach (var item in _items)
-                if (item is Plant plant) plant.LikesChanged += PlantOnLikesChanged;
+            {
+                if (item is not Plant plant) continue;
+                plant.LikesChanged -= PlantOnLikesChanged;
+                plant.LikesChanged += PlantOnLikesChanged;
+            }
         }
 
         private void FillItemForWishCache()
         {
-            _itemForWishCache.Add(EGuestWishes.WantCheckin, FirstItem<CheckinTable>());
-            _itemForWishCache.Add(EGuestWishes.WantCheckout, FirstItem<CheckinTable>());
-            _itemForWishCache.Add(EGuestWishes.WantSnack, FirstItem<SnackStation>());
-            _itemForWishCache.Add(EGuestWishes.WantWifi, FirstItem<WifiRouter>());
-            _itemForWishCache.Add(EGuestWishes.WantBaggage, FirstItem<BaggageCart>());
-            _itemForWishCache.Add(EGuestWishes.WantCocktail, FirstItem<CocktailBar>());
-            _itemForWishCache.Add(EGuestWishes.WantCoffee, FirstItem<CoffeeMachine>());
-            _itemForWishCache.Add(EGuestWishes.WantPiano, FirstItem<Piano>());
-            _itemForWishCache.Add(EGuestWishes.WantWater, FirstItem<WaterCooler>());
-            _itemForWishCache.Add(EGuestWishes.WantBoardGame, FirstItem<BoardGame>());
-            _itemForWishCache.Add(EGuestWishes.WantIcecream, FirstItem<Icecream>());
-            _itemForWishCache.Add(EGuestWishes.WantBuffetSweets, FirstItem<Buffet>());
+            _itemForWishCache.Clear();
+            _itemForWishCache[EGuestWishes.WantCheckin] = FirstItem<CheckinTable>();
+            _itemForWishCache[EGuestWishes.WantCheckout] = FirstItem<CheckinTable>();
+            _itemForWishCache[EGuestWishes.WantSnack] = FirstItem<SnackStation>();
+            _itemForWishCache[EGuestWishes.WantWifi] = FirstItem<WifiRouter>();
+            _itemForWishCache[EGuestWishes.WantBaggage] = FirstItem<BaggageCart>();
+            _itemForWishCache[EGuestWishes.WantCocktail] = FirstItem<CocktailBar>();
+            _itemForWishCache[EGuestWishes.WantCoffee] = FirstItem<CoffeeMachine>();
+            _itemForWishCache[EGuestWishes.WantPiano] = FirstItem<Piano>();
+            _itemForWishCache[EGuestWishes.WantWater] = FirstItem<WaterCooler>();
+            _itemForWishCache[EGuestWishes.WantBoardGame] = FirstItem<BoardGame>();
+            _itemForWishCache[EGuestWishes.WantIcecream] = FirstItem<Icecream>();
+            _itemForWishCache[EGuestWishes.WantBuffetSweets] = FirstItem<Buffet>();
         }
 
         private Item? FirstItem<T>() where T : Item

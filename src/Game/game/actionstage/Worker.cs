@@ -10,6 +10,7 @@ namespace Larkmoor.ActionStage
     {
         private readonly List<Command> _commands = new();
         private ItemData _item;
+        private AllCommandsView? _allCommands;
 
         protected Worker()
         {
@@ -28,16 +29,11 @@ namespace Larkmoor.ActionStage
         /// <summary>Commands waiting, the current one not counted.</summary>
         public int QueueCount => _commands.Count;
 
-        /// <summary>The current command first, if any, then the queue in order; evaluated on each enumeration.</summary>
-        public IEnumerable<Command> AllCommands
-        {
-            get
-            {
-                var current = CurrentCommand;
-                if (current != null) yield return current;
-                for (int i = 0; i < _commands.Count; i++) yield return _commands[i];
-            }
-        }
+        /// <summary>
+        /// The current command first, if any, then the queue in order; a live view, read anew on each use. It is also
+        /// an <see cref="IReadOnlyList{T}"/>, so the failure tests that run every frame read it without allocating.
+        /// </summary>
+        public IEnumerable<Command> AllCommands => _allCommands ??= new AllCommandsView(this);
 
         /// <summary>What the worker carries; replacing an unused item tells the hotel first.</summary>
         public ItemData Item
@@ -55,57 +51,32 @@ namespace Larkmoor.ActionStage
         /// <summary>Appends a command to the queue; no checks, no deduplication.</summary>
         public void AddCommand(Command cmd) => _commands.Add(cmd);
 
+        private sealed class AllCommandsView(Worker worker) : IReadOnlyList<Command>
+        {
+            public int Count => (worker.CurrentCommand != null ? 1 : 0) + worker._commands.Count;
+
+            public Command this[int index]
+            {
+                get
+                {
+                    var current = worker.CurrentCommand;
+                    if (current == null) return worker._commands[index];
+                    return index == 0 ? current : worker._commands[index - 1];
+                }
+            }
+
+            public IEnumerator<Command> GetEnumerator()
+            {
+                for (int i = 0; i < Count; i++) yield return this[i];
+            }
+
+            System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+        }
+
         protected override void OnDestroy()
         {
-            _commands.Clear();
+            DropQueuedCommands();
             base.OnDestroy();
-        }
-    }
-
-    /// <summary>The administrator: check-in and checkout at the desk, serving station items, switching items on.</summary>
-    public class Admin : Worker
-    {
-        /// <summary>True while she hands an item to a guest.</summary>
-        public bool IsGivingItem { get; set; }
-
-        /// <summary>True while a station makes an item for her or while she switches an item on.</summary>
-        public bool IsInteractingWithObject { get; set; }
-    }
-
-    /// <summary>The bellboy: brings forgotten baggage.</summary>
-    public class Bellboy : Worker
-    {
-    }
-
-    /// <summary>Where the idle bellboy stands.</summary>
-    public class BellboyDefaultPlace : Component
-    {
-    }
-
-    /// <summary>The cleaner: rooms, plants, repairs, linen and plaids; she waits in her room while parked.</summary>
-    public class Cleaner : Worker
-    {
-        private float _repairPower = 1f;
-        private CleanerCart? _cart;
-
-        /// <summary>A repair takes 1 / RepairPower seconds of game time.</summary>
-        public float RepairPower { get => _repairPower; set => _repairPower = value; }
-
-        public bool IsCleaning { get; set; }
-
-        public bool IsWatering { get; set; }
-
-        /// <summary>She is inside the cleaner room; the hotel sends her no work then.</summary>
-        public bool IsParked { get; set; } = true;
-
-        /// <summary>The cleaning power of the scene's cleaner cart, read anew each time.</summary>
-        public float CleaningPower
-        {
-            get
-            {
-                if (!_cart.IsAlive()) _cart = SceneObject.FindObjectOfType<CleanerCart>();
-                return _cart != null ? _cart.CleaningPower : 0f;
-            }
         }
     }
 }

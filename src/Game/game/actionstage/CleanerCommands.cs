@@ -1,0 +1,230 @@
+using Engine;
+using Engine.Tasks;
+using Larkmoor.Gdi;
+
+namespace Larkmoor.ActionStage;
+
+/// <summary>The cleaner cleans a dirty room, tapped itself or through its guest's cleaning wish.</summary>
+public class CleanRoomCommand : Command
+{
+    private readonly Cleaner _cleaner;
+    private readonly Room? _room;
+    // The guest whose wish queued the cleaning: its mark is released even if it has left the room meanwhile.
+    private readonly Guest? _guest;
+
+    public CleanRoomCommand(Worker worker, Room room) : base(worker)
+    {
+        _cleaner = CommandWalks.AsCleaner(worker, this);
+        _room = room ?? throw new ArgumentNullException(nameof(room));
+        room.IsQueued = true;
+    }
+
+    public CleanRoomCommand(Worker worker, Guest guest) : base(worker)
+    {
+        _cleaner = CommandWalks.AsCleaner(worker, this);
+        _guest = guest ?? throw new ArgumentNullException(nameof(guest));
+        _room = guest.AssignedRoom;
+        guest.IsQueued = true;
+    }
+
+    public Room? Room => _room;
+
+    protected override async Task DoInternal(CancellationToken token)
+    {
+        var room = _room ?? throw new InvalidOperationException("[CleanRoomCommand] No room to clean");
+        await _cleaner.MoveTo(room.WorkerPosition, token);
+        _cleaner.IsCleaning = true;
+        await room.Clean(_cleaner.CleaningPower, token);
+    }
+
+    /// <summary>True once the room is clean (or when there was no room to clean).</summary>
+    public override bool IsCommandFailed(IEnumerable<Command> commandsQueue) => _room == null || !_room.IsDirty;
+
+    public override void Cleanup()
+    {
+        _cleaner.IsCleaning = false;
+        if (_guest != null) _guest.IsQueued = false;
+        if (_room == null) return;
+        _room.IsQueued = false;
+        var assigned = _room.AssignedGuest;
+        if (assigned != null) assigned.IsQueued = false;
+    }
+}
+
+/// <summary>The cleaner waters a wilting plant.</summary>
+public class WaterPlantCommand : Command
+{
+    private readonly Cleaner _cleaner;
+
+    public WaterPlantCommand(Worker worker, Plant plant) : base(worker)
+    {
+        _cleaner = CommandWalks.AsCleaner(worker, this);
+        Item = plant ?? throw new ArgumentNullException(nameof(plant));
+        plant.IsQueued = true;
+    }
+
+    public Plant Item { get; }
+
+    protected override async Task DoInternal(CancellationToken token)
+    {
+        await _cleaner.MoveTo(Item.GetOperationTransform(), token);
+        _cleaner.IsWatering = true;
+        try
+        {
+            await Item.Water();
+        }
+        finally
+        {
+            _cleaner.IsWatering = false;
+        }
+    }
+
+    /// <summary>True while the plant is fresh.</summary>
+    public override bool IsCommandFailed(IEnumerable<Command> commandsQueue) => Item.LifeTime < Item.CurrentFreshTime;
+
+    public override void Cleanup() => Item.IsQueued = false;
+}
+
+/// <summary>
+/// The cleaner takes a guest's broken item to her room, repairs it and brings it back to the guest's room, where the
+/// guest pays the repair price.
+/// </summary>
+public abstract class RepairCommand : Command
+{
+    private readonly Cleaner _cleaner;
+    private readonly Guest _guest;
+    private readonly Room? _room;
+
+    protected RepairCommand(Worker worker, Guest guest) : base(worker)
+    {
+        _cleaner = CommandWalks.AsCleaner(worker, this);
+        _guest = guest ?? throw new ArgumentNullException(nameof(guest));
+        _room = guest.AssignedRoom;
+        guest.IsQueued = true;
+    }
+
+    public Guest Guest => _guest;
+
+    /// <summary>The broken item the guest holds.</summary>
+    protected abstract EItem RepairedItem { get; }
+
+    protected abstract EGuestWishes RepairWish { get; }
+
+    protected abstract ushort RepairPrice { get; }
+
+    protected override async Task DoInternal(CancellationToken token)
+    {
+        await _cleaner.MoveTo(_guest.Position, token);
+        if (_guest.Item.Type != RepairedItem) return;
+        _cleaner.Item = _guest.Item;
+        _guest.Item = default;
+        await _cleaner.MoveToCleanerRoom(token);
+        await FrameTask.Delay(RepairSeconds(), ct: token);
+        await _cleaner.MoveTo(CommandWalks.RoomOf(_guest, this).WorkerPosition, token);
+        _guest.Item = new Worker.ItemData(_cleaner.Item.Type, 0, RepairPrice);
+    }
+
+    private float RepairSeconds()
+    {
+        float power = _cleaner.RepairPower;
+        if (power > 0f && float.IsFinite(power)) return 1f / power;
+        Log.Error(string.Format("[{0}] {1} has repair power {2}; the repair takes no time", GetType().Name, _cleaner.Name, power), _cleaner);
+        return 0f;
+    }
+
+    public override bool IsCommandFailed(IEnumerable<Command> commandsQueue) => _guest.Wish != RepairWish;
+
+    public override void Cleanup()
+    {
+        _cleaner.Item = default;
+        if (_room != null) _room.IsQueued = false;
+        _guest.IsQueued = false;
+    }
+}
+
+/// <summary>Repairs a guest's clothes.</summary>
+public class RepairClothesCommand(Worker worker, Guest guest) : RepairCommand(worker, guest)
+{
+    protected override EItem RepairedItem => EItem.Clothes;
+    protected override EGuestWishes RepairWish => EGuestWishes.WantRepairClothes;
+    protected override ushort RepairPrice => _hotel?.RepairClothesPrice ?? 0;
+}
+
+/// <summary>Repairs a guest's notebook.</summary>
+public class RepairNotebookCommand(Worker worker, Guest guest) : RepairCommand(worker, guest)
+{
+    protected override EItem RepairedItem => EItem.Notebook;
+    protected override EGuestWishes RepairWish => EGuestWishes.WantRepairNotebook;
+    protected override ushort RepairPrice => _hotel?.RepairNotebookPrice ?? 0;
+}
+
+/// <summary>The cleaner fetches linen or a plaid from her room (unless she carries one) and brings it to the guest's room.</summary>
+public class BringFromCleanerRoomCommand : Command
+{
+    private readonly Cleaner _cleaner;
+    private readonly Guest _guest;
+    private readonly EItem _item;
+    private readonly EGuestWishes _wish;
+    private readonly Room? _room;
+
+    public BringFromCleanerRoomCommand(Worker worker, Guest guest, EItem item, EGuestWishes wish) : base(worker)
+    {
+        _cleaner = CommandWalks.AsCleaner(worker, this);
+        _guest = guest ?? throw new ArgumentNullException(nameof(guest));
+        _item = item;
+        _wish = wish;
+        _room = guest.AssignedRoom;
+        guest.IsQueued = true;
+    }
+
+    public Guest Guest => _guest;
+
+    /// <summary>The price the guest pays for a fetched item: the hotel's plaid or linen price, 0 for anything else.</summary>
+    public ushort GetPrice(EItem item) => item switch
+    {
+        EItem.Plaid => _hotel?.PlaidPrice ?? 0,
+        EItem.Linen => _hotel?.LinenPrice ?? 0,
+        _ => 0,
+    };
+
+    protected override async Task DoInternal(CancellationToken token)
+    {
+        if (_cleaner.Item.Type != _item)
+        {
+            _cleaner.Item = default;
+            await _cleaner.MoveToCleanerRoom(token);
+            _cleaner.Item = new Worker.ItemData(_item, 0, GetPrice(_item));
+        }
+        await _cleaner.MoveTo(CommandWalks.RoomOf(_guest, this).WorkerPosition, token);
+        _guest.Item = _cleaner.Item;
+    }
+
+    public override bool IsCommandFailed(IEnumerable<Command> commandsQueue) => _guest.Wish != _wish;
+
+    public override void Cleanup()
+    {
+        _cleaner.Item = default;
+        if (_room != null) _room.IsQueued = false;
+        _guest.IsQueued = false;
+    }
+}
+
+/// <summary>Calls the cleaner out of her room into the hall; from then the hotel sends her work.</summary>
+public class MoveCleanerToHallCommand : Command
+{
+    private readonly Cleaner _cleaner;
+
+    public MoveCleanerToHallCommand(Worker worker) : base(worker) => _cleaner = CommandWalks.AsCleaner(worker, this);
+
+    protected override async Task DoInternal(CancellationToken token)
+    {
+        _cleaner.Item = default;
+        _cleaner.IsParked = false;
+        await _cleaner.MoveToHall(token);
+    }
+
+    /// <summary>True as soon as another command waits behind the call-out.</summary>
+    public override bool IsCommandFailed(IEnumerable<Command> commandsQueue) => !CommandWalks.IsLast(this, commandsQueue);
+
+    public override void Cleanup() { }
+}

@@ -1,0 +1,141 @@
+using Engine;
+
+namespace Larkmoor.ActionStage;
+
+/// <summary>The administrator checks a guest in at the desk and gives it a free clean room.</summary>
+public class CheckinCommand : Command
+{
+    private readonly Guest _guest;
+
+    public CheckinCommand(Worker worker, Guest guest) : base(worker)
+    {
+        _guest = guest ?? throw new ArgumentNullException(nameof(guest));
+        CheckinTable = SceneObject.FindObjectOfType<CheckinTable>();
+        _guest.IsQueued = true;
+        if (CheckinTable != null) CheckinTable.IsQueued = true;
+    }
+
+    /// <summary>The scene's desk.</summary>
+    public CheckinTable? CheckinTable { get; }
+
+    public Guest Guest => _guest;
+
+    protected override async Task DoInternal(CancellationToken token)
+    {
+        var desk = CheckinTable ?? throw new InvalidOperationException("[CheckinCommand] The scene has no check-in desk");
+        _worker.Item = default;
+        await _worker.MoveTo(desk.AdminPosition, token);
+
+        var hotel = _hotel ?? throw new InvalidOperationException("[CheckinCommand] No hotel");
+        var room = hotel.GetFreeRoom();
+        if (room == null) return;
+        desk.IsQueued = false;
+        _guest.AssignRoom(room);
+        // The tap on the desk opened every free room's door; only the chosen one stays open.
+        foreach (var other in hotel.Rooms)
+            if (other.IsAlive() && !other.AssignedGuest.IsAlive()) other.Door?.Close();
+        _guest.IsQueued = false;
+        await desk.Checkin();
+    }
+
+    public override bool IsCommandFailed(IEnumerable<Command> commandsQueue) => _guest.Wish != Larkmoor.Gdi.EGuestWishes.WantCheckin;
+
+    public override void Cleanup()
+    {
+        if (CheckinTable != null) CheckinTable.IsQueued = false;
+        _guest.IsQueued = false;
+    }
+}
+
+/// <summary>The administrator checks a guest out at the desk and frees its room.</summary>
+public class CheckoutCommand : Command
+{
+    private readonly Guest _guest;
+
+    public CheckoutCommand(Worker worker, Guest guest) : base(worker)
+    {
+        _guest = guest ?? throw new ArgumentNullException(nameof(guest));
+        CheckinTable = SceneObject.FindObjectOfType<CheckinTable>();
+        _guest.IsQueued = true;
+        if (CheckinTable != null) CheckinTable.IsQueued = true;
+    }
+
+    /// <summary>The scene's desk.</summary>
+    public CheckinTable? CheckinTable { get; }
+
+    public Guest Guest => _guest;
+
+    protected override async Task DoInternal(CancellationToken token)
+    {
+        var desk = CheckinTable ?? throw new InvalidOperationException("[CheckoutCommand] The scene has no check-in desk");
+        _worker.Item = default;
+        await _worker.MoveTo(desk.AdminPosition, token);
+        _guest.UnassignRoom();
+        _guest.IsQueued = false;
+        await desk.Checkout();
+    }
+
+    public override bool IsCommandFailed(IEnumerable<Command> commandsQueue) => _guest.Wish != Larkmoor.Gdi.EGuestWishes.WantCheckout;
+
+    public override void Cleanup()
+    {
+        if (CheckinTable != null) CheckinTable.IsQueued = false;
+        _guest.IsQueued = false;
+    }
+}
+
+/// <summary>The bellboy takes baggage from the cart (unless he still carries some) to the guest's room.</summary>
+public class BringBaggageCommand : Command
+{
+    private readonly BaggageCart? _baggage;
+    private readonly Guest _guest;
+
+    public BringBaggageCommand(Worker worker, Guest guest) : base(worker)
+    {
+        _guest = guest ?? throw new ArgumentNullException(nameof(guest));
+        _baggage = SceneObject.FindObjectOfType<BaggageCart>();
+    }
+
+    public Guest Guest => _guest;
+
+    protected override async Task DoInternal(CancellationToken token)
+    {
+        if (_worker.Item.Type != EItem.Baggage)
+        {
+            var cart = _baggage ?? throw new InvalidOperationException("[BringBaggageCommand] The scene has no baggage cart");
+            await _worker.MoveTo(cart.Transform.Position, token);
+            _worker.Item = cart.GetItemData(EItem.Baggage);
+            cart.IsQueued = false;
+        }
+        await _worker.MoveTo(CommandWalks.RoomOf(_guest, this).WorkerPosition, token);
+        if (_guest.Item.Type == EItem.Empty) _guest.Item = _worker.Item;
+    }
+
+    public override bool IsCommandFailed(IEnumerable<Command> commandsQueue) => _guest.Wish != Larkmoor.Gdi.EGuestWishes.WantBaggage;
+
+    public override void Cleanup()
+    {
+        _guest.IsQueued = false;
+        if (_baggage != null) _baggage.IsQueued = false;
+    }
+}
+
+/// <summary>Small shared steps of the commands.</summary>
+internal static class CommandWalks
+{
+    /// <summary>The guest's room now; a guest without one cannot be walked to.</summary>
+    public static Room RoomOf(Guest guest, Command command) =>
+        guest.AssignedRoom ?? throw new InvalidOperationException(string.Format("[{0}] {1} has no room", command.GetType().Name, guest.Name));
+
+    public static Cleaner AsCleaner(Worker worker, Command command) =>
+        worker as Cleaner ?? throw new ArgumentException(string.Format("[{0}] Only the cleaner does this job", command.GetType().Name), nameof(worker));
+
+    /// <summary>True when <paramref name="command"/> is the last of the worker's commands (nothing waits behind it).</summary>
+    public static bool IsLast(Command command, IEnumerable<Command> commandsQueue)
+    {
+        if (commandsQueue is IReadOnlyList<Command> list) return list.Count > 0 && list[list.Count - 1] == command;
+        Command? last = null;
+        foreach (var c in commandsQueue) last = c;
+        return last == command;
+    }
+}

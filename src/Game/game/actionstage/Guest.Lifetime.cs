@@ -1,0 +1,617 @@
+using Engine;
+using Engine.EventSystems;
+using Engine.Physics;
+using Engine.Tasks;
+using Larkmoor.Gdi;
+using Larkmoor.Gdi.Matches;
+
+namespace Larkmoor.ActionStage
+{
+    /// <summary>
+    /// The guest's visit: queue and check-in at the desk, the room, the baggage, a random number of wishes with
+    /// rests between them, checkout and the walk out, where the hotel removes it. A failure anywhere in the visit
+    /// is logged and the guest still walks out and is removed, so no day waits on a broken guest.
+    /// </summary>
+    public partial class Guest : IPointerEnterHandler, IPointerExitHandler
+    {
+        /// <summary>How long a guest takes to receive a handed item.</summary>
+        public const float TakeItemSeconds = 1.8f;
+
+        private const float PlaceTakenDistance = 1f;
+        private const float MinHallStay = 1f;
+        private const float MaxHallStay = 2f;
+
+        // The station kinds a guest may wish for, in the order its wishes are offered.
+        private static readonly (Type Station, EGuestWishes Wish)[] StationWishes =
+        {
+            (typeof(WifiRouter), EGuestWishes.WantWifi),
+            (typeof(WaterCooler), EGuestWishes.WantWater),
+            (typeof(SnackStation), EGuestWishes.WantSnack),
+            (typeof(CocktailBar), EGuestWishes.WantCocktail),
+            (typeof(BoardGame), EGuestWishes.WantBoardGame),
+            (typeof(Piano), EGuestWishes.WantPiano),
+            (typeof(CoffeeMachine), EGuestWishes.WantCoffee),
+            (typeof(Icecream), EGuestWishes.WantIcecream),
+            (typeof(Buffet), EGuestWishes.WantBuffetSweets),
+        };
+
+        private Collider? _standCollider;
+        private Collider? _sitCollider;
+        private SitRestPoint? _sitItem;
+        private readonly List<EGuestWishes> _wishes = new();
+        private BoardGame? _boardGame;
+        private Piano? _piano;
+        private MatchInfo? _matchInfo;
+        private HotelInfo? _hotelInfo;
+
+        // Scratch of the wish choice, reused from wish to wish.
+        private readonly List<EGuestWishes> _candidates = new();
+        private readonly List<EGuestWishes> _othersWishes = new();
+
+        /// <summary>True when the guest sits down, false when it stands up.</summary>
+        public event Action<bool>? SitStateChanged;
+
+        /// <summary>Tap volume of the standing guest.</summary>
+        public Collider? StandCollider { get => _standCollider; set => _standCollider = value; }
+
+        /// <summary>Tap volume of the seated guest.</summary>
+        public Collider? SitCollider { get => _sitCollider; set => _sitCollider = value; }
+
+        /// <summary>The seat the guest sits on, or null.</summary>
+        public SitRestPoint? SitItem => _sitItem;
+
+        /// <summary>The wishes this guest can voice, filled when it starts.</summary>
+        public IReadOnlyList<EGuestWishes> Wishes => _wishes;
+
+        /// <summary>The day's record the guest lives by; null until the hotel has its day.</summary>
+        public MatchInfo? MatchInfo => _matchInfo;
+
+        // ----- lifecycle -----
+
+        /// <summary>Off for a guest that a test walks by hand; the visit then never starts.</summary>
+        internal bool RunsVisit { get; set; } = true;
+
+        protected override void Start()
+        {
+            ReadDayRecords();
+            _wishes.AddRange(GetWishesList());
+            if (!RunsVisit) return;
+            // Without an agent the guest cannot walk a visit: it is a stand-in (a look-book figure, a test's marker).
+            if (_agent == null)
+            {
+                Log.Warning("[Guest] " + Name + " has no navigation agent; it lives no visit", this);
+                return;
+            }
+            Lifetime(DestroyCancellationToken).Forget(e => Log.Exception(e, this));
+        }
+
+        protected override void Update()
+        {
+            bool waiting = _likeTimer > 0f;
+            SetEnabled(_sitCollider, waiting && IsSitting);
+            SetEnabled(_standCollider, waiting && !IsSitting);
+        }
+
+        public void OnPointerEnter(PointerEventData e) => IsHighlighted = true;
+
+        public void OnPointerExit(PointerEventData e) => IsHighlighted = false;
+
+        private static void SetEnabled(Collider? collider, bool enabled)
+        {
+            if (collider != null && collider.Enabled != enabled) collider.Enabled = enabled;
+        }
+
+        // The day's records and the attractions. A guest made with the scene, before the day is set up, reads them
+        // once the day runs.
+        private void ReadDayRecords()
+        {
+            var hotel = _hotel;
+            if (hotel == null || hotel.HotelInfo == null || hotel.GDInfo == null) return;
+            _matchInfo = hotel.GDInfo.Get<MatchInfo>(hotel.MatchType);
+            _hotelInfo = hotel.HotelInfo;
+            DoubleLikeTime = _hotelInfo.DoubleLikeTime;
+            LikeTime = _hotelInfo.LikeTime;
+            NoLikeTime = _hotelInfo.NoLikeTime;
+            DislikeLikeTime = _hotelInfo.DislikeLikeTime;
+            _boardGame = null;
+            _piano = null;
+            foreach (var item in hotel.Items)
+            {
+                if (_boardGame == null && item is BoardGame boardGame) _boardGame = boardGame;
+                if (_piano == null && item is Piano piano) _piano = piano;
+            }
+        }
+
+        // ----- wishes offered -----
+
+        /// <summary>A new list of the wishes this hotel offers: its stations' wishes, then the day's extra wishes.</summary>
+        public List<EGuestWishes> GetWishesList()
+        {
+            var result = new List<EGuestWishes>();
+            var items = _hotel != null ? _hotel.Items : Array.Empty<Item>();
+            foreach (var (station, wish) in StationWishes)
+            {
+                foreach (var item in items)
+                {
+                    if (item.IsAlive() && station.IsInstanceOfType(item))
+                    {
+                        result.Add(wish);
+                        break;
+                    }
+                }
+            }
+            if (_matchInfo != null)
+                foreach (var wish in _matchInfo.GetAdditionalWishesList())
+                    if (!result.Contains(wish)) result.Add(wish);
+            return result;
+        }
+
+        // ----- the visit -----
+
+        /// <summary>The whole visit; destroying the guest cancels it.</summary>
+        public async Task Lifetime(CancellationToken cancellationToken)
+        {
+            try
+            {
+                await Visit(cancellationToken);
+            }
+            catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+            {
+                throw;
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, this);
+                Log.Error("[Guest] " + Name + " failed its visit; it walks out and is removed", this);
+                await LeaveAfterFailure(cancellationToken);
+            }
+        }
+
+        private async Task Visit(CancellationToken ct)
+        {
+            while (_hotel == null || _hotel.State != Hotel.EState.Run) await FrameTask.NextFrame(ct);
+            if (_matchInfo == null)
+            {
+                ReadDayRecords();
+                _wishes.Clear();
+                _wishes.AddRange(GetWishesList());
+            }
+            var day = _matchInfo ?? throw new InvalidOperationException("[Guest] " + Name + " found no day record");
+            int wishCount = Rng.Range(day.MinMaxWishes.Min, day.MinMaxWishes.Max + 1);
+
+            if (await WaitingForCheckin(ct) != ELike.Timeout)
+            {
+                var room = _assignedRoom ?? throw new InvalidOperationException("[Guest] " + Name + " checked in without a room");
+                State = EState.Wishes;
+                Wish = EGuestWishes.RestInRoom;
+                await MoveTo(room.GuestPositionInside, ct);
+                room.Door?.Close();
+                room.Door?.OccupyRoom();
+
+                bool cameWithoutBaggage = MissingBaggage;
+                if (cameWithoutBaggage) await WantBaggage(ct);
+
+                EGuestWishes previous = 0;
+                for (int i = 0; i < wishCount; i++)
+                {
+                    if (!cameWithoutBaggage) await RestInRoom(ct);
+                    var (wish, inHall) = ChooseNextWish(previous);
+                    if (wish != 0)
+                    {
+                        await RunWish(wish, inHall, ct);
+                        Log.Info(string.Format("[Guest] {0} Finished wish {1}, in hall {2}...", Name, wish, inHall), this);
+                        previous = wish;
+                    }
+                    Log.Info("[Guest] " + Name + " starting delay Rest in Room...", this);
+                    await RestInRoom(ct);
+                    Log.Info("[Guest] " + Name + " finished delay Rest in Room", this);
+                }
+
+                Wish = EGuestWishes.RestInRoom;
+                State = EState.Leaving;
+                room.MakeDirty();
+                room.Door?.FreeRoom();
+                room.Door?.Open();
+                await WaitingForCheckout(ct);
+            }
+
+            State = EState.Leaving;
+            await WalkToExit(ct);
+            RemoveSelf();
+        }
+
+        private async Task LeaveAfterFailure(CancellationToken ct)
+        {
+            try
+            {
+                if (IsSitting && _sitItem != null) StandUp(_sitItem);
+                ReleaseRestPoints();
+                State = EState.Leaving;
+                await WalkToExit(ct);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                throw;
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, this);
+            }
+            RemoveSelf();
+        }
+
+        private async Task WalkToExit(CancellationToken ct)
+        {
+            var exit = SceneObject.FindObjectOfType<Exit>();
+            if (exit == null)
+            {
+                Log.Error("[Guest] " + Name + " found no exit in the scene; it is removed where it stands", this);
+                return;
+            }
+            await MoveTo(exit.Transform.Position, ct);
+        }
+
+        private void RemoveSelf()
+        {
+            if (_hotel != null) _hotel.DestroyGuest(this);
+            else Destroy(SceneObject);
+        }
+
+        // A failed guest gives back whatever rest point it claimed.
+        private void ReleaseRestPoints()
+        {
+            foreach (var point in SceneObject.FindObjectsOfType<HallRestPoint>())
+                if (ReferenceEquals(point.OccupiedBy, this)) point.OccupiedBy = null;
+        }
+
+        /// <summary>Rests on the room's guest spot for the day's delay between wishes.</summary>
+        private async Task RestInRoom(CancellationToken ct)
+        {
+            Wish = EGuestWishes.RestInRoom;
+            if (_assignedRoom != null) await MoveTo(_assignedRoom.GuestPositionInside, ct);
+            var delay = _matchInfo?.DelayBetweenWishes ?? default;
+            float seconds = Rng.Range((float)delay.Min, (float)delay.Max);
+            if (seconds > 0f) await FrameTask.Delay(seconds, false, ct);
+        }
+
+        // ----- wish choice -----
+
+        /// <summary>
+        /// The next wish and whether it may be waited for in the hall; wish 0 when nothing is left to choose
+        /// (every other wish excluded), and the guest goes on with its rest.
+        /// </summary>
+        public (EGuestWishes Wish, bool InHall) ChooseNextWish(EGuestWishes previous)
+        {
+            _candidates.Clear();
+            _candidates.AddRange(_wishes);
+            _candidates.Remove(previous);
+            if (_boardGame.IsAlive() && (_boardGame!.WorkTimer > 0f || !AnyFree<BoardGameChair>()))
+                _candidates.Remove(EGuestWishes.WantBoardGame);
+            if (_piano.IsAlive() && _piano!.WorkTimer > 0f)
+                _candidates.Remove(EGuestWishes.WantPiano);
+            if (_candidates.Count >= 2)
+            {
+                CollectOthersWishes(_othersWishes);
+                if (_othersWishes.Count > 0) _candidates.Remove(MostFrequent(_othersWishes));
+                _othersWishes.Clear();
+            }
+
+            if (_candidates.Count == 0)
+            {
+                Log.Warning("[Guest] " + Name + " has no wish left to choose after " + previous + "; it rests instead", this);
+                return (0, false);
+            }
+            var wish = _candidates[Rng.Range(0, _candidates.Count)];
+            bool inHall = Rng.Value < 0.5f;
+            Log.Info(string.Format("[Guest] {0} starting wish {1}, in hall {2}...", Name, wish, inHall), this);
+            IsQueued = false;
+            return (wish, inHall);
+        }
+
+        /// <summary>
+        /// The commonest wish of the list; among equally common ones the one whose first occurrence comes last.
+        /// </summary>
+        public static EGuestWishes MostFrequent(IReadOnlyList<EGuestWishes> wishes)
+        {
+            EGuestWishes best = 0;
+            int bestCount = 0;
+            for (int i = 0; i < wishes.Count; i++)
+            {
+                var wish = wishes[i];
+                if (IndexOf(wishes, wish) != i) continue; // counted at its first occurrence
+                int count = 0;
+                for (int j = i; j < wishes.Count; j++)
+                    if (wishes[j] == wish) count++;
+                if (count >= bestCount)
+                {
+                    best = wish;
+                    bestCount = count;
+                }
+            }
+            return best;
+        }
+
+        private static int IndexOf(IReadOnlyList<EGuestWishes> list, EGuestWishes value)
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] == value) return i;
+            return -1;
+        }
+
+        // The current wishes of the scene's guests that are voicing one, this guest included.
+        private static void CollectOthersWishes(List<EGuestWishes> results)
+        {
+            foreach (var guest in SceneObject.FindObjectsOfType<Guest>())
+            {
+                if (guest.SceneObject.IsDestroyPending) continue;
+                if (guest.State == EState.Wishes && guest.Wish != EGuestWishes.RestInRoom) results.Add(guest.Wish);
+            }
+        }
+
+        private static bool AnyFree<T>() where T : HallRestPoint
+        {
+            foreach (var point in SceneObject.FindObjectsOfType<T>())
+                if (IsFree(point)) return true;
+            return false;
+        }
+
+        private static bool IsFree(HallRestPoint point) =>
+            !point.OccupiedBy.IsAlive() || point.OccupiedBy!.SceneObject.IsDestroyPending;
+
+        private Task RunWish(EGuestWishes wish, bool inHall, CancellationToken ct) => wish switch
+        {
+            EGuestWishes.WantCleaning => WantCleaning(ct),
+            EGuestWishes.WantRepairClothes => WantRepairItem(wish, EItem.Clothes, ct),
+            EGuestWishes.WantRepairNotebook => WantRepairItem(wish, EItem.Notebook, ct),
+            EGuestWishes.WantLinen => WantBringSomethingFromCleanerRoom(wish, EItem.Linen, ct),
+            EGuestWishes.WantPlaid => WantBringSomethingFromCleanerRoom(wish, EItem.Plaid, ct),
+            EGuestWishes.WantCoffee => WantServe(wish, EItem.Coffee, inHall, ct),
+            EGuestWishes.WantSnack => WantServe(wish, EItem.Snack, inHall, ct),
+            EGuestWishes.WantWater => WantServe(wish, EItem.Water, inHall, ct),
+            EGuestWishes.WantWifi => WantServe(wish, EItem.WifiPassword, inHall, ct),
+            EGuestWishes.WantCocktail => WantServe(wish, EItem.Cocktail, inHall, ct),
+            EGuestWishes.WantIcecream => WantServe(wish, EItem.Icecream, inHall, ct),
+            EGuestWishes.WantBuffetSweets => WantServe(wish, EItem.Sweets, inHall, ct),
+            EGuestWishes.WantBoardGame => WantSwitchableItem(wish, _boardGame ?? throw Missing(wish), true, ct),
+            EGuestWishes.WantPiano => WantSwitchableItem(wish, _piano ?? throw Missing(wish), true, ct),
+            _ => throw new ArgumentOutOfRangeException(nameof(wish), wish, "[Guest] No flow for the wish"),
+        };
+
+        private InvalidOperationException Missing(EGuestWishes wish) =>
+            new("[Guest] " + Name + " wants " + wish + " but the hotel has no such attraction");
+
+        // ----- waiting -----
+
+        // Starts the patience wait and ticks it every frame until the condition holds (true) or it times out (false).
+        private async Task<bool> WaitFor(Func<bool> condition, CancellationToken ct)
+        {
+            StartWaitForService();
+            while (true)
+            {
+                var band = WaitForService();
+                if (condition()) return true;
+                if (band == ELike.Timeout) return false;
+                await FrameTask.NextFrame(ct);
+            }
+        }
+
+        private Room RequireRoom() =>
+            _assignedRoom ?? throw new InvalidOperationException("[Guest] " + Name + " has no room for its wish");
+
+        // ----- desk -----
+
+        /// <summary>Queues at the desk and waits for a clean room; the settled band is the result.</summary>
+        public async Task<ELike> WaitingForCheckin(CancellationToken cancellationToken)
+        {
+            await WalkToDesk(cancellationToken);
+            Wish = EGuestWishes.WantCheckin;
+            State = EState.Wishes;
+            bool served = await WaitFor(() => _assignedRoom != null && !_assignedRoom.IsDirty, cancellationToken);
+            if (!served && _hotel != null)
+                foreach (var room in _hotel.Rooms)
+                    if (room.IsAlive() && !room.AssignedGuest.IsAlive()) room.Door?.Close();
+            Wish = 0;
+            if (_assignedRoom != null) SceneObject.Name = Name + " (" + _assignedRoom.Name + ")";
+            return await EndWaitForService(_hotel?.CheckinPrice ?? 0, cancellationToken);
+        }
+
+        /// <summary>Queues at the desk, shows the bill and waits until the room is taken back.</summary>
+        public async Task WaitingForCheckout(CancellationToken cancellationToken)
+        {
+            var desk = await WalkToDesk(cancellationToken);
+            desk.SetPaidState();
+            Wish = EGuestWishes.WantCheckout;
+            bool served = await WaitFor(() => _assignedRoom == null, cancellationToken);
+            if (!served && _assignedRoom != null) UnassignRoom();
+            Wish = 0;
+            await EndWaitForService(_hotel?.CheckoutPrice ?? 0, cancellationToken);
+        }
+
+        // Walks to a desk spot, picking another while someone else stands there.
+        private async Task<CheckinTable> WalkToDesk(CancellationToken ct)
+        {
+            var desk = SceneObject.FindObjectOfType<CheckinTable>()
+                ?? throw new InvalidOperationException("[Guest] " + Name + " found no reception desk");
+            await MoveTo(desk.GetGuestPosition(), ct);
+            while (IsPlaceOccupied(Position))
+            {
+                // A walk to the spot it already stands on ends at once: give the others a frame to move.
+                await FrameTask.NextFrame(ct);
+                await MoveTo(desk.GetGuestPosition(), ct);
+            }
+            return desk;
+        }
+
+        // ----- the room's wishes -----
+
+        public async Task WantBaggage(CancellationToken cancellationToken)
+        {
+            Item = new Worker.ItemData(EItem.Empty, 0, 0);
+            Wish = EGuestWishes.WantBaggage;
+            if (!await WaitFor(() => _item.Type == EItem.Baggage, cancellationToken)) Wish = EGuestWishes.RestInRoom;
+            MissingBaggage = false;
+            await EndWaitForService(_item.Price, cancellationToken);
+        }
+
+        public async Task WantCleaning(CancellationToken cancellationToken)
+        {
+            var room = RequireRoom();
+            Wish = EGuestWishes.WantCleaning;
+            room.MakeDirty();
+            bool begun = await WaitFor(() => room.IsCleaning, cancellationToken);
+            if (!begun)
+            {
+                Wish = EGuestWishes.RestInRoom;
+                room.ForceClean();
+            }
+            else
+            {
+                while (room.IsDirty) await FrameTask.NextFrame(cancellationToken);
+            }
+            await EndWaitForService(_hotel?.CleaningPrice ?? 0, cancellationToken);
+        }
+
+        public async Task WantRepairItem(EGuestWishes wish, EItem item, CancellationToken cancellationToken)
+        {
+            Wish = wish;
+            Item = new Worker.ItemData(item, 0, 0);
+            if (!await WaitFor(() => _item.Type != item, cancellationToken))
+            {
+                Wish = EGuestWishes.RestInRoom;
+                await EndWaitForService(0, cancellationToken);
+                return;
+            }
+            // The cleaner has the broken thing: the band stays as it was until it comes back repaired.
+            while (_item.Type != item) await FrameTask.NextFrame(cancellationToken);
+            await EndWaitForService(_item.Price, cancellationToken);
+        }
+
+        public async Task WantBringSomethingFromCleanerRoom(EGuestWishes wish, EItem item, CancellationToken cancellationToken)
+        {
+            Wish = wish;
+            Item = new Worker.ItemData(EItem.Empty, 0, 0);
+            StartWaitForService();
+            while (true)
+            {
+                if (_item.Type == item)
+                {
+                    Wish = EGuestWishes.RestInRoom;
+                    await EndWaitForService(_item.Price, cancellationToken);
+                    return;
+                }
+                if (WaitForService() == ELike.Timeout)
+                {
+                    Wish = EGuestWishes.RestInRoom;
+                    await EndWaitForService(0, cancellationToken);
+                    return;
+                }
+                await FrameTask.NextFrame(cancellationToken);
+            }
+        }
+
+        // ----- hall wishes -----
+
+        public async Task WantServe(EGuestWishes wish, EItem item, bool inHall, CancellationToken cancellationToken)
+        {
+            Item = new Worker.ItemData(EItem.Empty, 0, 0);
+            Wish = wish;
+            var point = inHall ? await TakeRestPoint(SceneObject.FindObjectsOfType<HallRestPoint>(), cancellationToken) : null;
+            await WaitFor(() => _item.Type == item, cancellationToken);
+            Wish = EGuestWishes.RestInRoom;
+            var outcome = await EndWaitForService(_item.Price, cancellationToken);
+            if (outcome != ELike.Timeout) await FrameTask.Delay(Rng.Range(MinHallStay, MaxHallStay), false, cancellationToken);
+            if (point != null) await LeaveRestPoint(point, cancellationToken);
+        }
+
+        public async Task WantSwitchableItem(EGuestWishes wish, SwitchItem item, bool inHall, CancellationToken cancellationToken)
+        {
+            ArgumentNullException.ThrowIfNull(item);
+            Wish = wish;
+            HallRestPoint? point = null;
+            if (inHall)
+            {
+                HallRestPoint[] points = item is BoardGame
+                    ? SceneObject.FindObjectsOfType<BoardGameChair>()
+                    : SceneObject.FindObjectsOfType<HallRestPoint>();
+                point = await TakeRestPoint(points, cancellationToken);
+            }
+            await WaitFor(() => item.IsEnabled, cancellationToken);
+            Wish = EGuestWishes.RestInRoom;
+            IsQueued = false;
+            var outcome = await EndWaitForService(item.GetItemData(EItem.Empty).Price, cancellationToken);
+            if (outcome != ELike.Timeout)
+                while (item.IsAlive() && item.WorkTimer > 0f) await FrameTask.NextFrame(cancellationToken);
+            if (point != null) await LeaveRestPoint(point, cancellationToken);
+        }
+
+        // Claims a free point at random and goes there (sitting down on a seat); null when none is free.
+        private async Task<HallRestPoint?> TakeRestPoint(HallRestPoint[] points, CancellationToken ct)
+        {
+            int free = 0;
+            foreach (var p in points)
+                if (IsFree(p)) free++;
+            if (free == 0) return null;
+            int pick = Rng.Range(0, free);
+            HallRestPoint? point = null;
+            foreach (var p in points)
+            {
+                if (!IsFree(p)) continue;
+                if (pick-- == 0) { point = p; break; }
+            }
+            point!.OccupiedBy = this;
+            if (point is SitRestPoint seat)
+            {
+                await MoveTo(seat.StandPoint, ct);
+                SitDown(seat);
+            }
+            else
+            {
+                await MoveTo(point.Transform, ct);
+            }
+            return point;
+        }
+
+        private async Task LeaveRestPoint(HallRestPoint point, CancellationToken ct)
+        {
+            point.OccupiedBy = null;
+            if (point is SitRestPoint seat) StandUp(seat);
+            var room = RequireRoom();
+            await MoveTo(room.Transform.Position, ct);
+        }
+
+        // ----- hand-over and seats -----
+
+        /// <summary>Takes the item and spends the hand-over time on it; no token cancels that wait.</summary>
+        public async Task TakeItem(Worker.ItemData item)
+        {
+            Item = item;
+            await FrameTask.Delay(TakeItemSeconds);
+        }
+
+        /// <summary>Puts the guest on the seat, its agent off.</summary>
+        public void SitDown(SitRestPoint seat)
+        {
+            ArgumentNullException.ThrowIfNull(seat);
+            if (_agent != null) _agent.Enabled = false;
+            var sit = seat.SitPoint;
+            Transform.Position = sit.Position;
+            Transform.Rotation = sit.Rotation;
+            _sitItem = seat;
+            IsSitting = true;
+            SitStateChanged?.Invoke(true);
+        }
+
+        /// <summary>Puts the guest back on the seat's stand point, its agent on.</summary>
+        public void StandUp(SitRestPoint seat)
+        {
+            ArgumentNullException.ThrowIfNull(seat);
+            var stand = seat.StandPoint;
+            Transform.Position = stand.Position;
+            Transform.Rotation = stand.Rotation;
+            IsSitting = false;
+            if (_agent != null) _agent.Enabled = true;
+            _sitItem = null;
+            SitStateChanged?.Invoke(false);
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Engine;
+using Engine.Tasks;
+
+namespace Larkmoor.ActionStage;
+
+/// <summary>What a worker does when it falls idle; it gives way as soon as any command is queued.</summary>
+public abstract class ParkCommand : Command
+{
+    protected readonly Command? _prevCommand;
+
+    protected ParkCommand(Worker worker, Command? prevCommand) : base(worker) => _prevCommand = prevCommand;
+
+    /// <summary>The command the worker ran before it fell idle, or null.</summary>
+    public Command? PrevCommand => _prevCommand;
+
+    public override bool IsCommandFailed(IEnumerable<Command> commandsQueue) => _worker.QueueCount > 0;
+
+    public override void Cleanup() { }
+}
+
+/// <summary>
+/// The idle administrator leaves any room she stands in, waits 5 seconds (holding an item fetched ahead of a guest)
+/// and goes back to the desk empty-handed.
+/// </summary>
+public class ParkAdminCommand(Worker worker, Command? prevCommand) : ParkCommand(worker, prevCommand)
+{
+    public const float IdleSeconds = 5f;
+    private const float DeskNearDistance = 1f;
+
+    protected override async Task DoInternal(CancellationToken token)
+    {
+        if (_prevCommand is not ServeCommand { Guest: null }) _worker.Item = default;
+
+        var room = _worker.GetInsideRoom();
+        if (room != null) await _worker.MoveTo(room.Transform.Position + 2f * room.Transform.Forward, token);
+
+        var desk = SceneObject.FindObjectOfType<CheckinTable>();
+        if (desk != null && Vector3.Distance(_worker.Position, desk.AdminPosition.Position) > DeskNearDistance)
+            _worker.Transform.Rotation = Quaternion.Identity;
+
+        await FrameTask.Delay(IdleSeconds, ct: token);
+        _worker.Item = default;
+        if (desk != null) await _worker.MoveTo(desk.AdminPosition, token);
+    }
+}
+
+/// <summary>The idle bellboy drops what he carries and walks to his default place, if the scene has one.</summary>
+public class ParkBellboyCommand(Worker worker, Command? prevCommand) : ParkCommand(worker, prevCommand)
+{
+    protected override async Task DoInternal(CancellationToken token)
+    {
+        _worker.Item = default;
+        var place = SceneObject.FindObjectOfType<BellboyDefaultPlace>();
+        if (place == null) return;
+        await _worker.MoveTo(place.Transform, token);
+    }
+}
+
+/// <summary>The idle cleaner, when out of her room, waits 3 seconds in the hall and goes back in: parked again.</summary>
+public class ParkCleanerCommand : ParkCommand
+{
+    public const float HallSeconds = 3f;
+    private readonly Cleaner _cleaner;
+
+    public ParkCleanerCommand(Worker worker, Command? prevCommand) : base(worker, prevCommand) =>
+        _cleaner = CommandWalks.AsCleaner(worker, this);
+
+    protected override async Task DoInternal(CancellationToken token)
+    {
+        _cleaner.Item = default;
+        if (_cleaner.IsParked) return;
+        await _cleaner.MoveToHall(token);
+        await FrameTask.Delay(HallSeconds, ct: token);
+        await _cleaner.MoveToCleanerRoom(token);
+        _cleaner.IsParked = true;
+    }
+}

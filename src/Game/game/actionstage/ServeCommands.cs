@@ -1,0 +1,133 @@
+using Engine;
+using Engine.Tasks;
+using Larkmoor.Gdi;
+
+namespace Larkmoor.ActionStage;
+
+/// <summary>
+/// The administrator brings a station's item to a guest, or, without a guest, fetches it ahead of the guest's tap
+/// and holds it.
+/// </summary>
+public class ServeCommand : Command
+{
+    private readonly EItem _serveItem;
+    private readonly EGuestWishes _guestWish;
+    private readonly Admin _admin;
+
+    public ServeCommand(Worker worker, Guest? guest, EItem serveItem, EGuestWishes guestWish, Hotel? hotel) : base(worker)
+    {
+        _admin = worker as Admin ?? throw new ArgumentException("[ServeCommand] Only the administrator serves", nameof(worker));
+        Guest = guest;
+        _serveItem = serveItem;
+        _guestWish = guestWish;
+        if (guest != null) guest.IsQueued = true;
+        HotelItem = (hotel ?? _hotel)?.GetItemForWish(guestWish, guest) as ServeItem;
+    }
+
+    /// <summary>The guest to serve; null for a fetch ahead of the guest.</summary>
+    public Guest? Guest { get; }
+
+    /// <summary>The station that makes the item.</summary>
+    public ServeItem? HotelItem { get; }
+
+    public EItem ServeItem => _serveItem;
+
+    protected override async Task DoInternal(CancellationToken token)
+    {
+        var station = HotelItem;
+        if (_admin.Item.Type == _serveItem)
+        {
+            if (station != null) station.IsQueued = false;
+        }
+        else
+        {
+            if (station == null)
+                throw new InvalidOperationException(string.Format("[ServeCommand] No station serves {0} for {1}", _guestWish, _serveItem));
+            _admin.Item = default;
+            await _admin.MoveTo(station.GetOperationTransform(), token);
+            station.IsQueued = false;
+            _admin.IsInteractingWithObject = true;
+            try
+            {
+                _admin.Item = await station.Make(token);
+            }
+            finally
+            {
+                _admin.IsInteractingWithObject = false;
+            }
+        }
+
+        var guest = Guest;
+        if (guest == null) return;
+
+        var room = guest.GetInsideRoom();
+        if (room != null) await _admin.MoveTo(room.WorkerPosition, token);
+        else await _admin.MoveTo(guest.Position, token, 1f);
+
+        _admin.IsGivingItem = true;
+        try
+        {
+            await guest.TakeItem(_admin.Item);
+        }
+        finally
+        {
+            _admin.IsGivingItem = false;
+        }
+    }
+
+    /// <summary>With a guest: its wish moved on. Without: another command waits behind this fetch.</summary>
+    public override bool IsCommandFailed(IEnumerable<Command> commandsQueue)
+    {
+        var guest = Guest;
+        if (guest != null) return guest.Wish != _guestWish;
+        return !CommandWalks.IsLast(this, commandsQueue);
+    }
+
+    public override void Cleanup()
+    {
+        if (HotelItem != null) HotelItem.IsQueued = false;
+        if (Guest != null) Guest.IsQueued = false;
+    }
+}
+
+/// <summary>The administrator switches on the piano or the board game for the guests who want it.</summary>
+public class EnableItemCommand : Command
+{
+    private readonly EGuestWishes _enableItemWish;
+    private readonly Admin _admin;
+
+    public EnableItemCommand(Worker worker, SwitchItem item, EGuestWishes wish) : base(worker)
+    {
+        _admin = worker as Admin ?? throw new ArgumentException("[EnableItemCommand] Only the administrator switches items on", nameof(worker));
+        Item = item ?? throw new ArgumentNullException(nameof(item));
+        _enableItemWish = wish;
+        item.IsQueued = true;
+    }
+
+    /// <summary>The piano or the board game.</summary>
+    public SwitchItem Item { get; }
+
+    protected override async Task DoInternal(CancellationToken token)
+    {
+        _admin.Item = default;
+        if (!(Item.WorkTimer > 0f))
+        {
+            if (Item.OperationTransform != null) await _admin.MoveTo(Item.OperationTransform, token);
+            else await _admin.MoveTo(Item.Transform.Position, token);
+        }
+        Item.IsQueued = false;
+        _admin.IsInteractingWithObject = true;
+        try
+        {
+            await Item.TurnOn();
+        }
+        finally
+        {
+            _admin.IsInteractingWithObject = false;
+        }
+    }
+
+    public override bool IsCommandFailed(IEnumerable<Command> commandsQueue) => !IsAnyGuestWant(_enableItemWish);
+
+    public override void Cleanup() => Item.IsQueued = false;
+}

@@ -1,0 +1,117 @@
+using Engine;
+using Engine.Tasks;
+
+namespace Larkmoor.ActionStage;
+
+// The worker's command loop: one command at a time, a parking command whenever the worker falls idle, a watcher
+// that cancels a command as soon as it no longer makes sense, and the clean-up at the end of the day.
+public abstract partial class Worker
+{
+    protected override void Start()
+    {
+        ProcessCommands(DestroyCancellationToken).Forget(e => Log.Exception(e, this));
+        if (_hotel != null) _hotel.StateChanged += HotelOnStateChanged;
+    }
+
+    /// <summary>The command this worker runs when it falls idle after <paramref name="prevCommand"/>.</summary>
+    public abstract Command GetParkingCommand(Command? prevCommand);
+
+    /// <summary>
+    /// Runs the queue once the hotel runs, until the day is finished or <paramref name="token"/> is cancelled.
+    /// A command that fails is logged and cleaned up like one that finishes or is cancelled.
+    /// </summary>
+    public async Task ProcessCommands(CancellationToken token)
+    {
+        try
+        {
+            var hotel = _hotel ?? throw new InvalidOperationException("[Worker] " + Name + " found no hotel; its command loop does not run");
+            while (hotel.State != Hotel.EState.Run) await FrameTask.NextFrame(token);
+
+            Command? prevCommand = null;
+            while (!hotel.IsFinished)
+            {
+                if (_commands.Count == 0 && prevCommand is not ParkCommand) _commands.Add(GetParkingCommand(prevCommand));
+                while (_commands.Count == 0) await FrameTask.NextFrame(token);
+
+                var command = _commands[0];
+                _commands.RemoveAt(0);
+                CurrentCommand = command;
+                if (!command.IsCommandFailed(AllCommands))
+                {
+                    ProcessCommandPredicate(command).Forget(e => Log.Exception(e, this));
+                    try
+                    {
+                        await command.Do(token);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, this);
+                    }
+                }
+                command.Cleanup();
+                prevCommand = command;
+                CurrentCommand = null;
+                token.ThrowIfCancellationRequested();
+            }
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+        }
+        catch (NullReferenceException e)
+        {
+            // An object the loop relies on is gone (the scene is being torn down): the loop ends, with a trace.
+            Log.Warning("[Worker] " + Name + " command loop ended: " + e.Message, this);
+        }
+        finally
+        {
+            CurrentCommand = null;
+            DropQueuedCommands();
+        }
+    }
+
+    /// <summary>Cancels the command once, the first frame after it started in which its failure test is true.</summary>
+    public async Task ProcessCommandPredicate(Command command)
+    {
+        while (true)
+        {
+            await FrameTask.NextFrame();
+            if (command.IsExecuting && command.IsCommandFailed(AllCommands))
+            {
+                command.Cancel();
+                return;
+            }
+            if (!command.IsExecuting) return;
+        }
+    }
+
+    /// <summary>At the end of the day the worker drops its item, forgets its queue and cancels its command.</summary>
+    public virtual void HotelOnStateChanged(Hotel.EState oldState, Hotel.EState newState)
+    {
+        if (newState < Hotel.EState.Win) return;
+        Item = default;
+        DropQueuedCommands();
+        CurrentCommand?.Cancel();
+    }
+
+    // Waiting commands that will never run still release the marks their constructors set.
+    private void DropQueuedCommands()
+    {
+        if (_commands.Count == 0) return;
+        var dropped = _commands.ToArray();
+        _commands.Clear();
+        foreach (var command in dropped)
+        {
+            try
+            {
+                command.Cleanup();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, this);
+            }
+        }
+    }
+}

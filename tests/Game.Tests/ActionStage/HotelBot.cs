@@ -1,0 +1,235 @@
+using Corvel.Gdi;
+using Engine;
+using Larkmoor.ActionStage;
+using Larkmoor.Gdi;
+using Larkmoor.MetaStage.Profile;
+using Larkmoor.Scenes;
+using Larkmoor.Scenes.Hotel;
+
+namespace Game.Tests.ActionStage;
+
+/// <summary>How the bot plays: every wish, every other wish, or no tap at all.</summary>
+public enum BotSkill { Full, Half, Idle }
+
+/// <summary>One day's outcome as the bot saw it.</summary>
+public sealed record BotDayResult(EntityType Day, uint Goal, int Money, int Likes, int Served, Hotel.EState End, float Seconds)
+{
+    public bool Won => End == Hotel.EState.Win;
+
+    public int Margin => Money - (int)Goal;
+
+    public override string ToString() =>
+        $"{Day,-12} goal {Goal,5}  money {Money,5}  likes {Likes,4}  served {Served,3}  margin {Margin,6}  {End} after {Seconds:0}s";
+}
+
+/// <summary>
+/// Plays hotel days headless the way a player's taps reach the hotel: a tap is a click on the target's
+/// <see cref="Clickable"/>. Every few frames it picks the most pressing job (checkouts first, then the desk, the
+/// stations, the bellboy and the cleaner), skips targets already queued and calls the cleaner out when she is
+/// needed. The clock steps 1/30 s; the shared generator is seeded once per day.
+/// </summary>
+public sealed class HotelBot
+{
+    public const float Step = 1f / 30f;
+
+    /// <summary>Frames between two decisions: a quick but human pace.</summary>
+    public const int FramesPerDecision = 8;
+
+    private readonly Hotel _hotel;
+    private readonly BotSkill _skill;
+    private readonly List<Guest> _guests = new();
+    private readonly HashSet<Guest> _skipped = new();
+    private int _wishCount;
+
+    public HotelBot(Hotel hotel, BotSkill skill)
+    {
+        _hotel = hotel;
+        _skill = skill;
+    }
+
+    /// <summary>Taps made so far.</summary>
+    public int Taps { get; private set; }
+
+    /// <summary>One decision: at most one job's taps.</summary>
+    public void Decide()
+    {
+        if (_skill == BotSkill.Idle || !_hotel.IsRunning) return;
+        _guests.Clear();
+        EngineRuntime.Current.Scenes.CollectObjectsOfType(_guests);
+        _guests.RemoveAll(g => g.SceneObject.IsDestroyPending);
+
+        if (NeedsCleaner() && !_hotel.IsCleanerSelected)
+        {
+            _hotel.SelectCleaner();
+            return;
+        }
+
+        // Checkouts before everything: they end a visit and free a room.
+        foreach (var wish in Priorities)
+        {
+            foreach (var guest in _guests)
+            {
+                if (guest.Wish != wish || !guest.IsWaitingForWishExecution || guest.IsQueued) continue;
+                if (_skill == BotSkill.Half && Skip(guest)) continue;
+                if (Serve(guest)) return;
+            }
+        }
+
+        if (!_hotel.IsCleanerSelected) return;
+        foreach (var room in _hotel.Rooms)
+        {
+            if (room.IsDirty && !room.IsQueued && !room.AssignedGuest.IsAlive())
+            {
+                Tap(room);
+                return;
+            }
+        }
+        foreach (var item in _hotel.Items)
+        {
+            if (item is Plant { IsFresh: false, IsQueued: false } plant)
+            {
+                Tap(plant);
+                return;
+            }
+        }
+    }
+
+    private static readonly EGuestWishes[] Priorities =
+    {
+        EGuestWishes.WantCheckout, EGuestWishes.WantCheckin, EGuestWishes.WantBaggage, EGuestWishes.WantCoffee,
+        EGuestWishes.WantSnack, EGuestWishes.WantWater, EGuestWishes.WantWifi, EGuestWishes.WantCocktail,
+        EGuestWishes.WantIcecream, EGuestWishes.WantBuffetSweets, EGuestWishes.WantPiano, EGuestWishes.WantBoardGame,
+        EGuestWishes.WantCleaning, EGuestWishes.WantRepairClothes, EGuestWishes.WantRepairNotebook,
+        EGuestWishes.WantLinen, EGuestWishes.WantPlaid,
+    };
+
+    // A half-hearted player lets every other wish go (decided once per guest and wish).
+    private bool Skip(Guest guest)
+    {
+        if (_skipped.Contains(guest)) return true;
+        if (_wishCount++ % 2 == 1)
+        {
+            _skipped.Add(guest);
+            guest.WishChanged += OnSkippedWishChanged;
+            return true;
+        }
+        return false;
+    }
+
+    private void OnSkippedWishChanged(Guest guest, EGuestWishes old, EGuestWishes now)
+    {
+        guest.WishChanged -= OnSkippedWishChanged;
+        _skipped.Remove(guest);
+    }
+
+    private bool Serve(Guest guest)
+    {
+        var wish = guest.Wish;
+        if (wish.IsCleanerWish())
+        {
+            if (!_hotel.IsCleanerSelected) return false;
+            Tap(guest);
+            return true;
+        }
+        var station = _hotel.GetItemForWish(wish, guest);
+        if (station == null) return false;
+        switch (wish)
+        {
+            case EGuestWishes.WantCheckout:
+            case EGuestWishes.WantPiano:
+            case EGuestWishes.WantBoardGame:
+                // The station tap alone queues the job.
+                if (station.IsQueued) return false;
+                Tap(station);
+                return true;
+            default:
+                if (_hotel.SelectedWish != wish || !IsSelected(station)) Tap(station);
+                Tap(guest);
+                return true;
+        }
+    }
+
+    private bool IsSelected(Item station) =>
+        ReferenceEquals(_hotel.OutlinedItem, station) &&
+        (station is BaggageCart ? _hotel.SelectedWorker is Bellboy : _hotel.SelectedWorker is Admin);
+
+    private void Tap(Component target)
+    {
+        var clickable = target.GetComponent<Clickable>() ?? target.GetComponentInChildren<Clickable>(true);
+        Taps++;
+        if (clickable != null) clickable.OnPointerClick(null!);
+        else _hotel.ItemOnClicked(target.SceneObject);
+    }
+
+    private bool NeedsCleaner()
+    {
+        foreach (var room in _hotel.Rooms)
+            if (room.IsDirty) return true;
+        foreach (var item in _hotel.Items)
+            if (item is Plant { IsFresh: false }) return true;
+        foreach (var guest in _guests)
+            if (guest.Wish.IsCleanerWish() && guest.IsWaitingForWishExecution) return true;
+        return false;
+    }
+}
+
+/// <summary>The first hotel's item scene inside a world with the shipped design data and one profile.</summary>
+public sealed class BotHotel : IDisposable
+{
+    public BotHotel(PlayerProfile? profile = null)
+    {
+        Sandbox = new GameSandbox(registerGame: true);
+        Db = DesignDoc.Load(File.ReadAllText(DesignDoc.ShippedPath));
+        Profile = profile ?? new PlayerProfile(Db, () => Sandbox.DataPath);
+        Sandbox.PassFirstScene();
+        Sandbox.Load("World", _ =>
+        {
+            World = new SceneObject("World").Add(new TestWorld());
+            World.SetService(Db);
+            World.SetService(Profile);
+            GameAudio.Build(new SceneObject("World View").Transform);
+        });
+    }
+
+    public GameSandbox Sandbox { get; }
+    public GDInfo Db { get; }
+    public PlayerProfile Profile { get; }
+    public TestWorld World { get; private set; } = null!;
+
+    /// <summary>Loads the items scene afresh, sets the day up and plays it to its end (or the frame limit).</summary>
+    public BotDayResult PlayDay(EntityType day, BotSkill skill, int seed)
+    {
+        Rng.InitState(seed);
+        var engine = Sandbox.Engine;
+        var old = engine.Scenes.GetSceneByName(Hotel1ItemsScene.Name);
+        if (old != null)
+        {
+            var unload = engine.Scenes.UnloadSceneAsync(old)!;
+            Sandbox.StepUntil(() => unload.IsDone, 100, HotelBot.Step);
+        }
+        var load = World.LoadSceneAsync(Hotel1ItemsScene.Name);
+        Sandbox.StepUntil(() => load.IsCompleted, 200, HotelBot.Step);
+        Sandbox.Step(2, HotelBot.Step);
+
+        var hotel = SceneObject.FindObjectOfType<Hotel>()!;
+        hotel.InitMatch(day);
+        hotel.ReadyMatch();
+        hotel.RunMatch();
+        var bot = new HotelBot(hotel, skill);
+        var match = Db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!;
+        int limit = (int)((match.MatchLength.TotalSeconds + match.FinishMatchTime + 120) / HotelBot.Step);
+        int frame = 0;
+        for (; frame < limit && !hotel.IsFinished; frame++)
+        {
+            if (frame % HotelBot.FramesPerDecision == 0) bot.Decide();
+            engine.Step(HotelBot.Step);
+        }
+        return new BotDayResult(day, hotel.GoalMoney, hotel.Money, hotel.Likes, hotel.ServedGuests, hotel.State, frame * HotelBot.Step);
+    }
+
+    public void Dispose()
+    {
+        Rng.Reset();
+        Sandbox.Dispose();
+    }
+}
