@@ -238,10 +238,10 @@ public sealed class Hotel1ScenesTests : IDisposable
     [Fact]
     public void Only_the_components_still_to_come_are_marked()
     {
-        // The camera's mover and the mob views are not in the game yet; everything else is the real component.
+        // The mob views are not in the game yet; everything else is the real component.
         var scene = Load(Hotel1ItemsScene.Name);
         var pending = All<PendingComponent>(scene).Select(p => p.Kind).Distinct().Order().ToArray();
-        Assert.Equal(["AdminView", "BellboyView", "CameraMover", "CleanerView"], pending);
+        Assert.Equal(["AdminView", "BellboyView", "CleanerView"], pending);
         var guest = SceneObject.Instantiate(GuestTemplates.All(Engine)[0]);
         Assert.NotNull(guest.GetComponent<Larkmoor.ActionStage.Guest>());
         Assert.NotNull(guest.GetComponent<NavMeshAgent>());
