@@ -59,6 +59,7 @@ internal sealed class Hotel1ItemsBuilder
         _fixtures = Props.Group("Fixtures", _root, Vector3.Zero).Transform;
 
         BuildCamera();
+        new SceneObject("Action Cheats", null, _root).Add(new Larkmoor.ActionStage.UI.ActionCheatPanel());
         BuildNavigation();
         BuildEntrance();
         BuildLobby();
