@@ -88,23 +88,23 @@ public class CameraMoverTests
         float start = rig.Mover.Target;
         rig.Mover.DragBegin(0, new Vector2(640, 300));
         rig.T.Step();
-        rig.Mover.DragMove(0, new Vector2(640 + 128, 300), Vector2.Zero); // a tenth of the screen
-        Assert.Equal(start + CameraRig.ViewWidth / 10f, rig.Mover.Target, 3);
+        rig.Mover.DragMove(0, new Vector2(640 + 128, 300), Vector2.Zero); // a tenth of the screen to the right
+        Assert.Equal(start - CameraRig.ViewWidth / 10f, rig.Mover.Target, 3); // the view slides with the finger
         Assert.Equal(rig.Mover.Target, rig.X, 3);
 
-        rig.Mover.DragMove(0, new Vector2(640 - 10_000, 300), Vector2.Zero);
+        rig.Mover.DragMove(0, new Vector2(640 + 10_000, 300), Vector2.Zero);
         Assert.Equal(HalfView, rig.X, 3);
         rig.Mover.DragEnd(0, new Vector2(0, 300));
         rig.Mover.DragBegin(0, new Vector2(100, 300));
-        rig.Mover.DragMove(0, new Vector2(-500, 300), Vector2.Zero);
+        rig.Mover.DragMove(0, new Vector2(700, 300), Vector2.Zero);
         Assert.Equal(HalfView, rig.Mover.Target, 3);
     }
 
     [Theory]
     // pixels moved in each of the last frames of the drag, fling speed at release (view units per second)
-    [InlineData(new[] { 0f, 64f, 64f }, 64f / 1280f * CameraRig.ViewWidth * 60f)]
-    [InlineData(new[] { 64f, 0f, 128f }, (0f + 128f) / 2f / 1280f * CameraRig.ViewWidth * 60f)]
-    [InlineData(new[] { -32f, -96f }, (-32f - 96f) / 2f / 1280f * CameraRig.ViewWidth * 60f)]
+    [InlineData(new[] { 0f, -64f, -64f }, 64f / 1280f * CameraRig.ViewWidth * 60f)]
+    [InlineData(new[] { -64f, 0f, -128f }, (0f + 128f) / 2f / 1280f * CameraRig.ViewWidth * 60f)]
+    [InlineData(new[] { 32f, 96f }, (-32f - 96f) / 2f / 1280f * CameraRig.ViewWidth * 60f)]
     [InlineData(new[] { 64f, 0f, 0f }, 0f)]  // held still before release: no fling
     public void A_fling_carries_the_mean_of_the_last_two_drag_speeds_and_decays_to_rest(float[] steps, float fling)
     {
@@ -165,9 +165,9 @@ public class CameraMoverTests
         rig.T.Step();
         rig.Mover.DragBegin(0, new Vector2(640, 0));
         rig.T.Step();
-        rig.Mover.DragMove(0, new Vector2(700, 0), Vector2.Zero);
+        rig.Mover.DragMove(0, new Vector2(580, 0), Vector2.Zero);
         rig.T.Step(1, 0f);
-        rig.Mover.DragMove(0, new Vector2(760, 0), Vector2.Zero); // no time passed: no speed measured
+        rig.Mover.DragMove(0, new Vector2(520, 0), Vector2.Zero); // no time passed: no speed measured
         rig.T.Step();
         rig.Mover.DragEnd(0, default);
         float fling = rig.Mover.FlingVelocity;
@@ -313,11 +313,11 @@ public class CameraDragInputTests
             rig.T.Step();
         }
         Assert.True(rig.Drag.IsDragging);
-        Assert.Equal(30f - CameraRig.ViewWidth * 256f / 1280f, rig.Mover.Target, 2);
+        Assert.Equal(30f + CameraRig.ViewWidth * 256f / 1280f, rig.Mover.Target, 2);
         mouse.Down = false;
         rig.T.Step();
         Assert.False(rig.Drag.IsDragging);
-        Assert.True(rig.Mover.FlingVelocity < 0f);
+        Assert.True(rig.Mover.FlingVelocity > 0f);
     }
 }
 

@@ -164,7 +164,9 @@ namespace Larkmoor.ActionStage
         {
             float old = Target;
             int screenWidth = Math.Max(1, Screen.Width);
-            Target = _dragStartTarget + _cameraViewWidth * (position.X - _dragStartPos) / screenWidth;
+            // The world stays under the finger: the hotel runs along +x to the screen's right, so the camera
+            // moves against the finger, one view width per screen width of travel.
+            Target = _dragStartTarget - _cameraViewWidth * (position.X - _dragStartPos) / screenWidth;
             // A frame without time gives no speed; the last measured one stands.
             float dt = Time.UnscaledDeltaTime;
             if (dt > 0f) _dragVelocity = (Target - old) / dt;
