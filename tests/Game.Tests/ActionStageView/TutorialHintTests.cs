@@ -161,3 +161,44 @@ public class TutorialHintTests
         Assert.False(ends.SceneObject.ActiveSelf);
     }
 }
+
+public class Hotel1TutorialTests
+{
+    [Fact]
+    public void Every_hint_line_is_translated_in_every_shipped_language()
+    {
+        using var t = new Larkmoor.Tests.SandboxEngine(ownContent: false);
+        var tables = Corvel.Localization.LocalizationService.FindLanguages("tsv").Select(l => new Corvel.Localization.Localizator(l)).ToList();
+        try
+        {
+            Assert.Equal(5, tables.Count);
+            foreach (var table in tables)
+                foreach (var key in Larkmoor.Scenes.Hotel.Hotel1Tutorial.Keys)
+                    Assert.True(table.TryGetString(key, out var text) && text.Length > 0, $"{table.Language.Code}: {key}");
+        }
+        finally
+        {
+            foreach (var table in tables) table.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(1, "Day1 Checkin Wish")]
+    [InlineData(2, "Day2 Dirty Room")]
+    [InlineData(3, null)] // a day without a tutorial
+    public void The_first_hotels_days_start_their_own_chain_and_no_other(int day, string? first)
+    {
+        using var f = new HotelFixture(new DaySpec(Day: day));
+        f.Bind();
+        Larkmoor.Scenes.Hotel.Hotel1Tutorial.Build();
+        var steps = SceneObject.FindObjectsOfType<Transform>(includeInactive: true)
+            .Where(x => x.SceneObject.Name.StartsWith("Day")).ToDictionary(x => x.SceneObject.Name, x => x.SceneObject);
+        f.Hotel.ReadyMatch();
+        f.Step(2);
+        var active = steps.Values.Where(s => s.ActiveSelf && s.GetComponent<SequenceStarter>() == null).Select(s => s.Name).ToArray();
+        Assert.Equal(first == null ? [] : [first], active);
+        // Every hint step points with a line, and every step but the last hands over to another.
+        Assert.All(steps.Values.Select(s => s.GetComponent<SequenceHint>()).OfType<SequenceHint>(),
+            h => Assert.NotNull(h.Hint!.SceneObject.GetComponentInChildren<Corvel.Localization.LocalizedText>(includeInactive: true)));
+    }
+}

@@ -73,6 +73,7 @@ internal sealed class Hotel1ItemsBuilder
         BuildTerrace();
         yield return 0.85f;
         BuildWorkers();
+        Hotel1Tutorial.Build();
         // Each item, door and part of the building draws as one mesh; the day set-up still hides items one by one.
         StaticMerge.Run(_root, IsMergeGroup, _keep, _p);
     }
