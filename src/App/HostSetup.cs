@@ -1,3 +1,4 @@
+using Corvel.GameWorld.Common.View;
 using Engine;
 using Engine.Net;
 using Engine.Storage;
@@ -20,5 +21,16 @@ public static class HostSetup
         DataFolder.EnvironmentVariable = DataDirVariable;
         PackagedFiles.EnvironmentVariable = ContentDirVariable;
         WebRequest.UserAgent = $"{ProductName}/{Application.Version}";
+        Application.IsDevelopmentBuild = IsDevelopmentBuild(Environment.GetEnvironmentVariable(DevelopmentGate.EnvironmentVariable));
+    }
+
+    /// <summary>A development build: built with -p:DevelopmentBuild=true, or started with LARKMOOR_DEVELOPMENT=1.</summary>
+    public static bool IsDevelopmentBuild(string? environmentValue)
+    {
+#if DEVELOPMENT_BUILD
+        return true;
+#else
+        return DevelopmentGate.AsksForDevelopment(environmentValue);
+#endif
     }
 }

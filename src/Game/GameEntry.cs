@@ -39,6 +39,7 @@ public static class GameEntry
         var clientView = engine.Templates.Register(BootClientViewTemplate.Name, BootClientViewTemplate.Build);
         engine.Templates.Register(WorldViewTemplate.Name, WorldViewTemplate.Build);
         ConfirmWindowTemplate.RegisterAll(engine);
+        SharedWindowTemplates.RegisterAll(engine);
         ResourceStore.Of(engine).RegisterAsset(PkgResolver.RecordFolder + BootClientViewTemplate.RefId, new ResourceRef(clientView));
         return BootScene;
     }

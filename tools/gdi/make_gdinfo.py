@@ -180,6 +180,11 @@ DAYS = {1: 20, 2: 30, 3: 30}
 LEVEL_OFFSET = {1: 0, 2: 20, 3: 50}
 # Share of a decent player's earnings that a day asks for, first and last day of each hotel.
 GOAL_SHARE = {1: (0.45, 0.72), 2: (0.55, 0.78), 3: (0.6, 0.82)}
+# Share of the model's earnings a player reaches, on the hotel's first and last day. Hotel 1's is measured: the
+# headless bot that plays its days by taps earns about half the model on day 1 and a sixth of it on day 20 (one
+# administrator walks to every station, so more rooms and stations add less than the model counts). Hotels 2 and
+# 3 keep the first estimate until they can be played.
+EFFICIENCY = {1: (0.42, 0.12), 2: (0.75, 0.75), 3: (0.75, 0.75)}
 # Mandatory upgrades: (hotel, day) -> item id.
 LOCKS = {(1, 3): 1, (1, 11): 8, (2, 11): 58, (2, 21): 67, (3, 11): 108, (3, 21): 117}
 # The share of the goals of a grade's days that its items cost in all.
@@ -200,7 +205,7 @@ def day_params(h, k):
     """The settings of day k (1-based) of hotel h."""
     n = DAYS[h]
     t = (k - 1) / (n - 1)
-    p = {}
+    p = {"k": k}
     if h == 1:
         p["time"] = int(round(lerp(60, 150, t) / 5) * 5)
         p["wishes"] = (1, 2) if k <= 2 else (1, 3) if k <= 6 else (2, 3) if k <= 12 else (2, 4)
@@ -275,7 +280,7 @@ def expected_earnings(hotel, p, rooms, stations, popularity):
     per_guest = (PRICE["Checkin"] + PRICE["Checkout"] + w * avg_wish + p["baggage"] * PRICE["Baggage"]) * mult
     payments = 2 + w + p["baggage"]
     bonus = payments * 0.6 * p["max_likes"] * hotel["like_mult"]
-    efficiency = 0.75
+    efficiency = lerp(*EFFICIENCY[hotel["n"]], (p["k"] - 1) / (DAYS[hotel["n"]] - 1))
     return efficiency * guests * (per_guest + bonus), efficiency * guests * payments
 
 
@@ -603,8 +608,11 @@ def write_doc(days, costs, sim):
     w("- A day pays per guest: check-in, checkout, the wishes (each at its service price) and, with the baggage")
     w("  chance, the baggage, all times the money factor 1 + popularity / 100 x the hotel's factor, plus the like")
     w("  bonus on every payment. The model counts the guests a day can take from the day's length, the guest")
-    w("  delay, the rooms and how long a guest stays, and takes 75 % of the result with 60 % of the like cap as")
-    w("  what a decent player earns.")
+    w("  delay, the rooms and how long a guest stays, and takes a share of the result with 60 % of the like cap")
+    w("  as what a decent player earns: in hotel 1 from 42 % on day 1 down to 12 % on day 20, measured by the")
+    w("  headless bot that plays its days by taps (at the earlier flat 75 % day 1 asked 135 and the bot made 133")
+    w("  to 213, and from day 13 on the goals outgrew anything it could earn: one administrator serves every")
+    w("  station); 75 % in hotels 2 and 3, which no bot has played yet.")
     w("- Goals are a rising share of that: 45 % on day 1 up to 72 % at the end of hotel 1, 55-78 % in hotel 2,")
     w("  60-82 % in hotel 3, and never fall from one day to the next. Day 1 is 60 seconds with one or two wishes")
     w("  per guest, no baggage and no cleaner work; days lengthen, guests come faster, and the cleaner's wishes")

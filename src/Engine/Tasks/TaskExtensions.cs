@@ -36,11 +36,17 @@ public static class TaskExtensions
         task.AsTask().Forget(onError);
     }
 
-    // Nothing escapes this async void: the await never throws and Observe catches the handler's failures.
-    private static async void ObserveLater(Task task, Action<Exception>? onError)
+    // A continuation, not an async void: an async void would register with the caller's synchronisation context as
+    // outstanding work, and a context that waits for its work (a test runner's) would wait for every pending flow.
+    private static void ObserveLater(Task task, Action<Exception>? onError)
     {
-        await task.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ContinueOnCapturedContext);
-        Observe(task, onError);
+        var context = SynchronizationContext.Current;
+        task.ContinueWith(static (t, state) =>
+        {
+            var (ctx, handler) = ((SynchronizationContext?, Action<Exception>?))state!;
+            if (ctx == null || ctx == SynchronizationContext.Current) Observe(t, handler);
+            else ctx.Post(static s => { var (done, h) = ((Task, Action<Exception>?))s!; Observe(done, h); }, (t, handler));
+        }, (context, onError), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private static void Observe(Task task, Action<Exception>? onError)

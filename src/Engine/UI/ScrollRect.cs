@@ -59,6 +59,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public float DecelerationRate { get; set; } = 0.135f;
     /// <summary>Canvas units per wheel step.</summary>
     public float ScrollSensitivity { get; set; } = 1f;
+    /// <summary>Multiplier of the pointer's travel while dragging.</summary>
+    public float SlideSensitivity { get; set; } = 1f;
 
     /// <summary>Raised with the normalized position whenever the content or the boxes moved.</summary>
     public UIEvent<Vector2> OnValueChanged { get; } = new();
@@ -198,7 +200,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         if (!_dragging || e.Button != MouseButton.Left || !IsActive) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, e.Position, out var pointer)) return;
         UpdateBounds();
-        var position = _contentStartPosition + (pointer - _pointerStartLocal);
+        var position = _contentStartPosition + (pointer - _pointerStartLocal) * SlideSensitivity;
         var offset = CalculateOffset(position - _content!.AnchoredPosition);
         position += offset;
         if (Movement == MovementType.Elastic)
@@ -426,7 +428,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     // ----- canvas update and layout -----
 
-    public void Rebuild(CanvasUpdate stage)
+    public virtual void Rebuild(CanvasUpdate stage)
     {
         if (stage == CanvasUpdate.Prelayout) UpdateCachedData();
         if (stage == CanvasUpdate.PostLayout)

@@ -131,4 +131,31 @@ public class ForgetTests
         lock (reported) Assert.Contains("collected unobserved", reported);
         Assert.True(log.HasException<InvalidOperationException>("collected unobserved"));
     }
+
+    /// <summary>Counts the operations started and completed under it, as a test host's context does.</summary>
+    private sealed class CountingContext : SynchronizationContext
+    {
+        public int Pending;
+
+        public override void OperationStarted() => Interlocked.Increment(ref Pending);
+
+        public override void OperationCompleted() => Interlocked.Decrement(ref Pending);
+    }
+
+    [Fact]
+    public void A_forgotten_flow_still_waiting_is_no_pending_operation_of_the_callers_context()
+    {
+        using var t = new TestEngine();
+        var previous = SynchronizationContext.Current;
+        var counting = new CountingContext();
+        var never = new TaskCompletionSource();
+        SynchronizationContext.SetSynchronizationContext(counting);
+        try
+        {
+            never.Task.Forget();
+            Assert.Equal(0, counting.Pending);
+        }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+        never.SetResult();
+    }
 }

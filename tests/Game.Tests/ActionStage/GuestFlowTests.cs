@@ -37,6 +37,23 @@ public sealed class GuestFlowTests
     }
 
     [Fact]
+    public void A_broken_thing_that_never_comes_back_times_the_wish_out_after_twice_the_limit_and_the_guest_goes_on()
+    {
+        var (f, guest) = Day();
+        using var day = f;
+        using var log = new Larkmoor.Tests.LogRecorder();
+        var flow = guest.WantRepairItem(WantRepairClothes, EItem.Clothes, CancellationToken.None);
+        f.Step(10);
+        guest.Item = new Worker.ItemData(EItem.Empty, 0, 0);
+        float taken = Time.ScaledTime;
+        GuestKit.Await(f, flow, 3000);
+        // Patience is 4 s here, so the floor of 30 s applies.
+        Assert.InRange(Time.ScaledTime - taken, 30f, 30.1f);
+        Assert.Equal((-2, 0, RestInRoom), (guest.Likes, f.Hotel.RawMoney, guest.Wish));
+        Assert.Single(log.Of(LogLevel.Warning), m => m.Contains("never got its Clothes back"));
+    }
+
+    [Fact]
     public void A_repair_wish_that_runs_out_costs_two_likes_and_pays_nothing()
     {
         var (f, guest) = Day();

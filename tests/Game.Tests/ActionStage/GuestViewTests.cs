@@ -5,6 +5,10 @@ using Engine.UI;
 using Larkmoor.ActionStage;
 using Larkmoor.ActionStage.UI;
 using Larkmoor.Scenes;
+using Corvel.Audio;
+using Larkmoor.Tests.Audio;
+using Larkmoor.Gdi;
+using static Larkmoor.Gdi.EGuestWishes;
 using ELike = Larkmoor.ActionStage.Guest.ELike;
 using EState = Larkmoor.ActionStage.MobAnimationController.EState;
 
@@ -15,7 +19,7 @@ public sealed class GuestViewTests
 {
     private sealed class Rig : IDisposable
     {
-        public Rig()
+        public Rig(bool sounds = false)
         {
             F = new HotelFixture(new DaySpec(LikeToMoneyMult: 0f), x =>
             {
@@ -31,13 +35,23 @@ public sealed class GuestViewTests
             figure.SceneObject.Transform.Position = new Vector3(-6, 0, 1);
             figure.SceneObject.Add(new NavMeshAgent());
             Guest = figure.SceneObject.Add(new Guest { RunsVisit = false });
-            View = GuestUI.AddView(figure.SceneObject);
+            var voices = default(GuestUI.Sounds);
+            if (sounds)
+            {
+                Audio = new AudioRig();
+                var click = new AudioItem(Audio.Sfx, AudioRig.Click);
+                var bell = new AudioItem(Audio.Sfx, AudioRig.Bell);
+                var gift = new AudioItem(Audio.Sfx, AudioRig.Long);
+                voices = new GuestUI.Sounds(SayHello: click, NewWish: bell, GetCloses: gift, GetLinen: default, GetNotebook: default, GetPlaid: default);
+            }
+            View = GuestUI.AddView(figure.SceneObject, voices);
             Animator = figure.Controller;
             F.Step(2);
             GuestKit.Bands(Guest, 1f, 1f, 1f, 1f);
         }
 
         public HotelFixture F { get; }
+        public AudioRig? Audio { get; private set; }
         public Guest Guest { get; }
         public GuestView View { get; }
         public MobAnimationController Animator { get; }
@@ -231,6 +245,35 @@ public sealed class GuestViewTests
         r.Guest.IsQueued = true;
         r.F.Step();
         Assert.True(mark.ActiveSelf);
+    }
+
+    // Greeting "click", new wish "bell", clothes received "long".
+    [Theory]
+    [InlineData(WantCheckin, "click")]
+    [InlineData(WantBaggage, "bell")]
+    [InlineData(WantCheckout, "bell")]
+    [InlineData(WantCleaning, "bell")]
+    [InlineData(WantCoffee, "bell")]
+    [InlineData(RestInRoom, "")]
+    [InlineData((EGuestWishes)0, "")]
+    public void Each_new_wish_plays_its_sound_also_when_set_twice(EGuestWishes wish, string clip)
+    {
+        using var r = new Rig(sounds: true);
+        int Heard() => clip == "" ? AudioRig.Playing("click") + AudioRig.Playing("bell") : AudioRig.Playing(clip);
+        int before = Heard();
+        r.Guest.Wish = wish;
+        r.Guest.Wish = wish;
+        Assert.Equal(clip == "" ? 0 : 2, Heard() - before);
+    }
+
+    [Fact]
+    public void Receiving_clothes_plays_its_sound_and_baggage_plays_none()
+    {
+        using var r = new Rig(sounds: true);
+        r.Guest.Item = new Worker.ItemData(EItem.Baggage, 0, 1);
+        Assert.Equal(0, AudioRig.Playing("long"));
+        r.Guest.Item = new Worker.ItemData(EItem.Clothes, 0, 1);
+        Assert.Equal(1, AudioRig.Playing("long"));
     }
 
     [Theory]

@@ -88,6 +88,19 @@ public sealed class GuestVisitTests
     }
 
     [Fact]
+    public void At_a_desk_whose_only_spot_is_taken_the_guest_stops_looking_after_a_while_and_waits_where_it_stands()
+    {
+        using var rig = new VisitRig();
+        GuestKit.Idle(rig.F, "Standing", rig.Desk!.GuestPositions[0].Position);
+        var guest = rig.Spawn();
+        float start = Time.ScaledTime;
+        rig.F.StepUntil(() => guest.Wish == WantCheckin, 1500);
+        // About three seconds of walking, then eight of looking for another spot.
+        Assert.InRange(Time.ScaledTime - start, 9f, 13f);
+        Assert.True(guest.Position.X < rig.Desk.GuestPositions[0].Position.X + 1.5f);
+    }
+
+    [Fact]
     public void A_check_in_that_runs_out_sends_the_guest_straight_out_and_shuts_the_free_rooms()
     {
         using var rig = new VisitRig();

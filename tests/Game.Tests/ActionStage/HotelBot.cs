@@ -2,10 +2,8 @@ using Corvel.Gdi;
 using Engine;
 using Larkmoor.ActionStage;
 using Larkmoor.Gdi;
-using Larkmoor.MetaStage.Profile;
-using Larkmoor.Scenes;
-using Larkmoor.Scenes.Hotel;
 
+// Shared with the bench, which compiles this file too.
 namespace Game.Tests.ActionStage;
 
 /// <summary>How the bot plays: every wish, every other wish, or no tap at all.</summary>
@@ -56,7 +54,7 @@ public sealed class HotelBot
         if (_skill == BotSkill.Idle || !_hotel.IsRunning) return;
         _guests.Clear();
         EngineRuntime.Current.Scenes.CollectObjectsOfType(_guests);
-        _guests.RemoveAll(g => g.SceneObject.IsDestroyPending);
+        _guests.RemoveAll(static g => g.SceneObject.IsDestroyPending);
 
         if (NeedsCleaner() && !_hotel.IsCleanerSelected)
         {
@@ -76,17 +74,20 @@ public sealed class HotelBot
         }
 
         if (!_hotel.IsCleanerSelected) return;
-        foreach (var room in _hotel.Rooms)
+        var rooms = _hotel.Rooms;
+        for (int i = 0; i < rooms.Count; i++)
         {
+            var room = rooms[i];
             if (room.IsDirty && !room.IsQueued && !room.AssignedGuest.IsAlive())
             {
                 Tap(room);
                 return;
             }
         }
-        foreach (var item in _hotel.Items)
+        var items = _hotel.Items;
+        for (int i = 0; i < items.Count; i++)
         {
-            if (item is Plant { IsFresh: false, IsQueued: false } plant)
+            if (items[i] is Plant { IsFresh: false, IsQueued: false } plant)
             {
                 Tap(plant);
                 return;
@@ -136,9 +137,12 @@ public sealed class HotelBot
         switch (wish)
         {
             case EGuestWishes.WantCheckout:
+                // The desk tap alone queues the checkout (the desk may still be marked for a check-in).
+                Tap(station);
+                return true;
             case EGuestWishes.WantPiano:
             case EGuestWishes.WantBoardGame:
-                // The station tap alone queues the job.
+                // The tap alone queues the switching; a switch item already queued is skipped.
                 if (station.IsQueued) return false;
                 Tap(station);
                 return true;
@@ -163,73 +167,15 @@ public sealed class HotelBot
 
     private bool NeedsCleaner()
     {
-        foreach (var room in _hotel.Rooms)
-            if (room.IsDirty) return true;
-        foreach (var item in _hotel.Items)
-            if (item is Plant { IsFresh: false }) return true;
+        var rooms = _hotel.Rooms;
+        for (int i = 0; i < rooms.Count; i++)
+            if (rooms[i].IsDirty) return true;
+        var items = _hotel.Items;
+        for (int i = 0; i < items.Count; i++)
+            if (items[i] is Plant { IsFresh: false }) return true;
         foreach (var guest in _guests)
             if (guest.Wish.IsCleanerWish() && guest.IsWaitingForWishExecution) return true;
         return false;
     }
 }
 
-/// <summary>The first hotel's item scene inside a world with the shipped design data and one profile.</summary>
-public sealed class BotHotel : IDisposable
-{
-    public BotHotel(PlayerProfile? profile = null)
-    {
-        Sandbox = new GameSandbox(registerGame: true);
-        Db = DesignDoc.Load(File.ReadAllText(DesignDoc.ShippedPath));
-        Profile = profile ?? new PlayerProfile(Db, () => Sandbox.DataPath);
-        Sandbox.PassFirstScene();
-        Sandbox.Load("World", _ =>
-        {
-            World = new SceneObject("World").Add(new TestWorld());
-            World.SetService(Db);
-            World.SetService(Profile);
-            GameAudio.Build(new SceneObject("World View").Transform);
-        });
-    }
-
-    public GameSandbox Sandbox { get; }
-    public GDInfo Db { get; }
-    public PlayerProfile Profile { get; }
-    public TestWorld World { get; private set; } = null!;
-
-    /// <summary>Loads the items scene afresh, sets the day up and plays it to its end (or the frame limit).</summary>
-    public BotDayResult PlayDay(EntityType day, BotSkill skill, int seed)
-    {
-        Rng.InitState(seed);
-        var engine = Sandbox.Engine;
-        var old = engine.Scenes.GetSceneByName(Hotel1ItemsScene.Name);
-        if (old != null)
-        {
-            var unload = engine.Scenes.UnloadSceneAsync(old)!;
-            Sandbox.StepUntil(() => unload.IsDone, 100, HotelBot.Step);
-        }
-        var load = World.LoadSceneAsync(Hotel1ItemsScene.Name);
-        Sandbox.StepUntil(() => load.IsCompleted, 200, HotelBot.Step);
-        Sandbox.Step(2, HotelBot.Step);
-
-        var hotel = SceneObject.FindObjectOfType<Hotel>()!;
-        hotel.InitMatch(day);
-        hotel.ReadyMatch();
-        hotel.RunMatch();
-        var bot = new HotelBot(hotel, skill);
-        var match = Db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!;
-        int limit = (int)((match.MatchLength.TotalSeconds + match.FinishMatchTime + 120) / HotelBot.Step);
-        int frame = 0;
-        for (; frame < limit && !hotel.IsFinished; frame++)
-        {
-            if (frame % HotelBot.FramesPerDecision == 0) bot.Decide();
-            engine.Step(HotelBot.Step);
-        }
-        return new BotDayResult(day, hotel.GoalMoney, hotel.Money, hotel.Likes, hotel.ServedGuests, hotel.State, frame * HotelBot.Step);
-    }
-
-    public void Dispose()
-    {
-        Rng.Reset();
-        Sandbox.Dispose();
-    }
-}

@@ -36,3 +36,31 @@ public sealed class HotelBotTests(ITestOutputHelper output)
         Assert.Equal(first, again);
     }
 }
+
+/// <summary>The first hotel's days in order with one profile.</summary>
+public sealed class HotelCampaignTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void The_bot_wins_every_day_of_the_first_hotel_and_a_half_hearted_player_loses_some()
+    {
+        using var world = new BotHotel();
+        var full = new CampaignBot(world, BotSkill.Full).Play(1, 20, seed: 100, stopOnLoss: false);
+        output.WriteLine(CampaignBot.Table(full));
+        using var halfWorld = new BotHotel();
+        var half = new CampaignBot(halfWorld, BotSkill.Half).Play(1, 20, seed: 100, stopOnLoss: false);
+        output.WriteLine("half:");
+        output.WriteLine(CampaignBot.Table(half));
+
+        Assert.All(full, r => Assert.True(r.Won, r.ToString()));
+        Assert.Contains(half, r => !r.Won);
+    }
+
+    [Fact]
+    public void A_player_who_serves_half_the_wishes_loses_once_the_goals_rise()
+    {
+        using var world = new BotHotel();
+        var half = new CampaignBot(world, BotSkill.Half).Play(1, 6, seed: 100, stopOnLoss: false);
+        output.WriteLine(CampaignBot.Table(half));
+        Assert.Contains(half, r => r.End == Larkmoor.ActionStage.Hotel.EState.Lose);
+    }
+}

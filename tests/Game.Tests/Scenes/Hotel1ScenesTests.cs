@@ -13,40 +13,58 @@ namespace Larkmoor.Tests.Scenes;
 /// The first hotel's scenes as the design data names them: they load, every upgrade item of the hotel is an object
 /// carrying its id, and every spot a character walks to lies on the navigation mesh, reachable from the exit.
 /// </summary>
-public sealed class Hotel1ScenesTests : IDisposable
+public sealed class Hotel1ScenesTests
 {
-    private readonly GameSandbox _sandbox = new(registerGame: true);
-    private readonly Larkmoor.Gdi.HotelInfo _hotel;
-    private readonly Larkmoor.Gdi.GDInfo _db;
-    private TestWorld _world = null!;
-
-    public Hotel1ScenesTests()
+    /// <summary>
+    /// One engine with a game world that serves the design data, the profile and the world view's sound effects,
+    /// the way the hotel's scenes run in the game. Made and disposed inside each test, so the engine's frame
+    /// context is gone again when the test ends.
+    /// </summary>
+    private sealed class HotelRun : IDisposable
     {
-        var db = _db = DesignDoc.Load(File.ReadAllText(DesignDoc.ShippedPath));
-        _hotel = db.Hotels[1]!;
-        _sandbox.PassFirstScene();
-        // The hotel's scenes run inside a game world that serves the design data and the profile.
-        _sandbox.Load("World", _ =>
+        private TestWorld _world = null!;
+
+        public HotelRun()
         {
-            _world = new SceneObject("World").Add(new TestWorld());
-            _world.SetService(db);
-            _world.SetService(new Larkmoor.MetaStage.Profile.PlayerProfile(db));
-            // The world view's sound effects, which the hotel's items play.
-            GameAudio.Build(new SceneObject("World View").Transform);
-        });
-    }
+            Db = DesignDoc.Load(File.ReadAllText(DesignDoc.ShippedPath));
+            Hotel = Db.Hotels[1]!;
+            Sandbox.PassFirstScene();
+            Sandbox.Load("World", _ =>
+            {
+                _world = new SceneObject("World").Add(new TestWorld());
+                _world.SetService(Db);
+                _world.SetService(new Larkmoor.MetaStage.Profile.PlayerProfile(Db));
+                GameAudio.Build(new SceneObject("World View").Transform);
+            });
+        }
 
-    private EngineRuntime Engine => _sandbox.Engine;
+        public GameSandbox Sandbox { get; } = new(registerGame: true);
+        public EngineRuntime Engine => Sandbox.Engine;
+        public Larkmoor.Gdi.GDInfo Db { get; }
+        public Larkmoor.Gdi.HotelInfo Hotel { get; }
 
-    public void Dispose() => _sandbox.Dispose();
+        public void Dispose() => Sandbox.Dispose();
 
-    private Scene Load(string name)
-    {
-        Assert.True(Engine.Scenes.IsRegistered(name), $"no scene is registered as '{name}'");
-        var load = _world.LoadSceneAsync(name);
-        _sandbox.StepUntil(() => load.IsCompleted, 100);
-        Engine.StepFrames(2);
-        return load.Result!;
+        /// <summary>Loads a scene through the world, as the game does, and runs two frames.</summary>
+        public Scene Load(string name)
+        {
+            Assert.True(Engine.Scenes.IsRegistered(name), $"no scene is registered as '{name}'");
+            var load = _world.LoadSceneAsync(name);
+            Sandbox.StepUntil(() => load.IsCompleted, 100);
+            Engine.StepFrames(2);
+            return load.Result!;
+        }
+
+        /// <summary>Steps until the walk ends (it must, within the frames), calling <paramref name="watch"/> each frame.</summary>
+        public void Walk(Task walk, Action? watch = null, int frames = 3000)
+        {
+            Sandbox.StepUntil(() =>
+            {
+                watch?.Invoke();
+                return walk.IsCompleted;
+            }, frames);
+            walk.GetAwaiter().GetResult();
+        }
     }
 
     private static IEnumerable<T> All<T>(Scene scene) where T : class =>
@@ -58,17 +76,19 @@ public sealed class Hotel1ScenesTests : IDisposable
     [Fact]
     public void The_design_data_names_the_shipped_scenes()
     {
-        string[] names = [_hotel.ItemsScene ?? "", _hotel.EnvironmentUpgrade0Scene ?? "", _hotel.EnvironmentUpgrade1Scene ?? "", _hotel.EnvironmentUpgrade2Scene ?? ""];
+        using var run = new HotelRun();
+        string[] names = [run.Hotel.ItemsScene ?? "", run.Hotel.EnvironmentUpgrade0Scene ?? "", run.Hotel.EnvironmentUpgrade1Scene ?? "", run.Hotel.EnvironmentUpgrade2Scene ?? ""];
         Assert.Equal([Hotel1ItemsScene.Name, "Hotel1_Environment0", "Hotel1_Environment1", "Hotel1_Environment2"], names);
-        foreach (var name in names) Assert.True(Engine.Scenes.IsRegistered(name), name);
+        foreach (var name in names) Assert.True(run.Engine.Scenes.IsRegistered(name), name);
     }
 
     [Fact]
     public void Every_upgrade_item_of_the_hotel_is_in_the_items_scene_and_no_other_id_is()
     {
-        var scene = Load(Hotel1ItemsScene.Name);
+        using var run = new HotelRun();
+        var scene = run.Load(Hotel1ItemsScene.Name);
         var items = Hotel1Items.Of(scene);
-        var hotelIds = _hotel.UpgradeItems.Select(u => (int)u.Id).ToHashSet();
+        var hotelIds = run.Hotel.UpgradeItems.Select(u => (int)u.Id).ToHashSet();
         var sceneIds = items.Select(i => i.ItemId).Where(id => id != Hotel1Upgrades.Always).ToHashSet();
         Assert.Equal(hotelIds.Order(), sceneIds.Order());
         // The always-present items every day needs.
@@ -92,9 +112,10 @@ public sealed class Hotel1ScenesTests : IDisposable
     [InlineData(Larkmoor.Gdi.EGuestWishes.WantBoardGame, "BoardGame")]
     public void The_hotel_finds_the_station_of_every_wish_with_all_items_on(Larkmoor.Gdi.EGuestWishes wish, string station)
     {
-        var scene = Load(Hotel1ItemsScene.Name);
+        using var run = new HotelRun();
+        var scene = run.Load(Hotel1ItemsScene.Name);
         var hotel = All<Larkmoor.ActionStage.Hotel>(scene).Single();
-        hotel.BindDay(_db.Matches[1, 1]!, _hotel, 1f);
+        hotel.BindDay(run.Db.Matches[1, 1]!, run.Hotel, 1f);
         Assert.Equal(8, hotel.Rooms.Count);
         var item = hotel.GetItemForWish(wish, null);
         Assert.NotNull(item);
@@ -123,14 +144,16 @@ public sealed class Hotel1ScenesTests : IDisposable
     [InlineData(Hotel1Upgrades.GardenTerrace, "Decor4")]
     public void Upgrade_items_have_the_class_the_design_document_gives(int id, string kind)
     {
-        var items = Hotel1Items.Of(Load(Hotel1ItemsScene.Name));
+        using var run = new HotelRun();
+        var items = Hotel1Items.Of(run.Load(Hotel1ItemsScene.Name));
         Assert.Contains(items, i => i.ItemId == id && i.Kind == kind);
     }
 
     [Fact]
     public void Rooms_each_hold_a_door_and_their_four_spots_and_sit_on_the_door_layer()
     {
-        var scene = Load(Hotel1ItemsScene.Name);
+        using var run = new HotelRun();
+        var scene = run.Load(Hotel1ItemsScene.Name);
         var rooms = Hotel1Items.Of(scene).Where(i => i.Kind == "Room").ToList();
         Assert.Equal(8, rooms.Count);
         foreach (var room in rooms)
@@ -149,7 +172,8 @@ public sealed class Hotel1ScenesTests : IDisposable
     [Fact]
     public void Doors_swing_their_wings_and_show_their_signs()
     {
-        var scene = Load(Hotel1ItemsScene.Name);
+        using var run = new HotelRun();
+        var scene = run.Load(Hotel1ItemsScene.Name);
         var door = All<Larkmoor.ActionStage.Door>(scene).First();
         var wing = door.MovablePart!;
         var sign = door.Transform.Find("Sign")!;
@@ -163,16 +187,16 @@ public sealed class Hotel1ScenesTests : IDisposable
 
         var closed = wing.LocalRotation;
         door.Open();
-        _sandbox.Step(60);
+        run.Sandbox.Step(60);
         Assert.True(Quaternion.Dot(closed, wing.LocalRotation) < 0.9f, "the wing did not swing open");
         door.Close();
-        _sandbox.Step(60);
+        run.Sandbox.Step(60);
         Assert.True(MathF.Abs(Quaternion.Dot(closed, wing.LocalRotation)) > 0.9999f, "the wing did not swing shut");
 
         var main = All<Larkmoor.ActionStage.MainDoor>(scene).Single();
         var (w1, w2) = (main.MovablePart1!.LocalRotation, main.MovablePart2!.LocalRotation);
         main.Open();
-        _sandbox.Step(60);
+        run.Sandbox.Step(60);
         Assert.True(Quaternion.Dot(w1, main.MovablePart1.LocalRotation) < 0.95f && Quaternion.Dot(w2, main.MovablePart2.LocalRotation) < 0.95f);
         // Both wings swing out onto the porch, away from the lobby.
         foreach (var wingPart in new[] { main.MovablePart1, main.MovablePart2 })
@@ -182,12 +206,13 @@ public sealed class Hotel1ScenesTests : IDisposable
     [Fact]
     public void Station_looks_follow_their_state()
     {
-        var scene = Load(Hotel1ItemsScene.Name);
+        using var run = new HotelRun();
+        var scene = run.Load(Hotel1ItemsScene.Name);
         var snack = All<Larkmoor.ActionStage.SnackStation>(scene).Single();
         var tray = snack.Transform.Find("Sandwiches")!.SceneObject;
         Assert.True(tray.ActiveSelf);
         snack.State = Larkmoor.ActionStage.SnackStation.EState.NoSandwich;
-        _sandbox.Step();
+        run.Sandbox.Step();
         // No administrator carries a snack, so the empty tray fills again at once.
         snack.State = Larkmoor.ActionStage.SnackStation.EState.NoSandwich;
         Assert.False(tray.ActiveSelf);
@@ -204,7 +229,8 @@ public sealed class Hotel1ScenesTests : IDisposable
     [Fact]
     public void Visual_items_take_the_materials_of_the_star_ups()
     {
-        var scene = Load(Hotel1ItemsScene.Name);
+        using var run = new HotelRun();
+        var scene = run.Load(Hotel1ItemsScene.Name);
         var visuals = All<Larkmoor.ActionStage.VisualItem>(scene).ToList();
         Assert.True(visuals.Count >= 17, $"{visuals.Count} visual items");
         var front = visuals.Single(v => v.SceneObject.Name == "Front Panel");
@@ -224,7 +250,8 @@ public sealed class Hotel1ScenesTests : IDisposable
     [Fact]
     public void Items_doors_and_the_hotel_play_the_world_views_sounds()
     {
-        var scene = Load(Hotel1ItemsScene.Name);
+        using var run = new HotelRun();
+        var scene = run.Load(Hotel1ItemsScene.Name);
         Assert.True(All<Larkmoor.ActionStage.Hotel>(scene).Single().WishMissclickSfx.HasValue);
         Assert.All(All<Larkmoor.ActionStage.Door>(scene), d => Assert.True(d.DoorOpen.HasValue, d.SceneObject.Name));
         Assert.True(All<Larkmoor.ActionStage.MainDoor>(scene).Single().MainDoorBell.HasValue);
@@ -236,35 +263,36 @@ public sealed class Hotel1ScenesTests : IDisposable
     }
 
     [Fact]
-    public void Only_the_components_still_to_come_are_marked()
+    public void No_component_is_left_marked_and_the_mobs_wear_their_views()
     {
-        // The mob views are not in the game yet; everything else is the real component.
-        var scene = Load(Hotel1ItemsScene.Name);
-        var pending = All<PendingComponent>(scene).Select(p => p.Kind).Distinct().Order().ToArray();
-        Assert.Equal(["AdminView", "BellboyView", "CleanerView"], pending);
-        var guest = SceneObject.Instantiate(GuestTemplates.All(Engine)[0]);
+        using var run = new HotelRun();
+        // Every marked component is the real one now.
+        var scene = run.Load(Hotel1ItemsScene.Name);
+        Assert.Empty(All<PendingComponent>(scene));
+        foreach (var (worker, view) in new (string, Type)[] { ("Admin", typeof(Larkmoor.ActionStage.AdminView)), ("Bellboy", typeof(Larkmoor.ActionStage.BellboyView)), ("Cleaner", typeof(Larkmoor.ActionStage.CleanerView)) })
+        {
+            var w = Named(scene, n => n == worker).Single();
+            var found = w.SceneObject.GetComponentInChildren<Larkmoor.ActionStage.MobView>();
+            Assert.IsType(view, found);
+            Assert.Same(w.SceneObject.GetComponent<Larkmoor.ActionStage.Mob>(), found!.Mob);
+            Assert.NotNull(found.Animator);
+        }
+        var guest = SceneObject.Instantiate(GuestTemplates.All(run.Engine)[0]);
         Assert.NotNull(guest.GetComponent<Larkmoor.ActionStage.Guest>());
         Assert.NotNull(guest.GetComponent<NavMeshAgent>());
-        Assert.Equal(["GuestView"], guest.GetComponents<PendingComponent>().Select(p => p.Kind));
-    }
-
-    /// <summary>Steps until the walk ends (it must, within the frames), calling <paramref name="watch"/> each frame.</summary>
-    private void Walk(Task walk, Action? watch = null, int frames = 3000)
-    {
-        _sandbox.StepUntil(() =>
-        {
-            watch?.Invoke();
-            return walk.IsCompleted;
-        }, frames);
-        walk.GetAwaiter().GetResult();
+        var guestView = guest.GetComponent<Larkmoor.ActionStage.GuestView>();
+        Assert.NotNull(guestView);
+        Assert.True(guestView!.SayHello.HasValue && guestView.NewWish.HasValue);
+        Assert.Empty(guest.GetComponents<PendingComponent>());
     }
 
     [Fact]
     public void A_guest_walks_in_through_the_main_door_to_the_desk_and_into_its_room()
     {
-        var scene = Load(Hotel1ItemsScene.Name);
+        using var run = new HotelRun();
+        var scene = run.Load(Hotel1ItemsScene.Name);
         var exit = Named(scene, n => n == "Exit").Single().Position;
-        var guest = SceneObject.Instantiate(GuestTemplates.All(Engine)[3], exit, Quaternion.Identity).GetComponent<Larkmoor.ActionStage.Guest>()!;
+        var guest = SceneObject.Instantiate(GuestTemplates.All(run.Engine)[3], exit, Quaternion.Identity).GetComponent<Larkmoor.ActionStage.Guest>()!;
         // Walked by hand here, not by its own visit.
         guest.RunsVisit = false;
         var main = All<Larkmoor.ActionStage.MainDoor>(scene).Single();
@@ -272,18 +300,31 @@ public sealed class Hotel1ScenesTests : IDisposable
         bool mainOpened = false;
         var desk = All<Larkmoor.ActionStage.CheckinTable>(scene).Single();
         var spot = desk.GuestPositions[1].Position;
-        Walk(guest.MoveTo(spot, guest.DestroyCancellationToken), () => mainOpened |= Quaternion.Dot(closedWing, main.MovablePart1.LocalRotation) < 0.95f);
+        run.Walk(guest.MoveTo(spot, guest.DestroyCancellationToken), () => mainOpened |= Quaternion.Dot(closedWing, main.MovablePart1.LocalRotation) < 0.95f);
         Assert.True(mainOpened, "the main door did not open for the guest");
         Assert.True(Vector3.Distance(spot, guest.Position) < 0.15f, $"the guest stopped at {guest.Position}, not at the desk");
 
         var room = All<Larkmoor.ActionStage.Room>(scene).OrderBy(r => r.Transform.Position.X).First();
         bool doorOpened = false;
-        Walk(guest.MoveTo(room.GuestPosition!, guest.DestroyCancellationToken), () => doorOpened |= room.Door!.IsDoorOpened);
+        run.Walk(guest.MoveTo(room.GuestPosition!, guest.DestroyCancellationToken), () => doorOpened |= room.Door!.IsDoorOpened);
         Assert.True(doorOpened, "the room's door did not open for the guest");
         Assert.True(Vector3.Distance(room.GuestPositionInside, guest.Position) < 0.15f, $"the guest stopped at {guest.Position}, not in its room");
         // Once it is through, the door shuts behind it.
-        _sandbox.Step(60);
+        run.Sandbox.Step(60);
         Assert.False(room.Door!.IsDoorOpened);
+    }
+
+    [Fact]
+    public void Workers_start_at_their_places_facing_the_player()
+    {
+        using var run = new HotelRun();
+        var scene = run.Load(Hotel1ItemsScene.Name);
+        run.Engine.StepFrames(10);
+        var desk = All<Larkmoor.ActionStage.CheckinTable>(scene).Single();
+        var admin = All<Larkmoor.ActionStage.Admin>(scene).Single();
+        Assert.True(Vector3.Distance(desk.AdminPosition.Position, admin.Position) < 0.05f);
+        foreach (var worker in All<Larkmoor.ActionStage.Worker>(scene))
+            Assert.True(worker.Transform.Forward.Z < -0.99f, $"{worker.SceneObject.Name} faces {worker.Transform.Forward}");
     }
 
     [Theory]
@@ -294,10 +335,11 @@ public sealed class Hotel1ScenesTests : IDisposable
     [InlineData("Cleaner", "Board Game", "Operation")]
     public void Workers_reach_the_places_their_jobs_take_them_to(string worker, string item, string spot)
     {
-        var scene = Load(Hotel1ItemsScene.Name);
+        using var run = new HotelRun();
+        var scene = run.Load(Hotel1ItemsScene.Name);
         var mob = All<Larkmoor.ActionStage.Worker>(scene).Single(w => w.SceneObject.Name == worker);
         var target = Named(scene, n => n == item).Single().Find(spot)!;
-        Walk(mob.MoveTo(target, mob.DestroyCancellationToken));
+        run.Walk(mob.MoveTo(target, mob.DestroyCancellationToken));
         Assert.True(Vector3.Distance(target.Position, mob.Position) < 0.15f, $"{worker} stopped at {mob.Position}, short of {target.Position}");
     }
 
@@ -333,7 +375,8 @@ public sealed class Hotel1ScenesTests : IDisposable
     [Fact]
     public void The_navigation_mesh_covers_every_spot_and_reaches_it_from_the_exit()
     {
-        var scene = Load(Hotel1ItemsScene.Name);
+        using var run = new HotelRun();
+        var scene = run.Load(Hotel1ItemsScene.Name);
         var spots = Named(scene, IsWalkSpot).ToList();
         Assert.True(spots.Count > 40, $"only {spots.Count} spots found");
         var exit = Named(scene, n => n == "Exit").Single().Position;
@@ -358,8 +401,9 @@ public sealed class Hotel1ScenesTests : IDisposable
     [Fact]
     public void Furniture_stands_off_the_walkable_floor()
     {
+        using var run = new HotelRun();
         // Stations and beds are solid: the mesh does not run under their bodies.
-        var scene = Load(Hotel1ItemsScene.Name);
+        var scene = run.Load(Hotel1ItemsScene.Name);
         foreach (var item in Hotel1Items.Of(scene).Where(i => i.Kind is "CoffeeMachine" or "SnackStation" or "CocktailBar" or "WaterCooler" or "Buffet" or "Piano"))
         {
             var centre = item.Object.Transform.Position;
@@ -373,7 +417,8 @@ public sealed class Hotel1ScenesTests : IDisposable
     [InlineData(2)]
     public void Each_environment_lights_the_hotel_and_builds_its_walls(int grade)
     {
-        var scene = Load("Hotel1_Environment" + grade);
+        using var run = new HotelRun();
+        var scene = run.Load("Hotel1_Environment" + grade);
         var lights = All<Light>(scene).ToList();
         var sun = Assert.Single(lights);
         Assert.Equal(LightType.Directional, sun.Type);
@@ -406,10 +451,11 @@ public sealed class Hotel1ScenesTests : IDisposable
     [Fact]
     public void Items_and_environment_load_together_without_an_error()
     {
+        using var run = new HotelRun();
         using var log = new LogCapture();
-        Load(Hotel1ItemsScene.Name);
-        Load("Hotel1_Environment1");
-        Engine.StepFrames(30);
+        run.Load(Hotel1ItemsScene.Name);
+        run.Load("Hotel1_Environment1");
+        run.Engine.StepFrames(30);
         Assert.Empty(log.Errors);
         Assert.NotNull(Camera.Main);
         Assert.True(Camera.Main!.Orthographic);

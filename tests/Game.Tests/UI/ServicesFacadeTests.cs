@@ -59,6 +59,10 @@ public class ServicesFacadeTests
         f.View.GameLog += (type, message) => posted.Add((type, message));
         game.LogInfo("Saved");
         Assert.Equal(new[] { (GameNotificationType.Info, "Saved") }, posted);
+
+        // Every game-level base reaches the same view.
+        Assert.Same(f.View, new SceneObject("Choice", null, f.View.Transform).Add(new ChoosePopupViewEx()).Game.View);
+        Assert.Same(f.View, new SceneObject("Popup", null, f.View.Transform).Add(new PopupEx()).Game.View);
     }
 
     [Fact]

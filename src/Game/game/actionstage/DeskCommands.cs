@@ -1,15 +1,18 @@
 using Engine;
+using Larkmoor.Gdi;
 
 namespace Larkmoor.ActionStage;
 
-/// <summary>The administrator checks a guest in at the desk and gives it a free clean room.</summary>
-public class CheckinCommand : Command
+/// <summary>A job of the administrator for one guest at the desk; it marks both while it waits.</summary>
+public abstract class DeskCommand : Command
 {
-    private readonly Guest _guest;
+    protected readonly Guest _guest;
+    private readonly EGuestWishes _wish;
 
-    public CheckinCommand(Worker worker, Guest guest) : base(worker)
+    protected DeskCommand(Worker worker, Guest guest, EGuestWishes wish) : base(worker)
     {
         _guest = guest ?? throw new ArgumentNullException(nameof(guest));
+        _wish = wish;
         CheckinTable = SceneObject.FindObjectOfType<CheckinTable>();
         _guest.IsQueued = true;
         if (CheckinTable != null) CheckinTable.IsQueued = true;
@@ -20,12 +23,30 @@ public class CheckinCommand : Command
 
     public Guest Guest => _guest;
 
-    protected override async Task DoInternal(CancellationToken token)
+    /// <summary>Drops her item and walks to the desk's admin spot.</summary>
+    protected async Task<CheckinTable> WalkToDesk(CancellationToken token)
     {
-        var desk = CheckinTable ?? throw new InvalidOperationException("[CheckinCommand] The scene has no check-in desk");
+        var desk = CheckinTable ?? throw new InvalidOperationException("[" + GetType().Name + "] The scene has no check-in desk");
         _worker.Item = default;
         await _worker.MoveTo(desk.AdminPosition, token);
+        return desk;
+    }
 
+    public override bool IsCommandFailed(IEnumerable<Command> commandsQueue) => _guest.Wish != _wish;
+
+    public override void Cleanup()
+    {
+        if (CheckinTable != null) CheckinTable.IsQueued = false;
+        _guest.IsQueued = false;
+    }
+}
+
+/// <summary>The administrator checks a guest in at the desk and gives it a free clean room.</summary>
+public class CheckinCommand(Worker worker, Guest guest) : DeskCommand(worker, guest, EGuestWishes.WantCheckin)
+{
+    protected override async Task DoInternal(CancellationToken token)
+    {
+        var desk = await WalkToDesk(token);
         var hotel = _hotel ?? throw new InvalidOperationException("[CheckinCommand] No hotel");
         var room = hotel.GetFreeRoom();
         if (room == null) return;
@@ -37,50 +58,17 @@ public class CheckinCommand : Command
         _guest.IsQueued = false;
         await desk.Checkin();
     }
-
-    public override bool IsCommandFailed(IEnumerable<Command> commandsQueue) => _guest.Wish != Larkmoor.Gdi.EGuestWishes.WantCheckin;
-
-    public override void Cleanup()
-    {
-        if (CheckinTable != null) CheckinTable.IsQueued = false;
-        _guest.IsQueued = false;
-    }
 }
 
 /// <summary>The administrator checks a guest out at the desk and frees its room.</summary>
-public class CheckoutCommand : Command
+public class CheckoutCommand(Worker worker, Guest guest) : DeskCommand(worker, guest, EGuestWishes.WantCheckout)
 {
-    private readonly Guest _guest;
-
-    public CheckoutCommand(Worker worker, Guest guest) : base(worker)
-    {
-        _guest = guest ?? throw new ArgumentNullException(nameof(guest));
-        CheckinTable = SceneObject.FindObjectOfType<CheckinTable>();
-        _guest.IsQueued = true;
-        if (CheckinTable != null) CheckinTable.IsQueued = true;
-    }
-
-    /// <summary>The scene's desk.</summary>
-    public CheckinTable? CheckinTable { get; }
-
-    public Guest Guest => _guest;
-
     protected override async Task DoInternal(CancellationToken token)
     {
-        var desk = CheckinTable ?? throw new InvalidOperationException("[CheckoutCommand] The scene has no check-in desk");
-        _worker.Item = default;
-        await _worker.MoveTo(desk.AdminPosition, token);
+        var desk = await WalkToDesk(token);
         _guest.UnassignRoom();
         _guest.IsQueued = false;
         await desk.Checkout();
-    }
-
-    public override bool IsCommandFailed(IEnumerable<Command> commandsQueue) => _guest.Wish != Larkmoor.Gdi.EGuestWishes.WantCheckout;
-
-    public override void Cleanup()
-    {
-        if (CheckinTable != null) CheckinTable.IsQueued = false;
-        _guest.IsQueued = false;
     }
 }
 
@@ -111,7 +99,7 @@ public class BringBaggageCommand : Command
         if (_guest.Item.Type == EItem.Empty) _guest.Item = _worker.Item;
     }
 
-    public override bool IsCommandFailed(IEnumerable<Command> commandsQueue) => _guest.Wish != Larkmoor.Gdi.EGuestWishes.WantBaggage;
+    public override bool IsCommandFailed(IEnumerable<Command> commandsQueue) => _guest.Wish != EGuestWishes.WantBaggage;
 
     public override void Cleanup()
     {

@@ -20,6 +20,8 @@ namespace Larkmoor.ActionStage
         private const float PlaceTakenDistance = 1f;
         private const float MinHallStay = 1f;
         private const float MaxHallStay = 2f;
+        private const float MinRepairLimit = 30f;
+        private const float DeskQueueSeconds = 8f;
 
         // The station kinds a guest may wish for, in the order its wishes are offered.
         private static readonly (Type Station, EGuestWishes Wish)[] StationWishes =
@@ -433,8 +435,15 @@ namespace Larkmoor.ActionStage
             var desk = SceneObject.FindObjectOfType<CheckinTable>()
                 ?? throw new InvalidOperationException("[Guest] " + Name + " found no reception desk");
             await MoveTo(desk.GetGuestPosition(), ct);
+            // A crowded desk (more guests than spots) must not keep a guest walking from spot to spot for good.
+            float giveUp = Time.ScaledTime + DeskQueueSeconds;
             while (IsPlaceOccupied(Position))
             {
+                if (Time.ScaledTime > giveUp)
+                {
+                    Log.Info("[Guest] " + Name + " found no free spot at the desk; it waits where it stands", this);
+                    break;
+                }
                 // A walk to the spot it already stands on ends at once: give the others a frame to move.
                 await FrameTask.NextFrame(ct);
                 await MoveTo(desk.GetGuestPosition(), ct);
@@ -481,8 +490,21 @@ namespace Larkmoor.ActionStage
                 await EndWaitForService(0, cancellationToken);
                 return;
             }
-            // The cleaner has the broken thing: the band stays as it was until it comes back repaired.
-            while (_item.Type != item) await FrameTask.NextFrame(cancellationToken);
+            // The cleaner has the broken thing: the band stays as it was until it comes back repaired. A thing that
+            // never comes back (its command failed) must not keep the guest for good: after twice the guest's
+            // patience the wish counts as timed out.
+            float limit = Time.ScaledTime + MathF.Max(2f * TotalPatience, MinRepairLimit);
+            while (_item.Type != item)
+            {
+                if (Time.ScaledTime > limit)
+                {
+                    Log.Warning("[Guest] " + Name + " never got its " + item + " back; the wish times out", this);
+                    WaitServiceLikeState = ELike.Timeout;
+                    Wish = EGuestWishes.RestInRoom;
+                    break;
+                }
+                await FrameTask.NextFrame(cancellationToken);
+            }
             await EndWaitForService(_item.Price, cancellationToken);
         }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Corvel.UI.Bindings;
 using Engine;
-using Engine.Tasks;
 
 namespace Larkmoor.ActionStage
 {
@@ -16,6 +15,7 @@ namespace Larkmoor.ActionStage
         protected Mob? _mob;
         protected MobAnimationController? _animator;
         protected Hotel? _hotel;
+        private bool _initCalled;
 
         /// <summary>The item type a worker carries; Empty for guests.</summary>
         [Bindable]
@@ -35,7 +35,7 @@ namespace Larkmoor.ActionStage
             _animator = GetComponentInChildren<MobAnimationController>();
             _hotel = SceneObject.FindObjectOfType<Hotel>();
             MakeBindReadyAndRebindAll();
-            WaitForReadyAndInit(DestroyCancellationToken).Forget(e => Log.Exception(e, this));
+            InitWhenReady();
         }
 
         /// <summary>Called once when the hotel reaches Ready; a view made later never calls it.</summary>
@@ -43,6 +43,7 @@ namespace Larkmoor.ActionStage
 
         protected override void Update()
         {
+            InitWhenReady();
             if (_hotel != null && _hotel.IsFinished)
             {
                 Transform.Rotation = Quaternion.Identity;
@@ -54,10 +55,20 @@ namespace Larkmoor.ActionStage
             }
         }
 
-        private async Task WaitForReadyAndInit(CancellationToken token)
+        // Init runs once, when the view first sees the hotel in Ready (at creation or in a frame); a view made after
+        // Ready never sees it. Polled rather than awaited: a pending flow per view would outlive an unfinished day.
+        private void InitWhenReady()
         {
-            while (_hotel == null || _hotel.State != Hotel.EState.Ready) await FrameTask.NextFrame(token);
-            Init();
+            if (_initCalled || _hotel == null || _hotel.State != Hotel.EState.Ready) return;
+            _initCalled = true;
+            try
+            {
+                Init();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, this);
+            }
         }
     }
 }

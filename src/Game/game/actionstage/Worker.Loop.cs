@@ -7,10 +7,32 @@ namespace Larkmoor.ActionStage;
 // that cancels a command as soon as it no longer makes sense, and the clean-up at the end of the day.
 public abstract partial class Worker
 {
+    private bool _loopStarted;
+
+    // The loop waits for the day to run; it is started once the hotel runs, so a hotel scene that never runs a day
+    // (a preview, a scene check) keeps no flow waiting for the whole life of the scene.
     protected override void Start()
     {
-        ProcessCommands(DestroyCancellationToken).Forget(e => Log.Exception(e, this));
-        if (_hotel != null) _hotel.StateChanged += HotelOnStateChanged;
+        if (_hotel == null)
+        {
+            Log.Warning("[Worker] " + Name + " found no hotel; its command loop does not run", this);
+            return;
+        }
+        _hotel.StateChanged += HotelOnStateChanged;
+        _hotel.StateChanged += StartLoopOnRun;
+        if (_hotel.State == Hotel.EState.Run) StartLoop();
+    }
+
+    private void StartLoopOnRun(Hotel.EState oldState, Hotel.EState newState)
+    {
+        if (newState == Hotel.EState.Run) StartLoop();
+    }
+
+    private void StartLoop()
+    {
+        if (_loopStarted || !this.IsAlive()) return;
+        _loopStarted = true;
+        Detach(ProcessCommands(DestroyCancellationToken));
     }
 
     /// <summary>The command this worker runs when it falls idle after <paramref name="prevCommand"/>.</summary>
@@ -25,7 +47,8 @@ public abstract partial class Worker
         try
         {
             var hotel = _hotel ?? throw new InvalidOperationException("[Worker] " + Name + " found no hotel; its command loop does not run");
-            while (hotel.State != Hotel.EState.Run) await FrameTask.NextFrame(token);
+            do await FrameTask.NextFrame(token);
+            while (hotel.State < Hotel.EState.Run);
 
             Command? prevCommand = null;
             while (!hotel.IsFinished)
@@ -38,7 +61,7 @@ public abstract partial class Worker
                 CurrentCommand = command;
                 if (!command.IsCommandFailed(AllCommands))
                 {
-                    ProcessCommandPredicate(command).Forget(e => Log.Exception(e, this));
+                    Detach(ProcessCommandPredicate(command));
                     try
                     {
                         await command.Do(token);
@@ -63,7 +86,7 @@ public abstract partial class Worker
         catch (NullReferenceException e)
         {
             // An object the loop relies on is gone (the scene is being torn down): the loop ends, with a trace.
-            Log.Warning("[Worker] " + Name + " command loop ended: " + e.Message, this);
+            Log.Exception(e, this);
         }
         finally
         {
@@ -94,6 +117,14 @@ public abstract partial class Worker
         Item = default;
         DropQueuedCommands();
         CurrentCommand?.Cancel();
+    }
+
+    // A flow nobody awaits: its failures go to the log. A continuation rather than an async void observer, so a test
+    // host that waits for every async void of a test does not wait for a loop that lives as long as its scene.
+    private void Detach(Task flow)
+    {
+        flow.ContinueWith(static (t, worker) => Log.Exception(t.Exception!.GetBaseException(), worker), this,
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     // Waiting commands that will never run still release the marks their constructors set.

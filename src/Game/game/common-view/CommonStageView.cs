@@ -17,6 +17,9 @@ namespace Larkmoor.Common.View
 
         private bool _isCoreGameManager;
         private ConfirmWindow.Opener _resetGameConfirmWindow = new();
+        private SimpleOpenUIWindow<GameSettingsWindow>.Opener _settingsWindow = new();
+        private SimpleOpenUIWindow<Larkmoor.Common.View.LanguageWindow>.Opener _languageWindow = new();
+        private SimpleOpenUIWindow<Larkmoor.Common.View.HelpWindow>.Opener _helpWindow = new();
 
         /// <summary>Marks the stage view whose settings window hides the reset entry.</summary>
         public bool IsCoreGameManager { get => _isCoreGameManager; set => _isCoreGameManager = value; }
@@ -26,6 +29,27 @@ namespace Larkmoor.Common.View
         {
             get => _resetGameConfirmWindow;
             set => _resetGameConfirmWindow = value ?? new ConfirmWindow.Opener();
+        }
+
+        /// <summary>The settings window shared by both stages.</summary>
+        public SimpleOpenUIWindow<GameSettingsWindow>.Opener SettingsWindow
+        {
+            get => _settingsWindow;
+            set => _settingsWindow = value ?? new SimpleOpenUIWindow<GameSettingsWindow>.Opener();
+        }
+
+        /// <summary>The language list the settings window opens.</summary>
+        public SimpleOpenUIWindow<Larkmoor.Common.View.LanguageWindow>.Opener LanguageWindow
+        {
+            get => _languageWindow;
+            set => _languageWindow = value ?? new SimpleOpenUIWindow<Larkmoor.Common.View.LanguageWindow>.Opener();
+        }
+
+        /// <summary>The help pages.</summary>
+        public SimpleOpenUIWindow<Larkmoor.Common.View.HelpWindow>.Opener HelpWindow
+        {
+            get => _helpWindow;
+            set => _helpWindow = value ?? new SimpleOpenUIWindow<Larkmoor.Common.View.HelpWindow>.Opener();
         }
     }
 }

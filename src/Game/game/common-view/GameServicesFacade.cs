@@ -81,6 +81,12 @@ namespace Larkmoor.Common.View
         public GameServicesFacade Game => GameServicesFacade.Of(this);
     }
 
+    /// <summary>The game's choice popup, with the world's services.</summary>
+    public class ChoosePopupViewEx : Corvel.UI.ChoosePopupView
+    {
+        public GameServicesFacade Game => GameServicesFacade.Of(this);
+    }
+
     /// <summary>The game's base of plain components that need the world's services.</summary>
     public class BehaviourEx : Component
     {

@@ -1,6 +1,8 @@
+using Corvel.Audio;
 using Engine;
 using Engine.Navigation;
 using Larkmoor.ActionStage;
+using Larkmoor.ActionStage.UI;
 
 namespace Larkmoor.Scenes.Hotel;
 
@@ -34,7 +36,12 @@ public static class GuestTemplates
         obj.Add(new NavMeshAgent { Speed = 2.5f, AngularSpeed = 540f, Acceleration = 20f });
         obj.Add(new Guest());
         obj.Add(new Clickable());
-        obj.Add(new PendingComponent { Kind = "GuestView" });
+        // The view with its wish bubble and queue mark, and the world view's sounds when there is one.
+        var audio = SceneObject.FindObjectOfType<AudioManager>(includeInactive: true);
+        var sfx = audio != null ? GameAudio.Library(audio, GameAudio.SfxLibraryName) : null;
+        AudioItem Sfx(int key) => sfx != null ? new AudioItem(sfx, key) : default;
+        GuestUI.AddView(obj, new GuestUI.Sounds(Sfx(GameAudio.Sfx.Greeting), Sfx(GameAudio.Sfx.Wish), Sfx(GameAudio.Sfx.ClickSoft),
+            Sfx(GameAudio.Sfx.ClickSoft), Sfx(GameAudio.Sfx.ClickSoft), Sfx(GameAudio.Sfx.ClickSoft)));
         return obj;
     }
 }

@@ -123,9 +123,11 @@ internal sealed class Hotel1ItemsBuilder
     }
 
     /// <summary>A spot characters walk to: snapped onto the navigation mesh when the scene starts.</summary>
-    private static Transform WayPoint(Transform parent, string name, Vector3 world)
+    private static Transform WayPoint(Transform parent, string name, Vector3 world, bool facingFront = false)
     {
         var spot = Spot(parent, name, world);
+        // A walk to a spot ends with its rotation: these face the player.
+        if (facingFront) spot.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0);
         spot.SceneObject.Add(new WayPointNavMeshFix());
         return spot;
     }
@@ -294,7 +296,7 @@ internal sealed class Hotel1ItemsBuilder
         ShowWhile(desk, nameof(CheckinTable.IsKeysVisible), d, keys.SceneObject);
         for (int i = 0; i < 8; i++)
             _p.Box(keys, "Key " + (i + 1), V(-0.56f + (i % 4) * 0.37f, 2.2f - (i / 4) * 0.36f, 0.04f), V(0.08f, 0.16f, 0.03f), L.Gold);
-        desk.AdminPosition = WayPoint(d, "AdminPosition", V(DeskX, 0, 4.05f));
+        desk.AdminPosition = WayPoint(d, "AdminPosition", V(DeskX, 0, 4.05f), facingFront: true);
         var queue = Props.Group("Guest Positions", d, Vector3.Zero).Transform;
         Vector3[] spots = [V(DeskX - 1.1f, 0, 1.85f), V(DeskX, 0, 1.85f), V(DeskX + 1.1f, 0, 1.85f), V(DeskX - 0.55f, 0, 0.8f), V(DeskX + 0.55f, 0, 0.8f)];
         desk.GuestPositions = spots.Select((p, i) => WayPoint(queue, "Guest Position " + (i + 1), p)).ToArray();
@@ -324,9 +326,9 @@ internal sealed class Hotel1ItemsBuilder
         _p.Block(s, "Pillow", V(-0.62f, 0.5f, 0.12f), V(0.36f, 0.34f, 0.12f), L.Gold);
         for (int i = -1; i <= 1; i += 2)
             _p.Cylinder(s, "Foot " + i, V(i * 0.9f, 0.05f, -0.3f), 0.05f, 0.1f, L.WoodDark);
-        RestSpots(sofa, V(LobbyEnd - 1.96f, 0, -0.3f), V(LobbyEnd - 1.96f, 0, 0.6f));
+        RestSpots(sofa, V(LobbyEnd - 1.96f, 0, -0.3f), V(LobbyEnd - 1.96f, 0, 0.6f), facingFront: true);
         var seat2 = Item("Lobby Sofa Seat 2", new Chair1(), U.LobbySofa, V(LobbyEnd - 1.04f, 0, -0.25f), V(0, 0.45f, 0), V(0.9f, 0.9f, 0.9f), s);
-        RestSpots(seat2, V(LobbyEnd - 1.04f, 0, -0.3f), V(LobbyEnd - 1.04f, 0, 0.6f));
+        RestSpots(seat2, V(LobbyEnd - 1.04f, 0, -0.3f), V(LobbyEnd - 1.04f, 0, 0.6f), facingFront: true);
 
         // Lobby lamps: two standing lamps and a pendant over the desk.
         var lamps = Item("Lobby Lamps", new Decor(), U.LobbyLamps, V(DeskX, 0, 4.6f), V(0, 1.4f, 0), V(6.0f, 2.8f, 0.4f));
@@ -389,7 +391,7 @@ internal sealed class Hotel1ItemsBuilder
         _p.Block(bags, "Bag", V(0.24f, 0.61f, 0), V(0.3f, 0.22f, 0.22f), L.Rose);
         cart.OperationTransform = WayPoint(c, "Operation", V(BaggageCartAt.X, 0, 3.05f));
         // The idle bellboy waits beside the cart.
-        WayPoint(c, "Bellboy Place", V(BaggageCartAt.X - 0.8f, 0, 3.05f)).SceneObject.Add(new BellboyDefaultPlace());
+        WayPoint(c, "Bellboy Place", V(BaggageCartAt.X - 0.8f, 0, 3.05f), facingFront: true).SceneObject.Add(new BellboyDefaultPlace());
     }
 
     // ----- rooms -----
@@ -478,7 +480,7 @@ internal sealed class Hotel1ItemsBuilder
 
         // The camera presents a newly bought room at its middle, not at its left wall.
         room.SceneObject.Add(new ItemPresentTransform { PresentationPivotOverride = Spot(rt, "Presentation Pivot", V(x0 + RoomWidth * 0.5f, 0, RoomFrontZ)) });
-        room.GuestPosition = WayPoint(rt, "GuestPosition", V(x0 + 1.35f, 0, 3.95f));
+        room.GuestPosition = WayPoint(rt, "GuestPosition", V(x0 + 1.35f, 0, 3.95f), facingFront: true);
         room.WorkerPosition = WayPoint(rt, "WorkerPosition", V(x0 + 0.95f, 0, 3.05f));
         room.WishPositionTransform = Spot(rt, "WishPosition", V(x0 + 1.35f, 2.5f, 3.95f));
         room.QueueMarkPositionTransform = Spot(rt, "QueueMarkPosition", V(x0 + doorL + RoomDoorWidth * 0.5f, RoomDoorHeight + 0.95f, RoomFrontZ - 0.1f));
@@ -786,8 +788,8 @@ internal sealed class Hotel1ItemsBuilder
             _p.Block(r, "Towels " + i, V(0.6f, 0.5f + i * 0.5f, 4.6f), V(0.7f, 0.22f, 0.3f), towels[i]);
         _p.Box(r, "Sign", V(1.4f, 2.9f, RoomFrontZ), V(1.2f, 0.32f, 0.05f), L.Teal);
         _p.Box(r, "Sign Mop", V(1.4f, 2.9f, RoomFrontZ - 0.03f), V(0.7f, 0.06f, 0.02f), L.Cream);
-        cleanerRoom.HallPoint = WayPoint(r, "Hall Point", V(CleanerRoomStart + 1.4f, 0, 1.2f));
-        WayPoint(r, "Park Point", V(CleanerRoomStart + 1.6f, 0, 3.9f));
+        cleanerRoom.HallPoint = WayPoint(r, "Hall Point", V(CleanerRoomStart + 1.4f, 0, 1.2f), facingFront: true);
+        WayPoint(r, "Park Point", V(CleanerRoomStart + 1.6f, 0, 3.9f), facingFront: true);
 
         var cart = Item("Cleaner Cart", new CleanerCart(), U.Always, V(CleanerRoomStart + 0.9f, 0, 3.6f), V(0, 0.6f, 0), V(1.0f, 1.2f, 0.6f));
         var c = cart.Transform;
@@ -842,23 +844,22 @@ internal sealed class Hotel1ItemsBuilder
         var workers = Props.Group("Workers", _root, Vector3.Zero).Transform;
         var admin = CharacterFigures.BuildAdministrator(workers);
         admin.Transform.SetPositionAndRotation(V(DeskX, 0, 4.05f), FacingFront);
-        Worker(admin, new Admin());
+        Worker(admin, new Admin(), new AdminView());
         var bellboy = CharacterFigures.BuildBellboy(workers);
         bellboy.Transform.SetPositionAndRotation(V(BaggageCartAt.X - 0.8f, 0, 3.05f), FacingFront);
-        Worker(bellboy, new Bellboy());
+        Worker(bellboy, new Bellboy(), new BellboyView());
         var cleaner = CharacterFigures.BuildCleaner(workers);
         cleaner.Transform.SetPositionAndRotation(V(CleanerRoomStart + 1.6f, 0, 3.9f), FacingFront);
-        Worker(cleaner, new Cleaner());
+        Worker(cleaner, new Cleaner(), new CleanerView());
     }
 
-    /// <summary>A worker's mob parts: the agent that walks it and its class; its view is still to come.</summary>
-    private static void Worker(CharacterFigure figure, Worker worker)
+    /// <summary>A worker's mob parts: the agent that walks it, its class, and its view beside the animation controller.</summary>
+    private static void Worker(CharacterFigure figure, Worker worker, WorkerView view)
     {
-        string kind = worker.GetType().Name;
-        figure.SceneObject.Name = kind;
+        figure.SceneObject.Name = worker.GetType().Name;
         figure.SceneObject.Add(new NavMeshAgent { Speed = 2.5f, AngularSpeed = 540f, Acceleration = 20f });
         figure.SceneObject.Add(worker);
-        Mark(figure.Model, kind + "View");
+        figure.Model.Add(view);
     }
 
     // ----- furniture pieces -----
@@ -888,9 +889,11 @@ internal sealed class Hotel1ItemsBuilder
         return chair;
     }
 
-    private static void RestSpots(SitRestPoint seat, Vector3 sit, Vector3 stand)
+    private static void RestSpots(SitRestPoint seat, Vector3 sit, Vector3 stand, bool facingFront = false)
     {
         seat.SitPoint = Spot(seat.Transform, "SitPoint", sit);
+        // A seated guest faces the way the seat does.
+        if (facingFront) seat.SitPoint.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0);
         seat.StandPoint = WayPoint(seat.Transform, "StandPoint", stand);
     }
 

@@ -1,0 +1,95 @@
+using Corvel.Gdi;
+using Engine;
+using Engine.Storage;
+using Game.Tests.ActionStage;
+using Larkmoor.ActionStage;
+using Larkmoor.Gdi;
+using Larkmoor.MetaStage.Profile;
+using Larkmoor.Scenes;
+using Larkmoor.Scenes.Hotel;
+
+namespace Larkmoor.Bench;
+
+/// <summary>
+/// One 90-second day of the first hotel, headless, played by the tap bot at 1/30 s with a fixed seed: simulated
+/// seconds per wall second over the whole day, and managed bytes per frame over a window in the middle of it.
+/// </summary>
+public sealed class HotelBotBench : IBenchMode
+{
+    public string Name => "hotelday";
+    public string Description => "one 90-second day of the first hotel played headless by the tap bot (12 guests): speed-up and bytes per frame";
+
+    private const float DaySeconds = 90f;
+    private const int Guests = 12;
+
+    public int Run(string[] args)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "larkmoor-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        DataFolder.SetOverride(data);
+        try
+        {
+            return Play();
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    private static int Play()
+    {
+        using var engine = new EngineRuntime();
+        GameEntry.Register(engine);
+        var db = new GDInfo();
+        db.Init(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "_GDInfo.json")));
+        var profile = new PlayerProfile(db, () => DataFolder.Path);
+        BenchWorld world = null!;
+        engine.Scenes.Register("Bench world", _ =>
+        {
+            world = new SceneObject("World").Add(new BenchWorld());
+            world.SetService<GDInfoBase>(db);
+            world.SetService(profile);
+            GameAudio.Build(new SceneObject("World View").Transform);
+        });
+        var first = engine.Scenes.LoadSceneAsync("Bench world")!;
+        while (!first.IsDone) engine.Step(HotelBot.Step);
+        var load = world.LoadSceneAsync(Hotel1ItemsScene.Name);
+        while (!load.IsCompleted) engine.Step(HotelBot.Step);
+        engine.StepFrames(2, HotelBot.Step);
+
+        // The fixed-upgrade day of index 19 opens most rooms, so twelve guests fit in a day.
+        Rng.InitState(20);
+        var hotel = SceneObject.FindObjectOfType<Hotel>()!;
+        var day = new EntityType(EEntity.Match, 1, 20);
+        hotel.InitMatch(day);
+        hotel.ReadyMatch();
+        hotel.RunMatch();
+        hotel.DebugChangeTimer((int)(DaySeconds - hotel.MatchLength.TotalSeconds));
+        var bot = new HotelBot(hotel, BotSkill.Full);
+
+        int frames = 0;
+        int limit = (int)((DaySeconds + 200) / HotelBot.Step);
+        Measure.Result window = default;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        void Frame()
+        {
+            if (frames % HotelBot.FramesPerDecision == 0) bot.Decide();
+            engine.Step(HotelBot.Step);
+            frames++;
+        }
+        while (frames < limit && !hotel.IsFinished)
+        {
+            // A window of frames in the middle of the day, taken once the hotel is full.
+            if (window.Iterations == 0 && hotel.SpawnedGuests >= Math.Min(Guests, hotel.Rooms.Count) && hotel.IsRunning)
+                window = Measure.Run(Frame, warmup: 0, iterations: 300);
+            else Frame();
+        }
+        wall.Stop();
+        double simulated = frames * HotelBot.Step;
+        Console.WriteLine($"day {day}: {hotel.State}, {hotel.SpawnedGuests} guests, money {hotel.Money} of {hotel.GoalMoney}, {simulated:0} s simulated in {wall.Elapsed.TotalSeconds:0.00} s wall");
+        Console.WriteLine($"{"simulated seconds per wall second",-40} {simulated / wall.Elapsed.TotalSeconds,10:F0}");
+        if (window.Iterations > 0) Measure.Print("mid-day frame with the bot (1/30 s)", window);
+        return 0;
+    }
+}

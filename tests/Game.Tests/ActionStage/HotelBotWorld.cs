@@ -1,0 +1,129 @@
+using Corvel.Gdi;
+using Engine;
+using Larkmoor.ActionStage;
+using Larkmoor.Gdi;
+using Larkmoor.MetaStage.Profile;
+using Larkmoor.Scenes;
+using Larkmoor.Scenes.Hotel;
+
+namespace Game.Tests.ActionStage;
+
+/// <summary>The first hotel's item scene inside a world with the shipped design data and one profile.</summary>
+public sealed class BotHotel : IDisposable
+{
+    public BotHotel(PlayerProfile? profile = null)
+    {
+        Sandbox = new GameSandbox(registerGame: true);
+        Db = DesignDoc.Load(File.ReadAllText(DesignDoc.ShippedPath));
+        Profile = profile ?? new PlayerProfile(Db, () => Sandbox.DataPath);
+        Sandbox.PassFirstScene();
+        Sandbox.Load("World", _ =>
+        {
+            World = new SceneObject("World").Add(new TestWorld());
+            World.SetService(Db);
+            World.SetService(Profile);
+            GameAudio.Build(new SceneObject("World View").Transform);
+        });
+    }
+
+    public GameSandbox Sandbox { get; }
+    public GDInfo Db { get; }
+    public PlayerProfile Profile { get; }
+    public TestWorld World { get; private set; } = null!;
+
+    /// <summary>Loads the items scene afresh, sets the day up and plays it to its end (or the frame limit).</summary>
+    public BotDayResult PlayDay(EntityType day, BotSkill skill, int seed)
+    {
+        Rng.InitState(seed);
+        var engine = Sandbox.Engine;
+        var old = engine.Scenes.GetSceneByName(Hotel1ItemsScene.Name);
+        if (old != null)
+        {
+            var unload = engine.Scenes.UnloadSceneAsync(old)!;
+            Sandbox.StepUntil(() => unload.IsDone, 100, HotelBot.Step);
+        }
+        var load = World.LoadSceneAsync(Hotel1ItemsScene.Name);
+        Sandbox.StepUntil(() => load.IsCompleted, 200, HotelBot.Step);
+        Sandbox.Step(2, HotelBot.Step);
+
+        var hotel = SceneObject.FindObjectOfType<Hotel>()!;
+        hotel.InitMatch(day);
+        hotel.ReadyMatch();
+        hotel.RunMatch();
+        var bot = new HotelBot(hotel, skill);
+        var match = Db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!;
+        int limit = (int)((match.MatchLength.TotalSeconds + match.FinishMatchTime + 300) / HotelBot.Step);
+        int frame = 0;
+        for (; frame < limit && !hotel.IsFinished; frame++)
+        {
+            if (frame % HotelBot.FramesPerDecision == 0) bot.Decide();
+            engine.Step(HotelBot.Step);
+        }
+        if (Environment.GetEnvironmentVariable("HOTEL_BOT_TRACE") == "1" && !hotel.IsFinished)
+            foreach (var g in SceneObject.FindObjectsOfType<Guest>())
+                Console.WriteLine($"left over: {g.Name} state {g.State} wish {g.Wish} timer {g.LikeTimer:0.0} queued {g.IsQueued} room {g.AssignedRoom?.Name} pos {g.Transform.Position}");
+        return new BotDayResult(day, hotel.GoalMoney, hotel.Money, hotel.Likes, hotel.ServedGuests, hotel.State, frame * HotelBot.Step);
+    }
+
+    public void Dispose()
+    {
+        Rng.Reset();
+        Sandbox.Dispose();
+    }
+}
+
+/// <summary>
+/// Plays the days of the first hotel in order with one profile: before each day it buys the day's mandatory item,
+/// then whatever else the money allows in the shop's order; after a won day the result goes to the profile as the
+/// meta stage books it. A lost day ends the run.
+/// </summary>
+public sealed class CampaignBot
+{
+    private readonly BotHotel _world;
+    private readonly BotSkill _skill;
+
+    public CampaignBot(BotHotel world, BotSkill skill)
+    {
+        _world = world;
+        _skill = skill;
+    }
+
+    public List<BotDayResult> Results { get; } = new();
+
+    public List<BotDayResult> Play(int firstDay, int lastDay, int seed, bool stopOnLoss = true)
+    {
+        var profile = _world.Profile;
+        for (int k = firstDay; k <= lastDay; k++)
+        {
+            var day = new EntityType(EEntity.Match, 1, (byte)k);
+            var match = _world.Db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!;
+            var hotel = _world.Db.Get<HotelInfo>(match.Group!.Hotel)!;
+            Shop(profile, hotel, match.LockMatchItemId);
+            var result = _world.PlayDay(day, _skill, seed + k);
+            Results.Add(result);
+            if (result.Won) profile.ApplyMatchResult(day, (uint)Math.Max(0, result.Money));
+            else if (stopOnLoss) break;
+        }
+        return Results;
+    }
+
+    /// <summary>The mandatory item first, then every item the player can afford, in the shop's order.</summary>
+    public static void Shop(PlayerProfile profile, HotelInfo hotel, int mandatoryId)
+    {
+        if (mandatoryId >= 0)
+        {
+            var item = hotel.GetUpgradeItem((byte)mandatoryId);
+            profile.UpgradeHotel(hotel.Id, item);
+        }
+        bool bought = true;
+        while (bought)
+        {
+            bought = false;
+            foreach (var item in hotel.UpgradeItems)
+                if (profile.UpgradeHotel(hotel.Id, item)) bought = true;
+        }
+    }
+
+    public static string Table(IEnumerable<BotDayResult> results) =>
+        string.Join(Environment.NewLine, results.Select(r => r.ToString()));
+}
