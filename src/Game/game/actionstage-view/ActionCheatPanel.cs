@@ -1,5 +1,6 @@
-using System.Reflection;
+using System.Numerics;
 using Corvel.GameWorld;
+using Corvel.GameWorld.Common.View;
 using Corvel.GameWorld.View;
 using Engine;
 using Engine.UI;
@@ -13,16 +14,19 @@ namespace Larkmoor.ActionStage.UI
     [ExecutionOrder(1000)]
     public class ActionCheatPanel : Component, IDebugGuiDrawer
     {
-        private CheatWindow? _cheats;
+        private static readonly Vector2 PlayerModeSize = new(300, 200);
+
+        private CheatPanel? _cheats;
         private GameSettings? _settings;
         private Hotel? _hotel;
+        private ActionCheats? _receiver;
 
         /// <summary>The cheats the window offers; none while the developer mode is off.</summary>
-        public ActionCheats? Cheats => _cheats?.Receiver;
+        public ActionCheats? Cheats => _cheats != null ? _receiver : null;
 
         protected override void Start()
         {
-            if (!Application.IsDevelopmentBuild) return;
+            if (!DevelopmentGate.IsOpen) return;
             _settings = this.GetService<GameSettings>() ?? this.GetService<GameWorldViewBase>()?.Settings;
             if (_settings != null)
             {
@@ -35,18 +39,21 @@ namespace Larkmoor.ActionStage.UI
 
         private void Apply(bool on)
         {
-            _cheats?.Receiver.Release();
+            _receiver?.Release();
+            _receiver = null;
             _cheats = null;
             if (!on) return;
             _hotel = SceneObject.FindObjectOfType<Hotel>();
-            if (_hotel != null) _cheats = new CheatWindow(new ActionCheats(_hotel));
+            if (_hotel == null) return;
+            _receiver = new ActionCheats(_hotel);
+            _cheats = new CheatPanel(_receiver, PlayerModeSize);
         }
 
         public void OnDebugGui(DebugGui gui)
         {
             if (_cheats == null || !_hotel.IsAlive()) return;
             if (_hotel!.State is not (Hotel.EState.Run or Hotel.EState.Closed)) return;
-            if (!_cheats.Draw(gui)) return;
+            if (_cheats.OnGUI(gui, isPlayerMode: true)) return;
             if (_settings != null) _settings.DevelopMode.Set(false);
             else Apply(false);
         }
@@ -54,74 +61,8 @@ namespace Larkmoor.ActionStage.UI
         protected override void OnDestroy()
         {
             if (_settings != null) _settings.DevelopMode.Changed -= Apply;
-            _cheats?.Receiver.Release();
+            _receiver?.Release();
             DebugGui.Of(EngineRuntime.Current).Unregister(this);
-        }
-
-        /// <summary>The receiver's marked operations as buttons by group, read once; a button per offered value.</summary>
-        private sealed class CheatWindow
-        {
-            private const int WindowId = 0x6368;
-            private readonly (string Group, (string Label, Action Run)[] Buttons)[] _groups;
-            private Rect _rect = new(10, 60, 300, 200);
-
-            public CheatWindow(ActionCheats receiver)
-            {
-                Receiver = receiver;
-                _groups = receiver.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance)
-                    .Select(m => (Method: m, Mark: m.GetCustomAttribute<CheatAttribute>()))
-                    .Where(x => x.Mark != null)
-                    .GroupBy(x => x.Mark!.Group)
-                    .Select(g => (g.Key, g.SelectMany(x => Buttons(receiver, x.Method, x.Mark!)).ToArray()))
-                    .ToArray();
-            }
-
-            public ActionCheats Receiver { get; }
-
-            private static IEnumerable<(string, Action)> Buttons(object receiver, MethodInfo m, CheatAttribute mark)
-            {
-                if (m.GetParameters().Length == 0)
-                {
-                    yield return (m.Name, () => m.Invoke(receiver, null));
-                    yield break;
-                }
-                foreach (int v in mark.Val1Variants)
-                {
-                    object[] args = [v];
-                    yield return (m.Name + " " + v.ToString(System.Globalization.CultureInfo.InvariantCulture), () => m.Invoke(receiver, args));
-                }
-            }
-
-            /// <summary>Draws the window; true when the player closed it.</summary>
-            public bool Draw(DebugGui gui)
-            {
-                _rect = gui.BeginWindow(WindowId, _rect, "Cheats");
-                bool closed = false;
-                try
-                {
-                    foreach (var (group, buttons) in _groups)
-                    {
-                        gui.Label(group, bold: true);
-                        gui.BeginHorizontal();
-                        foreach (var (label, run) in buttons)
-                            if (gui.Button(label)) Run(run);
-                        gui.EndHorizontal();
-                    }
-                    closed = gui.Button("Close");
-                    gui.DragWindow();
-                }
-                finally
-                {
-                    gui.EndWindow();
-                }
-                return closed;
-            }
-
-            private static void Run(Action run)
-            {
-                try { run(); }
-                catch (Exception e) { Log.Exception(e is TargetInvocationException { InnerException: { } inner } ? inner : e); }
-            }
         }
     }
 }
