@@ -14,6 +14,7 @@ public sealed class CameraDragRun : IDisposable
 {
     public const int Width = 1280;
     public const int Height = 720;
+    public const int HintFrame = 20;
     public const int BeforeFrame = 60;
     public const int PressFrame = 70;
     public const int DragFrames = 30;
@@ -79,6 +80,11 @@ public sealed class CameraDragRun : IDisposable
             if (mover == null) return;
             switch (_frame)
             {
+                case HintFrame:
+                    // The first day's check-in hint, shown by hand (the scene runs without a day): it points at the desk.
+                    SceneObject.FindObjectsOfType<Larkmoor.ActionStage.Tutorial.SequenceHint>(includeInactive: true)
+                        .Single(h => h.SceneObject.Name == "Day1 Checkin").SceneObject.SetActive(true);
+                    break;
                 case BeforeFrame:
                     run.XBefore = mover.Transform.LocalPosition.X;
                     run.ViewWidth = mover.ViewWidth;

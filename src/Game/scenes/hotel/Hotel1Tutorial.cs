@@ -75,7 +75,7 @@ public static class Hotel1Tutorial
         LocalizedLabel(card.Transform, "Line", key, 22, Palette.Slate);
         step.Add(new SequenceHint
         {
-            Hint = pointer.RectTransform(), TargetSource = target, OffsetWorld = new Vector3(0, 2.2f, 0), OffsetUI = offsetUI,
+            Hint = pointer.RectTransform(), TargetSource = target, OffsetWorld = new Vector3(0, 3.1f, 0), OffsetUI = offsetUI,
         });
         return step;
     }
