@@ -155,6 +155,14 @@ namespace Larkmoor.ActionStage.Tutorial
 
         protected abstract bool IsDone();
 
+        /// <summary>The scenes' active objects of a type, gathered into a reused list (no garbage per frame).</summary>
+        protected static List<T> Gather<T>(List<T> into) where T : class
+        {
+            into.Clear();
+            EngineRuntime.Current.Scenes.CollectObjectsOfType(into);
+            return into;
+        }
+
         protected override void Update()
         {
             if (IsDone()) Disable(_next);
@@ -212,6 +220,7 @@ namespace Larkmoor.ActionStage.Tutorial
     {
         private EGuestWishes _wishToWait;
         private Guest? _guest;
+        private readonly List<Guest> _found = new();
 
         public EGuestWishes WishToWait { get => _wishToWait; set => _wishToWait = value; }
         public Guest? Guest => _guest;
@@ -220,13 +229,10 @@ namespace Larkmoor.ActionStage.Tutorial
         protected override bool IsDone()
         {
             if (_guest.IsAlive()) return true;
-            foreach (var g in SceneObject.FindObjectsOfType<Guest>())
-                if ((g.Wish & _wishToWait) == _wishToWait)
-                {
-                    _guest = g;
-                    return true;
-                }
-            return false;
+            foreach (var g in Gather(_found))
+                if ((g.Wish & _wishToWait) == _wishToWait) { _guest = g; break; }
+            _found.Clear();
+            return _guest != null;
         }
     }
 
@@ -286,6 +292,7 @@ namespace Larkmoor.ActionStage.Tutorial
     public class Sequence_WaitRoomCleanWish : Sequence_Waiter
     {
         private Room? _room;
+        private readonly List<Room> _found = new();
 
         public Room? Room => _room;
         public override Transform? Transform => _room.IsAlive() ? _room!.Transform : null;
@@ -293,13 +300,10 @@ namespace Larkmoor.ActionStage.Tutorial
         protected override bool IsDone()
         {
             if (_room.IsAlive()) return true;
-            foreach (var r in SceneObject.FindObjectsOfType<Room>())
-                if (r.CurrentDirt > 0f)
-                {
-                    _room = r;
-                    return true;
-                }
-            return false;
+            foreach (var r in Gather(_found))
+                if (r.CurrentDirt > 0f) { _room = r; break; }
+            _found.Clear();
+            return _room != null;
         }
     }
 
@@ -320,6 +324,7 @@ namespace Larkmoor.ActionStage.Tutorial
     public class Sequence_WaitPlantWateringWish : Sequence_Waiter
     {
         private Plant? _plant;
+        private readonly List<Plant> _found = new();
 
         public Plant? Plant => _plant;
         public override Transform? Transform => _plant.IsAlive() ? _plant!.Transform : null;
@@ -327,13 +332,10 @@ namespace Larkmoor.ActionStage.Tutorial
         protected override bool IsDone()
         {
             if (_plant.IsAlive()) return true;
-            foreach (var p in SceneObject.FindObjectsOfType<Plant>())
-                if (p.LifeTime >= p.CurrentFreshTime)
-                {
-                    _plant = p;
-                    return true;
-                }
-            return false;
+            foreach (var p in Gather(_found))
+                if (p.LifeTime >= p.CurrentFreshTime) { _plant = p; break; }
+            _found.Clear();
+            return _plant != null;
         }
     }
 
