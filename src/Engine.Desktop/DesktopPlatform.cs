@@ -63,6 +63,19 @@ public sealed class DesktopPlatform : IPlatform
 
     public string SystemLanguage => _language ??= Desktop.SystemLanguage.Detect();
 
+    /// <summary>The current monitor's pixels per inch of its physical width; 0 when it reports no physical size.</summary>
+    public float Dpi
+    {
+        get
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            return DpiOf(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorPhysicalWidth(monitor));
+        }
+    }
+
+    internal static float DpiOf(int pixels, int millimetres) =>
+        pixels > 0 && millimetres > 0 ? pixels * 25.4f / millimetres : 0f;
+
     private void EnterFullScreen()
     {
         _windowedWidth = Raylib.GetScreenWidth();

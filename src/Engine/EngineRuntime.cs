@@ -101,6 +101,9 @@ public sealed class EngineRuntime : IDisposable
 
     public IPlatform Platform { get; set; }
     public TimeState Time { get; } = new();
+    /// <summary>The arbiter of <see cref="TimeState.TimeScale"/>: pause, slow-downs and speed-ups push requests here.</summary>
+    public TimeScaleOwner TimeScales => _timeScales ??= new TimeScaleOwner(Time);
+    private TimeScaleOwner? _timeScales;
     public InputState Input { get; } = new();
     public SceneManager Scenes { get; }
     public Templates Templates { get; }

@@ -11,6 +11,8 @@ public interface IPlatform
     void SetResolution(int width, int height, bool fullScreen, int refreshRate);
     void OpenUrl(string url);
     string SystemLanguage { get; }
+    /// <summary>Dots per inch of the screen; 0 when the platform cannot tell.</summary>
+    float Dpi => 0f;
 }
 
 public readonly record struct Resolution(int Width, int Height, int RefreshRate);
@@ -23,6 +25,7 @@ public sealed class HeadlessPlatform : IPlatform
     public Resolution CurrentResolution { get; set; } = new(1920, 1080, 60);
     public bool FullScreen { get; set; }
     public string SystemLanguage { get; set; } = "English";
+    public float Dpi { get; set; } = 96f;
     public List<string> OpenedUrls { get; } = new();
 
     public void SetResolution(int width, int height, bool fullScreen, int refreshRate)
@@ -43,6 +46,8 @@ public static class Screen
     public static int Height => P.ScreenHeight;
     public static Resolution CurrentResolution => P.CurrentResolution;
     public static bool FullScreen { get => P.FullScreen; set => P.FullScreen = value; }
+    /// <summary>Dots per inch of the screen; 0 when the platform cannot tell.</summary>
+    public static float Dpi => P.Dpi;
     public static void SetResolution(int width, int height, bool fullScreen, int refreshRate = 0) =>
         P.SetResolution(width, height, fullScreen, refreshRate);
 }

@@ -70,6 +70,8 @@ public static class Time
     public static double RealtimeSinceStartup => S.RealtimeSinceStartup;
     public static int FrameCount => S.FrameCount;
     public static float TimeScale { get => S.TimeScale; set => S.TimeScale = value; }
+    /// <summary>Where pause, slow-downs and speed-ups request their time scale.</summary>
+    public static TimeScaleOwner Scales => EngineRuntime.Current.TimeScales;
     public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
     public static int VSyncCount { get => S.VSyncCount; set => S.VSyncCount = value; }
 }

@@ -128,3 +128,16 @@ public class SystemLanguageTests
         Assert.Equal(expected, SystemLanguage.Detect(CultureInfo.InvariantCulture, name => env.GetValueOrDefault(name)));
     }
 }
+
+public class ScreenDpiTests
+{
+    [Theory]
+    [InlineData(1920, 508, 96f)]   // a 20-inch-wide monitor
+    [InlineData(2560, 325, 200.07f)]
+    [InlineData(1920, 0, 0f)]      // no physical size reported (virtual displays): unknown
+    [InlineData(0, 300, 0f)]
+    public void Dpi_is_pixels_per_inch_of_the_physical_width_or_unknown(int pixels, int millimetres, float dpi)
+    {
+        Assert.Equal(dpi, DesktopPlatform.DpiOf(pixels, millimetres), 2);
+    }
+}

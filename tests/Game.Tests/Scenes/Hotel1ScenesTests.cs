@@ -263,12 +263,12 @@ public sealed class Hotel1ScenesTests
     }
 
     [Fact]
-    public void Only_the_camera_mover_is_still_marked_and_the_mobs_wear_their_views()
+    public void No_component_is_left_marked_and_the_mobs_wear_their_views()
     {
         using var run = new HotelRun();
-        // The camera's mover is not in the game yet; everything else is the real component.
+        // Every marked component is the real one now.
         var scene = run.Load(Hotel1ItemsScene.Name);
-        Assert.Equal(["CameraMover"], All<PendingComponent>(scene).Select(p => p.Kind).Distinct());
+        Assert.Empty(All<PendingComponent>(scene));
         foreach (var (worker, view) in new (string, Type)[] { ("Admin", typeof(Larkmoor.ActionStage.AdminView)), ("Bellboy", typeof(Larkmoor.ActionStage.BellboyView)), ("Cleaner", typeof(Larkmoor.ActionStage.CleanerView)) })
         {
             var w = Named(scene, n => n == worker).Single();

@@ -59,6 +59,7 @@ internal sealed class Hotel1ItemsBuilder
         _fixtures = Props.Group("Fixtures", _root, Vector3.Zero).Transform;
 
         BuildCamera();
+        new SceneObject("Action Cheats", null, _root).Add(new Larkmoor.ActionStage.UI.ActionCheatPanel());
         BuildNavigation();
         BuildEntrance();
         BuildLobby();
@@ -72,6 +73,7 @@ internal sealed class Hotel1ItemsBuilder
         BuildTerrace();
         yield return 0.85f;
         BuildWorkers();
+        Hotel1Tutorial.Build();
         // Each item, door and part of the building draws as one mesh; the day set-up still hides items one by one.
         StaticMerge.Run(_root, IsMergeGroup, _keep, _p);
     }
@@ -174,11 +176,11 @@ internal sealed class Hotel1ItemsBuilder
     {
         var pivots = Props.Group("Camera Pivots", _root, Vector3.Zero).Transform;
         // The camera's x runs between the pivots: the lower bound is the max anchor's x, the upper the min anchor's.
-        Props.Group("Camera Max Anchor", pivots, V(Start - 1.2f, 0, 0));
-        Props.Group("Camera Min Anchor", pivots, V(End, 0, 0));
+        var max = Props.Group("Camera Max Anchor", pivots, V(Start - 1.2f, 0, 0));
+        var min = Props.Group("Camera Min Anchor", pivots, V(End, 0, 0));
         var rig = Props.Group("Camera Rig", _root, Vector3.Zero);
         var camera = HotelCamera.Build(rig.Transform, 8.2f, Palette.Cream);
-        Mark(camera.SceneObject, "CameraMover");
+        HotelCameraRig.AddMover(camera, max.Transform, min.Transform);
     }
 
     private void BuildNavigation()
