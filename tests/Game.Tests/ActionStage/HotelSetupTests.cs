@@ -255,8 +255,9 @@ public sealed class HotelSetupTests
         using var h = new SetupHotel(_ => SetupHotel.Room("Room", -1));
         h.Hotel.InitMatch(SetupHotel.Day(1));
         ((Larkmoor.Common.View.GameWorldViewCommon)h.Hotel.GetGameWorldView()).SetMetaStage(null);
-        Assert.True(h.Hotel.ToGlobalMap().IsFaulted);
-        Assert.True(h.Hotel.RestartMatch().IsFaulted);
+        // Reading each failure observes it, so no unobserved-task report reaches a later test's log.
+        Assert.NotNull(h.Hotel.ToGlobalMap().Exception);
+        Assert.NotNull(h.Hotel.RestartMatch().Exception);
     }
 }
 
