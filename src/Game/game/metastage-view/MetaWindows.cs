@@ -1,3 +1,4 @@
+using Corvel.UI.Bindings;
 using Corvel.GameWorld.View;
 using Engine;
 using Engine.Tasks;
@@ -25,6 +26,7 @@ namespace Larkmoor.MetaStage.View.UI
         }
 
         /// <summary>Bound to the desk's button: the main menu takes over (once, however many presses this frame).</summary>
+        [Callable]
         public void OpenMainMenu()
         {
             if (_leaving) return;
@@ -40,6 +42,7 @@ namespace Larkmoor.MetaStage.View.UI
         public MetaStageView? Meta => Manager as MetaStageView;
 
         /// <summary>The level map once a day has been passed (or with left Alt held); the intro of a new game otherwise.</summary>
+        [Callable]
         public void Play()
         {
             var meta = Meta;
@@ -48,9 +51,15 @@ namespace Larkmoor.MetaStage.View.UI
             else meta.LoadCutscene(MetaStageView.IntroCutscene).Forget(e => Log.Exception(e, this));
         }
 
+        [Callable]
+
         public void OpenHelp() => Meta?.HelpWindow.Open(EOpenType.Open);
 
+        [Callable]
+
         public void OpenSettings() => Meta?.SettingsWindow.Open(EOpenType.Open);
+
+        [Callable]
 
         public void OpenExtras()
         {
@@ -60,9 +69,12 @@ namespace Larkmoor.MetaStage.View.UI
             else meta.ExtraWindow.Open(EOpenType.Open);
         }
 
+        [Callable]
+
         public void OpenCredits() => Meta?.LoadCutscene(MetaStageView.CreditsCutscene).Forget(e => Log.Exception(e, this));
 
         /// <summary>Asks to quit; a yes saves the key-value store and ends the application.</summary>
+        [Callable]
         public void Quit() => QuitFlow().Forget(e => Log.Exception(e, this));
 
         private async Task QuitFlow()
