@@ -128,6 +128,17 @@ public class MetaStageTests
     }
 
     [Fact]
+    public void Every_binder_of_the_desk_and_the_main_menu_finds_its_member()
+    {
+        using var log = new LogCapture();
+        using var b = new Booted();
+        ((WelcomeWindow)b.StageView.CurrentWindow!).OpenMainMenu();
+        b.F.Step(3);
+        Assert.IsType<MainMenuWindow>(b.StageView.CurrentWindow);
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("Bind Init Fail"));
+    }
+
+    [Fact]
     public void The_desk_opens_the_main_menu_once_and_the_back_key_there_asks_to_quit_without_closing_it()
     {
         using var b = new Booted();
