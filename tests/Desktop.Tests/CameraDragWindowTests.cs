@@ -55,18 +55,6 @@ public sealed class CameraDragRun : IDisposable
 
     public void Dispose() => Engine?.Dispose();
 
-    private sealed class ScriptedMouse(IInputSource inner) : IInputSource
-    {
-        public Vector2 Position;
-        public bool Down;
-
-        public void Poll(InputState state)
-        {
-            inner.Poll(state);
-            state.SetMousePosition(Position);
-            state.SetMouseButton(MouseButton.Left, Down);
-        }
-    }
 
     private sealed class Script(CameraDragRun run) : IFrameSystem
     {

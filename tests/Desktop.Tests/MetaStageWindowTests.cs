@@ -60,31 +60,12 @@ public sealed class MetaStageRun : IDisposable
         if (_dataBefore != null) DataFolder.SetOverride(_dataBefore);
     }
 
-    private sealed class ProblemSink(List<string> problems) : ILogSink
-    {
-        public void Write(LogLevel level, string message, Exception? exception, object? context)
-        {
-            if (level is LogLevel.Error or LogLevel.Exception) problems.Add(exception?.ToString() ?? message);
-        }
-    }
 
-    private sealed class Mouse(IInputSource inner) : IInputSource
-    {
-        public Vector2 Position;
-        public bool Down;
-
-        public void Poll(InputState state)
-        {
-            inner.Poll(state);
-            state.SetMousePosition(Position);
-            state.SetMouseButton(MouseButton.Left, Down);
-        }
-    }
 
     private sealed class ScriptSystem(MetaStageRun run) : IFrameSystem
     {
         private int _frame, _at = -1;
-        private Mouse? _mouse;
+        private ScriptedMouse? _mouse;
         private MetaStageView? _view;
 
         public void Tick(EngineRuntime engine)
@@ -108,7 +89,7 @@ public sealed class MetaStageRun : IDisposable
             }
             else if (t == Settle + 5)
             {
-                _mouse = new Mouse(engine.InputSource!) { Position = run.StartRect.Center };
+                _mouse = new ScriptedMouse(engine.InputSource!) { Position = run.StartRect.Center };
                 engine.InputSource = _mouse;
             }
             else if (t == Settle + 7) _mouse!.Down = true;

@@ -162,27 +162,7 @@ public sealed class SharedWindowsRun : IDisposable
         });
     }
 
-    private sealed class ProblemSink(List<string> problems) : ILogSink
-    {
-        public void Write(LogLevel level, string message, Exception? exception, object? context)
-        {
-            if (level is LogLevel.Error or LogLevel.Exception) problems.Add(exception?.ToString() ?? message);
-        }
-    }
 
-    /// <summary>Feeds the window's own input, with the mouse placed and pressed by the script.</summary>
-    private sealed class ScriptedMouse(IInputSource inner) : IInputSource
-    {
-        public Vector2 Position;
-        public bool Down;
-
-        public void Poll(InputState state)
-        {
-            inner.Poll(state);
-            state.SetMousePosition(Position);
-            state.SetMouseButton(MouseButton.Left, Down);
-        }
-    }
 
     private sealed class ScriptSystem(SharedWindowsRun run) : IFrameSystem
     {

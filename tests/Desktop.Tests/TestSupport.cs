@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Numerics;
+using Engine;
 using Engine.Desktop;
 using StbImageSharp;
 using Xunit;
@@ -168,5 +170,28 @@ internal static class TempFolder
     {
         if (path.Length > 0 && Directory.Exists(path) && Environment.GetEnvironmentVariable("LARKMOOR_KEEP_SHOTS") == null)
             Directory.Delete(path, true);
+    }
+}
+
+/// <summary>Feeds a window's own input, with the mouse placed and pressed by a test's script.</summary>
+internal sealed class ScriptedMouse(IInputSource inner) : IInputSource
+{
+    public Vector2 Position;
+    public bool Down;
+
+    public void Poll(InputState state)
+    {
+        inner.Poll(state);
+        state.SetMousePosition(Position);
+        state.SetMouseButton(MouseButton.Left, Down);
+    }
+}
+
+/// <summary>Collects the errors and exceptions logged during a window run.</summary>
+internal sealed class ProblemSink(List<string> problems) : ILogSink
+{
+    public void Write(LogLevel level, string message, Exception? exception, object? context)
+    {
+        if (level is LogLevel.Error or LogLevel.Exception) problems.Add(exception?.ToString() ?? message);
     }
 }
