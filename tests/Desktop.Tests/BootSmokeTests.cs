@@ -40,14 +40,8 @@ public class BootSmokeTests
         return Png.Load(shot);
     }
 
-    private static int CountIn(Png png, int x0, int y0, int x1, int y1, (byte R, byte G, byte B) colour)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (Colors.Near(png.At(x, y), colour, 6)) n++;
-        return n;
-    }
+    private static int CountIn(Png png, int x0, int y0, int x1, int y1, (byte R, byte G, byte B) colour) =>
+        png.Count(x0, y0, x1, y1, colour, 6);
 
     [SkippableFact]
     public void The_app_shows_the_splash_then_ends_its_boot_on_the_welcome_desk()

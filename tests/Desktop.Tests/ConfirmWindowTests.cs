@@ -129,14 +129,8 @@ public class ConfirmWindowTests(ConfirmWindowRun run) : IClassFixture<ConfirmWin
     private static readonly (byte R, byte G, byte B) Wall = (0xF4, 0xD9, 0xC6);
 
     /// <summary>Pixels of a colour inside a rectangle given from the bottom-left, as the engine measures it.</summary>
-    private static int CountIn(Png png, Rect r, (byte R, byte G, byte B) colour, int tolerance = 8)
-    {
-        int n = 0;
-        for (int y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
-            for (int x = (int)r.X; x < (int)(r.X + r.Width); x++)
-                if (Colors.Near(png.At(x, png.Height - 1 - y), colour, tolerance)) n++;
-        return n;
-    }
+    private static int CountIn(Png png, Rect r, (byte R, byte G, byte B) colour, int tolerance = 8) =>
+        png.CountFromBottom(r, colour, tolerance);
 
     [SkippableFact]
     public void The_confirmation_is_drawn_over_the_desktop_with_its_card_title_band_and_buttons()

@@ -161,14 +161,8 @@ public sealed class DayWindowsRun : IDisposable
 
 public class DayWindowsWindowTests(DayWindowsRun run) : IClassFixture<DayWindowsRun>
 {
-    private static int Count(Png png, int x0, int y0, int x1, int y1, (byte R, byte G, byte B) colour, int tolerance = 10)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (Colors.Near(png.At(x, y), colour, tolerance)) n++;
-        return n;
-    }
+    private static int Count(Png png, int x0, int y0, int x1, int y1, (byte R, byte G, byte B) colour, int tolerance = 10) =>
+        png.Count(x0, y0, x1, y1, colour, tolerance);
 
     [SkippableFact]
     public void The_hud_stands_over_the_hotel_with_money_clock_day_and_buttons()

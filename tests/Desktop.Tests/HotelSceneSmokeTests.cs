@@ -16,14 +16,8 @@ public class HotelSceneSmokeTests
         return Png.Load(shot);
     }
 
-    private static int CountIn(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (match(png.At(x, y))) n++;
-        return n;
-    }
+    private static int CountIn(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match) =>
+        png.Count(x0, y0, x1, y1, match);
 
     private static void AtLeast(int least, Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match, string what)
     {

@@ -107,14 +107,8 @@ public sealed class MetaStageRun : IDisposable
 
 public class MetaStageWindowTests(MetaStageRun run) : IClassFixture<MetaStageRun>
 {
-    private static int CountIn(Png png, int x0, int y0, int x1, int y1, (byte R, byte G, byte B) colour, int tolerance = 8)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (Colors.Near(png.At(x, y), colour, tolerance)) n++;
-        return n;
-    }
+    private static int CountIn(Png png, int x0, int y0, int x1, int y1, (byte R, byte G, byte B) colour, int tolerance = 8) =>
+        png.Count(x0, y0, x1, y1, colour, tolerance);
 
     [SkippableFact]
     public void The_game_boots_to_the_welcome_desk_and_a_click_on_its_button_opens_the_main_menu()

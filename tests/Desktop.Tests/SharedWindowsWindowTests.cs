@@ -238,14 +238,8 @@ public class SharedWindowsWindowTests(SharedWindowsRun run) : IClassFixture<Shar
     private static readonly (byte R, byte G, byte B) Green = (0x6C, 0xC5, 0x51);
     private static readonly (byte R, byte G, byte B) Muted = (0xC9, 0xBF, 0xB2);
 
-    private static int CountIn(Png png, Rect r, (byte R, byte G, byte B) colour, int tolerance = 10)
-    {
-        int n = 0;
-        for (int y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
-            for (int x = (int)r.X; x < (int)(r.X + r.Width); x++)
-                if (Colors.Near(png.At(x, png.Height - 1 - y), colour, tolerance)) n++;
-        return n;
-    }
+    private static int CountIn(Png png, Rect r, (byte R, byte G, byte B) colour, int tolerance = 10) =>
+        png.CountFromBottom(r, colour, tolerance);
 
     [SkippableFact]
     public void The_settings_window_is_drawn_with_its_card_band_and_switches_on()

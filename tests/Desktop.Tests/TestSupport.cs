@@ -73,6 +73,30 @@ internal sealed class Png
     public int Width => _image.Width;
     public int Height => _image.Height;
 
+    /// <summary>Pixels in [x0, x1) x [y0, y1) (rows from the top) that the test accepts.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(At(x, y))) n++;
+        return n;
+    }
+
+    /// <summary>Pixels near a colour in [x0, x1) x [y0, y1) (rows from the top).</summary>
+    public int Count(int x0, int y0, int x1, int y1, (byte R, byte G, byte B) colour, int tolerance) =>
+        Count(x0, y0, x1, y1, c => Colors.Near(c, colour, tolerance));
+
+    /// <summary>Pixels near a colour inside a rectangle given from the bottom-left, as the engine measures it.</summary>
+    public int CountFromBottom(Engine.Rect r, (byte R, byte G, byte B) colour, int tolerance)
+    {
+        int n = 0;
+        for (int y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
+            for (int x = (int)r.X; x < (int)(r.X + r.Width); x++)
+                if (Colors.Near(At(x, Height - 1 - y), colour, tolerance)) n++;
+        return n;
+    }
+
     public (byte R, byte G, byte B) At(int x, int y)
     {
         int i = (y * _image.Width + x) * 4;
