@@ -25,13 +25,12 @@ public sealed class GuestsBench : IBenchMode
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 240;
         using var engine = new EngineRuntime();
         Corvel.Boot.FrameworkStartup.Attach(engine);
-        var db = new GDInfo();
-        db.Init(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "_GDInfo.json")));
+        var db = BenchWorld.LoadDesignData();
         Hotel hotel = null!;
         var guests = new List<Guest>();
         engine.Scenes.Register("Bench guests", _ =>
         {
-            new SceneObject("World").Add(new BenchWorld()).SetService<GDInfoBase>(db);
+            BenchWorld.Create(db);
             hotel = new SceneObject("Hotel").Add(new Hotel());
             NavMeshBuilder.AddSurface(new SceneObject("Floor"), new List<NavRect> { new(-20, -4, 20, 10) });
             var cam = new SceneObject("Camera") { Tag = "MainCamera" };

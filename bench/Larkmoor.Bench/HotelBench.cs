@@ -14,6 +14,22 @@ namespace Larkmoor.Bench;
 public sealed class BenchWorld : GameWorldBase
 {
     protected override Task OnBoot(EWorkMode workMode, BootSettings bootSettings) => Task.CompletedTask;
+
+    /// <summary>The shipped design document, read from the content beside the bench.</summary>
+    public static GDInfo LoadDesignData()
+    {
+        var db = new GDInfo();
+        db.Init(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "_GDInfo.json")));
+        return db;
+    }
+
+    /// <summary>A world object in the loading scene holding the design data as its service.</summary>
+    public static BenchWorld Create(GDInfoBase db)
+    {
+        var world = new SceneObject("World").Add(new BenchWorld());
+        world.SetService<GDInfoBase>(db);
+        return world;
+    }
 }
 
 /// <summary>
@@ -33,13 +49,12 @@ public sealed class HotelBench : IBenchMode
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
         using var engine = new EngineRuntime();
         Corvel.Boot.FrameworkStartup.Attach(engine);
-        var db = new GDInfo();
-        db.Init(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "_GDInfo.json")));
+        var db = BenchWorld.LoadDesignData();
         Hotel hotel = null!;
         var walkers = new List<Mob>();
         engine.Scenes.Register("Bench hotel", _ =>
         {
-            new SceneObject("World").Add(new BenchWorld()).SetService<GDInfoBase>(db);
+            BenchWorld.Create(db);
             hotel = new SceneObject("Hotel").Add(new Hotel());
             var floor = new List<NavRect> { new(-2, 0, 4 * Rooms + 2, 2) };
             for (int i = 0; i < Rooms; i++)

@@ -41,14 +41,12 @@ public sealed class HotelBotBench : IBenchMode
     {
         using var engine = new EngineRuntime();
         GameEntry.Register(engine);
-        var db = new GDInfo();
-        db.Init(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "_GDInfo.json")));
+        var db = BenchWorld.LoadDesignData();
         var profile = new PlayerProfile(db, () => DataFolder.Path);
         BenchWorld world = null!;
         engine.Scenes.Register("Bench world", _ =>
         {
-            world = new SceneObject("World").Add(new BenchWorld());
-            world.SetService<GDInfoBase>(db);
+            world = BenchWorld.Create(db);
             world.SetService(profile);
             GameAudio.Build(new SceneObject("World View").Transform);
         });

@@ -25,15 +25,14 @@ public sealed class ItemsBench : IBenchMode
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
         using var engine = new EngineRuntime();
         Corvel.Boot.FrameworkStartup.Attach(engine);
-        var db = new GDInfo();
-        db.Init(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "_GDInfo.json")));
+        var db = BenchWorld.LoadDesignData();
         Hotel hotel = null!;
         var plants = new List<Plant>();
         var switches = new List<SwitchItem>();
         var stations = new List<Item>();
         engine.Scenes.Register("Bench items", _ =>
         {
-            new SceneObject("World").Add(new BenchWorld()).SetService<GDInfoBase>(db);
+            BenchWorld.Create(db);
             hotel = new SceneObject("Hotel").Add(new Hotel());
             var room = new SceneObject("Room");
             room.Add(new Room());

@@ -23,15 +23,14 @@ public sealed class WorkersBench : IBenchMode
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 240;
         using var engine = new EngineRuntime();
         Corvel.Boot.FrameworkStartup.Attach(engine);
-        var db = new GDInfo();
-        db.Init(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "_GDInfo.json")));
+        var db = BenchWorld.LoadDesignData();
         Hotel hotel = null!;
         Room room = null!;
         Admin admin = null!;
         Cleaner cleaner = null!;
         engine.Scenes.Register("Bench workers", _ =>
         {
-            new SceneObject("World").Add(new BenchWorld()).SetService<GDInfoBase>(db);
+            BenchWorld.Create(db);
             hotel = new SceneObject("Hotel").Add(new Hotel());
             NavMeshBuilder.AddSurface(new SceneObject("Floor"), new List<NavRect> { new(-10, -4, 10, 10) });
             var adminSpot = new SceneObject("Admin spot");
