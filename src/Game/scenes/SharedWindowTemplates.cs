@@ -395,7 +395,7 @@ namespace Larkmoor.Scenes
             return row;
         }
 
-        private static Button CommandButton(Transform parent, string name, string key, Vector2 anchor, Vector2 position, Vector2 size,
+        internal static Button CommandButton(Transform parent, string name, string key, Vector2 anchor, Vector2 position, Vector2 size,
             Color fill, Component target, string command, float fontSize, Color? text = null)
         {
             var button = Ui.Button(parent, name, key, anchor, position, size, fill, text ?? Palette.Cream);
@@ -407,7 +407,7 @@ namespace Larkmoor.Scenes
             return button;
         }
 
-        private static SceneObject IconButton(Transform parent, string name, Sprite icon, Vector2 anchor, Vector2 position, Color fill,
+        internal static SceneObject IconButton(Transform parent, string name, Sprite icon, Vector2 anchor, Vector2 position, Color fill,
             Component target, string command, float size = 64)
         {
             var o = Ui.At(name, parent, anchor, position, new Vector2(size, size));

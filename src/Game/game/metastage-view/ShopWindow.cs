@@ -152,6 +152,9 @@ namespace Larkmoor.MetaStage.View.UI
             if (_profile == null) return;
             _profile.UpgradeHotel(_currentHotelType, item);
             RebindAll();
+            // The header's money and popularity read the profile too; the rows were set up again by the rebind.
+            foreach (var source in GetComponentsInChildren<APropertyBindableBehaviour>())
+                if (source != this && source is not ShopItemView) source.RebindAll();
         }
 
         private void MarkSeen(byte itemId) => HotelsItemsData.Mark(_currentHotelType, itemId, true);
