@@ -95,9 +95,10 @@ namespace Larkmoor.MetaStage.View.UI
             _items = new Collection(rows, SetupRow);
             MakeBindReadyAndRebindAll();
 
-            // The rows shown as new are marked now; their next set-up reads them as seen.
+            // The rows shown as new are marked now; their next set-up reads them as seen. Rows of the grade or hotel
+            // shown before are still there until the frame ends, and are no part of this showing.
             foreach (var view in GetComponentsInChildren<ShopItemView>())
-                if (view.IsNewUnlocked && view.Item != null) MarkSeen(view.Item.ItemId);
+                if (view.IsNewUnlocked && view.Item != null && rows.Contains(view.Item.UpgradeItem)) MarkSeen(view.Item.ItemId);
         }
 
         /// <summary>The hotel (1 to 3) a level calls for.</summary>
