@@ -25,17 +25,7 @@ public sealed class ShopRun : IDisposable
         if (!DisplayCheck.HasDisplay()) return;
         Folder = TempFolder.Make();
         _dataBefore = DataFolder.Path;
-        DataFolder.SetOverride(Path.Combine(Folder, "data"));
-        Engine = new EngineRuntime();
-        var boot = Larkmoor.GameEntry.Register(Engine);
-        Engine.AddSystem(FramePhase.BeforeRender, new ScriptSystem(this));
-        Log.AddSink(new ProblemSink(Problems));
-        var host = new DesktopHost(new DesktopHostOptions { Title = "Larkmoor shop test", WindowedWidth = 1280, WindowedHeight = 720, FixedDeltaTime = 1f / 60f });
-        host.Run(Engine, e =>
-        {
-            e.Time.TargetFrameRate = 60;
-            e.Scenes.LoadSceneAsync(boot);
-        }, MaxFrames, Path.Combine(Folder, "final.png"));
+        Engine = BootedWindow.Run(Folder, "Larkmoor shop test", new ScriptSystem(this), Problems, MaxFrames);
         foreach (var shot in Shots)
             if (File.Exists(PathOf(shot))) Pictures[shot] = Png.Load(PathOf(shot));
     }
@@ -90,9 +80,8 @@ public sealed class ShopRun : IDisposable
             _frame++;
             if (_at < 0)
             {
-                _view = SceneObject.FindObjectOfType<MetaStageView>();
-                var world = SceneObject.FindObjectOfType<GameWorldViewBase>();
-                if (_view?.CurrentWindow is not WelcomeWindow || world == null || world.LoadingScreen!.ActiveSelf || world.WelcomeScreen!.ActiveSelf) return;
+                _view = BootedWindow.WelcomeDesk();
+                if (_view == null) return;
                 _at = _frame;
                 return;
             }

@@ -177,15 +177,7 @@ namespace Larkmoor.Scenes
             var view = UIObject.CreateStretched("Items", root.Transform);
             view.RectTransform().OffsetMin = new Vector2(408, 96);
             view.RectTransform().OffsetMax = new Vector2(-20, -112);
-            var scroll = view.Add(new ScrollRect { Horizontal = false, Movement = ScrollRect.MovementType.Elastic });
-            var viewport = UIObject.CreateStretched("Viewport", view.Transform);
-            viewport.Add(new RectMask2D());
-            viewport.Add(new Image { Color = Color.White with { A = 0f } });
-            var content = UIObject.Create("Content", viewport.Transform).RectTransform();
-            content.AnchorMin = new Vector2(0, 1);
-            content.AnchorMax = Vector2.One;
-            content.Pivot = new Vector2(0.5f, 1);
-            content.SizeDelta = Vector2.Zero;
+            var content = Ui.VerticalScroll(view, out _);
             content.SceneObject.Add(new CustomGridLayoutGroup
             {
                 cellSize = TileSize,
@@ -194,9 +186,6 @@ namespace Larkmoor.Scenes
                 constraintCount = Columns,
                 Padding = new RectOffset(8, 8, 10, 10),
             });
-            content.SceneObject.Add(new ContentSizeFitter { VerticalFit = ContentSizeFitter.FitMode.PreferredSize });
-            scroll.Content = content;
-            scroll.Viewport = viewport.RectTransform();
             root.Add(new CollectionBinder { Source = Bind(window, nameof(ShopWindow.Items)), Container = content, Template = row });
         }
 
