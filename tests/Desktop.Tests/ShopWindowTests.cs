@@ -18,7 +18,7 @@ public sealed class ShopRun : IDisposable
     public const int MaxFrames = 2400;
     private const int Settle = 15;
 
-    public static readonly string[] Shots = ["early", "star-up", "locked"];
+    public static readonly string[] Shots = ["early", "star-up", "locked", "new-hotel"];
 
     public ShopRun()
     {
@@ -47,7 +47,8 @@ public sealed class ShopRun : IDisposable
     }
 
     // Early: 260 coins at level 1. Star-up: every grade-0 item of hotel 1 bought at level 10 with coins to spare.
-    // Locked: grade 1 reached at level 11 with few coins: popularity, money and level locks side by side.
+    // Locked: grade 1 reached at level 11 with few coins: money and level locks side by side.
+    // New hotel: hotel 1 complete at level 21, hotel 2 not yet taken over.
     private static void Prepare(PlayerProfile p, string shot)
     {
         var hotel = p.Hotels[0];
@@ -65,7 +66,13 @@ public sealed class ShopRun : IDisposable
                 for (int i = 0; i < 8; i++) hotel.Upgrades[i] = 1;
                 hotel.StarGradeInternal = 2;
                 hotel.MatchesPassed = 10;
-                p.Money = 280;
+                p.Money = 400;
+                break;
+            case "new-hotel":
+                for (int i = 0; i < hotel.Upgrades.Length; i++) hotel.Upgrades[i] = 1;
+                hotel.StarGradeInternal = 3;
+                hotel.MatchesPassed = 20;
+                p.Money = 1200;
                 break;
         }
     }
@@ -132,5 +139,8 @@ public class ShopWindowTests(ShopRun run) : IClassFixture<ShopRun>
         // Locked: the grade's tiles show their reasons, not buy buttons.
         var locked = run.Pictures["locked"];
         Assert.True(locked.Count(420, 130, 1260, 620, Coral, 12) < early.Count(420, 130, 1260, 620, Coral, 12), "locked tiles show buy buttons");
+        // Hotel 1 complete: the card offers the next hotel with a coral button where the star-up was.
+        var next = run.Pictures["new-hotel"];
+        Assert.True(next.Count(60, 560, 360, 660, Coral, 12) > 8000, "no coral take-over button on the hotel card");
     }
 }

@@ -19,7 +19,6 @@ namespace Larkmoor.MetaStage.View.UI
     /// the player until that item is bought, as long as the item can be bought at all. The result is true when the
     /// shop was left by back (no day follows) and false when it was left by OK.
     /// </summary>
-    [ExecutionOrder(1000)]
     public class ShopWindow : UIWindowEx, IUIWindowWithResult<bool>
     {
         /// <summary>The highest level of each hotel but the last: hotel 1 up to 20, hotel 2 up to 50, hotel 3 after.</summary>
