@@ -253,6 +253,7 @@ public class ShopTests
     [Fact]
     public void At_level_21_without_hotel_2_the_shop_shows_hotel_1_and_buys_hotel_2_for_nothing()
     {
+        using var log = new LogCapture();
         using var b = new Booted();
         b.Profile.Hotels[0].MatchesPassed = 20;
         b.Profile.Money = 777;
@@ -271,11 +272,14 @@ public class ShopTests
         var saved = new PlayerProfile(b.Info, () => GameWorldBase.SaveDir);
         saved.Load();
         Assert.True(saved.Hotels[1].IsHotelBought);
+        // The next-hotel card's binders, woken only by this state, found their members too.
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("Bind Init Fail") || e.Level is LogLevel.Error or LogLevel.Exception);
     }
 
     [Fact]
     public void The_third_hotel_at_its_top_grade_is_the_last_hotel()
     {
+        using var log = new LogCapture();
         using var b = new Booted();
         foreach (var h in b.Profile.Hotels) h.StarGradeInternal = 3;
         b.Profile.Hotels[0].MatchesPassed = 20;
@@ -285,6 +289,8 @@ public class ShopTests
         Assert.Equal((2, true, true), (shop.HotelIndex, shop.NeedBuy, shop.LastHotel));
         shop.BuyHotel();
         Assert.Equal(2, shop.HotelIndex);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("is the last hotel"));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("Bind Init Fail") || e.Level is LogLevel.Error or LogLevel.Exception);
     }
 
     public enum Mandatory { Buyable, TooDear, Bought }
