@@ -26,7 +26,7 @@ namespace Larkmoor.MetaStage.View
         public const int CreditsAtMatchesPassed = 80;
 
         private SimpleOpenUIWindow<MainMenuWindow>.Opener _mainMenuWindow = new();
-        private SimpleOpenUIWindow.Opener _globalMapWindow = new();
+        private SimpleOpenUIWindow<GlobalMapWindow>.Opener _globalMapWindow = new();
         private SimpleOpenUIWindow.Opener _extraWindow = new();
         private ConfirmWindow.Opener _quitGameConfirmWindow = new();
         private ConfirmWindow.Opener _confirmOpenReplayMatch = new();
@@ -37,7 +37,7 @@ namespace Larkmoor.MetaStage.View
         private Task _unloading = Task.CompletedTask;
 
         public SimpleOpenUIWindow<MainMenuWindow>.Opener MainMenuWindow { get => _mainMenuWindow; set => _mainMenuWindow = value ?? new(); }
-        public SimpleOpenUIWindow.Opener GlobalMapWindow { get => _globalMapWindow; set => _globalMapWindow = value ?? new(); }
+        public SimpleOpenUIWindow<GlobalMapWindow>.Opener GlobalMapWindow { get => _globalMapWindow; set => _globalMapWindow = value ?? new(); }
         public SimpleOpenUIWindow.Opener ExtraWindow { get => _extraWindow; set => _extraWindow = value ?? new(); }
         public ConfirmWindow.Opener QuitGameConfirmWindow { get => _quitGameConfirmWindow; set => _quitGameConfirmWindow = value ?? new(); }
         public ConfirmWindow.Opener ConfirmOpenReplayMatch { get => _confirmOpenReplayMatch; set => _confirmOpenReplayMatch = value ?? new(); }
