@@ -2,6 +2,7 @@
 """Draws the level map: one picture per hotel band and the places of its day points.
 
 content/images/map/hotel1.png .. hotel3.png   1800 x 720 RGB, laid side by side (5400 wide in all)
+content/images/map/icons/*.png             the point badges: lock, replay, gem, music note, and the heart of popularity (128 px RGBA)
 content/images/map/points.json               per band: the picture, and the centre of each day's point
                                              (pixels from the picture's top left), in day order
 
@@ -16,6 +17,7 @@ import random
 import sys
 
 sys.path.insert(0, os.path.dirname(__file__))
+from make_station_icons import Icon  # noqa: E402
 from make_boot_art import (  # noqa: E402
     Canvas, mix, hex_rgb, cloud, tree, hotel, CONTENT,
     CREAM, TEAL, TEAL_DARK, CORAL, GOLD, GREEN, GREEN_DARK, SLATE, WOOD, WALL, WALL_SHADE, FLOOR, PEACH, WHITE)
@@ -277,7 +279,55 @@ def resort(line, rng):
     return c
 
 
+def lock_icon():
+    ic = Icon()
+    ic.ring(64, 52, 20, 32, SLATE)
+    ic.rounded(30, 56, 98, 112, 12, SLATE)
+    ic.rounded(36, 62, 92, 106, 9, GOLD)
+    ic.disc(64, 80, 8, SLATE)
+    ic.rounded(60, 82, 68, 98, 3, SLATE)
+    return ic
+
+
+def replay_icon():
+    ic = Icon()
+    ic.disc(64, 64, 60, TEAL)
+    ic.arc(64, 64, 34, 12, 40, 330, CREAM)
+    ic.poly([(86, 30), (108, 52), (80, 58)], CREAM)
+    return ic
+
+
+def gem_icon():
+    ic = Icon()
+    ic.poly([(24, 48), (44, 24), (84, 24), (104, 48), (64, 110)], hex_rgb("#B35FD6"))
+    ic.poly([(24, 48), (104, 48), (64, 110)], hex_rgb("#8E3FB5"))
+    ic.poly([(44, 24), (64, 48), (84, 24)], hex_rgb("#D9A3EE"))
+    ic.poly([(40, 52), (64, 52), (64, 98)], WHITE, 0.35)
+    return ic
+
+
+def heart_icon():
+    ic = Icon()
+    ic.disc(44, 50, 28, CORAL)
+    ic.disc(84, 50, 28, CORAL)
+    ic.poly([(18, 60), (110, 60), (64, 112)], CORAL)
+    ic.disc(40, 42, 9, WHITE, 0.45)
+    return ic
+
+
+def note_icon():
+    ic = Icon()
+    ic.disc(44, 94, 18, WHITE)
+    ic.disc(92, 84, 18, WHITE)
+    ic.rounded(54, 26, 62, 96, 3, WHITE)
+    ic.rounded(102, 18, 110, 86, 3, WHITE)
+    ic.poly([(54, 26), (110, 14), (110, 32), (54, 44)], WHITE)
+    return ic
+
+
 def main():
+    for name, make in (("lock", lock_icon), ("replay", replay_icon), ("gem", gem_icon), ("note", note_icon), ("heart", heart_icon)):
+        make().write(os.path.join(OUT, "icons", name + ".png"))
     bands = []
     for n, (draw, periods, phase, seed) in enumerate(((harbour, 1.5, 0.0, 11), (city, 2.5, math.pi, 22), (resort, 2.5, 0.0, 33)), start=1):
         line, points = road(DAYS[n - 1], periods, phase)

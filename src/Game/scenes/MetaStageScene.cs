@@ -38,11 +38,13 @@ public static class MetaStageScene
         var stage = UIObject.CreateStretched("Meta Stage", canvas.Transform);
         var welcome = BuildWelcome(stage.Transform);
         var menu = BuildMainMenu(stage.Transform);
+        var map = LevelMapTemplate.Build(stage.Transform);
         stage.Add(new MetaStageView
         {
             WindowsContainer = stage.Transform,
             Desktop = new Corvel.UI.UIManager.DesktopOpener(welcome),
             MainMenuWindow = new SimpleOpenUIWindow<MainMenuWindow>.Opener(menu),
+            GlobalMapWindow = new SimpleOpenUIWindow<GlobalMapWindow>.Opener(map),
             QuitGameConfirmWindow = new ConfirmWindow.Opener(ConfirmWindowTemplate.Get(ConfirmWindowTemplate.Quit)),
             ConfirmOpenReplayMatch = new ConfirmWindow.Opener(ConfirmWindowTemplate.Get(ConfirmWindowTemplate.Replay)),
             ResetGameConfirmWindow = new ConfirmWindow.Opener(ConfirmWindowTemplate.Get(ConfirmWindowTemplate.Reset)),
