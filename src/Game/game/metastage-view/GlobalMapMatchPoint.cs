@@ -103,8 +103,9 @@ namespace Larkmoor.MetaStage.View.UI
         public void PlayMatch()
         {
             var state = MapPointState;
-            if (state == EMapPointState.Next) _matchReadySfx.PlayOneShot(this);
-            else _matchNotReadySfx.PlayOneShot(this);
+            var sound = state == EMapPointState.Next ? _matchReadySfx : _matchNotReadySfx;
+            // A point built without the game's sounds (a scene opened by itself) stays silent.
+            if (sound.HasValue) sound.PlayOneShot(this);
             if (_globalMap == null)
             {
                 Log.Error("[GlobalMapMatchPoint] - PlayMatch: the point is not on a level map", this);
