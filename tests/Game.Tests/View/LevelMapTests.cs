@@ -327,4 +327,46 @@ public class LevelMapTests
         Assert.False(s.Map.TryAnimateHotelGrade(12));
         Assert.Equal(1, Prefs.GetInt(string.Format(GradeSeenKey, 12)));
     }
+
+    // ----- header strip and camera -----
+
+    [Fact]
+    public void The_header_strip_shows_the_money_closes_its_window_and_opens_the_settings()
+    {
+        using var s = new MapScene();
+        var header = s.Map.GetComponentInChildren<WindowHeader>()!;
+        s.B.Profile.Money = 1234;
+        Assert.Equal(1234, header.Money);
+
+        header.OpenSettings();
+        s.B.F.Step(3);
+        Assert.IsType<GameSettingsWindow>(s.B.StageView.CurrentWindow);
+        s.B.StageView.Back();
+        s.B.F.Step(3);
+        Assert.Same(s.Map, s.B.StageView.CurrentWindow);
+
+        header.Close();
+        s.B.F.Step(3);
+        Assert.IsNotType<GlobalMapWindow>(s.B.StageView.CurrentWindow);
+        Assert.False(s.Map.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_meta_camera_glides_to_its_target_and_back_to_where_it_was_made()
+    {
+        using var s = new MapScene(open: false);
+        var o = new SceneObject("Camera Rig");
+        o.Transform.Position = new System.Numerics.Vector3(1, 2, 3);
+        var camera = o.Add(new CameraController { FocusTime = 0.5f });
+        camera.TargetPosition = new System.Numerics.Vector3(11, 2, 3);
+        s.B.F.Step(10);
+        float x = o.Transform.Position.X;
+        Assert.InRange(x, 1.5f, 10.9f);
+        s.B.F.Step(180);
+        Assert.Equal(11f, o.Transform.Position.X, 2);
+        camera.FocusBase();
+        s.B.F.Step(180);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), camera.DefaultPosition);
+        Assert.Equal(1f, o.Transform.Position.X, 2);
+    }
 }
