@@ -32,6 +32,7 @@ public static class MetaStageScene
     {
         var camera = new SceneObject("Meta Camera");
         camera.Add(new Camera { ClearColor = Palette.Cream, Orthographic = true });
+        camera.Add(new CameraController());
 
         new SceneObject("Localization").Add(new LocalizationService());
         var canvas = Ui.RootCanvas("Meta Canvas", 5);

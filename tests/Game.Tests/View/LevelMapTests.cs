@@ -355,6 +355,7 @@ public class LevelMapTests
     public void The_meta_camera_glides_to_its_target_and_back_to_where_it_was_made()
     {
         using var s = new MapScene(open: false);
+        Assert.NotNull(s.B.StageView.Camera);
         var o = new SceneObject("Camera Rig");
         o.Transform.Position = new System.Numerics.Vector3(1, 2, 3);
         var camera = o.Add(new CameraController { FocusTime = 0.5f });
@@ -368,5 +369,15 @@ public class LevelMapTests
         s.B.F.Step(180);
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), camera.DefaultPosition);
         Assert.Equal(1f, o.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void The_open_map_allocates_nothing_per_frame_once_warm()
+    {
+        using var s = new MapScene(p => Passed(p, 12));
+        s.B.F.Step(600);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.B.F.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -31,6 +31,7 @@ namespace Larkmoor.MetaStage.View
         private ConfirmWindow.Opener _quitGameConfirmWindow = new();
         private ConfirmWindow.Opener _confirmOpenReplayMatch = new();
         private LM_MetaStage? _meta;
+        private CameraController? _camera;
         private MatchInfo? _lastLoadedMatch;
         // The scenes of the hotel loaded last, by handle, so the unload takes exactly what was loaded.
         private Scene? _loadedItems, _loadedEnvironment;
@@ -43,6 +44,7 @@ namespace Larkmoor.MetaStage.View
         public ConfirmWindow.Opener ConfirmOpenReplayMatch { get => _confirmOpenReplayMatch; set => _confirmOpenReplayMatch = value ?? new(); }
 
         public LM_MetaStage? Meta => _meta;
+        public CameraController? Camera => _camera;
         public MatchInfo? LastLoadedMatch => _lastLoadedMatch;
         public uint Money => _meta?.Money ?? 0;
 
@@ -52,6 +54,7 @@ namespace Larkmoor.MetaStage.View
         protected override void Awake()
         {
             base.Awake();
+            _camera = SceneObject.Scene?.FindObjectsOfType<CameraController>(includeInactive: true).FirstOrDefault();
             var game = Game;
             if (!game.IsAlive) return;
             _meta = game.World.GetService<LM_MetaStage>();
