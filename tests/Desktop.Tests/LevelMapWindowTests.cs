@@ -137,7 +137,7 @@ public class LevelMapWindowTests(LevelMapRun run) : IClassFixture<LevelMapRun>
             // The point is on screen, and away from the edges unless the road ends there.
             Assert.InRange(next.Center.X, 40, 1240);
             var png = run.Pictures[shot];
-            int x = (int)next.Center.X, y = 720 - (int)next.Center.Y;
+            int x = (int)next.Center.X, y = png.Height - (int)next.Center.Y;
             Assert.True(png.Count(x - 20, y - 20, x + 20, y + 20, Coral, 12) > 300, $"{shot}: the day to play is not drawn coral");
         }
         // Mid-game the day to play stands near the middle; at the end the map rests against its right edge.

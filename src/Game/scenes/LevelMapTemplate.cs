@@ -7,6 +7,7 @@ using Corvel.UI.Bindings;
 using Engine;
 using Engine.Audio;
 using Engine.Storage;
+using Engine.Tweens;
 using Engine.UI;
 using Larkmoor.MetaStage.View;
 using Larkmoor.MetaStage.View.UI;
@@ -85,6 +86,9 @@ public static class LevelMapTemplate
             var texture = Resources.Load<Texture2D>(band.Image);
             if (texture == null) Log.Error("[LevelMapTemplate] The map picture " + band.Image + " is missing");
             picture.Add(new RawImage { Texture = texture, RaycastTarget = false });
+            // On a screen of another shape the sky and the ground run on past the picture's edges.
+            Edge(pictures.Transform, "Sky " + band.Hotel, texture, new Vector2(x0, band.Height), band.Width, new Rect(0f, 1f - EdgeRow, 1f, EdgeRow));
+            Edge(pictures.Transform, "Ground " + band.Hotel, texture, new Vector2(x0, -EdgeLength), band.Width, new Rect(0f, 0f, 1f, EdgeRow));
 
             var group = new EntityType(EEntity.Match, (byte)band.Hotel, 0);
             for (int i = 0; i < band.Points.Length; i++)
@@ -108,6 +112,14 @@ public static class LevelMapTemplate
         window.UIBlocker = blocker;
         root.SetActive(false);
         return window;
+    }
+
+    private const float EdgeLength = 400f, EdgeRow = 0.001f;
+
+    private static void Edge(Transform parent, string name, Texture2D? texture, Vector2 at, float width, Rect uv)
+    {
+        var o = Ui.Box(name, parent, Vector2.Zero, Vector2.Zero, Vector2.Zero, at, new Vector2(width, EdgeLength));
+        o.Add(new RawImage { Texture = texture, UvRect = uv, RaycastTarget = false });
     }
 
     private static AudioLibrary? SfxLibrary()
@@ -251,9 +263,9 @@ public static class LevelMapTemplate
                 Source = new ABinder.BindSource(window, gradeMethod, grade.ToString(System.Globalization.CultureInfo.InvariantCulture)),
                 True = lit,
             });
-            // The star's first showing after it was earned plays its pulse (once: the map remembers it).
+            // The star's first showing after it was earned pops it once (the map remembers it was seen).
             var fresh = UIObject.CreateStretched("New", lit.Transform);
-            fresh.Add(new TweenPulseAnim { TransformForAnim = lit.Transform, TargetValue = 1.35f, Duration = 0.35f });
+            fresh.Add(new GradeStarPop { Star = lit.Transform });
             lit.Add(new SceneObjectBooleanBinder
             {
                 Source = new ABinder.BindSource(window, nameof(GlobalMapWindow.TryAnimateHotelGrade), (hotel * 10 + grade).ToString(System.Globalization.CultureInfo.InvariantCulture)),
@@ -299,9 +311,6 @@ public static class LevelMapTemplate
         var moneyText = Ui.Label(moneyValue.Transform, "Text", "0", 30, Palette.Slate, TextAnchor.MiddleRight, bold: true);
         bar.Add(new RichTextInt32Binder { Source = new ABinder.BindSource(header, nameof(WindowHeader.Money)), Label = moneyText });
 
-        var title = Ui.At("Title", bar.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(300, 60));
-        Ui.LocalizedLabel(title.Transform, "Text", "Meta/Map/Title", 34, Palette.Cream, TextAnchor.MiddleCenter, bold: true);
-
         var shop = Ui.Button(bar.Transform, "Shop Button", "Meta/Map/Shop", new Vector2(1f, 0.5f), new Vector2(-270, 0), new Vector2(170, 60), Palette.Coral, Palette.Cream);
         shop.Colors = shop.Colors with { Pressed = new Color(0.72f, 0.72f, 0.72f), Highlighted = new Color(0.94f, 0.94f, 0.94f) };
         var shopCaption = shop.SceneObject.GetComponentInChildren<Text>(true)!;
@@ -346,5 +355,20 @@ public static class LevelMapTemplate
         glyph.RectTransform().OffsetMax = new Vector2(-13, -13);
         glyph.Add(new Image { Sprite = icon, Color = Palette.Cream, RaycastTarget = false });
         o.Add(new ButtonClickBinder { Target = target, MethodName = command });
+    }
+}
+
+/// <summary>Pops a newly earned star once when enabled: a springy punch of its scale.</summary>
+public sealed class GradeStarPop : Component
+{
+    public Transform? Star { get; set; }
+
+    protected override void OnEnable() => Star?.PunchScale(new Vector3(0.6f), 0.9f, 5);
+
+    protected override void OnDisable()
+    {
+        if (Star is not { } t || !t.IsAlive()) return;
+        Tween.Kill(t);
+        t.LocalScale = Vector3.One;
     }
 }
