@@ -136,8 +136,14 @@ public class LevelMapTests
 
         var map = Assert.IsType<GlobalMapWindow>(s.B.StageView.CurrentWindow);
         var points = map.GetComponentsInChildren<GlobalMapMatchPoint>(true);
+        // One point for every day of the design data, in day order, each naming its own day.
         Assert.Equal(80, points.Length);
-        Assert.Equal([20, 30, 30], points.GroupBy(p => p.MatchGroup.SubCategory).OrderBy(g => g.Key).Select(g => g.Count()));
+        for (byte hotel = 1; hotel <= 3; hotel++)
+        {
+            var onMap = points.Where(p => p.MatchGroup.SubCategory == hotel).Select(p => (int)p.MatchIndex).ToArray();
+            Assert.Equal(Enumerable.Range(0, Group(hotel).Matches.Count), onMap);
+            Assert.All(points.Where(p => p.MatchGroup.SubCategory == hotel), p => Assert.Equal(Group(hotel).Id, p.MatchGroup));
+        }
         Assert.Equal(2, points.Count(p => p.MapPointState == EMapPointState.Next));
         Assert.Equal(13, map.Day);
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains("Bind Init Fail") || e.Level == LogLevel.Error);
