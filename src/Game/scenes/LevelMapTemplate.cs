@@ -295,7 +295,7 @@ public static class LevelMapTemplate
         edge.Add(new Image { Color = Palette.Gold, RaycastTarget = false });
         var header = bar.Add(new WindowHeader());
 
-        RoundButton(bar.Transform, "Back Button", SharedWindowIcons.Chevron, new Vector2(0f, 0.5f), new Vector2(54, 0), Palette.Coral, window, nameof(GlobalMapWindow.Exit));
+        RoundButton(bar.Transform, "Back Button", SharedWindowIcons.Chevron, new Vector2(0f, 0.5f), new Vector2(54, 0), Palette.Cream with { A = 0.25f }, window, nameof(GlobalMapWindow.Exit));
 
         var dayPill = Pill(bar.Transform, "Day", new Vector2(0f, 0.5f), new Vector2(110, 0), new Vector2(200, 58));
         var dayKey = Ui.Box("Label", dayPill.Transform, Vector2.Zero, new Vector2(0.5f, 1f), new Vector2(0f, 0.5f), new Vector2(18, 0), Vector2.Zero);
