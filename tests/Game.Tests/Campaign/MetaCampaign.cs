@@ -1,0 +1,247 @@
+using Corvel.Gdi;
+using Corvel.GameWorld;
+using Corvel.GameWorld.View;
+using Engine;
+using Game.Tests.ActionStage;
+using Larkmoor;
+using Larkmoor.ActionStage;
+using Larkmoor.Common.View;
+using Larkmoor.Gdi;
+using Larkmoor.MetaStage.Profile;
+using Larkmoor.MetaStage.View;
+using Larkmoor.MetaStage.View.UI;
+using static Larkmoor.MetaStage.View.UI.GlobalMapWindow;
+
+namespace Game.Tests.Campaign;
+
+/// <summary>One day as the campaign played it: the hotel's outcome, what the shop sold first and the saves it wrote.</summary>
+public sealed record CampaignDay(BotDayResult Day, bool ShopOpened, int Bought, int SavesAtDayEnd, double WallSeconds)
+{
+    public override string ToString() =>
+        $"{Day}  shop {(ShopOpened ? "yes" : "no "),-3} bought {Bought,2}  saves {SavesAtDayEnd}  {WallSeconds:0.0}s wall";
+}
+
+/// <summary>
+/// The shipped game booted headless from its boot scene, played the way a player goes through the meta stage: the
+/// main menu opens the level map, a click on the next day's point starts it, the shop (when the map sends there) is
+/// used through its own commands, the loader's key wait is answered, the day is played by <see cref="HotelBot"/>'s
+/// taps, and the result comes back to the meta stage view before the map shows again.
+/// </summary>
+public sealed class MetaCampaign : IDisposable
+{
+    public const float Step = HotelBot.Step;
+
+    public MetaCampaign()
+    {
+        Sandbox = new GameSandbox(registerGame: true);
+        Boot();
+    }
+
+    public GameSandbox Sandbox { get; }
+
+    public Larkmoor.GameWorld World => SceneObject.FindObjectOfType<Larkmoor.GameWorld>()!;
+    public GameWorldViewCommon View => (GameWorldViewCommon)World.GetService<GameWorldViewBase>()!;
+    public MetaStageView Meta => (MetaStageView)((GameWorldViewBase)View).MetaStage!;
+    public PlayerProfile Profile => Meta.Meta!.ProfileCache;
+    public GDInfo Info => (GDInfo)World.Info!;
+    public string SavePath => Path.Join(GameWorldBase.SaveDir!, PlayerProfile.FileName);
+
+    /// <summary>The window the meta stage shows now; null while it switches windows.</summary>
+    public object? Current => ReferenceEquals(Meta.CurrentWindow, Meta.CurrentViewWindow) ? Meta.CurrentWindow : null;
+
+    /// <summary>A second run of the game over the same data folder, booted to the welcome desk.</summary>
+    public void Restart()
+    {
+        Sandbox.Restart(registerGame: true);
+        Boot();
+    }
+
+    private void Boot()
+    {
+        Sandbox.Engine.Scenes.LoadSceneAsync(GameEntry.BootScene);
+        StepUntil(() => SceneObject.FindObjectOfType<Larkmoor.GameWorld>() is { IsBooted: true }
+                        && Sandbox.Engine.Scenes.GetSceneByName(GameEntry.BootScene) == null
+                        && ((GameWorldViewBase)View).MetaStage is MetaStageView { CurrentWindow: WelcomeWindow }, 3000, "the boot");
+        Frames(3);
+    }
+
+    public void Frames(int n) => Sandbox.Step(n, Step);
+
+    public void StepUntil(Func<bool> done, int maxFrames, string what)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return;
+            Sandbox.Engine.Step(Step);
+        }
+        Assert.Fail($"{what} did not happen within {maxFrames} frames; the meta stage shows {Current?.GetType().Name ?? "nothing"}");
+    }
+
+    /// <summary>From the welcome desk through the main menu's Play to the level map (left Alt held on a new game).</summary>
+    public GlobalMapWindow OpenMap()
+    {
+        Assert.IsType<WelcomeWindow>(Current).OpenMainMenu();
+        StepUntil(() => Current is MainMenuWindow, 60, "the main menu");
+        var menu = (MainMenuWindow)Current!;
+        var input = Sandbox.Engine.Input;
+        input.SetKey(Key.LeftAlt, true);
+        menu.Play();
+        input.SetKey(Key.LeftAlt, false);
+        StepUntil(() => Current is GlobalMapWindow, 60, "the level map");
+        return Map;
+    }
+
+    public GlobalMapWindow Map => Assert.IsType<GlobalMapWindow>(Current);
+
+    /// <summary>The point of the day to play next: the one point that is next and not a replay.</summary>
+    public GlobalMapMatchPoint NextPoint() =>
+        Assert.Single(Map.GetComponentsInChildren<GlobalMapMatchPoint>(true), p => p.MapPointState == EMapPointState.Next && !p.IsMatchForReplay);
+
+    public bool AtKeyWait => World.Stage == (uint)GameWorldBase.GameLoadingStageKind.StartPlay && View.LoadingScreen!.ActiveSelf;
+
+    /// <summary>
+    /// Plays the next day from the map and comes back to it. The shop, when it opens, buys the day's mandatory item
+    /// first, then every row it can afford, the star-up and the next hotel, and closes with OK.
+    /// </summary>
+    public CampaignDay PlayNextDay(BotSkill skill, int seed)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var point = NextPoint();
+        var match = Info.Get<Larkmoor.Gdi.Matches.MatchGroupInfo>(point.MatchGroup)!.Matches[point.MatchIndex]!;
+        point.PlayMatch();
+        StepUntil(() => Current is ShopWindow || AtKeyWait, 600, $"the start of {match.Id}");
+
+        bool shopOpened = false;
+        int bought = 0;
+        if (Current is ShopWindow shop)
+        {
+            shopOpened = true;
+            Assert.Equal(match.Id, shop.LaunchingMatch);
+            bought = Shop(shop);
+            shop.CloseShop();
+            Frames(1);
+            Assert.False(Current is ShopWindow, $"the shop before {match.Id} does not close: {Describe(shop)}");
+            StepUntil(() => AtKeyWait, 600, $"the loader of {match.Id}");
+        }
+        Assert.Equal(match, Meta.LastLoadedMatch);
+
+        // Until a hotel's scenes carry their action stage view, a stand-in takes the day the way it would.
+        if (View.ActionStage == null)
+        {
+            var hotelObject = SceneObject.FindObjectOfType<Hotel>()!.SceneObject;
+            new SceneObject("Bot Action Stage", null, hotelObject.Transform).Add(new BotActionStage());
+        }
+        Rng.InitState(seed);
+        View.AnyKeyPressed();
+        StepUntil(() => SceneObject.FindObjectOfType<Hotel>() is { IsRunning: true }, 900, $"the start of the day {match.Id}");
+        Assert.False(Meta.SceneObject.ActiveSelf, "the meta stage hides while a day runs");
+
+        var hotel = SceneObject.FindObjectOfType<Hotel>()!;
+        var bot = new HotelBot(hotel, skill);
+        int limit = (int)((match.MatchLength.TotalSeconds + match.FinishMatchTime + 300) / Step);
+        int frame = 0;
+        for (; frame < limit && !hotel.IsFinished; frame++)
+        {
+            if (frame % HotelBot.FramesPerDecision == 0) bot.Decide();
+            Sandbox.Engine.Step(Step);
+        }
+        var day = new BotDayResult(match.Id, hotel.GoalMoney, hotel.Money, hotel.Likes, hotel.ServedGuests, hotel.State, frame * Step);
+        Assert.True(hotel.IsFinished, $"{match.Id} did not end: {day}");
+
+        int saves = 0;
+        void Count(PlayerProfile _) => saves++;
+        Profile.Saved += Count;
+        try
+        {
+            EndDay(hotel);
+            StepUntil(() => Meta.SceneObject.ActiveSelf && Current is GlobalMapWindow && Meta.Unloading.IsCompleted, 900, $"the map after {match.Id}");
+            Frames(2);
+        }
+        finally { Profile.Saved -= Count; }
+        Assert.Null(SceneObject.FindObjectOfType<Hotel>());
+        return new CampaignDay(day, shopOpened, bought, saves, clock.Elapsed.TotalSeconds);
+    }
+
+    // The day's end as the action stage takes it: a won day's result to the meta stage, then back to the map.
+    private static void EndDay(Hotel hotel)
+    {
+        bool won = hotel.State == Hotel.EState.Win;
+        if (won) hotel.ApplyBattleResults().GetAwaiter().GetResult();
+        CommonStageView.Static_IsLastMatchWin = won;
+        hotel.ToGlobalMap().GetAwaiter().GetResult();
+    }
+
+    /// <summary>Buys through the shop window's commands until nothing more can be bought; returns how many purchases.</summary>
+    public int Shop(ShopWindow shop)
+    {
+        int bought = 0;
+        for (int guard = 0; guard < 200; guard++)
+        {
+            if (!shop.NewHotelLocked)
+            {
+                shop.BuyHotel();
+            }
+            else if (Rows(shop) is var rows && (rows.FirstOrDefault(r => r.IsUnlocked && r.Item!.ItemId == shop.MandatoryItemId)
+                                                 ?? rows.FirstOrDefault(r => r.IsUnlocked)) is { } row)
+            {
+                row.Click();
+            }
+            else if (shop.HasStarUp && !shop.StarUpLocked)
+            {
+                shop.StarUpHotel();
+            }
+            else return bought;
+            bought++;
+            Frames(1);
+        }
+        Assert.Fail("the shop kept selling: " + Describe(shop));
+        return bought;
+    }
+
+    public static ShopItemView[] Rows(ShopWindow shop) => shop.GetComponentsInChildren<ShopItemView>();
+
+    private string Describe(ShopWindow shop) =>
+        $"hotel {shop.ShownHotelIndex + 1}, money {Profile.Money}, popularity {Profile.GetTotalPopularity()}, mandatory {shop.MandatoryItemId}, rows "
+        + string.Join(", ", Rows(shop).Select(r => $"{r.Item!.ItemId}:{r.State}"));
+
+    /// <summary>The profile as a fresh run would read it from the save file.</summary>
+    public PlayerProfile ReadSave()
+    {
+        var read = new PlayerProfile(Info, () => GameWorldBase.SaveDir);
+        Assert.True(read.Load(), "the save file reads back");
+        return read;
+    }
+
+    public void Dispose()
+    {
+        CommonStageView.Static_IsLastMatchWin = false;
+        Rng.Reset();
+        Sandbox.Dispose();
+    }
+}
+
+/// <summary>Takes the day from the meta stage the way a hotel's action stage view does: it registers itself and starts the hotel.</summary>
+public sealed class BotActionStage : Component, ILMActionView
+{
+    private GameWorldViewBase? _view;
+
+    protected override void Awake()
+    {
+        _view = GameWorldBase.GetGameWorld(SceneObject.Scene)!.GetService<GameWorldViewBase>()!;
+        _view.SetActionStage(this);
+    }
+
+    // The scene is already leaving its world here, so the view is the one met at creation.
+    protected override void OnDestroy()
+    {
+        if (_view != null && ReferenceEquals(_view.ActionStage, this)) _view.SetActionStage(null);
+    }
+
+    public void StartMatch(EntityType match)
+    {
+        var hotel = SceneObject.Scene.FindObjectsOfType<Hotel>(includeInactive: false).Single();
+        hotel.InitMatch(match);
+        hotel.ReadyMatch();
+        hotel.RunMatch();
+    }
+}
