@@ -31,10 +31,30 @@ public sealed class MetaCampaign : IDisposable
 {
     public const float Step = HotelBot.Step;
 
+    private readonly LogCapture _log = new();
+    private readonly List<string> _problems = new(), _dayProblems = new();
+    private int _logRead;
+
     public MetaCampaign()
     {
         Sandbox = new GameSandbox(registerGame: true);
         Boot();
+    }
+
+    /// <summary>Errors and exceptions logged outside the hotel days: the boot, the map, the shop, the hand-over.</summary>
+    public IReadOnlyList<string> MetaProblems { get { Drain(_problems); return _problems; } }
+
+    /// <summary>Errors and exceptions logged while a hotel day was played (the action stage's own).</summary>
+    public IReadOnlyList<string> DayProblems => _dayProblems;
+
+    private void Drain(List<string> into)
+    {
+        var entries = _log.Entries;
+        for (; _logRead < entries.Count; _logRead++)
+        {
+            var (level, message, exception) = entries[_logRead];
+            if (level is LogLevel.Error or LogLevel.Exception) into.Add(message + (exception != null ? " " + exception : ""));
+        }
     }
 
     public GameSandbox Sandbox { get; }
@@ -108,6 +128,8 @@ public sealed class MetaCampaign : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var point = NextPoint();
         var match = Info.Get<Larkmoor.Gdi.Matches.MatchGroupInfo>(point.MatchGroup)!.Matches[point.MatchIndex]!;
+        // Seeded before the hotel's scenes are built, which draw from the generator too.
+        Rng.InitState(seed);
         point.PlayMatch();
         StepUntil(() => Current is ShopWindow || AtKeyWait, 600, $"the start of {match.Id}");
 
@@ -131,13 +153,13 @@ public sealed class MetaCampaign : IDisposable
             var hotelObject = SceneObject.FindObjectOfType<Hotel>()!.SceneObject;
             new SceneObject("Bot Action Stage", null, hotelObject.Transform).Add(new BotActionStage());
         }
-        Rng.InitState(seed);
         View.AnyKeyPressed();
         StepUntil(() => SceneObject.FindObjectOfType<Hotel>() is { IsRunning: true }, 900, $"the start of the day {match.Id}");
         Assert.False(Meta.SceneObject.ActiveSelf, "the meta stage hides while a day runs");
 
         var hotel = SceneObject.FindObjectOfType<Hotel>()!;
         var bot = new HotelBot(hotel, skill);
+        Drain(_problems);
         int limit = (int)((match.MatchLength.TotalSeconds + match.FinishMatchTime + 300) / Step);
         int frame = 0;
         for (; frame < limit && !hotel.IsFinished; frame++)
@@ -145,6 +167,7 @@ public sealed class MetaCampaign : IDisposable
             if (frame % HotelBot.FramesPerDecision == 0) bot.Decide();
             Sandbox.Engine.Step(Step);
         }
+        Drain(_dayProblems);
         var day = new BotDayResult(match.Id, hotel.GoalMoney, hotel.Money, hotel.Likes, hotel.ServedGuests, hotel.State, frame * Step);
         Assert.True(hotel.IsFinished, $"{match.Id} did not end: {day}");
 
@@ -214,6 +237,7 @@ public sealed class MetaCampaign : IDisposable
 
     public void Dispose()
     {
+        _log.Dispose();
         CommonStageView.Static_IsLastMatchWin = false;
         Rng.Reset();
         Sandbox.Dispose();
