@@ -34,3 +34,42 @@ public sealed class MetaCampaignTests(ITestOutputHelper output)
         Assert.Empty(game.MetaProblems);
     }
 }
+
+/// <summary>The save file spoilt between two days, and the shop the map opens before a day, in the booted game.</summary>
+public sealed class MetaCampaignStepTests(ITestOutputHelper output)
+{
+    private static readonly byte[] Spoilt = "{ \"Money\": 12, \"Hotels\": [ oops"u8.ToArray();
+
+    [Fact]
+    public void A_save_spoilt_between_two_days_is_overwritten_by_the_next_day_or_kept_aside_on_the_next_start_and_play_goes_on()
+    {
+        using var game = new MetaCampaign();
+        game.OpenMap();
+        output.WriteLine(game.PlayNextDay(BotSkill.Full, seed: 101).ToString());
+        uint fresh = game.Info.ProfileFreshData.Money;
+
+        // Spoilt while the game runs: the profile in memory is whole, and the next day's save replaces the file.
+        File.WriteAllBytes(game.SavePath, Spoilt);
+        var second = game.PlayNextDay(BotSkill.Full, seed: 102);
+        Assert.True(second.Day.Won, second.ToString());
+        Assert.Equal(2, game.ReadSave().MatchesPassed);
+        Assert.Empty(game.MetaProblems);
+
+        // Spoilt before the next start: the file is kept aside as it was, and a fresh profile plays day 1 again.
+        File.WriteAllBytes(game.SavePath, Spoilt);
+        game.Restart();
+        var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(game.SavePath)!, Path.GetFileName(game.SavePath) + ".bad-*"));
+        Assert.Equal(Spoilt, File.ReadAllBytes(kept));
+        Assert.Equal(0, game.Profile.MatchesPassed);
+        Assert.Equal(fresh, game.Profile.Money);
+        Assert.Equal(0, game.ReadSave().MatchesPassed);
+        Assert.Contains(game.MetaProblems, p => p.Contains("[PlayerProfile] - Load: the save game", StringComparison.Ordinal) && p.Contains(kept));
+
+        game.OpenMap();
+        var again = game.PlayNextDay(BotSkill.Full, seed: 101);
+        Assert.Equal(new Corvel.Gdi.EntityType(Corvel.Gdi.EEntity.Match, 1, 1), again.Day.Day);
+        Assert.True(again.Day.Won, again.ToString());
+        Assert.Equal(1, game.ReadSave().MatchesPassed);
+        Assert.Single(game.MetaProblems);
+    }
+}
