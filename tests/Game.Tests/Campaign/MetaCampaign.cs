@@ -117,6 +117,15 @@ public sealed class MetaCampaign : IDisposable
     public GlobalMapMatchPoint NextPoint() =>
         Assert.Single(Map.GetComponentsInChildren<GlobalMapMatchPoint>(true), p => p.MapPointState == EMapPointState.Next && !p.IsMatchForReplay);
 
+    /// <summary>A click on the next day's point at a player's pace; returns the day it stands for.</summary>
+    public Larkmoor.Gdi.Matches.MatchInfo ClickNextDay()
+    {
+        Frames(20);
+        var point = NextPoint();
+        point.PlayMatch();
+        return Info.Get<Larkmoor.Gdi.Matches.MatchGroupInfo>(point.MatchGroup)!.Matches[point.MatchIndex]!;
+    }
+
     public bool AtKeyWait => World.Stage == (uint)GameWorldBase.GameLoadingStageKind.StartPlay && View.LoadingScreen!.ActiveSelf;
 
     /// <summary>
@@ -126,11 +135,9 @@ public sealed class MetaCampaign : IDisposable
     public CampaignDay PlayNextDay(BotSkill skill, int seed)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var point = NextPoint();
-        var match = Info.Get<Larkmoor.Gdi.Matches.MatchGroupInfo>(point.MatchGroup)!.Matches[point.MatchIndex]!;
         // Seeded before the hotel's scenes are built, which draw from the generator too.
         Rng.InitState(seed);
-        point.PlayMatch();
+        var match = ClickNextDay();
         StepUntil(() => Current is ShopWindow || AtKeyWait, 600, $"the start of {match.Id}");
 
         bool shopOpened = false;
@@ -140,7 +147,7 @@ public sealed class MetaCampaign : IDisposable
             shopOpened = true;
             Assert.Equal(match.Id, shop.LaunchingMatch);
             bought = Shop(shop);
-            shop.CloseShop();
+            Press(shop, "Play Button");
             Frames(1);
             Assert.False(Current is ShopWindow, $"the shop before {match.Id} does not close: {Describe(shop)}");
             StepUntil(() => AtKeyWait, 600, $"the loader of {match.Id}");
@@ -194,7 +201,7 @@ public sealed class MetaCampaign : IDisposable
         hotel.ToGlobalMap().GetAwaiter().GetResult();
     }
 
-    /// <summary>Buys through the shop window's commands until nothing more can be bought; returns how many purchases.</summary>
+    /// <summary>Buys through the shop window's buttons until nothing more can be bought; returns how many purchases.</summary>
     public int Shop(ShopWindow shop)
     {
         int bought = 0;
@@ -202,23 +209,33 @@ public sealed class MetaCampaign : IDisposable
         {
             if (!shop.NewHotelLocked)
             {
-                shop.BuyHotel();
+                Press(shop, "Buy Hotel Button");
             }
             else if (Rows(shop) is var rows && (rows.FirstOrDefault(r => r.IsUnlocked && r.Item!.ItemId == shop.MandatoryItemId)
                                                  ?? rows.FirstOrDefault(r => r.IsUnlocked)) is { } row)
             {
-                row.Click();
+                Press(row, "Buy Button");
             }
             else if (shop.HasStarUp && !shop.StarUpLocked)
             {
-                shop.StarUpHotel();
+                Press(shop, "Star Up Button");
             }
             else return bought;
             bought++;
-            Frames(1);
         }
         Assert.Fail("the shop kept selling: " + Describe(shop));
         return bought;
+    }
+
+    /// <summary>
+    /// A left click on the active button of that name under <paramref name="root"/>, as the pointer gives it, at a
+    /// player's pace: the click binders refuse clicks right after a window shows and quick re-clicks.
+    /// </summary>
+    public void Press(Component root, string buttonName)
+    {
+        Frames(20);
+        var button = Assert.Single(root.GetComponentsInChildren<Engine.UI.Button>(), b => b.SceneObject.Name == buttonName);
+        button.OnPointerClick(new Engine.EventSystems.PointerEventData { Button = MouseButton.Left });
     }
 
     public static ShopItemView[] Rows(ShopWindow shop) => shop.GetComponentsInChildren<ShopItemView>();

@@ -1,3 +1,4 @@
+using Larkmoor.MetaStage.View.UI;
 using Game.Tests.ActionStage;
 using Larkmoor.MetaStage.View;
 using Xunit.Abstractions;
@@ -71,5 +72,81 @@ public sealed class MetaCampaignStepTests(ITestOutputHelper output)
         Assert.True(again.Day.Won, again.ToString());
         Assert.Equal(1, game.ReadSave().MatchesPassed);
         Assert.Single(game.MetaProblems);
+    }
+
+    private static readonly Corvel.Gdi.EntityType Day2 = new(Corvel.Gdi.EEntity.Match, 1, 2);
+
+    private static MetaCampaign WithMoney(uint money, int passed)
+    {
+        var game = new MetaCampaign();
+        game.Profile.Hotels[0].MatchesPassed = (byte)passed;
+        game.Profile.Money = money;
+        game.Profile.Save();
+        game.OpenMap();
+        return game;
+    }
+
+    private static ShopWindow ClickNextDay(MetaCampaign game)
+    {
+        game.ClickNextDay();
+        game.StepUntil(() => game.Current is ShopWindow, 120, "the shop");
+        return (ShopWindow)game.Current!;
+    }
+
+    [Fact]
+    public void The_next_day_with_something_to_buy_opens_the_shop_whose_back_returns_to_the_map_and_whose_play_starts_the_day()
+    {
+        using var game = WithMoney(5000, passed: 1);
+        var map = game.Map;
+        var shop = ClickNextDay(game);
+        Assert.Equal(Day2, shop.LaunchingMatch);
+        Assert.Null(shop.MandatoryItemId);
+        Assert.Contains(MetaCampaign.Rows(shop), r => r.IsUnlocked);
+
+        // The header's back: the map again, no day, and the map takes clicks again.
+        game.Press(shop, "Back Button");
+        game.StepUntil(() => game.Current is GlobalMapWindow, 120, "the map after back");
+        game.Frames(10);
+        Assert.Same(map, game.Current);
+        Assert.True(map.MapPointClickedTask!.IsCompleted);
+        Assert.Null(game.Meta.LastLoadedMatch);
+        Assert.False(game.View.LoadingScreen!.ActiveSelf);
+
+        // Play: the shop closes and the day loads behind the loader.
+        shop = ClickNextDay(game);
+        game.Press(shop, "Play Button");
+        game.StepUntil(() => game.AtKeyWait, 600, "the loader of day 2");
+        Assert.Equal(Day2, game.Meta.LastLoadedMatch?.Id);
+        Assert.Empty(game.MetaProblems);
+    }
+
+    [Fact]
+    public void A_days_mandatory_item_holds_the_shop_until_it_is_bought_then_back_still_plays_no_day_and_play_starts_it()
+    {
+        using var game = WithMoney(5000, passed: 2);
+        var day3 = game.Info.Matches[1, 3]!;
+        var shop = ClickNextDay(game);
+        Assert.Equal((byte?)(byte)day3.LockMatchItemId, shop.MandatoryItemId);
+
+        game.Press(shop, "Back Button");
+        game.Press(shop, "Play Button");
+        game.Frames(20);
+        Assert.Same(shop, game.Current);
+        Assert.Null(game.Meta.LastLoadedMatch);
+
+        var row = Assert.Single(MetaCampaign.Rows(shop), r => r.Item!.ItemId == shop.MandatoryItemId);
+        game.Press(row, "Buy Button");
+        game.Frames(2);
+        Assert.True(game.Profile.GetHotel(shop.CurrentHotelType).IsUpgraded(shop.MandatoryItemId!.Value));
+        game.Press(shop, "Back Button");
+        game.StepUntil(() => game.Current is GlobalMapWindow, 120, "the map after back");
+        Assert.Null(game.Meta.LastLoadedMatch);
+
+        // With the item bought and nothing else in reach, the next click goes straight to the day.
+        Assert.False(new MapShop().CanBuyAnything(game.Info.Hotels[1]!, game.Profile));
+        game.ClickNextDay();
+        game.StepUntil(() => game.AtKeyWait, 600, "the loader of day 3");
+        Assert.Equal(day3, game.Meta.LastLoadedMatch);
+        Assert.Empty(game.MetaProblems);
     }
 }
