@@ -1,0 +1,333 @@
+using System.Numerics;
+using Engine;
+using Engine.Navigation;
+using Engine.Physics;
+using Engine.Rendering;
+using Corvel.Audio;
+using Corvel.Gdi;
+using Corvel.UI.Bindings;
+using Larkmoor.ActionStage;
+using Larkmoor.ActionStage.Navigation;
+using L = Larkmoor.Scenes.Hotel.HotelLook;
+
+namespace Larkmoor.Scenes.Hotel;
+
+/// <summary>
+/// What every hotel's items scene is put together with: the hotel object with its services, item objects with
+/// their pick box, outline and click, walk spots snapped onto the mesh, the bindings that show parts by state, the
+/// camera, the workers, seats, stations and potted palms. A builder subclasses it for its own rooms and stations.
+/// </summary>
+internal abstract class HotelItemsBuilderBase
+{
+    protected readonly Props P = new();
+    /// <summary>Objects that move or switch on and off, left out of the static merge.</summary>
+    protected readonly HashSet<SceneObject> Keep = new();
+    /// <summary>The game's sound effects, from the world view's audio manager; none when the scene runs alone.</summary>
+    private AudioLibrary? _sfx;
+    protected Transform Root = null!;
+    protected Transform Items = null!;
+    protected Transform Fixtures = null!;
+    protected Transform Static = null!;
+
+    /// <summary>The depth of the walk strip's back edge, the back wall and the workers' places at stations.</summary>
+    protected abstract float WalkBackZ { get; }
+    protected abstract float BackWallZ { get; }
+    protected abstract float OperationZ { get; }
+
+    /// <summary>The hotel object and its three groups: building, items and fixtures.</summary>
+    protected void BuildRoot()
+    {
+        var audio = SceneObject.FindObjectOfType<AudioManager>(includeInactive: true);
+        _sfx = audio != null ? GameAudio.Library(audio, GameAudio.SfxLibraryName) : null;
+        var hotel = new SceneObject("Hotel");
+        Root = hotel.Transform;
+        hotel.Add(new Larkmoor.ActionStage.Hotel
+        {
+            IsSpawnGuests = true,
+            CheckinService = Service(1), CheckoutService = Service(2), CleaningService = Service(3),
+            RepairClothesService = Service(4), RepairNotebookService = Service(5), LinenService = Service(6), PlaidService = Service(7),
+            GuestPrefabs = GuestTemplates.All(EngineRuntime.Current),
+            WishMissclickSfx = Sfx(GameAudio.Sfx.Miss),
+        });
+        Static = Props.Group("Building", Root, Vector3.Zero).Transform;
+        Items = Props.Group("Items", Root, Vector3.Zero).Transform;
+        Fixtures = Props.Group("Fixtures", Root, Vector3.Zero).Transform;
+        new SceneObject("Action Cheats", null, Root).Add(new Larkmoor.ActionStage.UI.ActionCheatPanel());
+    }
+
+    /// <summary>Each item, door and part of the building draws as one mesh; the day set-up still hides items one by one.</summary>
+    protected void MergeStatic() => StaticMerge.Run(Root, IsMergeGroup, Keep, P);
+
+    private bool IsMergeGroup(Transform t) =>
+        t.Parent == Static || t.Parent == Fixtures || t.SceneObject.GetComponent<Item>() != null
+        || t.SceneObject.GetComponent<Door>() != null;
+
+    protected AudioItem Sfx(int key) => _sfx != null ? new AudioItem(_sfx, key) : default;
+
+    /// <summary>Service n of the design data (World:4:n): the price record of a station or of a desk service.</summary>
+    protected static EntityType Service(int n) => new(EEntity.World, 4, (byte)n);
+
+    protected const int BaggageService = 8, CoffeeService = 9, SnackService = 10, WaterService = 11, WifiService = 12,
+        CocktailService = 13, IcecreamService = 14, BuffetService = 15, BoardGameService = 16, PianoService = 17, PlantCareService = 18;
+
+    protected static Vector3 V(float x, float y, float z) => new(x, y, z);
+
+    /// <summary>Workers and seats at the front face the player (-z).</summary>
+    protected static readonly Quaternion FacingFront = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0);
+
+    /// <summary>
+    /// An item object at a world position: the item with its upgrade id, clicked through a box, with an outline
+    /// that stays off until the item asks for it.
+    /// </summary>
+    protected T Item<T>(string name, T item, int itemId, Vector3 position, Vector3 pickCenter, Vector3 pickSize, Transform? parent = null) where T : Item
+    {
+        var obj = Props.Group(name, parent ?? Items, Vector3.Zero);
+        obj.Transform.Position = position;
+        obj.Add(new BoxCollider { Center = pickCenter, Size = pickSize });
+        obj.Add(new Outline()).Enabled = false;
+        item.ItemId = itemId;
+        switch (item)
+        {
+            case ServeItem serve: serve.Making = Sfx(GameAudio.Sfx.ClickSoft); break;
+            case SwitchItem sw: sw.EnableSfx = Sfx(GameAudio.Sfx.Click); break;
+            case Plant plant: plant.StartDried = Sfx(GameAudio.Sfx.Miss); break;
+            case CheckinTable desk:
+                desk.CheckinSFX = Sfx(GameAudio.Sfx.Coins);
+                desk.CheckoutSFX = Sfx(GameAudio.Sfx.Coins);
+                desk.GetKeysSFX = Sfx(GameAudio.Sfx.Click);
+                break;
+        }
+        obj.Add(item);
+        obj.Add(new Clickable { ClickSfx = Sfx(GameAudio.Sfx.ClickSoft) });
+        return item;
+    }
+
+    /// <summary>A spot characters walk to: snapped onto the navigation mesh when the scene starts.</summary>
+    protected static Transform WayPoint(Transform parent, string name, Vector3 world, bool facingFront = false)
+    {
+        var spot = Spot(parent, name, world);
+        // A walk to a spot ends with its rotation: these face the player.
+        if (facingFront) spot.Rotation = FacingFront;
+        spot.SceneObject.Add(new WayPointNavMeshFix());
+        return spot;
+    }
+
+    /// <summary>A named empty child at a world point: a spot characters walk to or a mark is shown at.</summary>
+    protected static Transform Spot(Transform parent, string name, Vector3 world)
+    {
+        var obj = new SceneObject(name, null, parent);
+        obj.Transform.Position = world;
+        return obj.Transform;
+    }
+
+    /// <summary>Shows each object while the source's enumeration member has the value paired with it.</summary>
+    protected void ShowByState(Component source, string member, Transform host, params (int Value, SceneObject Target)[] pairs)
+    {
+        foreach (var p in pairs) Keep.Add(p.Target);
+        host.SceneObject.Add(new SceneObjectEnumBinder
+        {
+            Source = new ABinder.BindSource(source, member),
+            StateObjects = pairs.Select(p => new SceneObjectEnumBinder.BindPair(p.Value, p.Target)).ToArray(),
+        });
+    }
+
+    /// <summary>Shows the object while the source's bool member is true.</summary>
+    protected void ShowWhile(Component source, string member, Transform host, SceneObject target)
+    {
+        Keep.Add(target);
+        host.SceneObject.Add(new SceneObjectEnableBinder { Source = new ABinder.BindSource(source, member), TargetObject = target });
+    }
+
+    /// <summary>Turns a wing by the source's bound rotation.</summary>
+    protected void TurnBy(Component source, string member, Transform wing)
+    {
+        Keep.Add(wing.SceneObject);
+        source.SceneObject.Add(new TransformLocalRotationBinder { Source = new ABinder.BindSource(source, member), Target = wing });
+    }
+
+    protected SceneObject? Icon(Transform parent, string icon, float height) => P.Icon(parent, icon, V(0f, height, -0.2f));
+
+    /// <summary>A renderer whose material changes with the bought upgrades: one colour per upgrade id, in id order.</summary>
+    protected void VisualItem(SceneObject renderer, params (int ItemId, Color Color)[] materials) =>
+        renderer.Add(new VisualItem
+        {
+            Materials = materials.Select(m => new VisualItem.VisualItemMaterial { ItemId = (byte)m.ItemId, ItemMaterial = P.Mat(m.Color) }).ToArray(),
+        });
+
+    // ----- camera, navigation, workers -----
+
+    /// <summary>The camera between two pivots at the row's ends, first looking at <paramref name="startX"/>.</summary>
+    protected void BuildCamera(float start, float end, float startX, Color clear)
+    {
+        var pivots = Props.Group("Camera Pivots", Root, Vector3.Zero).Transform;
+        // The camera's x runs between the pivots: the lower bound is the max anchor's x, the upper the min anchor's.
+        var max = Props.Group("Camera Max Anchor", pivots, V(start - 1.2f, 0, 0));
+        var min = Props.Group("Camera Min Anchor", pivots, V(end, 0, 0));
+        var rig = Props.Group("Camera Rig", Root, Vector3.Zero);
+        var camera = HotelCamera.Build(rig.Transform, startX, clear);
+        HotelCameraRig.AddMover(camera, max.Transform, min.Transform);
+    }
+
+    protected void BuildNavigation(IReadOnlyList<NavRect> floor)
+    {
+        var nav = Props.Group("Navigation", Root, Vector3.Zero);
+        NavMeshBuilder.AddSurface(nav, floor);
+    }
+
+    /// <summary>The administrator at the desk, the bellboy beside the cart, the cleaner in her room.</summary>
+    protected void BuildWorkers(Vector3 admin, Vector3 bellboy, Vector3 cleaner)
+    {
+        var workers = Props.Group("Workers", Root, Vector3.Zero).Transform;
+        var a = CharacterFigures.BuildAdministrator(workers);
+        a.Transform.SetPositionAndRotation(admin, FacingFront);
+        Worker(a, new Admin(), new AdminView());
+        var b = CharacterFigures.BuildBellboy(workers);
+        b.Transform.SetPositionAndRotation(bellboy, FacingFront);
+        Worker(b, new Bellboy(), new BellboyView());
+        var c = CharacterFigures.BuildCleaner(workers);
+        c.Transform.SetPositionAndRotation(cleaner, FacingFront);
+        Worker(c, new Cleaner(), new CleanerView());
+    }
+
+    /// <summary>A worker's mob parts: the agent that walks it, its class, and its view beside the animation controller.</summary>
+    private static void Worker(CharacterFigure figure, Worker worker, WorkerView view)
+    {
+        figure.SceneObject.Name = worker.GetType().Name;
+        figure.SceneObject.Add(new NavMeshAgent { Speed = 2.5f, AngularSpeed = 540f, Acceleration = 20f });
+        figure.SceneObject.Add(worker);
+        figure.Model.Add(view);
+    }
+
+    // ----- stations -----
+
+    /// <summary>A station's counter against the back wall, with the worker's place in front and the icon above.</summary>
+    protected T Station<T>(string name, T station, int id, int service, float x, float width, float height, string icon, float iconHeight = 2.45f) where T : OperationItem
+    {
+        float z = BackWallZ - 0.55f;
+        station.ServiceItem = Service(service);
+        Item(name, station, id, V(x, 0, z), V(0, height * 0.5f, 0), V(width, height, 0.9f));
+        station.OperationTransform = WayPoint(station.Transform, "Operation", V(x, 0, OperationZ));
+        Icon(station.Transform, icon, iconHeight);
+        return station;
+    }
+
+    protected void Counter(Transform t, float width, float height, Color body, Color top)
+    {
+        P.Block(t, "Counter", V(0, 0, 0.05f), V(width, height - 0.06f, 0.75f), body);
+        P.Box(t, "Counter Top", V(0, height - 0.03f, 0.03f), V(width + 0.08f, 0.06f, 0.82f), top);
+    }
+
+    /// <summary>The steam a coffee machine lets off while it makes a cup: its make plays the systems under "VFX".</summary>
+    protected static SceneObject Steam(Transform station, Vector3 local)
+    {
+        var vfx = Props.Group("VFX", station, local);
+        vfx.Add(new ParticleSystem
+        {
+            Looping = false, Duration = 1.0f, EmissionRate = 14f, StartLifetime = 1.1f, StartSpeed = 0.45f,
+            StartSize = 0.12f, BirthSize = 0.6f, EndSize = 1.8f, ConeAngle = 12f,
+            BirthColor = L.White.WithAlpha(0.8f), EndColor = L.White.WithAlpha(0f),
+        });
+        return vfx;
+    }
+
+    /// <summary>A burst of sparkles over a counter when something is made.</summary>
+    protected static SceneObject Sparkle(Transform station, Vector3 local, Color color)
+    {
+        var vfx = Props.Group("VFX", station, local);
+        vfx.Add(new ParticleSystem
+        {
+            Looping = false, Duration = 0.6f, EmissionRate = 0f, Bursts = { new ParticleBurst(0f, 14) },
+            StartLifetime = 0.7f, StartSpeed = 1.1f, StartSize = 0.09f, ConeAngle = 50f, GravityModifier = 0.25f,
+            BirthColor = color, EndColor = L.Cream.WithAlpha(0f), ShapeRadius = 0.4f,
+        });
+        return vfx;
+    }
+
+    // ----- seats and plants -----
+
+    /// <summary>A chair or bar stool; a guest steps up to it from the walkable floor.</summary>
+    protected T Chair<T>(string name, T chair, int id, Vector3 position, Color seat, Color frame, bool bar = false, Transform? parent = null, float yaw = 0f) where T : SitRestPoint
+    {
+        Item(name, chair, id, position, V(0, 0.5f, 0), V(0.6f, 1.0f, 0.6f), parent);
+        if (yaw != 0f) chair.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(yaw * MathUtil.Deg2Rad, 0, 0);
+        var c = chair.Transform;
+        float h = bar ? 0.8f : 0.46f;
+        if (bar)
+        {
+            P.Cylinder(c, "Stem", V(0, h * 0.5f, 0), 0.04f, h, frame, 8);
+            P.Cylinder(c, "Foot", V(0, 0.02f, 0), 0.2f, 0.04f, frame, 12);
+            P.Cylinder(c, "Seat", V(0, h + 0.05f, 0), 0.22f, 0.1f, seat, 14);
+        }
+        else
+        {
+            for (int i = 0; i < 4; i++)
+                P.Block(c, "Leg " + i, V((i % 2 == 0 ? -1 : 1) * 0.18f, 0, (i < 2 ? -1 : 1) * 0.18f), V(0.05f, h, 0.05f), frame);
+            P.Block(c, "Seat", V(0, h, 0), V(0.46f, 0.07f, 0.46f), seat);
+            P.Block(c, "Back", V(0, h, -0.2f), V(0.46f, 0.5f, 0.06f), frame);
+        }
+        // Into the hall from the front, out of the back rows.
+        var at = c.Position;
+        RestSpots(chair, at, V(at.X, 0, at.Z < WalkBackZ ? 0.6f : at.Z - 0.6f));
+        return chair;
+    }
+
+    protected static void RestSpots(SitRestPoint seat, Vector3 sit, Vector3 stand, bool facingFront = false)
+    {
+        seat.SitPoint = Spot(seat.Transform, "SitPoint", sit);
+        // A seated guest faces the way the seat does.
+        if (facingFront) seat.SitPoint.Rotation = FacingFront;
+        seat.StandPoint = WayPoint(seat.Transform, "StandPoint", stand);
+    }
+
+    /// <summary>Shows the plant's fresh, dry or dead look (its "Fresh", "Dry" and "Dead" children) by its state.</summary>
+    protected void PlantLooks(Plant plant)
+    {
+        var t = plant.Transform;
+        ShowByState(plant, nameof(Plant.State), t,
+            ((int)Plant.EState.Fresh, t.Find("Fresh")!.SceneObject),
+            ((int)Plant.EState.Dry, t.Find("Dry")!.SceneObject),
+            ((int)Plant.EState.Dead, t.Find("Dead")!.SceneObject));
+    }
+
+    protected static readonly Color DryLeaf = Color.Hex("#C9B458"), DeadLeaf = Color.Hex("#8A6A3A");
+
+    /// <summary>The three looks of a plant item's greenery: its builder draws each in its colours.</summary>
+    protected void PlantStates(Transform parent, Action<Transform, Color, Color, float> greenery)
+    {
+        greenery(Props.Group("Fresh", parent, Vector3.Zero).Transform, L.Green, L.Leaf, 0.35f);
+        var dry = Props.Group("Dry", parent, Vector3.Zero);
+        greenery(dry.Transform, DryLeaf, Color.Lerp(DryLeaf, L.Leaf, 0.3f), 0.6f);
+        dry.SetActive(false);
+        var dead = Props.Group("Dead", parent, Vector3.Zero);
+        greenery(dead.Transform, DeadLeaf, Color.Lerp(DeadLeaf, L.Slate, 0.2f), 0.95f);
+        dead.SetActive(false);
+    }
+
+    /// <summary>A palm in a pot; with <paramref name="states"/> its fronds come in three looks, fresh, dry and dead.</summary>
+    protected void Palm(Transform parent, float scale, Color pot, bool states = false)
+    {
+        PalmPot(parent, scale, pot);
+        if (states) PlantStates(parent, (t, a, b, droop) => Fronds(t, scale, a, b, droop));
+        else Fronds(parent, scale, L.Green, L.Leaf, 0.35f);
+    }
+
+    /// <summary>A palm's pot with its gold rim and the trunk, without the fronds.</summary>
+    protected void PalmPot(Transform parent, float scale, Color pot)
+    {
+        P.Cylinder(parent, "Pot", V(0, 0.22f * scale, 0), 0.28f * scale, 0.44f * scale, pot, 12);
+        P.Cylinder(parent, "Pot Rim", V(0, 0.45f * scale, 0), 0.31f * scale, 0.06f * scale, L.Gold, 12);
+        P.Cylinder(parent, "Trunk", V(0, 0.95f * scale, 0), 0.06f * scale, 1.0f * scale, L.Wood, 6);
+    }
+
+    protected void Fronds(Transform parent, float scale, Color a, Color b, float droop)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            float ang = i * MathF.Tau / 6;
+            var leaf = P.Ball(parent, "Frond " + i, V(MathF.Cos(ang) * 0.32f * scale, (1.5f - droop * 0.25f) * scale, MathF.Sin(ang) * 0.32f * scale), 0.3f * scale, i % 2 == 0 ? a : b, 8);
+            leaf.Transform.LocalScale = V(1.3f, 0.35f, 0.7f);
+            leaf.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-ang, 0, droop);
+        }
+        P.Ball(parent, "Crown", V(0, 1.55f * scale, 0), 0.16f * scale, b, 8);
+    }
+}
