@@ -6,8 +6,8 @@ namespace Larkmoor.Scenes.Hotel;
 /// <summary>
 /// Where everything of the grand resort stands, shared by its items scene and its environment scenes. Like the
 /// first hotel it is one row along +x seen from -z (floor y = 0, walk strip along the front, rooms and stations
-/// against the back wall), only longer: a wide entrance, the lobby, six rooms, the station hall, the lounge with the
-/// ballroom floor, six more rooms, the cleaner's room and the spa wing outside. Units are metres.
+/// against the back wall), only longer: a wide entrance, the lobby, the station hall, six rooms, the lounge with
+/// the ballroom floor, six more rooms, the cleaner's room and the spa wing outside. Units are metres.
 /// </summary>
 public static class Hotel3Layout
 {
@@ -35,15 +35,16 @@ public static class Hotel3Layout
     public const float DeskX = 8.2f, DeskLength = 3.8f, DeskFrontZ = 2.6f, DeskDepth = 0.7f;
     public static readonly Vector3 BaggageCartAt = new(11.7f, 0f, 4.0f);
 
-    // Rooms 1 to 6, the station hall, the lounge with the ballroom floor, rooms 7 to 12, the cleaner, the spa.
+    // The station hall beside the lobby, so the administrator's errands stay short; then rooms 1 to 6, the lounge
+    // with the ballroom floor, rooms 7 to 12, the cleaner, the spa.
     public const int RoomCount = 12;
     public const int RoomsPerRow = 6;
     public const float RoomWidth = 3.4f;
     public const float RoomFrontZ = 2.45f;
-    public const float RoomsAStart = 12.6f;
-    public const float HallStart = RoomsAStart + RoomsPerRow * RoomWidth, HallEnd = 51.2f;
-    public const float LoungeStart = HallEnd, LoungeEnd = 63.6f;
-    public const float BallroomStart = 58.6f;
+    public const float HallStart = LobbyEnd, HallEnd = 30.8f;
+    public const float RoomsAStart = HallEnd;
+    public const float LoungeStart = RoomsAStart + RoomsPerRow * RoomWidth, LoungeEnd = LoungeStart + 12.4f;
+    public const float BallroomStart = LoungeStart + 7.4f;
     public const float RoomsBStart = LoungeEnd;
     public const float CleanerRoomStart = RoomsBStart + RoomsPerRow * RoomWidth, CleanerRoomEnd = CleanerRoomStart + 2.8f;
     public const float SpaStart = CleanerRoomEnd, SpaEnd = SpaStart + 8.0f;
@@ -82,8 +83,9 @@ public static class Hotel3Layout
             new(DeskX - DeskLength / 2 - 0.2f, DeskFrontZ + DeskDepth + 0.1f, DeskX + DeskLength / 2 + 0.3f, 4.7f),
             new(DeskX + DeskLength / 2 + 0.3f, WalkBackZ, LobbyEnd - 0.2f, 3.4f),
             new(DeskX + DeskLength / 2 + 0.3f, 3.4f, DeskX + DeskLength / 2 + 1.0f, 4.7f),
-            // In front of the stations of the hall and the lounge.
-            new(HallStart + 0.1f, WalkBackZ, LoungeEnd - 0.1f, 3.35f),
+            // In front of the stations of the hall and of the lounge.
+            new(HallStart - 0.3f, WalkBackZ, HallEnd - 0.1f, 3.35f),
+            new(LoungeStart + 0.1f, WalkBackZ, LoungeEnd - 0.1f, 3.35f),
             // The cleaner's room.
             new(CleanerRoomStart + 0.2f, WalkBackZ, CleanerRoomEnd - 0.4f, 4.7f),
         };
