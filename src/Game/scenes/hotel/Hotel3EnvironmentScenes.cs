@@ -344,8 +344,6 @@ internal sealed class Hotel3EnvironmentBuilder
             sky.Ball(V(x + 1.0f, y + 0.35f, SkyZ - 0.4f), 0.8f, L.White, V(1.6f, 0.9f, 0.2f));
             sky.Ball(V(x + 2f, y, SkyZ - 0.4f), 0.7f, L.White, V(1.6f, 0.8f, 0.2f));
         }
-        // The sun low over the sea at the grand grade.
-        if (_g.Index == 2) sky.Ball(V(End * 0.5f, 3.5f, SkyZ - 0.5f), 2.2f, Color.Hex("#FFE1A8"), V(1f, 1f, 0.1f));
         sky.Flush(_p, _root, "Sky", ShaderKind.Unlit);
     }
 }

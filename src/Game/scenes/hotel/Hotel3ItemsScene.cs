@@ -323,40 +323,9 @@ internal sealed class Hotel3ItemsBuilder : HotelItemsBuilderBase
         P.Box(rt, "Picture Sea", V(1.2f, 1.96f, Hotel3Layout.BackWallZ - RoomFrontZ - 0.07f), V(0.8f, 0.2f, 0.02f), L.Water);
         P.Box(rt, "Picture Frame", V(1.2f, 2.1f, Hotel3Layout.BackWallZ - RoomFrontZ - 0.02f), V(0.92f, 0.67f, 0.02f), L.Gold);
 
-        // What a dirty room shows: stains on the floor and a crumpled towel.
-        var dirt = Props.Group("Dirt", rt, Vector3.Zero);
-        var stain = Color.Hex("#9C8A76");
-        P.Cylinder(dirt.Transform, "Stain 1", V(0.8f, 0.03f, 1.0f), 0.24f, 0.012f, stain, 12).Transform.LocalScale = V(1.3f, 1f, 0.8f);
-        P.Cylinder(dirt.Transform, "Stain 2", V(1.5f, 0.03f, 1.7f), 0.16f, 0.012f, stain, 12);
-        P.Ball(dirt.Transform, "Towel", V(1.3f, 0.08f, 0.7f), 0.16f, L.White, 8).Transform.LocalScale = V(1.4f, 0.5f, 1f);
-        P.Ball(dirt.Transform, "Bottle", V(RoomWidth - 1.8f, 0.07f, 0.8f), 0.07f, L.Leaf, 8).Transform.LocalScale = V(2.2f, 1f, 1f);
-        dirt.SetActive(false);
-        ShowWhile(room, nameof(Room.IsDirty), rt, dirt);
-
-        // The door, under the room; the day set-up detaches it from a room that is not bought.
-        var doorObj = Props.Group("Door", rt, V(doorL, 0, 0));
-        var wing = Props.Group("Wing", doorObj.Transform, Vector3.Zero).Transform;
-        // The door swings into the room.
-        var door = doorObj.Add(new Door { MovablePart = wing, OpenAngle = -70f, DoorOpen = Sfx(GameAudio.Sfx.Door) });
-        TurnBy(door, nameof(Door.Angle), wing);
-        P.Block(wing, "Panel", V(RoomDoorWidth * 0.5f, 0, -0.02f), V(RoomDoorWidth - 0.04f, RoomDoorHeight - 0.02f, 0.07f), ResortLook.Navy);
-        P.Box(wing, "Inset Top", V(RoomDoorWidth * 0.5f, 1.62f, -0.065f), V(0.6f, 0.6f, 0.02f), ResortLook.NavyLight);
-        P.Box(wing, "Inset Bottom", V(RoomDoorWidth * 0.5f, 0.62f, -0.065f), V(0.6f, 0.72f, 0.02f), ResortLook.NavyLight);
-        P.Ball(wing, "Knob", V(RoomDoorWidth - 0.14f, 1.05f, -0.09f), 0.045f, L.Gold, 8);
-        // The sign over the door: a lamp that shows whether the room is free.
-        var sign = Props.Group("Sign", doorObj.Transform, V(RoomDoorWidth * 0.5f, RoomDoorHeight + 0.45f, -0.08f)).Transform;
-        P.Box(sign, "Plate", Vector3.Zero, V(0.56f, 0.3f, 0.04f), L.Slate);
-        var free = Props.Shape(sign, "Free", V(0, 0, -0.03f), Mesh.CreateBox(V(0.4f, 0.16f, 0.02f)), P.Mat(L.Green, ShaderKind.Unlit));
-        var occupied = Props.Shape(sign, "Occupied", V(0, 0, -0.03f), Mesh.CreateBox(V(0.4f, 0.16f, 0.02f)), P.Mat(L.Red, ShaderKind.Unlit));
-        // Dark while the room is closed (before the day's set-up), green while free, red while a guest lives there.
-        ShowByState(door, nameof(Door.State), doorObj.Transform, ((int)Door.EState.Free, free), ((int)Door.EState.Occupied, occupied));
-
-        // The camera presents a newly bought room at its middle, not at its left wall.
-        room.SceneObject.Add(new ItemPresentTransform { PresentationPivotOverride = Spot(rt, "Presentation Pivot", V(x0 + RoomWidth * 0.5f, 0, RoomFrontZ)) });
-        room.GuestPosition = WayPoint(rt, "GuestPosition", V(x0 + 1.35f, 0, 3.95f), facingFront: true);
-        room.WorkerPosition = WayPoint(rt, "WorkerPosition", V(x0 + 0.95f, 0, 3.05f));
-        room.WishPositionTransform = Spot(rt, "WishPosition", V(x0 + 1.35f, 2.5f, 3.95f));
-        room.QueueMarkPositionTransform = Spot(rt, "QueueMarkPosition", V(x0 + doorL + RoomDoorWidth * 0.5f, RoomDoorHeight + 0.95f, RoomFrontZ - 0.1f));
+        RoomDirt(room, RoomWidth);
+        RoomDoor(room, doorL, RoomDoorWidth, RoomDoorHeight, ResortLook.Navy, ResortLook.NavyLight);
+        RoomSpots(room, RoomWidth, RoomDoorWidth, RoomDoorHeight);
     }
 
     // ----- the station hall -----

@@ -198,6 +198,61 @@ internal abstract class HotelItemsBuilderBase
         figure.Model.Add(view);
     }
 
+    // ----- rooms -----
+
+    /// <summary>What a dirty room shows, stains on the floor and a crumpled towel, while the room is dirty.</summary>
+    protected void RoomDirt(Room room, float roomWidth)
+    {
+        var rt = room.Transform;
+        var dirt = Props.Group("Dirt", rt, Vector3.Zero);
+        var stain = Color.Hex("#9C8A76");
+        P.Cylinder(dirt.Transform, "Stain 1", V(0.8f, 0.03f, 1.0f), 0.24f, 0.012f, stain, 12).Transform.LocalScale = V(1.3f, 1f, 0.8f);
+        P.Cylinder(dirt.Transform, "Stain 2", V(1.5f, 0.03f, 1.7f), 0.16f, 0.012f, stain, 12);
+        P.Ball(dirt.Transform, "Towel", V(1.3f, 0.08f, 0.7f), 0.16f, L.White, 8).Transform.LocalScale = V(1.4f, 0.5f, 1f);
+        P.Ball(dirt.Transform, "Bottle", V(roomWidth - 1.8f, 0.07f, 0.8f), 0.07f, L.Leaf, 8).Transform.LocalScale = V(2.2f, 1f, 1f);
+        dirt.SetActive(false);
+        ShowWhile(room, nameof(Room.IsDirty), rt, dirt);
+    }
+
+    /// <summary>
+    /// The room's door at <paramref name="doorOffset"/> from its left wall, swinging into the room, with the sign
+    /// over it that shows whether the room is free; under the room, so the day set-up detaches it from a room that
+    /// is not bought.
+    /// </summary>
+    protected void RoomDoor(Room room, float doorOffset, float width, float height, Color panel, Color inset)
+    {
+        var doorObj = Props.Group("Door", room.Transform, V(doorOffset, 0, 0));
+        var wing = Props.Group("Wing", doorObj.Transform, Vector3.Zero).Transform;
+        var door = doorObj.Add(new Door { MovablePart = wing, OpenAngle = -70f, DoorOpen = Sfx(GameAudio.Sfx.Door) });
+        TurnBy(door, nameof(Door.Angle), wing);
+        P.Block(wing, "Panel", V(width * 0.5f, 0, -0.02f), V(width - 0.04f, height - 0.02f, 0.07f), panel);
+        P.Box(wing, "Inset Top", V(width * 0.5f, height * 0.7f, -0.065f), V(0.6f, 0.6f, 0.02f), inset);
+        P.Box(wing, "Inset Bottom", V(width * 0.5f, height * 0.27f, -0.065f), V(0.6f, 0.72f, 0.02f), inset);
+        P.Ball(wing, "Knob", V(width - 0.14f, 1.05f, -0.09f), 0.045f, L.Gold, 8);
+        var sign = Props.Group("Sign", doorObj.Transform, V(width * 0.5f, height + 0.45f, -0.08f)).Transform;
+        P.Box(sign, "Plate", Vector3.Zero, V(0.56f, 0.3f, 0.04f), L.Slate);
+        var free = Props.Shape(sign, "Free", V(0, 0, -0.03f), Mesh.CreateBox(V(0.4f, 0.16f, 0.02f)), P.Mat(L.Green, ShaderKind.Unlit));
+        var occupied = Props.Shape(sign, "Occupied", V(0, 0, -0.03f), Mesh.CreateBox(V(0.4f, 0.16f, 0.02f)), P.Mat(L.Red, ShaderKind.Unlit));
+        // Dark while the room is closed (before the day's set-up), green while free, red while a guest lives there.
+        ShowByState(door, nameof(Door.State), doorObj.Transform, ((int)Door.EState.Free, free), ((int)Door.EState.Occupied, occupied));
+    }
+
+    /// <summary>
+    /// Where a room's guest stands inside, where a worker serves it from the hall, where its wish and queue mark
+    /// show; the camera presents a newly bought room at its middle.
+    /// </summary>
+    protected static void RoomSpots(Room room, float roomWidth, float doorWidth, float doorHeight)
+    {
+        var rt = room.Transform;
+        var at = rt.Position;
+        float doorMid = room.Transform.Find("Door")!.Position.X + doorWidth * 0.5f;
+        room.SceneObject.Add(new ItemPresentTransform { PresentationPivotOverride = Spot(rt, "Presentation Pivot", at + V(roomWidth * 0.5f, 0, 0)) });
+        room.GuestPosition = WayPoint(rt, "GuestPosition", V(at.X + 1.35f, 0, 3.95f), facingFront: true);
+        room.WorkerPosition = WayPoint(rt, "WorkerPosition", V(at.X + 0.95f, 0, 3.05f));
+        room.WishPositionTransform = Spot(rt, "WishPosition", V(at.X + 1.35f, 2.5f, 3.95f));
+        room.QueueMarkPositionTransform = Spot(rt, "QueueMarkPosition", V(doorMid, doorHeight + 0.95f, at.Z - 0.1f));
+    }
+
     // ----- stations -----
 
     /// <summary>A station's counter against the back wall, with the worker's place in front and the icon above.</summary>
