@@ -402,3 +402,37 @@ public sealed class Hotel3ScenesTests
         Assert.Equal([false, true, true], looks.Select(l => l.Lights));
     }
 }
+
+/// <summary>The wall band of the environment scenes: the stretches of wall that the openings leave.</summary>
+public sealed class HotelEnvironmentKitTests
+{
+    [Theory]
+    [InlineData("2-3", "0-2 3-10")]
+    [InlineData("2-5 4-6", "0-2 6-10")]
+    [InlineData("6-7 2-3", "0-2 3-6 7-10")]
+    [InlineData("0-1", "1-10")]
+    [InlineData("9-12", "0-9")]
+    [InlineData("3-4 3.5-4", "0-3 4-10")]
+    [InlineData("", "0-10")]
+    public void A_band_leaves_out_every_opening_once(string gaps, string pieces)
+    {
+        var openings = gaps.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Span).ToList();
+        var got = new List<(float, float)>();
+        HotelEnvironmentKit.Band(0f, 10f, 0f, 1f, openings, (a, b) => got.Add((a, b)));
+        Assert.Equal(pieces.Split(' ').Select(Span), got);
+    }
+
+    [Fact]
+    public void An_empty_band_has_no_pieces()
+    {
+        int n = 0;
+        HotelEnvironmentKit.Band(0f, 10f, 2f, 2f, [], (_, _) => n++);
+        Assert.Equal(0, n);
+    }
+
+    private static (float, float) Span(string s)
+    {
+        var parts = s.Split('-');
+        return (float.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+}

@@ -96,17 +96,8 @@ internal sealed class Hotel3EnvironmentBuilder
         return xs.ToArray();
     }
 
-    private void BuildLight()
-    {
-        var sun = new SceneObject("Sun", null, _root);
-        var direction = Vector3.Normalize(V(0.3f, -0.8f, 0.55f));
-        sun.Transform.Rotation = MathUtil.LookRotation(direction, Vector3.UnitY);
-        var light = sun.Add(new Light { Type = LightType.Directional, Color = _g.Sun, Intensity = 0.62f });
-        var settings = RenderSettings.Current;
-        settings.AmbientColor = _g.Ambient;
-        settings.Sun = light;
-        settings.FogEnabled = false;
-    }
+    private void BuildLight() =>
+        HotelEnvironmentKit.Sun(_root, Vector3.Normalize(V(0.3f, -0.8f, 0.55f)), _g.Sun, _g.Ambient);
 
     private void BuildFloor()
     {
@@ -167,18 +158,8 @@ internal sealed class Hotel3EnvironmentBuilder
         glassObj.GetComponent<MeshRenderer>()!.CastShadows = false;
     }
 
-    /// <summary>A horizontal band of wall from y0 to y1 with the given openings left out.</summary>
-    private void Band(Props.Batch b, float x0, float x1, float y0, float y1, IReadOnlyList<(float From, float To)> gaps, float lowerTop)
-    {
-        if (y1 <= y0) return;
-        float x = x0;
-        foreach (var (from, to) in gaps.OrderBy(g => g.From))
-        {
-            if (from > x) Piece(b, x, from, y0, y1, lowerTop);
-            x = MathF.Max(x, to);
-        }
-        if (x < x1) Piece(b, x, x1, y0, y1, lowerTop);
-    }
+    private void Band(Props.Batch b, float x0, float x1, float y0, float y1, IReadOnlyList<(float From, float To)> gaps, float lowerTop) =>
+        HotelEnvironmentKit.Band(x0, x1, y0, y1, gaps, (from, to) => Piece(b, from, to, y0, y1, lowerTop));
 
     private void Piece(Props.Batch b, float x0, float x1, float y0, float y1, float lowerTop)
     {

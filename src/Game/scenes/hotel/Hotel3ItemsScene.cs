@@ -430,16 +430,7 @@ internal sealed class Hotel3ItemsBuilder : HotelItemsBuilderBase
         var station = Station("Snack Station", new SnackStation(), U.SnackStation, SnackService, SnackX, 1.5f, 1.6f, "snack");
         var s = station.Transform;
         Counter(s, 1.45f, 0.9f, ResortLook.Emerald, ResortLook.Marble);
-        // The tray is empty from the end of a make until the administrator's hands change.
-        var trays = Props.Group("Sandwiches", s, Vector3.Zero).Transform;
-        ShowByState(station, nameof(SnackStation.State), s, ((int)SnackStation.EState.Idle, trays.SceneObject));
-        for (int i = 0; i < 4; i++)
-        {
-            float x = -0.5f + i * 0.33f;
-            P.Box(trays, "Bread " + i, V(x, 1.0f, 0.0f), V(0.24f, 0.06f, 0.2f), L.Honey);
-            P.Box(trays, "Filling " + i, V(x, 1.045f, 0.0f), V(0.25f, 0.03f, 0.21f), i % 2 == 0 ? L.Green : L.Coral);
-            P.Box(trays, "Top " + i, V(x, 1.08f, 0.0f), V(0.24f, 0.05f, 0.2f), L.Honey);
-        }
+        Sandwiches(station, 1.0f);
         var glass = Props.Shape(s, "Display Glass", V(0, 1.12f, 0.02f), Mesh.CreateBox(V(1.38f, 0.4f, 0.6f)), P.Mat(L.Sky.WithAlpha(0.3f), ShaderKind.Transparent));
         glass.GetComponent<MeshRenderer>()!.CastShadows = false;
         P.Box(s, "Display Roof", V(0, 1.34f, 0.02f), V(1.42f, 0.04f, 0.64f), L.Gold);

@@ -272,6 +272,22 @@ internal abstract class HotelItemsBuilderBase
         P.Box(t, "Counter Top", V(0, height - 0.03f, 0.03f), V(width + 0.08f, 0.06f, 0.82f), top);
     }
 
+    /// <summary>A row of sandwiches on a snack counter at <paramref name="height"/>, shown while the station is idle.</summary>
+    protected void Sandwiches(SnackStation station, float height)
+    {
+        var s = station.Transform;
+        // The tray is empty from the end of a make until the administrator's hands change.
+        var trays = Props.Group("Sandwiches", s, Vector3.Zero).Transform;
+        ShowByState(station, nameof(SnackStation.State), s, ((int)SnackStation.EState.Idle, trays.SceneObject));
+        for (int i = 0; i < 4; i++)
+        {
+            float x = -0.5f + i * 0.33f;
+            P.Box(trays, "Bread " + i, V(x, height, 0.0f), V(0.24f, 0.06f, 0.2f), L.Honey);
+            P.Box(trays, "Filling " + i, V(x, height + 0.045f, 0.0f), V(0.25f, 0.03f, 0.21f), i % 2 == 0 ? L.Green : L.Coral);
+            P.Box(trays, "Top " + i, V(x, height + 0.08f, 0.0f), V(0.24f, 0.05f, 0.2f), L.Honey);
+        }
+    }
+
     /// <summary>The steam a coffee machine lets off while it makes a cup: its make plays the systems under "VFX".</summary>
     protected static SceneObject Steam(Transform station, Vector3 local)
     {
@@ -384,5 +400,35 @@ internal abstract class HotelItemsBuilderBase
             leaf.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-ang, 0, droop);
         }
         P.Ball(parent, "Crown", V(0, 1.55f * scale, 0), 0.16f * scale, b, 8);
+    }
+}
+
+/// <summary>What every hotel's environment scenes are put together with: the sun and a wall band with openings.</summary>
+internal static class HotelEnvironmentKit
+{
+    /// <summary>The directional sun shining along <paramref name="direction"/>, made the scene's sun, with the ambient light.</summary>
+    public static Light Sun(Transform root, Vector3 direction, Color color, Color ambient)
+    {
+        var sun = new SceneObject("Sun", null, root);
+        sun.Transform.Rotation = MathUtil.LookRotation(direction, Vector3.UnitY);
+        var light = sun.Add(new Light { Type = LightType.Directional, Color = color, Intensity = 0.62f });
+        var settings = RenderSettings.Current;
+        settings.AmbientColor = ambient;
+        settings.Sun = light;
+        settings.FogEnabled = false;
+        return light;
+    }
+
+    /// <summary>Calls <paramref name="piece"/> for each stretch of x0..x1 that the openings leave; openings may overlap.</summary>
+    public static void Band(float x0, float x1, float y0, float y1, IReadOnlyList<(float From, float To)> gaps, Action<float, float> piece)
+    {
+        if (y1 <= y0) return;
+        float x = x0;
+        foreach (var (from, to) in gaps.OrderBy(g => g.From))
+        {
+            if (from > x) piece(x, from);
+            x = MathF.Max(x, to);
+        }
+        if (x < x1) piece(x, x1);
     }
 }
