@@ -311,8 +311,8 @@ internal sealed class Hotel3EnvironmentBuilder
         for (int i = 0; i < 4; i++)
         {
             float x = 6f + i * 24f;
-            ground.Box(V(x, -0.02f, 20f), V(1.4f, 0.25f, 0.4f), L.White);
-            ground.Shape(Mesh.CreateCylinder(0.5f, 0.04f, 3), Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateScale(1f, 1.8f, 1f) * Matrix4x4.CreateTranslation(x, 0.9f, 20f), L.White);
+            ground.Box(V(x, -0.05f, 22f), V(0.9f, 0.18f, 0.3f), L.White);
+            ground.Shape(Mesh.CreateCylinder(0.32f, 0.03f, 3), Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateScale(1f, 1.5f, 1f) * Matrix4x4.CreateTranslation(x, 0.45f, 22f), L.White);
         }
         ground.Flush(_p, _root, "Outside");
 

@@ -608,6 +608,14 @@ internal sealed class Hotel3ItemsBuilder : HotelItemsBuilderBase
         var dressing = Props.Group("Lounge Dressing", Static, Vector3.Zero).Transform;
         P.Box(dressing, "Lounge Rug", V(LoungeStart + 3.7f, 0.012f, 3.9f), V(6.8f, 0.024f, 1.8f), ResortLook.Navy);
         P.Box(dressing, "Lounge Rug Border", V(LoungeStart + 3.7f, 0.008f, 3.9f), V(7.0f, 0.016f, 2.0f), L.Gold);
+        // Gold standing lamps at both ends of the lounge wall.
+        foreach (float x in new[] { LoungeStart + 0.3f, BallroomStart - 0.3f })
+        {
+            var lamp = Props.Group("Standing Lamp", dressing, V(x, 0, 4.6f)).Transform;
+            P.Cylinder(lamp, "Foot", V(0, 0.03f, 0), 0.2f, 0.06f, L.Gold);
+            P.Cylinder(lamp, "Pole", V(0, 0.9f, 0), 0.03f, 1.8f, L.Gold);
+            P.Cylinder(lamp, "Shade", V(0, 1.9f, 0), 0.26f, 0.34f, ResortLook.Ivory);
+        }
     }
 
     private Piano BuildPiano()
