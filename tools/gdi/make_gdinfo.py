@@ -641,8 +641,8 @@ def write_doc(days, costs, sim):
     w("  every day, even those that show 8, 17 or all items: one administrator walks every errand while the")
     w("  guests come fastest and wait least. A decent player there earns 19 % of the model on day 1 down to")
     w("  3.5 % on day 30, and the goals ask half of it, rising to 55 %, as a day's takings swing by a third.")
-    w("  The bot then wins all 30 days with 120 to 1700 to spare and buys all 26 items; serving every other")
-    w("  wish loses most days.")
+    w("  The bot then wins all 30 days with 120 to 1700 to spare and buys all 26 items (on four seeds, never")
+    w("  with less than 110 to spare); serving every other wish loses most days.")
     w("")
     w("Money of the simulated decent player after the last day of each hotel (items bought so far): " +
       ", ".join(f"hotel {h}: {m} ({n} items)" for (h, k, n, m) in sim if k == DAYS[h]) + ".")
