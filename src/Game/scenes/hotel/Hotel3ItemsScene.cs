@@ -763,34 +763,9 @@ internal sealed class Hotel3ItemsBuilder : HotelItemsBuilderBase
 
     // ----- cleaner's room, spa -----
 
-    private void BuildCleanerRoom()
-    {
-        var room = Props.Group("Cleaner Room", Fixtures, V(CleanerRoomStart, 0, 0));
-        var cleanerRoom = room.Add(new CleanerRoom());
-        var r = room.Transform;
-        float depth = Hotel3Layout.BackWallZ - RoomFrontZ, mid = (Hotel3Layout.BackWallZ + RoomFrontZ) * 0.5f;
-        P.Block(r, "Partition Left", V(0, 0, mid), V(0.14f, 3.2f, depth), ResortLook.MarbleVein);
-        P.Block(r, "Partition Right", V(CleanerRoomEnd - CleanerRoomStart, 0, mid), V(0.14f, 3.2f, depth), ResortLook.MarbleVein);
-        P.Block(r, "Shelf", V(0.6f, 0, 4.7f), V(0.9f, 1.9f, 0.45f), ResortLook.Marble);
-        Color[] towels = [L.White, L.Sky, L.Mint];
-        for (int i = 0; i < 3; i++)
-            P.Block(r, "Towels " + i, V(0.6f, 0.5f + i * 0.5f, 4.6f), V(0.7f, 0.22f, 0.3f), towels[i]);
-        P.Box(r, "Sign", V(1.4f, 2.9f, RoomFrontZ), V(1.2f, 0.32f, 0.05f), ResortLook.Navy);
-        P.Box(r, "Sign Mop", V(1.4f, 2.9f, RoomFrontZ - 0.03f), V(0.7f, 0.06f, 0.02f), L.Gold);
-        cleanerRoom.HallPoint = WayPoint(r, "Hall Point", V(CleanerRoomStart + 1.4f, 0, 1.2f), facingFront: true);
-        WayPoint(r, "Park Point", V(CleanerRoomStart + 1.6f, 0, 3.9f), facingFront: true);
-
-        var cart = Item("Cleaner Cart", new CleanerCart(), U.Always, V(CleanerRoomStart + 0.9f, 0, 3.6f), V(0, 0.6f, 0), V(1.0f, 1.2f, 0.6f));
-        var c = cart.Transform;
-        P.Block(c, "Frame", V(0, 0.12f, 0), V(0.8f, 0.7f, 0.5f), ResortLook.NavyLight);
-        P.Block(c, "Top", V(0, 0.82f, 0), V(0.84f, 0.05f, 0.54f), ResortLook.Navy);
-        P.Cylinder(c, "Bucket", V(-0.2f, 1.0f, 0), 0.15f, 0.3f, L.Gold, 12);
-        P.Cylinder(c, "Mop", V(0.25f, 1.2f, 0), 0.02f, 1.0f, L.WoodLight, 6);
-        P.Block(c, "Mop Head", V(0.25f, 0.7f, 0), V(0.18f, 0.12f, 0.1f), L.Cream);
-        P.Block(c, "Towel", V(0.05f, 0.45f, -0.26f), V(0.5f, 0.3f, 0.02f), L.White);
-        for (int i = -1; i <= 1; i += 2)
-            P.Ball(c, "Wheel " + i, V(i * 0.32f, 0.06f, -0.18f), 0.06f, L.Slate, 8);
-    }
+    private void BuildCleanerRoom() =>
+        BuildCleanerRoom(CleanerRoomStart, CleanerRoomEnd, RoomFrontZ, new CleanerRoomLook(
+            ResortLook.MarbleVein, ResortLook.Marble, [L.White, L.Sky, L.Mint], ResortLook.Navy, L.Gold, ResortLook.NavyLight, L.White));
 
     /// <summary>The second star-up: the spa wing beyond the cleaner's room, a pool with loungers under palms.</summary>
     private void BuildSpa()

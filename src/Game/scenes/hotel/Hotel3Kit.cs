@@ -253,6 +253,43 @@ internal abstract class HotelItemsBuilderBase
         room.QueueMarkPositionTransform = Spot(rt, "QueueMarkPosition", V(doorMid, doorHeight + 0.95f, at.Z - 0.1f));
     }
 
+    // ----- the cleaner -----
+
+    /// <summary>The colours of a cleaner's room: partitions, shelf, towel stacks, sign and its mop mark, the cart.</summary>
+    protected sealed record CleanerRoomLook(Color Partitions, Color Shelf, Color[] Towels, Color Sign, Color SignMark, Color Cart, Color CartTowel);
+
+    /// <summary>
+    /// The cleaner's room between two partitions, with her hall point out on the walk strip, her park point and
+    /// her cart (an item every day has).
+    /// </summary>
+    protected void BuildCleanerRoom(float start, float end, float roomFrontZ, CleanerRoomLook look)
+    {
+        var room = Props.Group("Cleaner Room", Fixtures, V(start, 0, 0));
+        var cleanerRoom = room.Add(new CleanerRoom());
+        var r = room.Transform;
+        float depth = BackWallZ - roomFrontZ, mid = (BackWallZ + roomFrontZ) * 0.5f;
+        P.Block(r, "Partition Left", V(0, 0, mid), V(0.14f, 3.2f, depth), look.Partitions);
+        P.Block(r, "Partition Right", V(end - start, 0, mid), V(0.14f, 3.2f, depth), look.Partitions);
+        P.Block(r, "Shelf", V(0.6f, 0, BackWallZ - 0.3f), V(0.9f, 1.9f, 0.45f), look.Shelf);
+        for (int i = 0; i < look.Towels.Length; i++)
+            P.Block(r, "Towels " + i, V(0.6f, 0.5f + i * 0.5f, BackWallZ - 0.4f), V(0.7f, 0.22f, 0.3f), look.Towels[i]);
+        P.Box(r, "Sign", V(1.4f, 2.9f, roomFrontZ), V(1.2f, 0.32f, 0.05f), look.Sign);
+        P.Box(r, "Sign Mop", V(1.4f, 2.9f, roomFrontZ - 0.03f), V(0.7f, 0.06f, 0.02f), look.SignMark);
+        cleanerRoom.HallPoint = WayPoint(r, "Hall Point", V(start + 1.4f, 0, 1.2f), facingFront: true);
+        WayPoint(r, "Park Point", V(start + 1.6f, 0, 3.9f), facingFront: true);
+
+        var cart = Item("Cleaner Cart", new CleanerCart(), -1, V(start + 0.9f, 0, 3.6f), V(0, 0.6f, 0), V(1.0f, 1.2f, 0.6f));
+        var c = cart.Transform;
+        P.Block(c, "Frame", V(0, 0.12f, 0), V(0.8f, 0.7f, 0.5f), look.Cart);
+        P.Block(c, "Top", V(0, 0.82f, 0), V(0.84f, 0.05f, 0.54f), look.Sign);
+        P.Cylinder(c, "Bucket", V(-0.2f, 1.0f, 0), 0.15f, 0.3f, L.Gold, 12);
+        P.Cylinder(c, "Mop", V(0.25f, 1.2f, 0), 0.02f, 1.0f, L.WoodLight, 6);
+        P.Block(c, "Mop Head", V(0.25f, 0.7f, 0), V(0.18f, 0.12f, 0.1f), L.Cream);
+        P.Block(c, "Towel", V(0.05f, 0.45f, -0.26f), V(0.5f, 0.3f, 0.02f), look.CartTowel);
+        for (int i = -1; i <= 1; i += 2)
+            P.Ball(c, "Wheel " + i, V(i * 0.32f, 0.06f, -0.18f), 0.06f, L.Slate, 8);
+    }
+
     // ----- stations -----
 
     /// <summary>A station's counter against the back wall, with the worker's place in front and the icon above.</summary>
