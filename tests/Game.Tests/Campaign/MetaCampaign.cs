@@ -76,6 +76,18 @@ public sealed class MetaCampaign : IDisposable
         Boot();
     }
 
+    /// <summary>
+    /// Registers a plain scene under <paramref name="name"/> when the game has none yet (a cutscene still to come),
+    /// so that the meta stage's call to it can be seen.
+    /// </summary>
+    public void StandInScene(string name)
+    {
+        var scenes = Sandbox.Engine.Scenes;
+        if (!scenes.IsRegistered(name)) scenes.Register(name, _ => new SceneObject(name + " Stand-in"));
+    }
+
+    public bool IsLoaded(string name) => Sandbox.Engine.Scenes.GetSceneByName(name) is { IsLoaded: true };
+
     private void Boot()
     {
         Sandbox.Engine.Scenes.LoadSceneAsync(GameEntry.BootScene);

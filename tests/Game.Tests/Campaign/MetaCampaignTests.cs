@@ -149,4 +149,27 @@ public sealed class MetaCampaignStepTests(ITestOutputHelper output)
         Assert.Equal(day3, game.Meta.LastLoadedMatch);
         Assert.Empty(game.MetaProblems);
     }
+
+    [Fact]
+    public void Winning_the_last_day_through_the_map_leaves_eighty_days_passed_and_plays_the_credits()
+    {
+        using var game = new MetaCampaign();
+        game.StandInScene(MetaStageView.CreditsCutscene);
+        var profile = game.Profile;
+        Hotel3CampaignTests.ReachResort(profile, game.Info);
+        profile.Hotels[2].MatchesPassed = 29;
+        profile.LatestMatchPlayed = game.Info.Matches[3, 29]!.Id;
+        // Enough to buy the resort's upgrades on the way in, as a player who got here would have.
+        profile.Money = 200_000;
+        profile.Save();
+        game.OpenMap();
+
+        var last = game.PlayNextDay(BotSkill.Full, seed: 330);
+        output.WriteLine(last.ToString());
+        Assert.Equal(game.Info.Matches[3, 30]!.Id, last.Day.Day);
+        Assert.True(last.Day.Won, last.ToString());
+        Assert.Equal(MetaStageView.CreditsAtMatchesPassed, game.ReadSave().MatchesPassed);
+        game.StepUntil(() => game.IsLoaded(MetaStageView.CreditsCutscene) && !game.Meta.SceneObject.ActiveSelf, 300, "the credits");
+        Assert.Empty(game.MetaProblems);
+    }
 }
