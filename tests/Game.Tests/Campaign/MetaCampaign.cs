@@ -5,6 +5,7 @@ using Engine;
 using Game.Tests.ActionStage;
 using Larkmoor;
 using Larkmoor.ActionStage;
+using Larkmoor.ActionStage.UI;
 using Larkmoor.Common.View;
 using Larkmoor.Gdi;
 using Larkmoor.MetaStage.Profile;
@@ -173,7 +174,7 @@ public sealed class MetaCampaign : IDisposable
             new SceneObject("Bot Action Stage", null, hotelObject.Transform).Add(new BotActionStage());
         }
         View.AnyKeyPressed();
-        StepUntil(() => SceneObject.FindObjectOfType<Hotel>() is { IsRunning: true }, 900, $"the start of the day {match.Id}");
+        StepUntil(() => SceneObject.FindObjectOfType<Hotel>() is { IsRunning: true }, 3000, $"the start of the day {match.Id}");
         Assert.False(Meta.SceneObject.ActiveSelf, "the meta stage hides while a day runs");
 
         var hotel = SceneObject.FindObjectOfType<Hotel>()!;
@@ -196,7 +197,7 @@ public sealed class MetaCampaign : IDisposable
         try
         {
             EndDay(hotel);
-            StepUntil(() => Meta.SceneObject.ActiveSelf && Current is GlobalMapWindow && Meta.Unloading.IsCompleted, 900, $"the map after {match.Id}");
+            StepUntil(() => Meta.SceneObject.ActiveSelf && Current is GlobalMapWindow && Meta.Unloading.IsCompleted, 3000, $"the map after {match.Id}");
             Frames(2);
         }
         finally { Profile.Saved -= Count; }
@@ -204,9 +205,18 @@ public sealed class MetaCampaign : IDisposable
         return new CampaignDay(day, shopOpened, bought, saves, clock.Elapsed.TotalSeconds);
     }
 
-    // The day's end as the action stage takes it: a won day's result to the meta stage, then back to the map.
-    private static void EndDay(Hotel hotel)
+    // The day's end: the action stage view's summary and its map button, or, with the stand-in, what that view
+    // does (a won day's result to the meta stage, then back to the map).
+    private void EndDay(Hotel hotel)
     {
+        if (View.ActionStage is not BotActionStage)
+        {
+            DayEndSummaryWindow? summary = null;
+            StepUntil(() => (summary = SceneObject.FindObjectOfType<DayEndSummaryWindow>()) is { IsOpened: true }
+                            && ReferenceEquals(summary.Manager?.CurrentViewWindow, summary), 3000, "the day's summary");
+            Press(summary!, "Map Button");
+            return;
+        }
         bool won = hotel.State == Hotel.EState.Win;
         if (won) hotel.ApplyBattleResults().GetAwaiter().GetResult();
         CommonStageView.Static_IsLastMatchWin = won;
