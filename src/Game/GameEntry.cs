@@ -36,6 +36,7 @@ public static class GameEntry
         Scenes.Hotel.HotelScenes.Register(engine.Scenes);
         engine.Scenes.Register(CharacterShowcaseScene.Name, CharacterShowcaseScene.Build);
         engine.Scenes.Register(TestCutsceneScene.Name, TestCutsceneScene.Build);
+        Scenes.Cutscenes.CutsceneScenes.Register(engine.Scenes);
         engine.Scenes.Register(MetaStageScene.Name, MetaStageScene.Build);
         var clientView = engine.Templates.Register(BootClientViewTemplate.Name, BootClientViewTemplate.Build);
         engine.Templates.Register(WorldViewTemplate.Name, WorldViewTemplate.Build);
