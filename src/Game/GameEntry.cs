@@ -42,6 +42,7 @@ public static class GameEntry
         engine.Templates.Register(WorldViewTemplate.Name, WorldViewTemplate.Build);
         ConfirmWindowTemplate.RegisterAll(engine);
         SharedWindowTemplates.RegisterAll(engine);
+        ExtraWindowTemplate.Register(engine);
         ResourceStore.Of(engine).RegisterAsset(PkgResolver.RecordFolder + BootClientViewTemplate.RefId, new ResourceRef(clientView));
         return BootScene;
     }

@@ -48,6 +48,7 @@ public class MetaStageTests
                 var engine = EngineRuntime.Current;
                 ConfirmWindowTemplate.RegisterAll(engine);
                 SharedWindowTemplates.RegisterAll(engine);
+                ExtraWindowTemplate.Register(engine);
                 engine.Scenes.Register(MetaStageScene.Name, MetaStageScene.Build);
                 engine.Scenes.Register(MetaStageView.IntroCutscene, _ => new SceneObject("Intro"));
                 Info = DesignDoc.Load(File.ReadAllText(DesignDoc.ShippedPath));

@@ -22,6 +22,8 @@ public static class CutsceneKit
 {
     public const string ContinueKey = "Cutscene/Continue";
     public const string SkipKey = "Cutscene/Skip";
+    /// <summary>The prefix of the speakers' names.</summary>
+    public const string Cast = "Cutscene/Cast/";
 
     /// <summary>The dialog box at the bottom of the screen, hidden until a dialog track shows it.</summary>
     public static DialogBox Dialog(Transform canvas, string continueKey = ContinueKey)

@@ -9,5 +9,6 @@ public static class CutsceneScenes
     {
         scenes.Register(IntroScene.Name, IntroScene.Build);
         scenes.Register(CreditsScene.Name, CreditsScene.Build);
+        scenes.Register(DayCutscenePreview.SceneName, DayCutscenePreview.Build);
     }
 }

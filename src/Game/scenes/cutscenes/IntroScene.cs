@@ -26,11 +26,11 @@ public static class IntroScene
 
     public static readonly DialogSection[] Dialogs =
     [
-        new("who", 3.5, 7.0, KeyPrefix + "Bellboy", KeyPrefix + "Line1"),
-        new("heir", 7.0, 10.5, KeyPrefix + "Administrator", KeyPrefix + "Line2"),
-        new("dust", 11.5, 15.0, KeyPrefix + "Cleaner", KeyPrefix + "Line3"),
-        new("plan", 17.0, 20.5, KeyPrefix + "Administrator", KeyPrefix + "Line4"),
-        new("cap", 20.5, 24.0, KeyPrefix + "Bellboy", KeyPrefix + "Line5"),
+        new("who", 3.5, 7.0, CutsceneKit.Cast + "Bellboy", KeyPrefix + "Line1"),
+        new("heir", 7.0, 10.5, CutsceneKit.Cast + "Administrator", KeyPrefix + "Line2"),
+        new("dust", 11.5, 15.0, CutsceneKit.Cast + "Cleaner", KeyPrefix + "Line3"),
+        new("plan", 17.0, 20.5, CutsceneKit.Cast + "Administrator", KeyPrefix + "Line4"),
+        new("cap", 20.5, 24.0, CutsceneKit.Cast + "Bellboy", KeyPrefix + "Line5"),
     ];
 
     /// <summary>Every key the scene shows.</summary>
