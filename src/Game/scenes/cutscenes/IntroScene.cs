@@ -48,15 +48,18 @@ public static class IntroScene
 
         SideViewSet.CameraAndLight(new Vector3(0f, 2.0f, -12f), 5f, 2.6f);
         var sun = scene.FindObjectsOfType<Light>(includeInactive: true).First(l => l.SceneObject.Name == "Sun").SceneObject;
+        sun.SetActive(false);
         var gloom = new SceneObject("Gloom");
         gloom.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.4f, 0.8f, 0f);
         gloom.Add(new Light { Type = LightType.Directional, Intensity = 0.55f, Color = Color.Hex("#C8D2E6") });
-        var cues = new SceneObject("Cues").Add(new IntroCues
+        var cuesObject = new SceneObject("Cues");
+        cuesObject.Add(new AudioSource());
+        var cues = cuesObject.Add(new IntroCues
         {
             Knock = Resources.Load<AudioClip>(GameAudio.SfxFolder + "door"),
             Chime = Resources.Load<AudioClip>(GameAudio.SfxFolder + "like"),
+            Sun = sun,
         });
-        cues.SceneObject.Add(new AudioSource());
 
         var set = BuildLobby();
 
@@ -124,7 +127,6 @@ public static class IntroScene
         reel.SetBinding(sunShown, sun);
         reel.SetBinding(oldShown, set.Dusty);
         reel.SetBinding(newShown, set.Fresh);
-        sun.SetActive(false);
         set.Fresh.SetActive(false);
         CutsceneKit.BindDialog(reel, dialogs, dialog);
 
@@ -195,7 +197,10 @@ public static class IntroScene
     }
 }
 
-/// <summary>The intro's marker cues: the knock at the door, and the lights going up with a chime.</summary>
+/// <summary>
+/// The intro's cues: the knock at the door and the chime when the lights go up (markers), and the ambient light
+/// that follows the bright sun (so a jump across the change still looks right).
+/// </summary>
 public sealed class IntroCues : Component
 {
     public const string KnockMarker = "Knock";
@@ -203,31 +208,39 @@ public sealed class IntroCues : Component
 
     private static readonly Color DimAmbient = new(0.36f, 0.37f, 0.42f);
     private static readonly Color BrightAmbient = new(0.55f, 0.52f, 0.5f);
+    private bool? _bright;
 
     public AudioClip? Knock { get; set; }
     public AudioClip? Chime { get; set; }
 
-    /// <summary>Whether the lights have gone up.</summary>
-    public bool LightsUp { get; private set; }
+    /// <summary>The bright sun; while it is off the lobby is in gloom.</summary>
+    public SceneObject? Sun { get; set; }
 
-    protected override void Awake() => RenderSettings.Of(EngineRuntime.Current).AmbientColor = DimAmbient;
+    /// <summary>Marker cues heard so far, by name, in order.</summary>
+    public List<string> Heard { get; } = new();
+
+    /// <summary>Whether the lobby has its bright look now.</summary>
+    public bool Bright => _bright == true;
+
+    protected override void Awake() => Follow();
+
+    protected override void LateUpdate() => Follow();
+
+    private void Follow()
+    {
+        bool bright = Sun.IsAlive() && Sun!.ActiveSelf;
+        if (_bright == bright) return;
+        _bright = bright;
+        RenderSettings.Of(EngineRuntime.Current).AmbientColor = bright ? BrightAmbient : DimAmbient;
+    }
 
     /// <summary>The receiver to put on the sequence player's object.</summary>
     public Component Listener() => new Receiver(this);
 
     private void OnMarker(string name)
     {
-        if (name == KnockMarker) Play(Knock);
-        else if (name == LightsUpMarker)
-        {
-            LightsUp = true;
-            RenderSettings.Of(EngineRuntime.Current).AmbientColor = BrightAmbient;
-            Play(Chime);
-        }
-    }
-
-    private void Play(AudioClip? clip)
-    {
+        Heard.Add(name);
+        var clip = name == KnockMarker ? Knock : name == LightsUpMarker ? Chime : null;
         if (clip != null) GetComponent<AudioSource>()?.PlayOneShot(clip);
     }
 
