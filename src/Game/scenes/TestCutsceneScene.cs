@@ -43,7 +43,7 @@ public static class TestCutsceneScene
     public static void Build(Scene scene)
     {
         var root = new SceneObject("Cutscene");
-        root.Add(new LocalizationService());
+        CutsceneKit.EnsureTexts(root);
 
         SideViewSet.CameraAndLight(new Vector3(0f, 2.0f, -12f), 5f, 2.6f);
 

@@ -53,7 +53,7 @@ public static class CreditsScene
     public static void Build(Scene scene)
     {
         var root = new SceneObject("Credits");
-        root.Add(new LocalizationService());
+        CutsceneKit.EnsureTexts(root);
         new SceneObject("Credits Camera").Add(new Engine.Rendering.Camera { ClearColor = Palette.Slate, Orthographic = true });
 
         var canvas = Ui.RootCanvas("Credits Canvas", 10, root.Transform);

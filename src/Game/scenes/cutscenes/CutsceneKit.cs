@@ -25,6 +25,17 @@ public static class CutsceneKit
     /// <summary>The prefix of the speakers' names.</summary>
     public const string Cast = "Cutscene/Cast/";
 
+    /// <summary>
+    /// Gives a cutscene scene loaded on its own (tests, a scene started by name) its texts. Loaded beside a world,
+    /// the world's service translates, and a second one must not take over the binders' translation while it lives.
+    /// </summary>
+    public static void EnsureTexts(SceneObject root)
+    {
+        foreach (var service in SceneObject.FindObjectsOfType<LocalizationService>(includeInactive: true))
+            if (service.IsAlive()) return;
+        root.Add(new LocalizationService());
+    }
+
     /// <summary>The dialog box at the bottom of the screen, hidden until a dialog track shows it.</summary>
     public static DialogBox Dialog(Transform canvas, string continueKey = ContinueKey)
     {

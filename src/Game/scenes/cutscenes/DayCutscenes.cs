@@ -118,7 +118,7 @@ public sealed class DayCutscenePreview : Component
     public static void Build(Scene scene)
     {
         var root = new SceneObject("Day Cutscenes Preview");
-        root.Add(new LocalizationService());
+        CutsceneKit.EnsureTexts(root);
         root.Add(new DayCutscenePreview { Cutscenes = DayCutscenes.BuildHotel1(root.Transform) });
     }
 

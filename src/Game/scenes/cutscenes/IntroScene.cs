@@ -44,7 +44,7 @@ public static class IntroScene
     public static void Build(Scene scene)
     {
         var root = new SceneObject("Intro");
-        root.Add(new LocalizationService());
+        CutsceneKit.EnsureTexts(root);
 
         SideViewSet.CameraAndLight(new Vector3(0f, 2.0f, -12f), 5f, 2.6f);
         var sun = scene.FindObjectsOfType<Light>(includeInactive: true).First(l => l.SceneObject.Name == "Sun").SceneObject;
