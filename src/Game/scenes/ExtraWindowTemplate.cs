@@ -67,7 +67,7 @@ namespace Larkmoor.Scenes
 
         private static void Thumbnail(Transform page, ExtraWindow window, int n, float x)
         {
-            var slot = Ui.At("Wallpaper " + n, page, new Vector2(0.5f, 0.5f), new Vector2(x, 24), new Vector2(292, 206));
+            var slot = Ui.At("Wallpaper " + n, page, new Vector2(0.5f, 0.5f), new Vector2(x, 14), new Vector2(296, 210));
             var frame = Ui.Panel(slot, Palette.Teal, Palette.Slate with { A = 0.25f });
             var button = slot.Add(new Button { TargetGraphic = frame });
             button.Colors = button.Colors with { Pressed = new Color(0.75f, 0.75f, 0.75f), Highlighted = new Color(0.92f, 0.92f, 0.92f) };
@@ -84,7 +84,7 @@ namespace Larkmoor.Scenes
 
         private static void Dots(Transform page, int current)
         {
-            var row = Ui.Box("Dots", page, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, -10), new Vector2(40 * PageCount, 20));
+            var row = Ui.Box("Dots", page, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(40 * PageCount, 20));
             for (int i = 0; i < PageCount; i++)
             {
                 var dot = Ui.At("Dot " + (i + 1), row.Transform, new Vector2(0.5f, 0.5f), new Vector2((i - (PageCount - 1) / 2f) * 32f, 0), new Vector2(16, 16));

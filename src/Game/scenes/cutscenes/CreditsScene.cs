@@ -18,7 +18,7 @@ public static class CreditsScene
     public const string Name = MetaStageView.CreditsCutscene;
     public const string KeyPrefix = "Cutscene/Credits/";
     /// <summary>The wallpaper behind the roll.</summary>
-    public const int BackgroundWallpaper = 1;
+    public const int BackgroundWallpaper = 2;
 
     public const float RollSpeed = 80f;
     public const double CardDuration = 5;
@@ -60,7 +60,9 @@ public static class CreditsScene
         var back = UIObject.CreateStretched("Background", canvas.Transform);
         var picture = back.Add(new RawImage { Texture = ExtraWindow.LoadWallpaper(ExtraWindow.WallpaperPath(BackgroundWallpaper)), RaycastTarget = false });
         picture.ContentSize = new Vector2(1280, 720);
-        Ui.Fill(canvas.Transform, "Shade", Palette.Slate with { A = 0.62f });
+        Ui.Fill(canvas.Transform, "Shade", Palette.Slate with { A = 0.25f });
+        var strip = Ui.Box("Column Back", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 0));
+        strip.Add(new Image { Color = Palette.Slate with { A = 0.62f }, RaycastTarget = false });
 
         var column = Ui.Box("Roll", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 1f),
             Vector2.Zero, new Vector2(900, RollHeight));
@@ -83,8 +85,9 @@ public static class CreditsScene
         var sub = Ui.Box("Line", card.Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(-80, 100));
         Ui.LocalizedLabel(sub.Transform, "Text", KeyPrefix + "ThankYouLine", 28, Palette.Slate);
 
-        var hint = Ui.At("Leave", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(900, 34));
-        Ui.LocalizedLabel(hint.Transform, "Text", KeyPrefix + "Leave", 22, Palette.Cream with { A = 0.8f });
+        var hint = Ui.Box("Leave", canvas.Transform, Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0, 56));
+        hint.Add(new Image { Color = Palette.Slate with { A = 0.9f }, RaycastTarget = false });
+        Ui.LocalizedLabel(hint.Transform, "Text", KeyPrefix + "Leave", 22, Palette.Cream with { A = 0.85f });
 
         var asset = new SequenceAsset("Credits") { Duration = Duration };
         var roll = asset.AddTrack(new RollTrack("Roll"));

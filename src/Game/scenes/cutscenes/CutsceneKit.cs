@@ -36,11 +36,15 @@ public static class CutsceneKit
         root.Add(new LocalizationService());
     }
 
-    /// <summary>The dialog box at the bottom of the screen, hidden until a dialog track shows it.</summary>
-    public static DialogBox Dialog(Transform canvas, string continueKey = ContinueKey)
+    /// <summary>
+    /// The dialog box at the bottom of the screen (or at its top, over a set whose floor is low on the screen),
+    /// hidden until a dialog track shows it.
+    /// </summary>
+    public static DialogBox Dialog(Transform canvas, string continueKey = ContinueKey, bool atTop = false)
     {
-        var box = Ui.Box("Dialog", canvas, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
-            new Vector2(0, 28), new Vector2(1040, 170));
+        float edge = atTop ? 1f : 0f;
+        var box = Ui.Box("Dialog", canvas, new Vector2(0.5f, edge), new Vector2(0.5f, edge), new Vector2(0.5f, edge),
+            new Vector2(0, atTop ? -44 : 28), new Vector2(1040, 170));
         var body = Ui.Panel(box, Palette.Cream, Palette.Teal);
         var tap = box.Add(new Button { TargetGraphic = body });
         var speakerTag = Ui.Box("Speaker", box.Transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 0.5f),

@@ -54,7 +54,7 @@ public static class DayCutscenes
         All.SelectMany(c => c.Dialogs).SelectMany(d => new[] { d.SpeakerKey, d.LineKey }).Append(CutsceneKit.ContinueKey).Distinct();
 
     private static readonly Vector3 DoorAt = new(Hotel1Layout.MainDoorX, 0f, 4.3f);
-    private static readonly Vector3 VisitorSpot = new(5.3f, 0f, 1.5f);
+    private static readonly Vector3 VisitorSpot = new(6.1f, 0f, 1.75f);
 
     /// <summary>
     /// Builds a cutscene object under <paramref name="parent"/>, inactive, and returns its manager for the action
@@ -90,7 +90,8 @@ public static class DayCutscenes
         }
 
         var canvas = Ui.RootCanvas("Cutscene Canvas", 20, root.Transform);
-        var dialog = CutsceneKit.Dialog(canvas.Transform);
+        // At the top: the hotel camera shows the walk strip, where the visitor stands, low on the screen.
+        var dialog = CutsceneKit.Dialog(canvas.Transform, atTop: true);
         var tracks = CutsceneKit.AddDialogTracks(asset);
         CutsceneKit.AddDialogs(tracks, cutscene.Dialogs);
 

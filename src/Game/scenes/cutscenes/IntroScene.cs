@@ -46,7 +46,7 @@ public static class IntroScene
         var root = new SceneObject("Intro");
         CutsceneKit.EnsureTexts(root);
 
-        SideViewSet.CameraAndLight(new Vector3(0f, 2.0f, -12f), 5f, 2.6f);
+        SideViewSet.CameraAndLight(new Vector3(0f, 2.2f, -12f), 5f, 2.9f);
         var sun = scene.FindObjectsOfType<Light>(includeInactive: true).First(l => l.SceneObject.Name == "Sun").SceneObject;
         sun.SetActive(false);
         var gloom = new SceneObject("Gloom");
@@ -77,13 +77,13 @@ public static class IntroScene
 
         var adminWalk = asset.AddTrack(new TransformTrack("Administrator walk"));
         var adminMoves = asset.AddTrack(new AnimationStateTrack("Administrator animation"));
-        CutsceneKit.Walk(adminWalk, adminMoves, 0, 3, DoorAt, new Vector3(1.0f, 0f, 0.9f), -150, nameof(S.Idle), 0);
+        CutsceneKit.Walk(adminWalk, adminMoves, 0, 3, DoorAt, new Vector3(0.7f, 0f, 0.7f), -150, nameof(S.Idle), 0);
         adminMoves.AddState(3, 4, nameof(S.Idle));
         adminMoves.AddState(7, 3.5, nameof(S.Welcome));
         adminMoves.AddState(10.5, 6.5, nameof(S.Idle));
         adminMoves.AddState(17, 3.5, nameof(S.Offer));
         adminMoves.AddState(20.5, 3.5, nameof(S.Okay));
-        CutsceneKit.Walk(adminWalk, adminMoves, 24, 2.6, new Vector3(1.0f, 0f, 0.9f), new Vector3(-2.2f, 0f, 1.55f), 180, nameof(S.Idle), 1.4);
+        CutsceneKit.Walk(adminWalk, adminMoves, 24, 2.6, new Vector3(0.7f, 0f, 0.7f), new Vector3(-2.2f, 0f, 1.55f), 180, nameof(S.Idle), 1.4);
 
         var bellWalk = asset.AddTrack(new TransformTrack("Porter walk"));
         var bellMoves = asset.AddTrack(new AnimationStateTrack("Porter animation"));
@@ -167,23 +167,21 @@ public static class IntroScene
         props.Ball(lobby, "Portrait Face", new Vector3(-2.2f, 2.98f, 2.02f), 0.13f, Hotel.HotelLook.Peach);
         for (int i = 0; i < 5; i++)
             props.Box(lobby, $"Step {i}", new Vector3(-5.2f + 0.35f * i, 0.15f + 0.3f * i, 1.6f), new Vector3(0.4f, 0.3f + 0.6f * i, 0.9f), Palette.Wood);
-        props.Cylinder(lobby, "Chandelier Chain", new Vector3(0.4f, 4.4f, 1.1f), 0.02f, 0.9f, Palette.Slate);
-        props.Cylinder(lobby, "Chandelier", new Vector3(0.4f, 3.9f, 1.1f), 0.45f, 0.12f, Palette.Gold);
-        props.Cylinder(lobby, "Armchair Seat", new Vector3(1.5f, 0.25f, 1.3f), 0.5f, 0.5f, Hotel.HotelLook.Terracotta);
+        props.Cylinder(lobby, "Chandelier Chain", new Vector3(0.4f, 4.1f, 1.1f), 0.02f, 1.0f, Palette.Slate);
+        props.Cylinder(lobby, "Chandelier", new Vector3(0.4f, 3.55f, 1.1f), 0.45f, 0.12f, Palette.Gold);
+        props.Cylinder(lobby, "Armchair Seat", new Vector3(2.0f, 0.25f, 1.6f), 0.5f, 0.5f, Hotel.HotelLook.Terracotta);
         props.Cylinder(lobby, "Pot", new Vector3(2.8f, 0.25f, 1.5f), 0.25f, 0.5f, Hotel.HotelLook.Terracotta);
 
-        // Before: sheets over the chair and the desk, a withered plant, dark candles.
+        // Before: sheets over the chair and the desk, a withered plant, the chandelier unlit.
         var dusty = new SceneObject("Dusty", null, lobby).Transform;
-        props.Box(dusty, "Chair Sheet", new Vector3(1.5f, 0.55f, 1.3f), new Vector3(1.15f, 1.1f, 1.1f), Dust);
+        props.Box(dusty, "Chair Sheet", new Vector3(2.0f, 0.55f, 1.6f), new Vector3(1.15f, 1.1f, 1.1f), Dust);
         props.Box(dusty, "Desk Sheet", new Vector3(-2.2f, 0.75f, 0.9f), new Vector3(2.05f, 0.5f, 0.85f), Dust);
         props.Ball(dusty, "Dry Leaves", new Vector3(2.8f, 0.6f, 1.5f), 0.22f, Withered);
-        for (int i = 0; i < 4; i++)
-            props.Ball(dusty, "Cobweb", new Vector3(-4.2f + 2.9f * i, 4.25f - 0.1f * (i % 2), 2.05f), 0.18f, Dust);
 
         // After: the chair's back and cushions, a green plant, lit candles, a welcome bell on the desk.
         var fresh = new SceneObject("Fresh", null, lobby).Transform;
-        props.Box(fresh, "Armchair Back", new Vector3(1.5f, 0.8f, 1.7f), new Vector3(1.0f, 0.9f, 0.25f), Hotel.HotelLook.Terracotta);
-        props.Ball(fresh, "Cushion", new Vector3(1.5f, 0.56f, 1.3f), 0.2f, Palette.Gold);
+        props.Box(fresh, "Armchair Back", new Vector3(2.0f, 0.8f, 2.0f), new Vector3(1.0f, 0.9f, 0.25f), Hotel.HotelLook.Terracotta);
+        props.Ball(fresh, "Cushion", new Vector3(2.0f, 0.56f, 1.6f), 0.2f, Palette.Gold);
         props.Ball(fresh, "Leaves", new Vector3(2.8f, 0.85f, 1.5f), 0.38f, Hotel.HotelLook.Leaf);
         props.Ball(fresh, "Leaves Top", new Vector3(2.85f, 1.2f, 1.45f), 0.26f, Palette.Green);
         props.Ball(fresh, "Bell", new Vector3(-1.7f, 1.12f, 0.8f), 0.08f, Palette.Gold);
@@ -191,7 +189,7 @@ public static class IntroScene
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.PI / 3f;
-            props.Ball(fresh, "Candle", new Vector3(0.4f + 0.4f * MathF.Cos(a), 4.02f, 1.1f + 0.4f * MathF.Sin(a)), 0.06f, Hotel.HotelLook.Lamp);
+            props.Ball(fresh, "Candle", new Vector3(0.4f + 0.4f * MathF.Cos(a), 3.67f, 1.1f + 0.4f * MathF.Sin(a)), 0.06f, Hotel.HotelLook.Lamp);
         }
         return new Lobby(dusty.SceneObject, fresh.SceneObject);
     }
