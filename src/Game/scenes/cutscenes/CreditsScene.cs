@@ -54,7 +54,7 @@ public static class CreditsScene
     {
         var root = new SceneObject("Credits");
         CutsceneKit.EnsureTexts(root);
-        new SceneObject("Credits Camera").Add(new Engine.Rendering.Camera { ClearColor = Palette.Slate, Orthographic = true });
+        new SceneObject("Credits Camera").Add(new Engine.Rendering.Camera { ClearColor = Palette.Slate, Orthographic = true, Depth = 1 });
 
         var canvas = Ui.RootCanvas("Credits Canvas", 10, root.Transform);
         var back = UIObject.CreateStretched("Background", canvas.Transform);

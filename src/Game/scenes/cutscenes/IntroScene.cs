@@ -46,7 +46,8 @@ public static class IntroScene
         var root = new SceneObject("Intro");
         CutsceneKit.EnsureTexts(root);
 
-        SideViewSet.CameraAndLight(new Vector3(0f, 2.2f, -12f), 5f, 2.9f);
+        // Drawn after the meta scene's camera, which stays on behind a cutscene.
+        SideViewSet.CameraAndLight(new Vector3(0f, 2.2f, -12f), 5f, 2.9f).Depth = 1;
         var sun = scene.FindObjectsOfType<Light>(includeInactive: true).First(l => l.SceneObject.Name == "Sun").SceneObject;
         sun.SetActive(false);
         var gloom = new SceneObject("Gloom");
