@@ -211,6 +211,20 @@ public class CutsceneScenesTests
         Assert.All(table, c => Assert.Equal((Corvel.Gdi.EEntity.Match, (byte)1), (c.Match.Category, c.Match.SubCategory)));
         Assert.Equal(2, table.Where(c => !c.Outro).Select(c => c.Match).Distinct().Count());
         Assert.Equal(2, table.Where(c => c.Outro).Select(c => c.Match).Distinct().Count());
+
+        using var run = new Run();
+        IReadOnlyList<(Corvel.Gdi.EntityType Match, CutsceneManager Reel)> first = [], second = [];
+        run.Engine.Scenes.Register("Day", _ =>
+        {
+            var hotel = new SceneObject("Hotel");
+            first = DayCutscenes.BuildFor(1, hotel.Transform);
+            second = DayCutscenes.BuildFor(2, hotel.Transform);
+        });
+        run.Engine.Scenes.LoadSceneAsync("Day");
+        run.Seconds(0.1);
+        Assert.Equal(table.Select(c => c.Match), first.Select(p => p.Match));
+        Assert.All(first, p => Assert.False(p.Reel.SceneObject.ActiveSelf));
+        Assert.Empty(second);
     }
 
     [Fact]

@@ -106,6 +106,18 @@ public static class DayCutscenes
 
     /// <summary>Builds every day cutscene of the first hotel under <paramref name="parent"/>, in the table's order.</summary>
     public static CutsceneManager[] BuildHotel1(Transform? parent) => Hotel1.Select(c => Build(c, parent)).ToArray();
+
+    /// <summary>
+    /// The day cutscenes of hotel <paramref name="hotel"/>, built under <paramref name="parent"/> (a 3D object of the
+    /// hotel scene, not a canvas), as (day, cutscene) in the order of the action stage view's pairs: intro 1,
+    /// intro 2, outro 1, outro 2. Empty for a hotel without day cutscenes.
+    /// </summary>
+    public static IReadOnlyList<(EntityType Match, CutsceneManager Reel)> BuildFor(byte hotel, Transform? parent)
+    {
+        if (hotel != 1) return [];
+        var reels = BuildHotel1(parent);
+        return Hotel1.Select((c, i) => (c.Match, reels[i])).ToArray();
+    }
 }
 
 /// <summary>
