@@ -24,18 +24,7 @@ public sealed class MetaStageRun : IDisposable
     {
         if (!DisplayCheck.HasDisplay()) return;
         Folder = TempFolder.Make();
-        _dataBefore = DataFolder.Path;
-        DataFolder.SetOverride(Path.Combine(Folder, "data"));
-        Engine = new EngineRuntime();
-        var boot = Larkmoor.GameEntry.Register(Engine);
-        Engine.AddSystem(FramePhase.BeforeRender, new ScriptSystem(this));
-        Log.AddSink(new ProblemSink(Problems));
-        var host = new DesktopHost(new DesktopHostOptions { Title = "Larkmoor meta stage test", WindowedWidth = 1280, WindowedHeight = 720, FixedDeltaTime = 1f / 60f });
-        host.Run(Engine, e =>
-        {
-            e.Time.TargetFrameRate = 60;
-            e.Scenes.LoadSceneAsync(boot);
-        }, MaxFrames, Path.Combine(Folder, "final.png"));
+        Engine = BootedGameWindow.Run(Folder, "Larkmoor meta stage test", MaxFrames, () => new ScriptSystem(this), Problems, out _dataBefore);
         if (File.Exists(WelcomePath)) Welcome = Png.Load(WelcomePath);
         if (File.Exists(MenuPath)) Menu = Png.Load(MenuPath);
     }

@@ -23,18 +23,7 @@ public sealed class NewGameRun : IDisposable
     {
         if (!DisplayCheck.HasDisplay()) return;
         Folder = TempFolder.Make();
-        _dataBefore = DataFolder.Path;
-        DataFolder.SetOverride(Path.Combine(Folder, "data"));
-        Engine = new EngineRuntime();
-        var boot = Larkmoor.GameEntry.Register(Engine);
-        Engine.AddSystem(FramePhase.BeforeRender, new ScriptSystem(this));
-        Log.AddSink(new ProblemSink(Problems));
-        var host = new DesktopHost(new DesktopHostOptions { Title = "Larkmoor new game test", WindowedWidth = 1280, WindowedHeight = 720, FixedDeltaTime = 1f / 60f });
-        host.Run(Engine, e =>
-        {
-            e.Time.TargetFrameRate = 60;
-            e.Scenes.LoadSceneAsync(boot);
-        }, MaxFrames, Path.Combine(Folder, "final.png"));
+        Engine = BootedGameWindow.Run(Folder, "Larkmoor new game test", MaxFrames, () => new ScriptSystem(this), Problems, out _dataBefore);
         if (File.Exists(IntroPath)) Intro = Png.Load(IntroPath);
         if (File.Exists(LoaderPath)) Loader = Png.Load(LoaderPath);
     }
