@@ -27,10 +27,13 @@ namespace Larkmoor.MetaStage.View
 
         private SimpleOpenUIWindow<MainMenuWindow>.Opener _mainMenuWindow = new();
         private SimpleOpenUIWindow<GlobalMapWindow>.Opener _globalMapWindow = new();
-        private SimpleOpenUIWindow.Opener _extraWindow = new();
+        private SimpleOpenUIWindow<ExtraWindow>.Opener _extraWindow = new();
         private ShopWindow.Opener _shopWindow = new();
         private ConfirmWindow.Opener _quitGameConfirmWindow = new();
         private ConfirmWindow.Opener _confirmOpenReplayMatch = new();
+        // Setting a wallpaper as the desktop background asks and confirms through these; nothing opens them.
+        private ConfirmWindow.Opener _confirmSetDesctop = new();
+        private ConfirmWindow.Opener _confirmSetDesctopSuccess = new();
         private LM_MetaStage? _meta;
         private CameraController? _camera;
         private MatchInfo? _lastLoadedMatch;
@@ -40,10 +43,13 @@ namespace Larkmoor.MetaStage.View
 
         public SimpleOpenUIWindow<MainMenuWindow>.Opener MainMenuWindow { get => _mainMenuWindow; set => _mainMenuWindow = value ?? new(); }
         public SimpleOpenUIWindow<GlobalMapWindow>.Opener GlobalMapWindow { get => _globalMapWindow; set => _globalMapWindow = value ?? new(); }
-        public SimpleOpenUIWindow.Opener ExtraWindow { get => _extraWindow; set => _extraWindow = value ?? new(); }
+        public SimpleOpenUIWindow<ExtraWindow>.Opener ExtraWindow { get => _extraWindow; set => _extraWindow = value ?? new(); }
         public ShopWindow.Opener ShopWindow { get => _shopWindow; set => _shopWindow = value ?? new(); }
         public ConfirmWindow.Opener QuitGameConfirmWindow { get => _quitGameConfirmWindow; set => _quitGameConfirmWindow = value ?? new(); }
         public ConfirmWindow.Opener ConfirmOpenReplayMatch { get => _confirmOpenReplayMatch; set => _confirmOpenReplayMatch = value ?? new(); }
+
+        public ConfirmWindow.Opener ConfirmSetDesctop { get => _confirmSetDesctop; set => _confirmSetDesctop = value ?? new(); }
+        public ConfirmWindow.Opener ConfirmSetDesctopSuccess { get => _confirmSetDesctopSuccess; set => _confirmSetDesctopSuccess = value ?? new(); }
 
         public LM_MetaStage? Meta => _meta;
         public CameraController? Camera => _camera;
