@@ -1,10 +1,12 @@
 using System.Numerics;
+using Corvel.Audio;
 using Corvel.Localization;
 using Corvel.UI.Bindings;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Larkmoor.Common.View;
+using Larkmoor.MetaStage;
 using Larkmoor.MetaStage.View;
 using Larkmoor.MetaStage.View.UI;
 
@@ -49,7 +51,17 @@ public static class MetaStageScene
             SettingsWindow = SharedWindowTemplates.SettingsOpener(),
             LanguageWindow = SharedWindowTemplates.LanguageOpener(),
             HelpWindow = SharedWindowTemplates.HelpOpener(),
+            BaseMusic = LobbyMusic(),
         });
+        new SceneObject("Meta Cheats").Add(new MetaCheatPanel());
+    }
+
+    /// <summary>The lobby loop from the world view's music library; none when the scene runs without a world.</summary>
+    private static AudioItem LobbyMusic()
+    {
+        var audio = SceneObject.FindObjectOfType<AudioManager>(includeInactive: true);
+        var music = audio != null ? GameAudio.Library(audio, GameAudio.MusicLibraryName) : null;
+        return music != null ? new AudioItem(music, GameAudio.Music.Lobby) : default;
     }
 
     private static WelcomeWindow BuildWelcome(Transform parent)

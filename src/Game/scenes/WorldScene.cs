@@ -56,7 +56,7 @@ namespace Larkmoor.Scenes
         {
             var canvas = Ui.RootCanvas(Name, SortingOrder, parent);
             var root = canvas.Transform;
-            var view = canvas.SceneObject.Add(new Larkmoor.Common.View.GameWorldViewCommon { CanvasContainer = canvas, TipTime = 6f });
+            var view = canvas.SceneObject.Add(new GameWorldView { CanvasContainer = canvas, TipTime = 6f });
             view.GameSettingsData = new GameSettings.SerializeData
             {
                 Lobby = new RenderPipelineAsset("Lobby"),
@@ -83,6 +83,7 @@ namespace Larkmoor.Scenes
 
             var loading = UIObject.CreateStretched("Loading Screen", root);
             LoaderLayout.BindWorld(LoaderLayout.Build(loading, "World/Loading", Palette.Wall), view);
+            LoaderDayFacts.Build(loading.Transform, view);
             loading.SetActive(false);
             view.LoadingScreen = loading;
 

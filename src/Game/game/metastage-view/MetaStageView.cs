@@ -1,3 +1,4 @@
+using Corvel.Audio;
 using Corvel.Gdi;
 using Corvel.GameWorld;
 using Corvel.GameWorld.View;
@@ -30,6 +31,7 @@ namespace Larkmoor.MetaStage.View
         private SimpleOpenUIWindow.Opener _extraWindow = new();
         private ConfirmWindow.Opener _quitGameConfirmWindow = new();
         private ConfirmWindow.Opener _confirmOpenReplayMatch = new();
+        private AudioItem _baseMusic;
         private LM_MetaStage? _meta;
         private MatchInfo? _lastLoadedMatch;
         // The scenes of the hotel loaded last, by handle, so the unload takes exactly what was loaded.
@@ -41,6 +43,9 @@ namespace Larkmoor.MetaStage.View
         public SimpleOpenUIWindow.Opener ExtraWindow { get => _extraWindow; set => _extraWindow = value ?? new(); }
         public ConfirmWindow.Opener QuitGameConfirmWindow { get => _quitGameConfirmWindow; set => _quitGameConfirmWindow = value ?? new(); }
         public ConfirmWindow.Opener ConfirmOpenReplayMatch { get => _confirmOpenReplayMatch; set => _confirmOpenReplayMatch = value ?? new(); }
+
+        /// <summary>The meta stage's music, looped while the view's object is active; none when unset.</summary>
+        public AudioItem BaseMusic { get => _baseMusic; set => _baseMusic = value; }
 
         public LM_MetaStage? Meta => _meta;
         public MatchInfo? LastLoadedMatch => _lastLoadedMatch;
@@ -58,7 +63,15 @@ namespace Larkmoor.MetaStage.View
             game.View.SetMetaStage(this);
         }
 
-        protected override void OnEnable() => MakeActiveScene();
+        protected override void OnEnable()
+        {
+            if (_baseMusic.HasValue) _baseMusic.PlayLooped(this);
+            MakeActiveScene();
+        }
+
+        public void PauseBaseMusic() => _baseMusic.Pause(this);
+
+        public void UnpauseBaseMusic() => _baseMusic.UnPause(this);
 
         protected override void Start() => MakeActiveScene();
 
@@ -138,6 +151,7 @@ namespace Larkmoor.MetaStage.View
                 if (view.ActionStage != null) await UnloadHotel(hotel);
                 world.LoaderSetProgress(GameWorldBase.GameLoadingStageKind.LoadingMap, 0.2f);
                 await LoadHotel(hotel, Scaled(world, GameWorldBase.GameLoadingStageKind.LoadingMap));
+                _baseMusic.Stop(this);
                 world.LoaderSetProgress(GameWorldBase.GameLoadingStageKind.StartPlay, 1f);
                 await view.LoaderWaitPressAnyKey();
                 view.LoaderHide();
@@ -239,6 +253,7 @@ namespace Larkmoor.MetaStage.View
                 view.Error(Corvel.GameWorld.View.GameErrorCode.Unknown);
                 throw;
             }
+            _baseMusic.Stop(this);
             world.LoaderSetProgress(GameWorldBase.GameLoadingStageKind.StartPlay, 1f);
             view.LoaderHide();
             SceneObject.SetActive(false);
