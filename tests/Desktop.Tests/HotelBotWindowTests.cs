@@ -4,11 +4,13 @@ using Corvel.GameWorld;
 using Corvel.GameWorld.View;
 using Engine;
 using Engine.Desktop;
+using Engine.Rendering;
 using Engine.Storage;
 using Engine.UI;
 using Game.Tests.ActionStage;
 using Larkmoor.ActionStage;
 using Larkmoor.ActionStage.UI;
+using Larkmoor.Common.View;
 using Larkmoor.Gdi;
 using Larkmoor.MetaStage.View;
 using Larkmoor.MetaStage.View.UI;
@@ -38,7 +40,8 @@ public sealed class HotelBotDayRun : IDisposable
     /// <summary>What a capture is after: a fresh wait (green), one half used (yellow), one nearly used (red).</summary>
     public enum Band { Calm, Restless, Angry }
 
-    public sealed record Bubble(Guest Owner, float Anger, (float L, float T, float R, float B) Rect)
+    /// <summary>A shown bubble: its guest, the share of patience used, its rectangle (top-left origin) and the guest's x on screen.</summary>
+    public sealed record Bubble(Guest Owner, float Anger, (float L, float T, float R, float B) Rect, float GuestX)
     {
         public string Guest => Owner.Name;
     }
@@ -50,7 +53,7 @@ public sealed class HotelBotDayRun : IDisposable
     {
         Band.Calm => anger < 0.15f,
         Band.Restless => anger is > 0.42f and < 0.58f,
-        _ => anger is > 0.82f and < 0.93f,
+        _ => anger is > 0.8f and < 0.97f,
     };
 
     public HotelBotDayRun()
@@ -87,12 +90,19 @@ public sealed class HotelBotDayRun : IDisposable
     public DesktopRunResult Result { get; }
     public List<string> Problems { get; } = new();
     public List<Shot> Shots { get; } = new();
+    public List<string> Notes { get; } = new();
+
     public string Stage { get; private set; } = "boot";
     public BotDayResult? Day { get; private set; }
     public int Taps { get; private set; }
     /// <summary>Frames of the boot to the desk, of the hotel's load and of the day.</summary>
     public (int Boot, int Load, int Day) Frames { get; private set; }
     public double Seconds { get; private set; }
+    /// <summary>The loader's day facts and its frame while it waits for the key over the loaded hotel.</summary>
+    public string[] LoaderFacts { get; private set; } = [];
+    public (string Path, Task<bool> Written)? LoaderShot { get; private set; }
+    /// <summary>Whether the meta stage's view was hidden and its music stopped once the day ran.</summary>
+    public bool MetaHidden { get; private set; }
 
     private readonly string? _dataBefore;
     private readonly ProblemSink? _sink;
@@ -110,6 +120,10 @@ public sealed class HotelBotDayRun : IDisposable
     {
         private readonly Vector3[] _corners = new Vector3[4];
         private MetaStageView? _meta;
+        private GameWorldViewBase? _view;
+        private ScriptedMouse? _mouse;
+        private IInputSource? _realInput;
+        private int _keyFrame = -1;
         private Task? _load;
         private Hotel? _hotel;
         private HotelBot? _bot;
@@ -125,26 +139,27 @@ public sealed class HotelBotDayRun : IDisposable
             {
                 case "boot":
                     _meta = SceneObject.FindObjectOfType<MetaStageView>();
-                    var view = SceneObject.FindObjectOfType<GameWorldViewBase>();
-                    if (_meta?.CurrentWindow is not WelcomeWindow || view == null || view.WelcomeScreen!.ActiveSelf) return;
+                    _view = SceneObject.FindObjectOfType<GameWorldViewBase>();
+                    if (_meta?.CurrentWindow is not WelcomeWindow || _view is not { IsBooted: true } || _view.WelcomeScreen!.ActiveSelf) return;
                     // The world paces a player's frames at 30 per second; this run steps game time itself, as fast as it can draw.
                     engine.Time.VSyncCount = 0;
                     engine.Time.TargetFrameRate = -1;
-                    var hotel = ((Larkmoor.GameWorld)view.World!).Info!.Matches[1, 1]!.Group!.Hotel;
-                    _load = _meta.LoadHotel(hotel, null);
+                    // The hand-over the level map starts: the loader, the hotel's scenes, the key wait, the day's start.
+                    _load = _meta.LoadMatch(((Larkmoor.GameWorld)_view.World!).Info!.Matches[1, 1]!);
                     _bootFrames = _frame;
                     run.Stage = "load";
                     return;
                 case "load":
-                    if (!_load!.IsCompleted) return;
+                    if (!_load!.IsCompleted)
+                    {
+                        if (_view!.ShowPressAnyKey) WaitingForKey(engine);
+                        return;
+                    }
                     _load.GetAwaiter().GetResult();
-                    // What the stage does before it hands a day over: the lobby music stops and the meta view hides.
-                    _meta!.BaseMusic.Stop(_meta);
-                    _meta.SceneObject.SetActive(false);
+                    if (_realInput != null) engine.InputSource = _realInput;
                     _hotel = SceneObject.FindObjectOfType<Hotel>()!;
-                    _hotel.InitMatch(Day1);
-                    _hotel.ReadyMatch();
-                    _hotel.RunMatch();
+                    if (!_hotel.IsRunning) return;
+                    run.MetaHidden = !_meta!.SceneObject.ActiveSelf && !_meta.BaseMusic.IsPlaying;
                     _bot = new HotelBot(_hotel, BotSkill.Full) { Overlook = g => ReferenceEquals(g, _overlooked) };
                     _dayStart = engine.Time.ScaledTime;
                     _loadFrames = _frame - _bootFrames;
@@ -188,13 +203,36 @@ public sealed class HotelBotDayRun : IDisposable
             }
         }
 
+        // The loader waits for a key over the loaded hotel: its frame is taken, then a click goes on.
+        private void WaitingForKey(EngineRuntime engine)
+        {
+            if (_keyFrame < 0)
+            {
+                _keyFrame = _frame;
+                // The game's own day view takes the day when the hotel's scenes bring one; else a stand-in sets it up.
+                if (_view!.ActionStage == null) _view.SetActionStage(new SceneObject("Day Starter").Add(new DayStarter()));
+                var facts = _view.LoadingScreen!.Transform.Find("Day Facts");
+                run.LoaderFacts = facts?.SceneObject.GetComponentsInChildren<Text>().Select(t => t.Value).ToArray() ?? [];
+                run.LoaderShot = (Path.Combine(run.Folder, "loader.png"), Screenshot.Capture(Path.Combine(run.Folder, "loader.png")));
+                _realInput = engine.InputSource;
+                _mouse = new ScriptedMouse(_realInput!) { Position = new Vector2(5, 5) };
+                engine.InputSource = _mouse;
+            }
+            _mouse!.Down = _frame - _keyFrame is >= 3 and < 6;
+        }
+
         private void Overlook(List<Bubble> bubbles)
         {
             if (_overlooked != null)
             {
-                // Served again once its frame is taken, or once it is past saving.
+                // The player looks at the guest, as a drag of the view would; its bubble then stands over it.
+                if (SceneObject.FindObjectOfType<CameraMover>() is { } mover) mover.Target = _overlooked.Transform.Position.X;
                 bool done = run.Shots.Any(s => s.Band == Band.Angry) || !_overlooked.IsAlive() || !_overlooked.IsWaitingForWishExecution;
-                if (done || _overlooked.LikeTimer >= 0.95f * _overlooked.TotalPatience) _overlooked = null;
+                if (done || _overlooked.LikeTimer >= 0.97f * _overlooked.TotalPatience)
+                {
+                    run.Notes.Add($"{_overlooked.Name} served again at {_overlooked.LikeTimer:0.0} of {_overlooked.TotalPatience:0.0} s (done {done})");
+                    _overlooked = null;
+                }
                 return;
             }
             if (_overlookedOnce) return;
@@ -203,6 +241,7 @@ public sealed class HotelBotDayRun : IDisposable
                 if (b.Anger > 0.3f || b.Owner.IsQueued || b.Owner.Wish is EGuestWishes.WantCheckin or EGuestWishes.WantCheckout) continue;
                 _overlooked = b.Owner;
                 _overlookedOnce = true;
+                run.Notes.Add($"{b.Guest} overlooked at {b.Anger:0.00} ({b.Owner.Wish})");
                 return;
             }
         }
@@ -219,10 +258,23 @@ public sealed class HotelBotDayRun : IDisposable
                 ((RectTransform)timer.Transform).GetWorldCorners(_corners);
                 (float L, float T, float R, float B) rect = (_corners[0].X, Height - _corners[1].Y, _corners[2].X, Height - _corners[0].Y);
                 if (rect.L < 0 || rect.T < 0 || rect.R > Width || rect.B > Height) continue;
-                list.Add(new Bubble(timer.Guest, timer.AngerAmount, rect));
+                float guestX = Camera.Main!.WorldToScreenPoint(timer.Guest.Transform.Position).X;
+                list.Add(new Bubble(timer.Guest, timer.AngerAmount, rect, guestX));
             }
             return list;
         }
+    }
+}
+
+/// <summary>Starts the handed-over day as the action stage does: set up, made ready and run.</summary>
+public sealed class DayStarter : Component, ILMActionView
+{
+    public void StartMatch(EntityType match)
+    {
+        var hotel = SceneObject.FindObjectOfType<Hotel>()!;
+        hotel.InitMatch(match);
+        hotel.ReadyMatch();
+        hotel.RunMatch();
     }
 }
 
@@ -250,6 +302,7 @@ public sealed class HotelBotWindowTests(HotelBotDayRun run, ITestOutputHelper ou
     {
         TestDisplay.Require();
         output.WriteLine($"{run.Day}; frames (boot, load, day) {run.Frames} in {run.Seconds:0.0} s");
+        foreach (var note in run.Notes) output.WriteLine(note);
         foreach (var shot in run.Shots)
             output.WriteLine($"{shot.Band} at {shot.DaySeconds:0.0} s: " + string.Join(", ", shot.Bubbles.Select(b => $"{b.Guest} {b.Anger:0.00}")));
         Assert.Equal("day", run.Stage);
@@ -257,7 +310,23 @@ public sealed class HotelBotWindowTests(HotelBotDayRun run, ITestOutputHelper ou
         Assert.NotNull(day);
         Assert.True(day.Won, day.ToString());
         Assert.True(day.Money >= day.Goal && day.Served > 0 && run.Taps > 0, day.ToString());
+        Assert.True(run.MetaHidden, "the meta stage still showed or played its music during the day");
         Assert.Empty(run.Problems);
+    }
+
+    [SkippableFact]
+    public void The_loader_over_the_loaded_hotel_shows_the_day_its_goal_and_the_popularity()
+    {
+        TestDisplay.Require();
+        Assert.Equal(3, run.LoaderFacts.Length);
+        Assert.Equal(new[] { "Day 1", "Goal 75" }, run.LoaderFacts[..2]);
+        Assert.StartsWith("Popularity ", run.LoaderFacts[2]);
+        Assert.True(run.LoaderShot!.Value.Written.Result);
+        var png = Png.Load(run.LoaderShot.Value.Path);
+        // Three chips in a row under the card, the middle one teal.
+        int w = png.Width, h = png.Height;
+        Assert.True(png.Count(w / 2 - 100, h - 150, w / 2 + 100, h - 100, Colors.Teal, 6) > 2000, "no teal goal chip under the card");
+        Assert.True(png.Count(w / 2 - 370, h - 150, w / 2 - 150, h - 100, Colors.Cream, 6) > 2000, "no cream day chip");
     }
 
     [SkippableFact]
@@ -277,6 +346,8 @@ public sealed class HotelBotWindowTests(HotelBotDayRun run, ITestOutputHelper ou
                 Assert.True(face > 100, $"{shot.Band}: {b.Guest}'s bubble shows {face} cream pixels");
             }
             var subject = shot.Bubbles.First(b => HotelBotDayRun.InBand(b.Anger, shot.Band));
+            // It stands over its guest, not held at the screen's edge.
+            Assert.InRange((subject.Rect.L + subject.Rect.R) / 2f, subject.GuestX - 60f, subject.GuestX + 60f);
             int expected = RingPixels(png, subject, Rgb(PatienceRingBinder.ColorAt(subject.Anger)), 30);
             output.WriteLine($"{shot.Band}: {subject.Guest}'s ring at {subject.Anger:0.00} shows {expected} pixels of its colour");
             Assert.True(expected > 250 * (1f - subject.Anger), $"{shot.Band}: {subject.Guest}'s ring at {subject.Anger:0.00} shows {expected} pixels of its colour");

@@ -37,7 +37,8 @@ namespace Larkmoor.Scenes
             world.GameWorldView = EngineRuntime.Current.Templates.Get(WorldViewTemplate.Name)
                 ?? EngineRuntime.Current.Templates.Register(WorldViewTemplate.Name, WorldViewTemplate.Build);
 
-            var cameraObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            // Only clears behind the stages; untagged, so a hotel's own camera is the main one that mob UI follows.
+            var cameraObj = new SceneObject("Backdrop Camera");
             cameraObj.Add(new Camera { ClearColor = Palette.Cream, Orthographic = true });
         }
     }
