@@ -1,10 +1,12 @@
 using System.Numerics;
+using Corvel.Audio;
 using Corvel.Localization;
 using Corvel.UI.Bindings;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Larkmoor.Common.View;
+using Larkmoor.MetaStage;
 using Larkmoor.MetaStage.View;
 using Larkmoor.MetaStage.View.UI;
 
@@ -56,7 +58,17 @@ public static class MetaStageScene
             HelpWindow = SharedWindowTemplates.HelpOpener(),
             ShopWindow = ShopTemplate.Opener(),
             ExtraWindow = ExtraWindowTemplate.Opener(),
+            BaseMusic = LobbyMusic(),
         });
+        new SceneObject("Meta Cheats").Add(new MetaCheatPanel());
+    }
+
+    /// <summary>The lobby loop from the world view's music library; none when the scene runs without a world.</summary>
+    private static AudioItem LobbyMusic()
+    {
+        var audio = SceneObject.FindObjectOfType<AudioManager>(includeInactive: true);
+        var music = audio != null ? GameAudio.Library(audio, GameAudio.MusicLibraryName) : null;
+        return music != null ? new AudioItem(music, GameAudio.Music.Lobby) : default;
     }
 
     private static WelcomeWindow BuildWelcome(Transform parent)

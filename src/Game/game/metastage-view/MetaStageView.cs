@@ -1,3 +1,4 @@
+using Corvel.Audio;
 using Corvel.Gdi;
 using Corvel.GameWorld;
 using Corvel.GameWorld.View;
@@ -34,6 +35,7 @@ namespace Larkmoor.MetaStage.View
         // Setting a wallpaper as the desktop background asks and confirms through these; nothing opens them.
         private ConfirmWindow.Opener _confirmSetDesctop = new();
         private ConfirmWindow.Opener _confirmSetDesctopSuccess = new();
+        private AudioItem _baseMusic;
         private LM_MetaStage? _meta;
         private CameraController? _camera;
         private MatchInfo? _lastLoadedMatch;
@@ -50,6 +52,8 @@ namespace Larkmoor.MetaStage.View
 
         public ConfirmWindow.Opener ConfirmSetDesctop { get => _confirmSetDesctop; set => _confirmSetDesctop = value ?? new(); }
         public ConfirmWindow.Opener ConfirmSetDesctopSuccess { get => _confirmSetDesctopSuccess; set => _confirmSetDesctopSuccess = value ?? new(); }
+        /// <summary>The meta stage's music, looped while the view's object is active; none when unset.</summary>
+        public AudioItem BaseMusic { get => _baseMusic; set => _baseMusic = value; }
 
         public LM_MetaStage? Meta => _meta;
         public CameraController? Camera => _camera;
@@ -69,7 +73,15 @@ namespace Larkmoor.MetaStage.View
             game.View.SetMetaStage(this);
         }
 
-        protected override void OnEnable() => MakeActiveScene();
+        protected override void OnEnable()
+        {
+            if (_baseMusic.HasValue) _baseMusic.PlayLooped(this);
+            MakeActiveScene();
+        }
+
+        public void PauseBaseMusic() => _baseMusic.Pause(this);
+
+        public void UnpauseBaseMusic() => _baseMusic.UnPause(this);
 
         protected override void Start() => MakeActiveScene();
 
@@ -153,6 +165,7 @@ namespace Larkmoor.MetaStage.View
                 if (view.ActionStage != null) await UnloadHotel(hotel);
                 world.LoaderSetProgress(GameWorldBase.GameLoadingStageKind.LoadingMap, 0.2f);
                 await LoadHotel(hotel, Scaled(world, GameWorldBase.GameLoadingStageKind.LoadingMap));
+                _baseMusic.Stop(this);
                 world.LoaderSetProgress(GameWorldBase.GameLoadingStageKind.StartPlay, 1f);
                 await view.LoaderWaitPressAnyKey();
                 view.LoaderHide();
@@ -254,6 +267,7 @@ namespace Larkmoor.MetaStage.View
                 view.Error(Corvel.GameWorld.View.GameErrorCode.Unknown);
                 throw;
             }
+            _baseMusic.Stop(this);
             world.LoaderSetProgress(GameWorldBase.GameLoadingStageKind.StartPlay, 1f);
             view.LoaderHide();
             SceneObject.SetActive(false);
