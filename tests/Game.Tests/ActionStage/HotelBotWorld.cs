@@ -36,13 +36,17 @@ public sealed class BotHotel : IDisposable
     {
         Rng.InitState(seed);
         var engine = Sandbox.Engine;
-        var old = engine.Scenes.GetSceneByName(Hotel1ItemsScene.Name);
-        if (old != null)
+        var match = Db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!;
+        // The day's own hotel scene, after any hotel scene of an earlier day has gone.
+        var sceneName = Db.Get<HotelInfo>(match.Group!.Hotel)!.ItemsScene ?? Hotel1ItemsScene.Name;
+        for (byte h = 1; Db.Hotels[h] is { } info; h++)
         {
+            var old = info.ItemsScene is { } name ? engine.Scenes.GetSceneByName(name) : null;
+            if (old == null) continue;
             var unload = engine.Scenes.UnloadSceneAsync(old)!;
             Sandbox.StepUntil(() => unload.IsDone, 100, HotelBot.Step);
         }
-        var load = World.LoadSceneAsync(Hotel1ItemsScene.Name);
+        var load = World.LoadSceneAsync(sceneName);
         Sandbox.StepUntil(() => load.IsCompleted, 200, HotelBot.Step);
         Sandbox.Step(2, HotelBot.Step);
 
@@ -51,7 +55,6 @@ public sealed class BotHotel : IDisposable
         hotel.ReadyMatch();
         hotel.RunMatch();
         var bot = new HotelBot(hotel, skill);
-        var match = Db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!;
         int limit = (int)((match.MatchLength.TotalSeconds + match.FinishMatchTime + 300) / HotelBot.Step);
         int frame = 0;
         for (; frame < limit && !hotel.IsFinished; frame++)
@@ -73,9 +76,9 @@ public sealed class BotHotel : IDisposable
 }
 
 /// <summary>
-/// Plays the days of the first hotel in order with one profile: before each day it buys the day's mandatory item,
-/// then whatever else the money allows in the shop's order; after a won day the result goes to the profile as the
-/// meta stage books it. A lost day ends the run.
+/// Plays the days of a hotel in order with one profile: before each day it buys the day's mandatory item, then
+/// whatever else the money allows in the shop's order; after a won day the result goes to the profile as the meta
+/// stage books it. A lost day ends the run.
 /// </summary>
 public sealed class CampaignBot
 {
@@ -90,15 +93,23 @@ public sealed class CampaignBot
 
     public List<BotDayResult> Results { get; } = new();
 
-    public List<BotDayResult> Play(int firstDay, int lastDay, int seed, bool stopOnLoss = true)
+    /// <summary>Mandatory items the profile could not pay before their day, as (day, item id).</summary>
+    public List<(EntityType Day, int ItemId)> UnpaidLocks { get; } = new();
+
+    public List<BotDayResult> Play(int firstDay, int lastDay, int seed, bool stopOnLoss = true) =>
+        Play(1, firstDay, lastDay, seed, stopOnLoss);
+
+    public List<BotDayResult> Play(int hotelNumber, int firstDay, int lastDay, int seed, bool stopOnLoss = true)
     {
         var profile = _world.Profile;
         for (int k = firstDay; k <= lastDay; k++)
         {
-            var day = new EntityType(EEntity.Match, 1, (byte)k);
+            var day = new EntityType(EEntity.Match, (byte)hotelNumber, (byte)k);
             var match = _world.Db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!;
             var hotel = _world.Db.Get<HotelInfo>(match.Group!.Hotel)!;
             Shop(profile, hotel, match.LockMatchItemId);
+            if (match.LockMatchItemId >= 0 && !profile.GetHotel(hotel.Id).IsUpgraded((byte)match.LockMatchItemId))
+                UnpaidLocks.Add((day, match.LockMatchItemId));
             var result = _world.PlayDay(day, _skill, seed + k);
             Results.Add(result);
             if (result.Won) profile.ApplyMatchResult(day, (uint)Math.Max(0, result.Money));
@@ -122,6 +133,30 @@ public sealed class CampaignBot
             foreach (var item in hotel.UpgradeItems)
                 if (profile.UpgradeHotel(hotel.Id, item)) bought = true;
         }
+    }
+
+    /// <summary>
+    /// The profile of a player who has just opened hotel <paramref name="hotelNumber"/>: every day of the hotels
+    /// before it won, each of their items bought and their star grades reached, the new hotel bought and
+    /// <paramref name="money"/> left.
+    /// </summary>
+    public static void OpenHotel(PlayerProfile profile, GDInfo db, int hotelNumber, uint money)
+    {
+        profile.SetupFreshProfile(false);
+        for (int h = 1; h < hotelNumber; h++)
+        {
+            var data = profile.GetHotel(new EntityType(EEntity.World, 2, (byte)h));
+            foreach (var item in data.Info.UpgradeItems)
+            {
+                data.Upgrade(item.Id);
+                if (item.IsUpGrade) data.StarGradeInternal++;
+            }
+            var group = db.Get<Larkmoor.Gdi.Matches.MatchGroupInfo>(new EntityType(EEntity.Match, (byte)h, 0))!;
+            profile.ApplyMatchResult(group.Matches[^1]!.Id, 0);
+            profile.BuyNextHotel(data.Info.Id);
+        }
+        profile.Money = money;
+        profile.Save();
     }
 
     public static string Table(IEnumerable<BotDayResult> results) =>
