@@ -289,6 +289,8 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
 
     // ----- rooms -----
 
+    private static readonly RoomShape Shape = new(RoomWidth, RoomFrontZ, RoomDoorOffset, RoomDoorWidth, RoomDoorHeight);
+
     private static readonly Color[] RoomBlankets = [C.Navy, C.Mustard, C.Emerald, C.Plum, L.Coral, C.NavyLight, C.Velvet, L.Teal, C.Blush, C.SlateBlue, L.Gold];
 
     private void BuildRoom(int index)
@@ -319,10 +321,6 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
         int id = U.Rooms[index];
         var room = Item($"Room {number}", new Room(), id, V(x0, 0, RoomFrontZ), V(RoomWidth * 0.5f, 1.0f, 1.3f), V(RoomWidth - 0.3f, 2.0f, 2.3f));
         var rt = room.Transform;
-        // The trigger that opens the door, on the door layer, with the room on the same object.
-        room.SceneObject.Layer = Mob.DoorTriggerLayer;
-        room.SceneObject.Add(new BoxCollider { IsTrigger = true, Center = V((doorL + doorR) * 0.5f, 1.0f, 0), Size = V(RoomDoorWidth, 2.0f, 1.4f) });
-
         var blanket = RoomBlankets[index % RoomBlankets.Length];
         _p.Box(rt, "Rug", V(1.1f, 0.012f, 1.3f), V(1.5f, 0.024f, 1.1f), C.Linen);
         // A low platform bed, head at the right wall, with an upholstered headboard.
@@ -350,42 +348,14 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
             _p.Box(rt, "Skyline " + k, V(0.9f + k * 0.2f, 1.78f + h * 0.5f, BackWallZ - RoomFrontZ - 0.06f), V(0.16f, h, 0.01f), C.Navy);
         }
 
-        // What a dirty room shows: stains on the floor and a crumpled towel.
-        var dirt = Props.Group("Dirt", rt, Vector3.Zero);
-        var stain = Color.Hex("#9C8A76");
-        _p.Cylinder(dirt.Transform, "Stain 1", V(0.8f, 0.03f, 1.0f), 0.24f, 0.012f, stain, 12).Transform.LocalScale = V(1.3f, 1f, 0.8f);
-        _p.Cylinder(dirt.Transform, "Stain 2", V(1.5f, 0.03f, 1.7f), 0.16f, 0.012f, stain, 12);
-        _p.Cylinder(dirt.Transform, "Stain 3", V(0.55f, 0.03f, 1.9f), 0.12f, 0.012f, stain, 10);
-        _p.Ball(dirt.Transform, "Towel", V(1.3f, 0.08f, 0.7f), 0.16f, L.White, 8).Transform.LocalScale = V(1.4f, 0.5f, 1f);
-        _p.Ball(dirt.Transform, "Cup", V(RoomWidth - 1.8f, 0.07f, 0.8f), 0.07f, C.Mustard, 8).Transform.LocalScale = V(2.2f, 1f, 1f);
-        dirt.SetActive(false);
-        ShowWhile(room, nameof(Room.IsDirty), rt, dirt);
-
-        // The door, under the room; the day set-up detaches it from a room that is not bought.
-        var doorObj = Props.Group("Door", rt, V(doorL, 0, 0));
-        var wing = Props.Group("Wing", doorObj.Transform, Vector3.Zero).Transform;
-        // The door swings into the room.
-        var door = doorObj.Add(new Door { MovablePart = wing, OpenAngle = -70f, DoorOpen = Sfx(GameAudio.Sfx.Door) });
-        TurnBy(door, nameof(Door.Angle), wing);
-        _p.Block(wing, "Panel", V(RoomDoorWidth * 0.5f, 0, -0.02f), V(RoomDoorWidth - 0.04f, RoomDoorHeight - 0.02f, 0.07f), C.WalnutLight);
-        for (int k = 0; k < 3; k++)
-            _p.Box(wing, "Groove " + k, V(RoomDoorWidth * 0.5f, 0.45f + k * 0.6f, -0.06f), V(RoomDoorWidth - 0.2f, 0.03f, 0.01f), C.Walnut);
-        _p.Box(wing, "Handle", V(RoomDoorWidth - 0.16f, 1.05f, -0.09f), V(0.16f, 0.03f, 0.04f), C.Brass);
-        _p.Box(wing, "Card Lock", V(RoomDoorWidth - 0.16f, 1.25f, -0.07f), V(0.07f, 0.14f, 0.02f), C.Graphite);
-        // The sign over the door: a lamp that shows whether the room is free.
-        var sign = Props.Group("Sign", doorObj.Transform, V(RoomDoorWidth * 0.5f, RoomDoorHeight + 0.45f, -0.08f)).Transform;
-        _p.Box(sign, "Plate", Vector3.Zero, V(0.56f, 0.3f, 0.04f), L.Slate);
-        var free = Props.Shape(sign, "Free", V(0, 0, -0.03f), Mesh.CreateBox(V(0.4f, 0.16f, 0.02f)), _p.Mat(L.Green, ShaderKind.Unlit));
-        var occupied = Props.Shape(sign, "Occupied", V(0, 0, -0.03f), Mesh.CreateBox(V(0.4f, 0.16f, 0.02f)), _p.Mat(L.Red, ShaderKind.Unlit));
-        // Dark while the room is closed (before the day's set-up), green while free, red while a guest lives there.
-        ShowByState(door, nameof(Door.State), doorObj.Transform, ((int)Door.EState.Free, free), ((int)Door.EState.Occupied, occupied));
-
-        // The camera presents a newly bought room at its middle, not at its left wall.
-        room.SceneObject.Add(new ItemPresentTransform { PresentationPivotOverride = Spot(rt, "Presentation Pivot", V(x0 + RoomWidth * 0.5f, 0, RoomFrontZ)) });
-        room.GuestPosition = WayPoint(rt, "GuestPosition", V(x0 + 1.35f, 0, 3.95f), facingFront: true);
-        room.WorkerPosition = WayPoint(rt, "WorkerPosition", V(x0 + 0.95f, 0, 3.05f));
-        room.WishPositionTransform = Spot(rt, "WishPosition", V(x0 + 1.35f, 2.5f, 3.95f));
-        room.QueueMarkPositionTransform = Spot(rt, "QueueMarkPosition", V(x0 + doorL + RoomDoorWidth * 0.5f, RoomDoorHeight + 0.95f, RoomFrontZ - 0.1f));
+        RoomWorkings(room, x0, Shape, C.Mustard, wing =>
+        {
+            _p.Block(wing, "Panel", V(RoomDoorWidth * 0.5f, 0, -0.02f), V(RoomDoorWidth - 0.04f, RoomDoorHeight - 0.02f, 0.07f), C.WalnutLight);
+            for (int k = 0; k < 3; k++)
+                _p.Box(wing, "Groove " + k, V(RoomDoorWidth * 0.5f, 0.45f + k * 0.6f, -0.06f), V(RoomDoorWidth - 0.2f, 0.03f, 0.01f), C.Walnut);
+            _p.Box(wing, "Handle", V(RoomDoorWidth - 0.16f, 1.05f, -0.09f), V(0.16f, 0.03f, 0.04f), C.Brass);
+            _p.Box(wing, "Card Lock", V(RoomDoorWidth - 0.16f, 1.25f, -0.07f), V(0.07f, 0.14f, 0.02f), C.Graphite);
+        });
     }
 
     // ----- the station hall -----

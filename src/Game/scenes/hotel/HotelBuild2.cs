@@ -13,6 +13,44 @@ using L = Larkmoor.Scenes.Hotel.HotelLook;
 namespace Larkmoor.Scenes.Hotel;
 
 /// <summary>
+/// The walkable floor of a hotel row as rectangles on the xz plane: the walk strip along the front, the way in
+/// through the main door from outside, the lobby around the desk, the strip before the stations, the cleaner's
+/// room and a way into each guest room. Neighbours overlap or touch, so they join into one mesh.
+/// </summary>
+public static class HotelRowFloor
+{
+    public sealed record Plan(
+        float WalkFrontZ, float WalkBackZ, float WallBackZ, float MainDoorX, float EntranceEnd, float LobbyStart, float LobbyEnd,
+        float DeskX, float DeskLength, float DeskFrontZ, float DeskDepth, float HallStart, float LoungeEnd,
+        float CleanerRoomStart, float CleanerRoomEnd, float RoomFrontZ, float RoomDoorOffset, float RoomDoorWidth, float[] RoomXs);
+
+    public static NavRect[] Build(Plan p)
+    {
+        ArgumentNullException.ThrowIfNull(p);
+        float deskRight = p.DeskX + p.DeskLength / 2;
+        var rects = new List<NavRect>
+        {
+            new(1.6f, p.WalkFrontZ, p.CleanerRoomEnd - 0.2f, p.WalkBackZ),
+            new(p.MainDoorX - 0.7f, p.WalkBackZ, p.MainDoorX + 0.7f, p.WallBackZ),
+            new(0.6f, p.WallBackZ, p.EntranceEnd - 0.4f, 8.2f),
+            new(p.LobbyStart + 0.3f, p.WalkBackZ, p.LobbyEnd - 0.2f, p.DeskFrontZ),
+            // Behind the desk for the administrator, and round its right end.
+            new(p.DeskX - p.DeskLength / 2 - 0.2f, p.DeskFrontZ + p.DeskDepth + 0.1f, deskRight + 0.3f, 4.7f),
+            new(deskRight + 0.3f, p.WalkBackZ, p.LobbyEnd - 0.2f, 3.4f),
+            new(deskRight + 0.3f, 3.4f, deskRight + 1.0f, 4.7f),
+            new(p.HallStart + 0.1f, p.WalkBackZ, p.LoungeEnd - 0.1f, 3.35f),
+            new(p.CleanerRoomStart + 0.2f, p.WalkBackZ, p.CleanerRoomEnd - 0.4f, 4.7f),
+        };
+        foreach (float x in p.RoomXs)
+        {
+            rects.Add(new(x + p.RoomDoorOffset + 0.1f, p.WalkBackZ, x + p.RoomDoorOffset + p.RoomDoorWidth - 0.1f, p.RoomFrontZ + 0.3f));
+            rects.Add(new(x + 0.35f, p.RoomFrontZ + 0.3f, x + 1.75f, 4.7f));
+        }
+        return rects.ToArray();
+    }
+}
+
+/// <summary>
 /// What every hotel's items builder does the same way: the hotel component with its services, the item objects
 /// with their pick boxes and outlines, walk spots, state-bound looks, the camera between its anchors, the
 /// navigation surface, stations against the back wall, seats, plants, workers and the closing static merge.
@@ -202,6 +240,56 @@ internal abstract class HotelItemsKit
         figure.SceneObject.Add(new NavMeshAgent { Speed = 2.5f, AngularSpeed = 540f, Acceleration = 20f });
         figure.SceneObject.Add(worker);
         figure.Model.Add(view);
+    }
+
+    // ----- rooms -----
+
+    /// <summary>A guest room's measures: its width, the z of its front and its door opening from its left wall.</summary>
+    protected sealed record RoomShape(float Width, float FrontZ, float DoorOffset, float DoorWidth, float DoorHeight);
+
+    /// <summary>
+    /// The working parts of a room whose item stands at its front's left end (x0, FrontZ): the trigger that opens
+    /// its door on the door layer, the dirt shown while it is dirty, the door (its wing drawn by
+    /// <paramref name="drawWing"/>) with the lamp that shows whether the room is free, the camera's presentation
+    /// pivot at the room's middle, and the guest's, worker's, wish and queue-mark spots.
+    /// </summary>
+    protected void RoomWorkings(Room room, float x0, RoomShape r, Color litter, Action<Transform> drawWing)
+    {
+        var rt = room.Transform;
+        float doorMid = r.DoorOffset + r.DoorWidth * 0.5f;
+        room.SceneObject.Layer = Mob.DoorTriggerLayer;
+        room.SceneObject.Add(new BoxCollider { IsTrigger = true, Center = V(doorMid, 1.0f, 0), Size = V(r.DoorWidth, 2.0f, 1.4f) });
+
+        // What a dirty room shows: stains on the floor, a crumpled towel and some litter.
+        var dirt = Props.Group("Dirt", rt, Vector3.Zero);
+        var stain = Color.Hex("#9C8A76");
+        _p.Cylinder(dirt.Transform, "Stain 1", V(0.8f, 0.03f, 1.0f), 0.24f, 0.012f, stain, 12).Transform.LocalScale = V(1.3f, 1f, 0.8f);
+        _p.Cylinder(dirt.Transform, "Stain 2", V(1.5f, 0.03f, 1.7f), 0.16f, 0.012f, stain, 12);
+        _p.Cylinder(dirt.Transform, "Stain 3", V(0.55f, 0.03f, 1.9f), 0.12f, 0.012f, stain, 10);
+        _p.Ball(dirt.Transform, "Towel", V(1.3f, 0.08f, 0.7f), 0.16f, L.White, 8).Transform.LocalScale = V(1.4f, 0.5f, 1f);
+        _p.Ball(dirt.Transform, "Litter", V(r.Width - 1.8f, 0.07f, 0.8f), 0.07f, litter, 8).Transform.LocalScale = V(2.2f, 1f, 1f);
+        dirt.SetActive(false);
+        ShowWhile(room, nameof(Room.IsDirty), rt, dirt);
+
+        // The door, under the room; the day set-up detaches it from a room that is not bought. It swings inwards.
+        var doorObj = Props.Group("Door", rt, V(r.DoorOffset, 0, 0));
+        var wing = Props.Group("Wing", doorObj.Transform, Vector3.Zero).Transform;
+        var door = doorObj.Add(new Door { MovablePart = wing, OpenAngle = -70f, DoorOpen = Sfx(GameAudio.Sfx.Door) });
+        TurnBy(door, nameof(Door.Angle), wing);
+        drawWing(wing);
+        var sign = Props.Group("Sign", doorObj.Transform, V(r.DoorWidth * 0.5f, r.DoorHeight + 0.45f, -0.08f)).Transform;
+        _p.Box(sign, "Plate", Vector3.Zero, V(0.56f, 0.3f, 0.04f), L.Slate);
+        var free = Props.Shape(sign, "Free", V(0, 0, -0.03f), Mesh.CreateBox(V(0.4f, 0.16f, 0.02f)), _p.Mat(L.Green, ShaderKind.Unlit));
+        var occupied = Props.Shape(sign, "Occupied", V(0, 0, -0.03f), Mesh.CreateBox(V(0.4f, 0.16f, 0.02f)), _p.Mat(L.Red, ShaderKind.Unlit));
+        // Dark while the room is closed (before the day's set-up), green while free, red while a guest lives there.
+        ShowByState(door, nameof(Door.State), doorObj.Transform, ((int)Door.EState.Free, free), ((int)Door.EState.Occupied, occupied));
+
+        // The camera presents a newly bought room at its middle, not at its left wall.
+        room.SceneObject.Add(new ItemPresentTransform { PresentationPivotOverride = Spot(rt, "Presentation Pivot", V(x0 + r.Width * 0.5f, 0, r.FrontZ)) });
+        room.GuestPosition = WayPoint(rt, "GuestPosition", V(x0 + 1.35f, 0, 3.95f), facingFront: true);
+        room.WorkerPosition = WayPoint(rt, "WorkerPosition", V(x0 + 0.95f, 0, 3.05f));
+        room.WishPositionTransform = Spot(rt, "WishPosition", V(x0 + 1.35f, 2.5f, 3.95f));
+        room.QueueMarkPositionTransform = Spot(rt, "QueueMarkPosition", V(x0 + doorMid, r.DoorHeight + 0.95f, r.FrontZ - 0.1f));
     }
 
     // ----- stations -----
