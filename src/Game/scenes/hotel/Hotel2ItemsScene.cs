@@ -727,25 +727,37 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
         float depth = BackWallZ - RoomFrontZ;
         _p.Block(r, "Partition Left", V(0, 0, (BackWallZ + RoomFrontZ) * 0.5f), V(0.14f, 3.1f, depth), C.Mist);
         _p.Block(r, "Partition Right", V(CleanerRoomEnd - CleanerRoomStart, 0, (BackWallZ + RoomFrontZ) * 0.5f), V(0.14f, 3.1f, depth), C.Mist);
-        _p.Block(r, "Shelf", V(0.6f, 0, 4.7f), V(0.9f, 1.9f, 0.45f), C.Graphite);
-        Color[] towels = [L.White, C.SlateBlue, C.Linen];
+        // Steel lockers, a rack of folded linen and a laundry chute.
+        for (int i = 0; i < 2; i++)
+        {
+            _p.Block(r, "Locker " + i, V(0.35f + i * 0.5f, 0, 4.72f), V(0.46f, 2.0f, 0.4f), C.SlateBlue);
+            _p.Box(r, "Locker Vent " + i, V(0.35f + i * 0.5f, 1.75f, 4.51f), V(0.3f, 0.12f, 0.01f), C.Graphite);
+            _p.Box(r, "Locker Handle " + i, V(0.5f + i * 0.5f, 1.05f, 4.5f), V(0.03f, 0.16f, 0.03f), C.Chrome);
+        }
+        _p.Block(r, "Linen Rack", V(2.2f, 0, 4.75f), V(0.7f, 1.5f, 0.35f), C.Chrome);
         for (int i = 0; i < 3; i++)
-            _p.Block(r, "Towels " + i, V(0.6f, 0.5f + i * 0.5f, 4.6f), V(0.7f, 0.22f, 0.3f), towels[i]);
-        _p.Box(r, "Sign", V(1.4f, 2.9f, RoomFrontZ), V(1.2f, 0.32f, 0.05f), C.Navy);
-        _p.Box(r, "Sign Mop", V(1.4f, 2.9f, RoomFrontZ - 0.03f), V(0.7f, 0.06f, 0.02f), C.Mustard);
+            _p.Block(r, "Linen " + i, V(2.2f, 0.25f + i * 0.45f, 4.7f), V(0.6f, 0.18f, 0.3f), i == 1 ? C.Linen : L.White);
+        _p.Box(r, "Chute", V(1.45f, 1.3f, 4.96f), V(0.5f, 0.5f, 0.06f), C.Graphite);
+        _p.Box(r, "Sign", V(1.4f, 2.85f, RoomFrontZ), V(1.3f, 0.3f, 0.05f), C.Navy);
+        for (int i = 0; i < 3; i++)
+            _p.Ball(r, "Sign Bubble " + i, V(1.1f + i * 0.3f, 2.85f, RoomFrontZ - 0.04f), 0.06f + 0.02f * (i % 2), C.Mist, 8);
         cleanerRoom.HallPoint = WayPoint(r, "Hall Point", V(CleanerRoomStart + 1.4f, 0, 1.2f), facingFront: true);
         WayPoint(r, "Park Point", V(CleanerRoomStart + 1.6f, 0, 3.9f), facingFront: true);
 
         var cart = Item("Cleaner Cart", new CleanerCart(), U.Always, V(CleanerRoomStart + 0.9f, 0, 3.6f), V(0, 0.6f, 0), V(1.0f, 1.2f, 0.6f));
         var c = cart.Transform;
-        _p.Block(c, "Frame", V(0, 0.12f, 0), V(0.8f, 0.7f, 0.5f), C.NavyLight);
-        _p.Block(c, "Top", V(0, 0.82f, 0), V(0.84f, 0.05f, 0.54f), C.Navy);
-        _p.Cylinder(c, "Bucket", V(-0.2f, 1.0f, 0), 0.15f, 0.3f, C.Mustard, 12);
-        _p.Cylinder(c, "Mop", V(0.25f, 1.2f, 0), 0.02f, 1.0f, C.Oak, 6);
-        _p.Block(c, "Mop Head", V(0.25f, 0.7f, 0), V(0.18f, 0.12f, 0.1f), L.Cream);
-        _p.Block(c, "Towel", V(0.05f, 0.45f, -0.26f), V(0.5f, 0.3f, 0.02f), L.White);
+        // A housekeeping trolley: two shelves of supplies, a linen bag at one end, a spray bottle on top.
+        for (int i = 0; i < 3; i++)
+            _p.Block(c, "Shelf " + i, V(-0.05f, 0.1f + i * 0.38f, 0), V(0.7f, 0.04f, 0.46f), C.Graphite);
         for (int i = -1; i <= 1; i += 2)
-            _p.Ball(c, "Wheel " + i, V(i * 0.32f, 0.06f, -0.18f), 0.06f, L.Slate, 8);
+            _p.Block(c, "Upright " + i, V(-0.05f + i * 0.34f, 0.08f, -0.2f), V(0.03f, 0.86f, 0.03f), C.Chrome);
+        _p.Block(c, "Supplies", V(-0.2f, 0.52f, 0), V(0.3f, 0.2f, 0.3f), C.Mist);
+        _p.Block(c, "Rolls", V(0.12f, 0.14f, 0), V(0.3f, 0.22f, 0.3f), L.White);
+        _p.Block(c, "Linen Bag", V(0.45f, 0.1f, 0), V(0.24f, 0.7f, 0.42f), C.NavyLight);
+        _p.Cylinder(c, "Spray", V(-0.25f, 1.0f, 0.05f), 0.05f, 0.2f, C.Mustard, 8);
+        _p.Box(c, "Spray Head", V(-0.25f, 1.13f, 0.02f), V(0.05f, 0.06f, 0.08f), C.Graphite);
+        for (int i = -1; i <= 1; i += 2)
+            _p.Ball(c, "Caster " + i, V(i * 0.34f, 0.05f, -0.18f), 0.05f, L.Slate, 8);
     }
 
     private void BuildRooftop()
