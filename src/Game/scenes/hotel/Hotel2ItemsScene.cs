@@ -159,6 +159,19 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
     private void BuildLobby()
     {
         var lobby = Props.Group("Lobby", _static, Vector3.Zero).Transform;
+        // A row of world clocks over the key board, each set to another hour.
+        for (int i = 0; i < 3; i++)
+        {
+            var clock = Props.Group("Clock " + (i + 1), lobby, V(DeskX - 0.8f + i * 0.8f, 3.35f, BackWallZ - 0.05f)).Transform;
+            var turn = Quaternion.CreateFromYawPitchRoll(0, MathF.PI / 2, 0);
+            _p.Cylinder(clock, "Rim", Vector3.Zero, 0.27f, 0.06f, C.Brass, 18).Transform.LocalRotation = turn;
+            _p.Cylinder(clock, "Face", V(0, 0, -0.035f), 0.22f, 0.02f, L.White, 18).Transform.LocalRotation = turn;
+            float hour = (i * 5 + 2) * MathF.Tau / 12f;
+            _p.Box(clock, "Hour Hand", V(MathF.Sin(hour) * 0.06f, MathF.Cos(hour) * 0.06f, -0.05f), V(0.025f, 0.13f, 0.01f), C.Graphite)
+                .Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 0, -hour);
+            _p.Box(clock, "Minute Hand", V(0, 0.09f, -0.055f), V(0.018f, 0.19f, 0.01f), C.Graphite);
+            _p.Box(clock, "Plate", V(0, -0.37f, -0.02f), V(0.32f, 0.08f, 0.02f), C.Navy);
+        }
         float deskZ = DeskFrontZ + DeskDepth * 0.5f;
         var desk = Item("Checkin Table", new CheckinTable(), U.Always, V(DeskX, 0, deskZ), V(0, 0.6f, 0), V(DeskLength, 1.2f, DeskDepth));
         var d = desk.Transform;
