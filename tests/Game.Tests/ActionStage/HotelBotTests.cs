@@ -94,4 +94,24 @@ public sealed class Hotel2CampaignTests(ITestOutputHelper output)
         output.WriteLine(CampaignBot.Table(half));
         Assert.True(half.Count(r => r.End == Larkmoor.ActionStage.Hotel.EState.Lose) >= half.Count / 2, CampaignBot.Table(half));
     }
+
+    [Fact]
+    public void A_player_who_comes_from_the_first_hotel_wins_the_city_hotels_first_grade_with_what_it_saved()
+    {
+        using var world = new BotHotel();
+        var bot = new CampaignBot(world, BotSkill.Full);
+        bot.Play(1, 1, 20, seed: 100);
+        Assert.True(bot.Results.Count == 20 && bot.Results.All(r => r.Won), CampaignBot.Table(bot.Results));
+        var saved = world.Profile.Money;
+        world.Profile.BuyNextHotel(world.Db.Hotels[1]!.Id);
+        // Through the day that asks for the first star-up.
+        var city = bot.Play(2, 1, 11, seed: 200);
+        output.WriteLine($"saved {saved} in the first hotel");
+        output.WriteLine(CampaignBot.Table(city));
+
+        Assert.Equal(31, city.Count);
+        Assert.All(city, r => Assert.True(r.Won, r.ToString()));
+        Assert.Empty(bot.UnpaidLocks);
+        Assert.True(world.Profile.GetHotel(world.Db.Hotels[2]!.Id).StarGrade >= 1);
+    }
 }
