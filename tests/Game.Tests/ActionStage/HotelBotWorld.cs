@@ -8,7 +8,7 @@ using Larkmoor.Scenes.Hotel;
 
 namespace Game.Tests.ActionStage;
 
-/// <summary>The first hotel's item scene inside a world with the shipped design data and one profile.</summary>
+/// <summary>The hotels' item scenes inside a world with the shipped design data and one profile.</summary>
 public sealed class BotHotel : IDisposable
 {
     public BotHotel(PlayerProfile? profile = null)
@@ -31,7 +31,7 @@ public sealed class BotHotel : IDisposable
     public PlayerProfile Profile { get; }
     public TestWorld World { get; private set; } = null!;
 
-    /// <summary>Loads the items scene afresh, sets the day up and plays it to its end (or the frame limit).</summary>
+    /// <summary>Loads the day's hotel's items scene afresh, sets the day up and plays it to its end (or the frame limit).</summary>
     public BotDayResult PlayDay(EntityType day, BotSkill skill, int seed)
     {
         Rng.InitState(seed);
