@@ -49,6 +49,7 @@ public static class MetaStageScene
             SettingsWindow = SharedWindowTemplates.SettingsOpener(),
             LanguageWindow = SharedWindowTemplates.LanguageOpener(),
             HelpWindow = SharedWindowTemplates.HelpOpener(),
+            ShopWindow = ShopTemplate.Opener(),
         });
     }
 
