@@ -39,9 +39,9 @@ public sealed class BotHotel : IDisposable
         var match = Db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!;
         // The day's own hotel scene, after any hotel scene of an earlier day has gone.
         var sceneName = Db.Get<HotelInfo>(match.Group!.Hotel)!.ItemsScene ?? Hotel1ItemsScene.Name;
-        for (byte h = 1; Db.Hotels[h] is { } info; h++)
+        foreach (var hotelData in Profile.Hotels)
         {
-            var old = info.ItemsScene is { } name ? engine.Scenes.GetSceneByName(name) : null;
+            var old = hotelData.Info.ItemsScene is { } name ? engine.Scenes.GetSceneByName(name) : null;
             if (old == null) continue;
             var unload = engine.Scenes.UnloadSceneAsync(old)!;
             Sandbox.StepUntil(() => unload.IsDone, 100, HotelBot.Step);
