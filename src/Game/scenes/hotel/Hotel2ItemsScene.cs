@@ -198,10 +198,7 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
         ShowWhile(desk, nameof(CheckinTable.IsKeysVisible), d, keys.SceneObject);
         for (int i = 0; i < RoomCount; i++)
             _p.Box(keys, "Key " + (i + 1), V(-0.8f + (i % 6) * 0.32f, 2.28f - (i / 6) * 0.4f, 0.04f), V(0.08f, 0.16f, 0.03f), C.Brass);
-        desk.AdminPosition = WayPoint(d, "AdminPosition", V(DeskX, 0, 4.05f), facingFront: true);
-        var queue = Props.Group("Guest Positions", d, Vector3.Zero).Transform;
-        Vector3[] spots = [V(DeskX - 1.1f, 0, 1.85f), V(DeskX, 0, 1.85f), V(DeskX + 1.1f, 0, 1.85f), V(DeskX - 0.55f, 0, 0.8f), V(DeskX + 0.55f, 0, 0.8f)];
-        desk.GuestPositions = spots.Select((p, i) => WayPoint(queue, "Guest Position " + (i + 1), p)).ToArray();
+        DeskSpots(desk, DeskX, 4.05f, 1.85f);
 
         BuildBaggageCart();
 
@@ -295,9 +292,7 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
         _p.Block(bags, "Suitcase 1", V(-0.2f, 0.17f, 0), V(0.5f, 0.62f, 0.28f), C.Navy);
         _p.Block(bags, "Suitcase 2", V(0.26f, 0.17f, 0), V(0.36f, 0.44f, 0.3f), C.Mustard);
         _p.Block(bags, "Hat Box", V(0.24f, 0.61f, 0), V(0.3f, 0.22f, 0.3f), C.Blush);
-        cart.OperationTransform = WayPoint(c, "Operation", V(BaggageCartAt.X, 0, 3.05f));
-        // The idle bellboy waits beside the cart.
-        WayPoint(c, "Bellboy Place", V(BaggageCartAt.X - 0.8f, 0, 3.05f), facingFront: true).SceneObject.Add(new BellboyDefaultPlace());
+        CartSpots(cart, BaggageCartAt.X, 3.05f);
     }
 
     // ----- rooms -----
@@ -406,9 +401,7 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
         LoungeChair("Chair 4", new Chair(), U.Always, V(HallEnd - 2.6f, 0, -0.2f), C.Mustard, 180f);
         foreach (var (name, x) in new[] { ("Stand Rest Point 1", HallStart + 6.0f), ("Stand Rest Point 2", HallEnd - 5.4f) })
         {
-            var rest = Item(name, new StandRestPoint(), U.Always, V(x, 0, 0.5f), V(0, 0.9f, 0), V(0.6f, 1.8f, 0.6f));
-            rest.SceneObject.Add(new Larkmoor.ActionStage.Navigation.WayPointNavMeshFix());
-            _p.Cylinder(rest.Transform, "Marker", V(0, 0.005f, 0), 0.3f, 0.01f, C.Mist, 16);
+            StandingPlace(name, V(x, 0, 0.5f), C.Mist);
         }
 
         // Planters along the front edge, part of the building.

@@ -242,6 +242,38 @@ internal abstract class HotelItemsKit
         figure.Model.Add(view);
     }
 
+    // ----- desk, baggage cart, standing places -----
+
+    /// <summary>
+    /// The desk's spots: the administrator's place behind it, facing the player, and the guests' five queue places
+    /// in front, three at the counter and two behind them.
+    /// </summary>
+    protected static void DeskSpots(CheckinTable desk, float x, float adminZ, float counterZ)
+    {
+        var d = desk.Transform;
+        desk.AdminPosition = WayPoint(d, "AdminPosition", V(x, 0, adminZ), facingFront: true);
+        var queue = Props.Group("Guest Positions", d, Vector3.Zero).Transform;
+        Vector3[] spots = [V(x - 1.1f, 0, counterZ), V(x, 0, counterZ), V(x + 1.1f, 0, counterZ), V(x - 0.55f, 0, counterZ - 1.05f), V(x + 0.55f, 0, counterZ - 1.05f)];
+        desk.GuestPositions = spots.Select((p, i) => WayPoint(queue, "Guest Position " + (i + 1), p)).ToArray();
+    }
+
+    /// <summary>The baggage cart's operation spot in front of it and the idle bellboy's place beside it.</summary>
+    protected static void CartSpots(BaggageCart cart, float x, float z)
+    {
+        var c = cart.Transform;
+        cart.OperationTransform = WayPoint(c, "Operation", V(x, 0, z));
+        WayPoint(c, "Bellboy Place", V(x - 0.8f, 0, z), facingFront: true).SceneObject.Add(new BellboyDefaultPlace());
+    }
+
+    /// <summary>A place on the walk strip where a guest stands to rest, marked on the floor.</summary>
+    protected StandRestPoint StandingPlace(string name, Vector3 at, Color mark)
+    {
+        var rest = Item(name, new StandRestPoint(), Always, at, V(0, 0.9f, 0), V(0.6f, 1.8f, 0.6f));
+        rest.SceneObject.Add(new WayPointNavMeshFix());
+        _p.Cylinder(rest.Transform, "Marker", V(0, 0.005f, 0), 0.3f, 0.01f, mark, 16);
+        return rest;
+    }
+
     // ----- rooms -----
 
     /// <summary>A guest room's measures: its width, the z of its front and its door opening from its left wall.</summary>
