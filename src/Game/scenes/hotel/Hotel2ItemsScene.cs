@@ -299,6 +299,9 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
 
     private static readonly RoomShape Shape = new(RoomWidth, RoomFrontZ, RoomDoorOffset, RoomDoorWidth, RoomDoorHeight);
 
+    private static readonly RoomFrontLook FrontLook =
+        new(C.SlateBlue, C.Walnut, C.Graphite, C.Mist, [(U.LobbyRefit, C.NavyLight), (U.RooftopLounge, C.Emerald)]);
+
     private static readonly Color[] RoomBlankets = [C.Navy, C.Mustard, C.Emerald, C.Plum, L.Coral, C.NavyLight, C.Velvet, L.Teal, C.Blush, C.SlateBlue, L.Gold];
 
     private void BuildRoom(int index)
@@ -308,20 +311,8 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
         // The room's front (a low wall with the door frame) and its side walls stay in the building, so a room
         // that is not bought yet still shows a shut door.
         var front = Props.Group($"Room {number} Front", _static, V(x0, 0, RoomFrontZ)).Transform;
-        float doorL = RoomDoorOffset, doorR = RoomDoorOffset + RoomDoorWidth;
-        const float wallHeight = 0.38f;
-        var wallL = _p.Block(front, "Wall Left", V(doorL * 0.5f, 0, 0), V(doorL, wallHeight, 0.14f), C.SlateBlue);
-        var wallR = _p.Block(front, "Wall Right", V((doorR + RoomWidth) * 0.5f, 0, 0), V(RoomWidth - doorR, wallHeight, 0.14f), C.SlateBlue);
-        VisualItem(wallL, (U.LobbyRefit, C.NavyLight), (U.RooftopLounge, C.Emerald));
-        VisualItem(wallR, (U.LobbyRefit, C.NavyLight), (U.RooftopLounge, C.Emerald));
-        _p.Box(front, "Wall Cap", V(RoomWidth * 0.5f, wallHeight + 0.04f, 0), V(RoomWidth, 0.08f, 0.22f), C.Walnut);
-        _p.Block(front, "Post Left", V(doorL - 0.06f, 0, 0), V(0.12f, RoomDoorHeight + 0.1f, 0.2f), C.Graphite);
-        _p.Block(front, "Post Right", V(doorR + 0.06f, 0, 0), V(0.12f, RoomDoorHeight + 0.1f, 0.2f), C.Graphite);
-        _p.Box(front, "Lintel", V((doorL + doorR) * 0.5f, RoomDoorHeight + 0.15f, 0), V(RoomDoorWidth + 0.36f, 0.14f, 0.22f), C.Graphite);
-        // Partition on the room's left; the last room of each row closes its right side too.
-        _p.Block(front, "Partition", V(0, 0, (BackWallZ - RoomFrontZ) * 0.5f), V(0.14f, 3.1f, BackWallZ - RoomFrontZ), C.Mist);
-        if (index == RoomsInFirstRow - 1 || index == RoomCount - 1)
-            _p.Block(front, "Partition End", V(RoomWidth, 0, (BackWallZ - RoomFrontZ) * 0.5f), V(0.14f, 3.1f, BackWallZ - RoomFrontZ), C.Mist);
+        float doorR = RoomDoorOffset + RoomDoorWidth;
+        RoomFront(front, Shape, FrontLook, closeRight: index == RoomsInFirstRow - 1 || index == RoomCount - 1);
         _p.Box(front, "Number Plate", V(doorR + 0.45f, 1.55f, -0.08f), V(0.4f, 0.24f, 0.03f), C.Brass);
         for (int k = 0; k < number; k++)
             _p.Box(front, "Number Dot " + k, V(doorR + 0.3f + (k % 4) * 0.09f, 1.6f - (k / 4) * 0.07f, -0.1f), V(0.05f, 0.05f, 0.01f), C.Graphite);

@@ -279,6 +279,31 @@ internal abstract class HotelItemsKit
     /// <summary>A guest room's measures: its width, the z of its front and its door opening from its left wall.</summary>
     protected sealed record RoomShape(float Width, float FrontZ, float DoorOffset, float DoorWidth, float DoorHeight);
 
+    /// <summary>The colours of a room's front: low wall (and its colour per star-up), cap, door posts, partitions.</summary>
+    protected sealed record RoomFrontLook(Color Wall, Color Cap, Color Posts, Color Partition, (int ItemId, Color Color)[] WallByStarUp);
+
+    /// <summary>
+    /// A room's front under <paramref name="front"/> (at the room's left end on its front line): a low wall cut
+    /// away so the room shows behind it, with the door's posts and lintel, and the partition on the room's left
+    /// (and on its right, for the last room of a row), reaching back to the back wall.
+    /// </summary>
+    protected void RoomFront(Transform front, RoomShape r, RoomFrontLook look, bool closeRight)
+    {
+        float doorL = r.DoorOffset, doorR = r.DoorOffset + r.DoorWidth;
+        const float wallHeight = 0.38f;
+        var wallL = _p.Block(front, "Wall Left", V(doorL * 0.5f, 0, 0), V(doorL, wallHeight, 0.14f), look.Wall);
+        var wallR = _p.Block(front, "Wall Right", V((doorR + r.Width) * 0.5f, 0, 0), V(r.Width - doorR, wallHeight, 0.14f), look.Wall);
+        VisualItem(wallL, look.WallByStarUp);
+        VisualItem(wallR, look.WallByStarUp);
+        _p.Box(front, "Wall Cap", V(r.Width * 0.5f, wallHeight + 0.04f, 0), V(r.Width, 0.08f, 0.22f), look.Cap);
+        _p.Block(front, "Post Left", V(doorL - 0.06f, 0, 0), V(0.12f, r.DoorHeight + 0.1f, 0.2f), look.Posts);
+        _p.Block(front, "Post Right", V(doorR + 0.06f, 0, 0), V(0.12f, r.DoorHeight + 0.1f, 0.2f), look.Posts);
+        _p.Box(front, "Lintel", V((doorL + doorR) * 0.5f, r.DoorHeight + 0.15f, 0), V(r.DoorWidth + 0.36f, 0.14f, 0.22f), look.Posts);
+        float depth = BackWallZ - r.FrontZ;
+        _p.Block(front, "Partition", V(0, 0, depth * 0.5f), V(0.14f, 3.1f, depth), look.Partition);
+        if (closeRight) _p.Block(front, "Partition End", V(r.Width, 0, depth * 0.5f), V(0.14f, 3.1f, depth), look.Partition);
+    }
+
     /// <summary>
     /// The working parts of a room whose item stands at its front's left end (x0, FrontZ): the trigger that opens
     /// its door on the door layer, the dirt shown while it is dirty, the door (its wing drawn by
