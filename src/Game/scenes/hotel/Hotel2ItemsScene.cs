@@ -425,14 +425,16 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
     private void BuildWaterCooler()
     {
         var s = Station("Water Cooler", new WaterCooler(), U.Always, WaterService, WaterX, 0.7f, 1.6f, "water").Transform;
-        _p.Block(s, "Cabinet", V(0, 0, 0.1f), V(0.55f, 1.0f, 0.5f), C.Chrome);
-        _p.Box(s, "Tap Panel", V(0, 0.8f, -0.16f), V(0.4f, 0.2f, 0.02f), C.Graphite);
-        _p.Box(s, "Tap Cold", V(-0.08f, 0.78f, -0.19f), V(0.05f, 0.07f, 0.05f), L.Water);
-        _p.Box(s, "Tap Hot", V(0.08f, 0.78f, -0.19f), V(0.05f, 0.07f, 0.05f), L.Red);
-        Props.Shape(s, "Bottle", V(0, 1.28f, 0.1f), Mesh.CreateCylinder(0.2f, 0.52f, 16), _p.Mat(L.Water.WithAlpha(0.8f), ShaderKind.Transparent));
-        _p.Cylinder(s, "Neck", V(0, 1.03f, 0.1f), 0.08f, 0.06f, L.Water);
-        _p.Cylinder(s, "Cap", V(0, 1.56f, 0.1f), 0.09f, 0.04f, C.Navy);
-        _p.Cylinder(s, "Cups", V(0.34f, 0.6f, 0.0f), 0.05f, 0.3f, L.Cream, 10);
+        // A slim filtered-water column with a glass carafe shelf, no bottle on top.
+        _p.Block(s, "Column", V(0, 0, 0.12f), V(0.45f, 1.35f, 0.4f), C.Graphite);
+        _p.Box(s, "Recess", V(0, 0.95f, -0.085f), V(0.32f, 0.36f, 0.02f), C.Chrome);
+        _p.Box(s, "Spout", V(0, 1.09f, -0.12f), V(0.08f, 0.05f, 0.08f), C.Chrome);
+        _p.Box(s, "Drip Grille", V(0, 0.79f, -0.12f), V(0.28f, 0.03f, 0.1f), C.Chrome);
+        Props.Shape(s, "Light", V(0, 1.24f, -0.085f), Mesh.CreateBox(V(0.2f, 0.03f, 0.01f)), _p.Mat(L.Water, ShaderKind.Unlit));
+        _p.Block(s, "Carafe Shelf", V(0.4f, 0.7f, 0.1f), V(0.3f, 0.04f, 0.3f), C.Oak);
+        Glass(s, "Carafe", V(0.4f, 0.88f, 0.1f), V(0.12f, 0.3f, 0.12f), L.Water.WithAlpha(0.6f));
+        for (int i = 0; i < 2; i++)
+            _p.Cylinder(s, "Glass " + i, V(0.34f + i * 0.12f, 0.78f, -0.02f), 0.035f, 0.12f, L.Sky, 8);
     }
 
     private void BuildWifiRouter()
@@ -456,13 +458,20 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
         var machine = Station("Coffee Machine", new CoffeeMachine(), U.CoffeeMachine, CoffeeService, CoffeeX, 1.3f, 1.6f, "coffee");
         var s = machine.Transform;
         Counter(s, 1.25f, 0.9f, C.Oak, C.Terrazzo);
-        _p.Block(s, "Machine", V(-0.12f, 0.9f, 0.15f), V(0.5f, 0.6f, 0.42f), C.Graphite);
-        _p.Box(s, "Spout Head", V(-0.12f, 1.3f, -0.08f), V(0.34f, 0.1f, 0.14f), C.Chrome);
-        _p.Box(s, "Drip Tray", V(-0.12f, 0.93f, -0.1f), V(0.34f, 0.04f, 0.14f), C.Chrome);
-        _p.Box(s, "Display", V(-0.12f, 1.42f, -0.07f), V(0.2f, 0.08f, 0.01f), L.Sky);
-        for (int i = 0; i < 3; i++)
-            _p.Cylinder(s, "Cup " + i, V(0.28f + i * 0.12f, 0.95f, -0.1f), 0.045f, 0.1f, L.White, 10);
-        machine.VFX = Steam(s, V(-0.12f, 1.3f, -0.1f));
+        // A drip brewer with two glass jugs on their warming plates, and a stack of take-away cups.
+        _p.Block(s, "Brewer", V(-0.2f, 0.9f, 0.18f), V(0.62f, 0.62f, 0.34f), C.Graphite);
+        _p.Box(s, "Brewer Hood", V(-0.2f, 1.42f, 0.02f), V(0.62f, 0.1f, 0.34f), C.Graphite);
+        for (int i = 0; i < 2; i++)
+        {
+            float x = -0.36f + i * 0.32f;
+            _p.Cylinder(s, "Plate " + i, V(x, 0.91f, -0.05f), 0.1f, 0.02f, C.Chrome, 12);
+            Glass(s, "Jug " + i, V(x, 1.02f, -0.05f), V(0.16f, 0.2f, 0.16f), Color.Hex("#5B3A29").WithAlpha(0.75f));
+            _p.Box(s, "Jug Handle " + i, V(x + 0.1f, 1.03f, -0.05f), V(0.03f, 0.12f, 0.03f), C.Graphite);
+        }
+        for (int i = 0; i < 4; i++)
+            _p.Cylinder(s, "Cup Stack " + i, V(0.38f, 0.95f + i * 0.07f, 0.0f), 0.055f - i * 0.002f, 0.07f, i % 2 == 0 ? L.White : C.Linen, 10);
+        _p.Cylinder(s, "Lid Stack", V(0.38f, 1.25f, 0.0f), 0.058f, 0.02f, C.Graphite, 10);
+        machine.VFX = Steam(s, V(-0.2f, 1.3f, -0.1f));
         return machine;
     }
 
