@@ -74,7 +74,7 @@ public sealed class Hotel2CampaignTests(ITestOutputHelper output)
         using var world = new BotHotel();
         CampaignBot.OpenHotel(world.Profile, world.Db, 2, money: 0);
         var bot = new CampaignBot(world, BotSkill.Full);
-        var full = bot.Play(2, 1, 30, seed: 200, stopOnLoss: false);
+        var full = bot.Play(1, 30, seed: 200, stopOnLoss: false, hotelNumber: 2);
         output.WriteLine(CampaignBot.Table(full));
         var hotel = world.Profile.GetHotel(world.Db.Hotels[2]!.Id);
         output.WriteLine($"money left {world.Profile.Money}, items {hotel.Upgrades.Count(u => u != 0)}");
@@ -90,7 +90,7 @@ public sealed class Hotel2CampaignTests(ITestOutputHelper output)
     {
         using var world = new BotHotel();
         CampaignBot.OpenHotel(world.Profile, world.Db, 2, money: 0);
-        var half = new CampaignBot(world, BotSkill.Half).Play(2, 1, 8, seed: 200, stopOnLoss: false);
+        var half = new CampaignBot(world, BotSkill.Half).Play(1, 8, seed: 200, stopOnLoss: false, hotelNumber: 2);
         output.WriteLine(CampaignBot.Table(half));
         Assert.True(half.Count(r => r.End == Larkmoor.ActionStage.Hotel.EState.Lose) >= half.Count / 2, CampaignBot.Table(half));
     }
@@ -100,12 +100,12 @@ public sealed class Hotel2CampaignTests(ITestOutputHelper output)
     {
         using var world = new BotHotel();
         var bot = new CampaignBot(world, BotSkill.Full);
-        bot.Play(1, 1, 20, seed: 100);
+        bot.Play(1, 20, seed: 100);
         Assert.True(bot.Results.Count == 20 && bot.Results.All(r => r.Won), CampaignBot.Table(bot.Results));
         var saved = world.Profile.Money;
         world.Profile.BuyNextHotel(world.Db.Hotels[1]!.Id);
         // Through the day that asks for the first star-up.
-        var city = bot.Play(2, 1, 11, seed: 200);
+        var city = bot.Play(1, 11, seed: 200, hotelNumber: 2);
         output.WriteLine($"saved {saved} in the first hotel");
         output.WriteLine(CampaignBot.Table(city));
 

@@ -8,7 +8,7 @@ using Larkmoor.Scenes.Hotel;
 
 namespace Game.Tests.ActionStage;
 
-/// <summary>The hotels' item scenes inside a world with the shipped design data and one profile.</summary>
+/// <summary>A hotel's item scene, that of the day played, inside a world with the shipped design data and one profile.</summary>
 public sealed class BotHotel : IDisposable
 {
     public BotHotel(PlayerProfile? profile = null)
@@ -31,21 +31,23 @@ public sealed class BotHotel : IDisposable
     public PlayerProfile Profile { get; }
     public TestWorld World { get; private set; } = null!;
 
-    /// <summary>Loads the day's hotel's items scene afresh, sets the day up and plays it to its end (or the frame limit).</summary>
+    /// <summary>The items scene of the last day played, unloaded before the next.</summary>
+    private string? _loaded;
+
+    /// <summary>Loads the items scene afresh, sets the day up and plays it to its end (or the frame limit).</summary>
     public BotDayResult PlayDay(EntityType day, BotSkill skill, int seed)
     {
         Rng.InitState(seed);
         var engine = Sandbox.Engine;
         var match = Db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!;
-        // The day's own hotel scene, after any hotel scene of an earlier day has gone.
-        var sceneName = Db.Get<HotelInfo>(match.Group!.Hotel)!.ItemsScene ?? Hotel1ItemsScene.Name;
-        foreach (var hotelData in Profile.Hotels)
+        var sceneName = Db.Get<HotelInfo>(match.Group!.Hotel)?.ItemsScene ?? Hotel1ItemsScene.Name;
+        var old = _loaded != null ? engine.Scenes.GetSceneByName(_loaded) : null;
+        if (old != null)
         {
-            var old = hotelData.Info.ItemsScene is { } name ? engine.Scenes.GetSceneByName(name) : null;
-            if (old == null) continue;
             var unload = engine.Scenes.UnloadSceneAsync(old)!;
             Sandbox.StepUntil(() => unload.IsDone, 100, HotelBot.Step);
         }
+        _loaded = sceneName;
         var load = World.LoadSceneAsync(sceneName);
         Sandbox.StepUntil(() => load.IsCompleted, 200, HotelBot.Step);
         Sandbox.Step(2, HotelBot.Step);
@@ -76,9 +78,9 @@ public sealed class BotHotel : IDisposable
 }
 
 /// <summary>
-/// Plays the days of a hotel in order with one profile: before each day it buys the day's mandatory item, then
-/// whatever else the money allows in the shop's order; after a won day the result goes to the profile as the meta
-/// stage books it. A lost day ends the run.
+/// Plays the days of a hotel in order with one profile: before each day it buys the day's mandatory item,
+/// then whatever else the money allows in the shop's order; after a won day the result goes to the profile as the
+/// meta stage books it. A lost day ends the run.
 /// </summary>
 public sealed class CampaignBot
 {
@@ -96,15 +98,12 @@ public sealed class CampaignBot
     /// <summary>Mandatory items the profile could not pay before their day, as (day, item id).</summary>
     public List<(EntityType Day, int ItemId)> UnpaidLocks { get; } = new();
 
-    public List<BotDayResult> Play(int firstDay, int lastDay, int seed, bool stopOnLoss = true) =>
-        Play(1, firstDay, lastDay, seed, stopOnLoss);
-
-    public List<BotDayResult> Play(int hotelNumber, int firstDay, int lastDay, int seed, bool stopOnLoss = true)
+    public List<BotDayResult> Play(int firstDay, int lastDay, int seed, bool stopOnLoss = true, byte hotelNumber = 1)
     {
         var profile = _world.Profile;
         for (int k = firstDay; k <= lastDay; k++)
         {
-            var day = new EntityType(EEntity.Match, (byte)hotelNumber, (byte)k);
+            var day = new EntityType(EEntity.Match, hotelNumber, (byte)k);
             var match = _world.Db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!;
             var hotel = _world.Db.Get<HotelInfo>(match.Group!.Hotel)!;
             Shop(profile, hotel, match.LockMatchItemId);

@@ -11,5 +11,6 @@ public static class HotelScenes
         scenes.Register(Hotel1ItemsScene.Name, Hotel1ItemsScene.Build);
         Hotel1EnvironmentScenes.Register(scenes);
         Hotel2ItemsScene.Register(scenes);
+        Hotel3Scenes.Register(scenes);
     }
 }
