@@ -209,13 +209,8 @@ public sealed class SceneManager
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        var list = new List<T>(1);
-        foreach (var s in _loaded)
-        {
-            if (!s.IsLoaded) continue;
-            s.CollectObjectsOfType(list, includeInactive);
-            if (list.Count > 0) return list[0];
-        }
+        for (int i = 0; i < _loaded.Count; i++)
+            if (_loaded[i].IsLoaded && _loaded[i].FirstObjectOfType<T>(includeInactive) is { } found) return found;
         return null;
     }
 

@@ -158,6 +158,18 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
+    // The first component CollectInChildren would list, found without a list.
+    internal T? FirstInChildren<T>(bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.FirstInChildren<T>(includeInactive) is { } found) return found;
+        return null;
+    }
+
     internal void CollectInChildren<T>(bool includeInactive, List<T> results) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;

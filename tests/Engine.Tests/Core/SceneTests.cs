@@ -167,6 +167,27 @@ public class QueryTests
     }
 
     [Fact]
+    public void Find_object_of_type_answers_the_first_that_find_objects_of_type_lists()
+    {
+        using var t = new TestEngine();
+        var root = new SceneObject("Root");
+        var a = new SceneObject("A", null, root.Transform);
+        var b = new SceneObject("B", null, root.Transform);
+        var ma = a.Add(new Marked());
+        var mb = b.Add(new Marked());
+        var mc = new SceneObject("C").Add(new Marked());
+        a.SetActive(false);
+
+        Assert.Same(mb, SceneObject.FindObjectOfType<IMarker>());
+        Assert.Same(ma, SceneObject.FindObjectOfType<Marked>(includeInactive: true));
+        EngineObject.Destroy(mb);
+        t.Step();
+        Assert.Same(mc, SceneObject.FindObjectOfType<Marked>());
+        Assert.Same(SceneObject.FindObjectsOfType<Marked>()[0], SceneObject.FindObjectOfType<Marked>());
+        Assert.Null(SceneObject.FindObjectOfType<Other>());
+    }
+
+    [Fact]
     public void Destroyed_components_drop_out_of_queries()
     {
         using var t = new TestEngine();
