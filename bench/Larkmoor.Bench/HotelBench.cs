@@ -73,7 +73,7 @@ public sealed class HotelBench : IBenchMode
                 o.Add(new NavMeshAgent());
                 o.Add(new CapsuleCollider { Radius = 0.3f, Height = 1.6f });
                 o.Add(new Rigidbody());
-                walkers.Add(i % 3 == 0 ? o.Add(new Cleaner()) : o.Add(new Guest()));
+                walkers.Add(i % 3 == 0 ? o.Add(new Cleaner()) : o.Add(new Guest { RunsVisit = false }));
             }
         });
         var load = engine.Scenes.LoadSceneAsync("Bench hotel")!;
@@ -94,6 +94,7 @@ public sealed class HotelBench : IBenchMode
             sink += hotel.Likes;
         }, warmup: 600, iterations: frames);
         Measure.Print($"hotel frame ({Mobs} walking mobs)", r);
+        Console.WriteLine($"  {_laps} laps walked by the end of the window, {_laps / (double)Mobs / (r.Iterations + 600) * 3600:F1} a minute per mob");
 
         // Mid-walk frames only: one long walk per mob, so no walk starts inside the window.
         pacing.Cancel();
@@ -112,12 +113,17 @@ public sealed class HotelBench : IBenchMode
         return sink == int.MinValue ? 1 : 0;
     }
 
+    private static int _laps;
+
     private static async Task Pace(Mob mob, Vector3 a, Vector3 b, CancellationToken ct)
     {
         while (!ct.IsCancellationRequested)
         {
             await mob.MoveTo(a, ct);
             await mob.MoveTo(b, ct);
+            _laps++;
+            // A walk that ends at once (a mob that cannot walk) must not spin inside one frame.
+            await FrameTask.NextFrame(ct);
         }
     }
 }
