@@ -264,14 +264,47 @@ internal sealed class CanvasSystem : IFrameSystem
     private void Build()
     {
         var list = DrawList;
-        list.Clear();
         list.Frame = _engine.Time.FrameCount;
+        if (DrawsAsBuilt()) return; // the same graphics, each drawing as before: the list stands
+        list.Clear();
+        list.Version++;
+        if (_built.Length < _itemCount) _built = new BuiltItem[_items.Length];
         for (int i = 0; i < _itemCount; i++)
         {
             ref var item = ref _items[i];
-            try { item.Graphic.Emit(list, item.Alpha, item.HasClip ? item.Clip : null); }
+            Rect? clip = item.HasClip ? item.Clip : null;
+            _built[i] = new BuiltItem(item.Graphic, item.Alpha, clip);
+            try { item.Graphic.Draw(list, item.Alpha, clip); }
             catch (Exception e) { Log.Exception(e, item.Graphic); }
         }
+        for (int i = _itemCount; i < _builtCount; i++) _built[i] = default;
+        _builtCount = _itemCount;
+    }
+
+    private readonly record struct BuiltItem(Graphic? Graphic, float Alpha, Rect? Clip);
+
+    private BuiltItem[] _built = [];
+    private int _builtCount = -1;
+
+    private bool DrawsAsBuilt()
+    {
+        if (_builtCount != _itemCount) return false;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            ref var built = ref _built[i];
+            Rect? clip = item.HasClip ? item.Clip : null;
+            if (built.Graphic != item.Graphic || built.Alpha != item.Alpha || built.Clip != clip) return false;
+            try
+            {
+                if (!item.Graphic.DrawsAsBefore(item.Alpha, clip)) return false;
+            }
+            catch (Exception)
+            {
+                return false; // the build reports it
+            }
+        }
+        return true;
     }
 
     /// <summary>Appends the graphics of one raycaster under a screen point, in draw order.</summary>
