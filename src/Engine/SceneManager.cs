@@ -202,6 +202,7 @@ public sealed class SceneManager
 
     public void CollectObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
+        if (_lifecycle.Index.TryCollect(results, includeInactive, this)) return;
         results.Clear();
         foreach (var s in _loaded)
             if (s.IsLoaded) s.CollectObjectsOfType(results, includeInactive);
@@ -213,6 +214,8 @@ public sealed class SceneManager
             if (_loaded[i].IsLoaded && _loaded[i].FirstObjectOfType<T>(includeInactive) is { } found) return found;
         return null;
     }
+
+    internal int IndexOfLoaded(Scene scene) => _loaded.IndexOf(scene);
 
     internal void Clear()
     {

@@ -222,42 +222,7 @@ internal sealed class CanvasSystem : IFrameSystem
     }
 
     /// <summary>Depth-first hierarchy order across scenes (scene load order, then root order).</summary>
-    internal int CompareHierarchy(Transform a, Transform b)
-    {
-        if (a == b) return 0;
-        int da = DepthOf(a), db = DepthOf(b);
-        Transform x = a, y = b;
-        int dx = da, dy = db;
-        while (dx > dy) { x = x.Parent!; dx--; }
-        while (dy > dx) { y = y.Parent!; dy--; }
-        if (x == y) return da > db ? 1 : -1; // an ancestor comes before its descendants
-        while (x.Parent != y.Parent)
-        {
-            x = x.Parent!;
-            y = y.Parent!;
-        }
-        var p = x.Parent;
-        if (p != null) return p.ChildList.IndexOf(x).CompareTo(p.ChildList.IndexOf(y));
-        var sx = x.SceneObject.Scene;
-        var sy = y.SceneObject.Scene;
-        if (sx != sy) return SceneIndex(sx).CompareTo(SceneIndex(sy));
-        return sx.RootIndexOf(x.SceneObject).CompareTo(sy.RootIndexOf(y.SceneObject));
-    }
-
-    private static int DepthOf(Transform t)
-    {
-        int d = 0;
-        for (var p = t.Parent; p != null; p = p.Parent) d++;
-        return d;
-    }
-
-    private int SceneIndex(Scene scene)
-    {
-        var scenes = _engine.Scenes.LoadedScenes;
-        for (int i = 0; i < scenes.Count; i++)
-            if (scenes[i] == scene) return i;
-        return int.MaxValue;
-    }
+    internal int CompareHierarchy(Transform a, Transform b) => HierarchyOrder.Compare(a, b, _engine.Scenes);
 
     // ----- drawing and hit testing -----
 
