@@ -88,13 +88,18 @@ public sealed class HotelBench : IBenchMode
         for (int i = 0; i < walkers.Count; i++) Pace(walkers[i], hotel.Rooms[i % Rooms].GuestPositionInside, new Vector3(i * 2f, 0, 1), pacing.Token).Forget();
 
         int sink = 0;
-        var r = Measure.Run(() =>
+        void Frame()
         {
             engine.Step(1f / 60f);
             sink += hotel.Likes;
-        }, warmup: 600, iterations: frames);
-        Measure.Print($"hotel frame ({Mobs} walking mobs)", r);
-        Console.WriteLine($"  {_laps} laps walked by the end of the window, {_laps / (double)Mobs / (r.Iterations + 600) * 3600:F1} a minute per mob");
+        }
+        int warm = Measure.WarmUp(Frame, Measure.DefaultWarmup);
+        int lapsBefore = _laps;
+        var r = Measure.Run(Frame, warmup: 0, iterations: frames);
+        int laps = _laps - lapsBefore;
+        Measure.Print($"hotel frame ({Mobs} walking mobs, after {warm} warm-up frames)", r);
+        Console.WriteLine($"  {laps} laps walked in the window, {laps / (double)Mobs / r.Iterations * 3600:F1} a minute per mob;"
+            + $" {r.TotalBytes / Math.Max(1.0, 2.0 * laps):F0} B per walk started (the walk's own task), none mid-walk (below)");
 
         // Mid-walk frames only: one long walk per mob, so no walk starts inside the window.
         pacing.Cancel();
