@@ -32,23 +32,27 @@ public static class MetaStageScene
     {
         var camera = new SceneObject("Meta Camera");
         camera.Add(new Camera { ClearColor = Palette.Cream, Orthographic = true });
+        camera.Add(new CameraController());
 
         new SceneObject("Localization").Add(new LocalizationService());
         var canvas = Ui.RootCanvas("Meta Canvas", 5);
         var stage = UIObject.CreateStretched("Meta Stage", canvas.Transform);
         var welcome = BuildWelcome(stage.Transform);
         var menu = BuildMainMenu(stage.Transform);
+        var map = LevelMapTemplate.Build(stage.Transform);
         stage.Add(new MetaStageView
         {
             WindowsContainer = stage.Transform,
             Desktop = new Corvel.UI.UIManager.DesktopOpener(welcome),
             MainMenuWindow = new SimpleOpenUIWindow<MainMenuWindow>.Opener(menu),
+            GlobalMapWindow = new SimpleOpenUIWindow<GlobalMapWindow>.Opener(map),
             QuitGameConfirmWindow = new ConfirmWindow.Opener(ConfirmWindowTemplate.Get(ConfirmWindowTemplate.Quit)),
             ConfirmOpenReplayMatch = new ConfirmWindow.Opener(ConfirmWindowTemplate.Get(ConfirmWindowTemplate.Replay)),
             ResetGameConfirmWindow = new ConfirmWindow.Opener(ConfirmWindowTemplate.Get(ConfirmWindowTemplate.Reset)),
             SettingsWindow = SharedWindowTemplates.SettingsOpener(),
             LanguageWindow = SharedWindowTemplates.LanguageOpener(),
             HelpWindow = SharedWindowTemplates.HelpOpener(),
+            ShopWindow = ShopTemplate.Opener(),
         });
     }
 

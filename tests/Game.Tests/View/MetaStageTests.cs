@@ -18,7 +18,7 @@ namespace Game.Tests.View;
 public class MetaStageTests
 {
     /// <summary>Stands in for a hotel's action stage view: it registers itself and records the days started.</summary>
-    private sealed class ActionStandIn : Component, ILMActionView
+    internal sealed class ActionStandIn : Component, ILMActionView
     {
         public static readonly List<EntityType> Started = new();
 
@@ -33,7 +33,7 @@ public class MetaStageTests
         public void StartMatch(EntityType match) => Started.Add(match);
     }
 
-    private sealed class Booted : IDisposable
+    internal sealed class Booted : IDisposable
     {
         public readonly WorldFixture F;
         public readonly List<(uint Stage, float Progress)> Progress = new();

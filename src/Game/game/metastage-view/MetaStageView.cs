@@ -26,23 +26,27 @@ namespace Larkmoor.MetaStage.View
         public const int CreditsAtMatchesPassed = 80;
 
         private SimpleOpenUIWindow<MainMenuWindow>.Opener _mainMenuWindow = new();
-        private SimpleOpenUIWindow.Opener _globalMapWindow = new();
+        private SimpleOpenUIWindow<GlobalMapWindow>.Opener _globalMapWindow = new();
         private SimpleOpenUIWindow.Opener _extraWindow = new();
+        private ShopWindow.Opener _shopWindow = new();
         private ConfirmWindow.Opener _quitGameConfirmWindow = new();
         private ConfirmWindow.Opener _confirmOpenReplayMatch = new();
         private LM_MetaStage? _meta;
+        private CameraController? _camera;
         private MatchInfo? _lastLoadedMatch;
         // The scenes of the hotel loaded last, by handle, so the unload takes exactly what was loaded.
         private Scene? _loadedItems, _loadedEnvironment;
         private Task _unloading = Task.CompletedTask;
 
         public SimpleOpenUIWindow<MainMenuWindow>.Opener MainMenuWindow { get => _mainMenuWindow; set => _mainMenuWindow = value ?? new(); }
-        public SimpleOpenUIWindow.Opener GlobalMapWindow { get => _globalMapWindow; set => _globalMapWindow = value ?? new(); }
+        public SimpleOpenUIWindow<GlobalMapWindow>.Opener GlobalMapWindow { get => _globalMapWindow; set => _globalMapWindow = value ?? new(); }
         public SimpleOpenUIWindow.Opener ExtraWindow { get => _extraWindow; set => _extraWindow = value ?? new(); }
+        public ShopWindow.Opener ShopWindow { get => _shopWindow; set => _shopWindow = value ?? new(); }
         public ConfirmWindow.Opener QuitGameConfirmWindow { get => _quitGameConfirmWindow; set => _quitGameConfirmWindow = value ?? new(); }
         public ConfirmWindow.Opener ConfirmOpenReplayMatch { get => _confirmOpenReplayMatch; set => _confirmOpenReplayMatch = value ?? new(); }
 
         public LM_MetaStage? Meta => _meta;
+        public CameraController? Camera => _camera;
         public MatchInfo? LastLoadedMatch => _lastLoadedMatch;
         public uint Money => _meta?.Money ?? 0;
 
@@ -52,6 +56,7 @@ namespace Larkmoor.MetaStage.View
         protected override void Awake()
         {
             base.Awake();
+            _camera = SceneObject.Scene?.FindObjectsOfType<CameraController>(includeInactive: true).FirstOrDefault();
             var game = Game;
             if (!game.IsAlive) return;
             _meta = game.World.GetService<LM_MetaStage>();
@@ -116,6 +121,10 @@ namespace Larkmoor.MetaStage.View
             if (_globalMapWindow.IsNull) Log.Warning("[MetaStageView] - OpenLevelMap: the level map is not part of the game yet", this);
             else _globalMapWindow.Open(EOpenType.Open);
         }
+
+        /// <summary>Opens the shop for a day (its mandatory item, if any); the result is true when the player backed out of the day.</summary>
+        public ResultWindowHandle<bool> OpenShop(byte? mandatoryItemId, EntityType matchId) =>
+            _shopWindow.Open(mandatoryItemId, matchId, EOpenType.Open);
 
         // ----- the hand-over of a day -----
 
