@@ -16,7 +16,7 @@ public abstract class Graphic : Component, ILayoutElement
     // What the last draw emitted, in screen space, and the inputs it came from: an unchanged graphic replays it.
     private UIDrawList? _drawn;
     private DrawKey _drawnKey;
-    private bool _drawnValid;
+    private bool _hasDrawnKey, _drawnValid, _changedLastDraw;
 
     public Color Color
     {
@@ -116,6 +116,8 @@ public abstract class Graphic : Component, ILayoutElement
         private readonly object? _source = source;
         private readonly long _stamp = stamp;
 
+        public bool IsValid => _stamp >= 0;
+
         public bool Matches(in DrawKey o) =>
             _stamp >= 0 && _stamp == o._stamp && _alpha == o._alpha && _hasClip == o._hasClip && _clip == o._clip
             && _rect == o._rect && _tint == o._tint && ReferenceEquals(_source, o._source) && _matrix == o._matrix;
@@ -137,23 +139,40 @@ public abstract class Graphic : Component, ILayoutElement
     internal bool DrawsAsBefore(float alpha, Rect? clip) =>
         _drawnValid && RectTransform is { } rt && KeyOf(rt, alpha, clip).Matches(_drawnKey);
 
-    /// <summary>Appends the graphic to the draw list, re-using its last vertices and glyphs when nothing changed.</summary>
+    /// <summary>
+    /// Appends the graphic to the draw list, re-using its last vertices and glyphs when nothing changed. A graphic
+    /// that changes draw after draw (one that moves) is emitted straight into the list, with no copy kept.
+    /// </summary>
     internal void Draw(UIDrawList list, float alpha, Rect? clip)
     {
         if (RectTransform is not { } rt) return;
         var key = KeyOf(rt, alpha, clip);
-        if (!_drawnValid || !key.Matches(_drawnKey))
+        bool same = _hasDrawnKey && key.Matches(_drawnKey);
+        if (same && _drawnValid)
         {
-            _drawn ??= new UIDrawList(0);
-            _drawn.Clear();
-            _drawnValid = false;
-            Emit(_drawn, alpha, clip);
-            // The emit may have built the mesh or laid out the text: the key is taken after it.
-            _drawnKey = KeyOf(rt, alpha, clip);
-            _drawnValid = true;
-            EmitCount++;
+            list.Append(_drawn!);
+            _changedLastDraw = false;
+            return;
         }
-        list.Append(_drawn!);
+        _drawnValid = false;
+        EmitCount++;
+        if (!same && _changedLastDraw)
+        {
+            Emit(list, alpha, clip);
+            // A dirty graphic builds its mesh or lays out its text in the emit: its key is taken after it. A rebuild
+            // for a new rect shows as a new stamp next draw, which only costs that draw a fresh emit.
+            _drawnKey = key.IsValid ? key : KeyOf(rt, alpha, clip);
+            _hasDrawnKey = true;
+            return;
+        }
+        _drawn ??= new UIDrawList(0);
+        _drawn.Clear();
+        _hasDrawnKey = false;
+        Emit(_drawn, alpha, clip);
+        _drawnKey = KeyOf(rt, alpha, clip);
+        _hasDrawnKey = _drawnValid = true;
+        _changedLastDraw = !same;
+        list.Append(_drawn);
     }
 
     /// <summary>Fresh emits so far (tests watch it to see that an unchanged graphic is replayed).</summary>

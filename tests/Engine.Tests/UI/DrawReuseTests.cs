@@ -166,6 +166,36 @@ public class DrawReuseTests
     }
 
     [Fact]
+    public void A_graphic_moving_frame_after_frame_is_drawn_where_it_is_and_replayed_once_it_stops()
+    {
+        var s = Build();
+        using var _ = s.Ui;
+        var list = s.Ui.DrawList;
+        var rt = s.Target.RectTransform!;
+        var blue = s.Target.Color * new Color(1f, 1f, 1f, 0.75f); // under the panel's group
+        float Left()
+        {
+            float x = float.MaxValue;
+            foreach (var v in list.Vertices)
+                if (v.Color == blue) x = MathF.Min(x, v.Position.X);
+            return x;
+        }
+        for (int f = 1; f <= 5; f++)
+        {
+            rt.AnchoredPosition = new Vector2(20 + 10 * f, 20);
+            s.Ui.Step();
+            Assert.Equal(100 + 20 + 10 * f, Left());
+        }
+        s.Ui.Step();
+        int emits = s.Target.EmitCount;
+        var still = Take(list);
+        s.Ui.Step(3);
+        Assert.Equal(emits, s.Target.EmitCount);
+        AssertSame(still, Take(list));
+        Assert.Equal(170, Left());
+    }
+
+    [Fact]
     public void A_still_canvas_keeps_its_list_and_allocates_nothing()
     {
         var s = Build();
