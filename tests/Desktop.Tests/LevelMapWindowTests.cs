@@ -28,17 +28,7 @@ public sealed class LevelMapRun : IDisposable
         if (!DisplayCheck.HasDisplay()) return;
         Folder = TempFolder.Make();
         _dataBefore = DataFolder.Path;
-        DataFolder.SetOverride(Path.Combine(Folder, "data"));
-        Engine = new EngineRuntime();
-        var boot = Larkmoor.GameEntry.Register(Engine);
-        Engine.AddSystem(FramePhase.BeforeRender, new ScriptSystem(this));
-        Log.AddSink(new ProblemSink(Problems));
-        var host = new DesktopHost(new DesktopHostOptions { Title = "Larkmoor level map test", WindowedWidth = 1280, WindowedHeight = 720, FixedDeltaTime = 1f / 60f });
-        host.Run(Engine, e =>
-        {
-            e.Time.TargetFrameRate = 60;
-            e.Scenes.LoadSceneAsync(boot);
-        }, MaxFrames, Path.Combine(Folder, "final.png"));
+        Engine = BootedWindow.Run(Folder, "Larkmoor level map test", new ScriptSystem(this), Problems, MaxFrames);
         foreach (var shot in Shots)
             if (File.Exists(PathOf(shot))) Pictures[shot] = Png.Load(PathOf(shot));
     }

@@ -115,7 +115,7 @@ public class MetaStageWindowTests(MetaStageRun run) : IClassFixture<MetaStageRun
         // After the click: the main menu over the dimmed desk, its coral Play button at the top of the card.
         Assert.Equal(nameof(MainMenuWindow), run.WindowAfterClick);
         var menu = run.Menu!;
-        Assert.True(CountIn(menu, 460, 255, 820, 315, (0xFF, 0x7A, 0x59), 20) > 8000, "no coral Play button on the menu");
+        Assert.True(CountIn(menu, 460, 200, 820, 252, (0xFF, 0x7A, 0x59), 20) > 8000, "no coral Play button on the menu");
         Assert.True(CountIn(welcome, 0, 0, 1280, 60, (0xF4, 0xD9, 0xC6)) > CountIn(menu, 0, 0, 1280, 60, (0xF4, 0xD9, 0xC6)) * 2,
             "the desk still shows behind the menu");
     }

@@ -179,12 +179,12 @@ HOTELS = [
 DAYS = {1: 20, 2: 30, 3: 30}
 LEVEL_OFFSET = {1: 0, 2: 20, 3: 50}
 # Share of a decent player's earnings that a day asks for, first and last day of each hotel.
-GOAL_SHARE = {1: (0.45, 0.72), 2: (0.55, 0.78), 3: (0.6, 0.82)}
+GOAL_SHARE = {1: (0.45, 0.72), 2: (0.48, 0.64), 3: (0.6, 0.82)}
 # Share of the model's earnings a player reaches, on the hotel's first and last day. Hotel 1's is measured: the
 # headless bot that plays its days by taps earns about half the model on day 1 and a sixth of it on day 20 (one
-# administrator walks to every station, so more rooms and stations add less than the model counts). Hotels 2 and
-# 3 keep the first estimate until they can be played.
-EFFICIENCY = {1: (0.42, 0.12), 2: (0.75, 0.75), 3: (0.75, 0.75)}
+# administrator walks to every station, so more rooms and stations add less than the model counts). Hotel 2's is
+# measured the same way: a fifth of the model on its first day, 7 % on its last.
+EFFICIENCY = {1: (0.42, 0.12), 2: (0.2, 0.07), 3: (0.75, 0.75)}
 # The resort, measured by the same bot from a profile that arrives with nothing saved: about 1800 a day, with the
 # items on or not (one administrator walks every errand while the guests, with the shortest patience, come the
 # fastest), a fifth of the model on day 1 and a thirtieth on day 30. Its goals ask for half of that, rising to
@@ -618,8 +618,12 @@ def write_doc(days, costs, sim):
     w("  as what a decent player earns: in hotel 1 from 42 % on day 1 down to 12 % on day 20, measured by the")
     w("  headless bot that plays its days by taps (at the earlier flat 75 % day 1 asked 135 and the bot made 133")
     w("  to 213, and from day 13 on the goals outgrew anything it could earn: one administrator serves every")
-    w("  station); 75 % in hotel 2, which no bot has played yet; in hotel 3 as below.")
-    w("- Goals are a rising share of that: 45 % on day 1 up to 72 % at the end of hotel 1, 55-78 % in hotel 2,")
+    w("  station); in hotel 2 from 20 % on day 1 down to 7 % on day 30, measured the same way (at the earlier")
+    w("  75 % its goals ran from 1205 to 7895 while the bot made 500 to 1750 a day, rising little as rooms and")
+    w("  stations come: the administrator is still the one pair of hands); in hotel 3 as below.")
+    w("- Goals are a rising share of that: 45 % on day 1 up to 72 % at the end of hotel 1, 48-64 % in hotel 2")
+    w("  (the bot, buying as it goes, then wins every day with three seeds, its worst day at 1.4 times the")
+    w("  goal; a player who lets every other wish go loses most of them),")
     w("  50-55 % in hotel 3, and never fall from one day to the next. Day 1 is 60 seconds with one or two wishes")
     w("  per guest, no baggage and no cleaner work; days lengthen, guests come faster, and the cleaner's wishes")
     w("  arrive one by one (cleaning on day 2, linen 6, clothes 9, plaid 13, notebook 16).")

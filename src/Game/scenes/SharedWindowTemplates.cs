@@ -355,7 +355,7 @@ namespace Larkmoor.Scenes
         // ----- shared pieces -----
 
         /// <summary>The dimming veil that takes every click and the rounded card at the centre.</summary>
-        private static (SceneObject Root, SceneObject Card) Frame(string name, Transform? parent, Vector2 size)
+        internal static (SceneObject Root, SceneObject Card) Frame(string name, Transform? parent, Vector2 size)
         {
             var root = UIObject.Create(name, parent);
             var rt = root.RectTransform();
@@ -368,7 +368,7 @@ namespace Larkmoor.Scenes
             return (root, card);
         }
 
-        private static void TitleBand(SceneObject card, string key, Component window)
+        internal static void TitleBand(SceneObject card, string key, Component window)
         {
             var band = Ui.Box("Title Band", card.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(-36, 76));
             band.Add(new Image { Sprite = UiSprites.Rounded, Type = ImageType.Sliced, Color = Palette.Teal, RaycastTarget = false });

@@ -95,6 +95,9 @@ public sealed class CampaignBot
 
     public List<BotDayResult> Results { get; } = new();
 
+    /// <summary>Mandatory items the profile could not pay before their day, as (day, item id).</summary>
+    public List<(EntityType Day, int ItemId)> UnpaidLocks { get; } = new();
+
     public List<BotDayResult> Play(int firstDay, int lastDay, int seed, bool stopOnLoss = true, byte hotelNumber = 1)
     {
         var profile = _world.Profile;
@@ -104,6 +107,8 @@ public sealed class CampaignBot
             var match = _world.Db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!;
             var hotel = _world.Db.Get<HotelInfo>(match.Group!.Hotel)!;
             Shop(profile, hotel, match.LockMatchItemId);
+            if (match.LockMatchItemId >= 0 && !profile.GetHotel(hotel.Id).IsUpgraded((byte)match.LockMatchItemId))
+                UnpaidLocks.Add((day, match.LockMatchItemId));
             var result = _world.PlayDay(day, _skill, seed + k);
             Results.Add(result);
             if (result.Won) profile.ApplyMatchResult(day, (uint)Math.Max(0, result.Money));
@@ -127,6 +132,30 @@ public sealed class CampaignBot
             foreach (var item in hotel.UpgradeItems)
                 if (profile.UpgradeHotel(hotel.Id, item)) bought = true;
         }
+    }
+
+    /// <summary>
+    /// The profile of a player who has just opened hotel <paramref name="hotelNumber"/>: every day of the hotels
+    /// before it won, each of their items bought and their star grades reached, the new hotel bought and
+    /// <paramref name="money"/> left.
+    /// </summary>
+    public static void OpenHotel(PlayerProfile profile, GDInfo db, int hotelNumber, uint money)
+    {
+        profile.SetupFreshProfile(false);
+        for (int h = 1; h < hotelNumber; h++)
+        {
+            var data = profile.GetHotel(new EntityType(EEntity.World, 2, (byte)h));
+            foreach (var item in data.Info.UpgradeItems)
+            {
+                data.Upgrade(item.Id);
+                if (item.IsUpGrade) data.StarGradeInternal++;
+            }
+            var group = db.Get<Larkmoor.Gdi.Matches.MatchGroupInfo>(new EntityType(EEntity.Match, (byte)h, 0))!;
+            profile.ApplyMatchResult(group.Matches[^1]!.Id, 0);
+            profile.BuyNextHotel(data.Info.Id);
+        }
+        profile.Money = money;
+        profile.Save();
     }
 
     public static string Table(IEnumerable<BotDayResult> results) =>

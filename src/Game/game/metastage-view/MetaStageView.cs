@@ -1,3 +1,4 @@
+using Corvel.Audio;
 using Corvel.Gdi;
 using Corvel.GameWorld;
 using Corvel.GameWorld.View;
@@ -27,10 +28,14 @@ namespace Larkmoor.MetaStage.View
 
         private SimpleOpenUIWindow<MainMenuWindow>.Opener _mainMenuWindow = new();
         private SimpleOpenUIWindow<GlobalMapWindow>.Opener _globalMapWindow = new();
-        private SimpleOpenUIWindow.Opener _extraWindow = new();
+        private SimpleOpenUIWindow<ExtraWindow>.Opener _extraWindow = new();
         private ShopWindow.Opener _shopWindow = new();
         private ConfirmWindow.Opener _quitGameConfirmWindow = new();
         private ConfirmWindow.Opener _confirmOpenReplayMatch = new();
+        // Setting a wallpaper as the desktop background asks and confirms through these; nothing opens them.
+        private ConfirmWindow.Opener _confirmSetDesctop = new();
+        private ConfirmWindow.Opener _confirmSetDesctopSuccess = new();
+        private AudioItem _baseMusic;
         private LM_MetaStage? _meta;
         private CameraController? _camera;
         private MatchInfo? _lastLoadedMatch;
@@ -40,10 +45,15 @@ namespace Larkmoor.MetaStage.View
 
         public SimpleOpenUIWindow<MainMenuWindow>.Opener MainMenuWindow { get => _mainMenuWindow; set => _mainMenuWindow = value ?? new(); }
         public SimpleOpenUIWindow<GlobalMapWindow>.Opener GlobalMapWindow { get => _globalMapWindow; set => _globalMapWindow = value ?? new(); }
-        public SimpleOpenUIWindow.Opener ExtraWindow { get => _extraWindow; set => _extraWindow = value ?? new(); }
+        public SimpleOpenUIWindow<ExtraWindow>.Opener ExtraWindow { get => _extraWindow; set => _extraWindow = value ?? new(); }
         public ShopWindow.Opener ShopWindow { get => _shopWindow; set => _shopWindow = value ?? new(); }
         public ConfirmWindow.Opener QuitGameConfirmWindow { get => _quitGameConfirmWindow; set => _quitGameConfirmWindow = value ?? new(); }
         public ConfirmWindow.Opener ConfirmOpenReplayMatch { get => _confirmOpenReplayMatch; set => _confirmOpenReplayMatch = value ?? new(); }
+
+        public ConfirmWindow.Opener ConfirmSetDesctop { get => _confirmSetDesctop; set => _confirmSetDesctop = value ?? new(); }
+        public ConfirmWindow.Opener ConfirmSetDesctopSuccess { get => _confirmSetDesctopSuccess; set => _confirmSetDesctopSuccess = value ?? new(); }
+        /// <summary>The meta stage's music, looped while the view's object is active; none when unset.</summary>
+        public AudioItem BaseMusic { get => _baseMusic; set => _baseMusic = value; }
 
         public LM_MetaStage? Meta => _meta;
         public CameraController? Camera => _camera;
@@ -63,7 +73,15 @@ namespace Larkmoor.MetaStage.View
             game.View.SetMetaStage(this);
         }
 
-        protected override void OnEnable() => MakeActiveScene();
+        protected override void OnEnable()
+        {
+            if (_baseMusic.HasValue) _baseMusic.PlayLooped(this);
+            MakeActiveScene();
+        }
+
+        public void PauseBaseMusic() => _baseMusic.Pause(this);
+
+        public void UnpauseBaseMusic() => _baseMusic.UnPause(this);
 
         protected override void Start() => MakeActiveScene();
 
@@ -147,6 +165,7 @@ namespace Larkmoor.MetaStage.View
                 if (view.ActionStage != null) await UnloadHotel(hotel);
                 world.LoaderSetProgress(GameWorldBase.GameLoadingStageKind.LoadingMap, 0.2f);
                 await LoadHotel(hotel, Scaled(world, GameWorldBase.GameLoadingStageKind.LoadingMap));
+                _baseMusic.Stop(this);
                 world.LoaderSetProgress(GameWorldBase.GameLoadingStageKind.StartPlay, 1f);
                 await view.LoaderWaitPressAnyKey();
                 view.LoaderHide();
@@ -248,6 +267,7 @@ namespace Larkmoor.MetaStage.View
                 view.Error(Corvel.GameWorld.View.GameErrorCode.Unknown);
                 throw;
             }
+            _baseMusic.Stop(this);
             world.LoaderSetProgress(GameWorldBase.GameLoadingStageKind.StartPlay, 1f);
             view.LoaderHide();
             SceneObject.SetActive(false);
