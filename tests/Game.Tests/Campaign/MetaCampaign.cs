@@ -77,16 +77,6 @@ public sealed class MetaCampaign : IDisposable
         Boot();
     }
 
-    /// <summary>
-    /// Registers a plain scene under <paramref name="name"/> when the game has none yet (a cutscene still to come),
-    /// so that the meta stage's call to it can be seen.
-    /// </summary>
-    public void StandInScene(string name)
-    {
-        var scenes = Sandbox.Engine.Scenes;
-        if (!scenes.IsRegistered(name)) scenes.Register(name, _ => new SceneObject(name + " Stand-in"));
-    }
-
     public bool IsLoaded(string name) => Sandbox.Engine.Scenes.GetSceneByName(name) is { IsLoaded: true };
 
     private void Boot()
@@ -197,7 +187,9 @@ public sealed class MetaCampaign : IDisposable
         try
         {
             EndDay(hotel);
-            StepUntil(() => Meta.SceneObject.ActiveSelf && Current is GlobalMapWindow && Meta.Unloading.IsCompleted, 3000, $"the map after {match.Id}");
+            // The last day's win leaves for the credits straight away.
+            StepUntil(() => (Meta.SceneObject.ActiveSelf && Current is GlobalMapWindow || IsLoaded(MetaStageView.CreditsCutscene))
+                            && Meta.Unloading.IsCompleted, 3000, $"the map after {match.Id}");
             Frames(2);
         }
         finally { Profile.Saved -= Count; }
@@ -294,7 +286,6 @@ public sealed class BotActionStage : Component, ILMActionView
         _view.SetActionStage(this);
     }
 
-    // The scene is already leaving its world here, so the view is the one met at creation.
     protected override void OnDestroy()
     {
         if (_view != null && ReferenceEquals(_view.ActionStage, this)) _view.SetActionStage(null);

@@ -9,15 +9,16 @@ namespace Game.Tests.Campaign;
 public sealed class MetaCampaignTests(ITestOutputHelper output)
 {
     [Fact]
-    public void The_bot_plays_the_first_hotel_through_the_map_and_the_shop_with_one_save_per_day()
+    public void The_bot_plays_every_day_of_the_three_hotels_through_the_map_and_the_shop_to_the_credits_with_one_save_per_day()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         using var game = new MetaCampaign();
         Assert.False(File.Exists(game.SavePath + ".tmp"));
         game.OpenMap();
         var days = new List<CampaignDay>();
-        for (int k = 1; k <= 20; k++)
+        for (int k = 1; k <= MetaStageView.CreditsAtMatchesPassed; k++)
         {
+            Assert.False(game.IsLoaded(MetaStageView.CreditsCutscene), $"the credits before day {k}");
             var day = game.PlayNextDay(BotSkill.Full, seed: 100 + k);
             days.Add(day);
             output.WriteLine(day.ToString());
@@ -27,10 +28,20 @@ public sealed class MetaCampaignTests(ITestOutputHelper output)
             Assert.Equal(k, saved.MatchesPassed);
             Assert.Equal(game.Profile.Money, saved.Money);
             Assert.Equal(day.Day.Day, saved.LatestMatchPlayed);
-            Assert.Equal(k + 1, game.Map.Day);
         }
-        output.WriteLine($"20 days in {clock.Elapsed.TotalSeconds:0.0}s");
+        output.WriteLine($"{days.Count} days in {clock.Elapsed.TotalSeconds:0.0}s");
+
+        // Each hotel in turn: day numbers run on across them, the next hotel bought in the shop on the way.
+        Assert.Equal(Enumerable.Range(1, 3).SelectMany(h => Enumerable.Range(1, game.Info.Matches[(byte)h, 1]!.Group!.Matches.Count)
+            .Select(d => game.Info.Matches[(byte)h, (byte)d]!.Id)), days.Select(d => d.Day.Day));
+        Assert.All(game.Profile.Hotels, h => Assert.True(h.IsHotelBought));
         Assert.Contains(days, d => d.ShopOpened && d.Bought > 0);
+
+        // The 80th day's win plays the credits; their end brings the map back.
+        game.StepUntil(() => game.IsLoaded(MetaStageView.CreditsCutscene) && !game.Meta.SceneObject.ActiveSelf, 300, "the credits");
+        game.StepUntil(() => game.Meta.SceneObject.ActiveSelf && game.Current is GlobalMapWindow, 6000, "the map after the credits");
+        Assert.Equal(MetaStageView.CreditsAtMatchesPassed + 1, game.Map.Day);
+
         foreach (var problem in game.DayProblems.Distinct()) output.WriteLine("in a day: " + problem);
         Assert.Empty(game.MetaProblems);
     }
@@ -154,7 +165,6 @@ public sealed class MetaCampaignStepTests(ITestOutputHelper output)
     public void Winning_the_last_day_through_the_map_leaves_eighty_days_passed_and_plays_the_credits()
     {
         using var game = new MetaCampaign();
-        game.StandInScene(MetaStageView.CreditsCutscene);
         var profile = game.Profile;
         Hotel3CampaignTests.ReachResort(profile, game.Info);
         profile.Hotels[2].MatchesPassed = 29;

@@ -216,9 +216,11 @@ namespace Larkmoor.MetaStage.View
         private static async Task Unload(Scene? scene)
         {
             if (scene == null || !scene.IsLoaded) return;
+            // The world forgets the scene once it is unloaded, so that its objects still reach their world while
+            // they are destroyed (the action stage view leaves the world view then).
             var op = EngineRuntime.Current.Scenes.UnloadSceneAsync(scene);
-            GameWorldBase.ForgetScene(scene);
             if (op != null) await op;
+            GameWorldBase.ForgetScene(scene);
         }
 
         private void StartUnload(EntityType hotel)
