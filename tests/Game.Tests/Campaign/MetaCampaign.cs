@@ -174,7 +174,7 @@ public sealed class MetaCampaign : IDisposable
         int frame = 0;
         for (; frame < limit && !hotel.IsFinished; frame++)
         {
-            if (frame % HotelBot.FramesPerDecision == 0) bot.Decide();
+            if (frame % HotelBot.FramesPerDecision == 0 && !FollowTutorial(hotel)) bot.Decide();
             Sandbox.Engine.Step(Step);
         }
         Drain(_dayProblems);
@@ -195,6 +195,31 @@ public sealed class MetaCampaign : IDisposable
         finally { Profile.Saved -= Count; }
         Assert.Null(SceneObject.FindObjectOfType<Hotel>());
         return new CampaignDay(day, shopOpened, bought, saves, clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>
+    /// Does what a shown tutorial pointer asks when the bot's own choice would not: the cleaning step points at a
+    /// room that is getting dirty while its guest is still in, and holds the game until the cleaner is sent there.
+    /// True when it tapped.
+    /// </summary>
+    private static bool FollowTutorial(Hotel hotel)
+    {
+        foreach (var step in SceneObject.FindObjectsOfType<Larkmoor.ActionStage.Tutorial.Sequence_WaitRoomCleanWishEnds>())
+        {
+            if (step.GetComponent<Larkmoor.ActionStage.Tutorial.SequenceHint>() is not { IsDone: false }) continue;
+            if (step.GetRoomFrom?.Room is not { IsQueued: false } room || room.CurrentDirt <= 0f) continue;
+            if (!hotel.IsCleanerSelected) hotel.SelectCleaner();
+            else Tap(room);
+            return true;
+        }
+        return false;
+    }
+
+    private static void Tap(Component target)
+    {
+        var clickable = target.GetComponent<Clickable>() ?? target.GetComponentInChildren<Clickable>(true);
+        if (clickable != null) clickable.OnPointerClick(null!);
+        else Assert.Fail($"{target.SceneObject.Name} takes no tap");
     }
 
     // The day's end: the action stage view's summary and its map button, or, with the stand-in, what that view
