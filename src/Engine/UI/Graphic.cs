@@ -33,7 +33,12 @@ public abstract class Graphic : Component, ILayoutElement
     public Color TintColor
     {
         get => _tint;
-        set => _tint = value;
+        set
+        {
+            if (_tint == value) return;
+            _tint = value;
+            CanvasSystem.MarkChanged();
+        }
     }
 
     /// <summary>Whether the graphic takes pointer hits.</summary>
@@ -42,7 +47,11 @@ public abstract class Graphic : Component, ILayoutElement
     /// <summary>True when the geometry must be rebuilt before the next draw.</summary>
     public bool IsDirty { get; private set; } = true;
 
-    public void SetDirty() => IsDirty = true;
+    public void SetDirty()
+    {
+        IsDirty = true;
+        CanvasSystem.MarkChanged();
+    }
 
     protected void ClearDirty() => IsDirty = false;
 
