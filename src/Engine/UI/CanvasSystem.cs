@@ -100,6 +100,9 @@ internal sealed class CanvasSystem : IFrameSystem
         public bool HasClip;
         public Rect Clip;
         public GraphicRaycaster? Raycaster;
+        // The graphic's screen bounds, taken at the first hit test after a walk (a walk follows every move).
+        public bool HasBounds;
+        public Rect Bounds;
     }
 
     private void Prepare()
@@ -300,6 +303,8 @@ internal sealed class CanvasSystem : IFrameSystem
         return true;
     }
 
+    private const float BoundsPad = 0.01f;
+
     /// <summary>Appends the graphics of one raycaster under a screen point, in draw order.</summary>
     public void Raycast(GraphicRaycaster raycaster, Vector2 point, List<RaycastResult> results)
     {
@@ -311,7 +316,14 @@ internal sealed class CanvasSystem : IFrameSystem
             var g = item.Graphic;
             if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
             if (item.HasClip && !item.Clip.Contains(point)) continue;
-            if (!g.IsRaycastHit(point)) continue;
+            if (!item.HasBounds)
+            {
+                var b = RectTransformUtility.ScreenBounds(g.RectTransform!);
+                // A hair wider than the corners, so a point on an edge still reaches the exact test.
+                item.Bounds = new Rect(b.X - BoundsPad, b.Y - BoundsPad, b.Width + 2 * BoundsPad, b.Height + 2 * BoundsPad);
+                item.HasBounds = true;
+            }
+            if (!item.Bounds.Contains(point) || !g.IsRaycastHit(point)) continue;
             results.Add(new RaycastResult
             {
                 SceneObject = g.SceneObject,

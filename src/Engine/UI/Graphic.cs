@@ -93,7 +93,10 @@ public abstract class Graphic : Component, ILayoutElement
     /// <summary>Fills the mesh for the given local rect.</summary>
     protected abstract void OnPopulateMesh(UIMesh mesh, Rect rect);
 
-    /// <summary>Whether a screen point falls on the graphic (its rect by default).</summary>
+    /// <summary>
+    /// Whether a screen point falls on the graphic (its rect by default). A hit lies within the rect: the canvas
+    /// skips the test for points outside the rect's screen bounds.
+    /// </summary>
     public virtual bool IsRaycastHit(Vector2 screenPoint) =>
         RectTransform is { } rt && RectTransformUtility.RectangleContainsScreenPoint(rt, screenPoint);
 

@@ -370,6 +370,33 @@ public class CanvasWalkTests
         Assert.Equal(1000, Right());
     }
 
+    // A 100 x 100 image centred at (700, 300), turned 45 degrees: a diamond reaching 70.7 px from its centre.
+    [Theory]
+    [InlineData(700, 300, true)]
+    [InlineData(765, 300, true)]   // near the right corner of the diamond
+    [InlineData(760, 360, false)]  // inside its screen bounds, outside the diamond
+    [InlineData(780, 300, false)]
+    public void Hit_tests_of_a_turned_image_follow_its_shape_before_and_after_it_moves(float x, float y, bool hit)
+    {
+        using var s = new Scene();
+        var image = s.Ui.AddImage("Turned", 650, 250, 100, 100);
+        var rt = image.RectTransform!;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = new Vector2(700, 300);
+        rt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        s.Ui.Step();
+        bool Hits(float px, float py)
+        {
+            var hits = new List<Engine.EventSystems.RaycastResult>();
+            s.Ui.Events.RaycastAll(new Engine.EventSystems.PointerEventData { Position = new Vector2(px, py) }, hits);
+            return hits.Exists(h => h.SceneObject == image.SceneObject);
+        }
+        Assert.Equal(hit, Hits(x, y));
+        rt.AnchoredPosition = new Vector2(400, 500);
+        Assert.Equal(hit, Hits(x - 300, y + 200));
+        Assert.False(Hits(700, 300), "the old place no longer hits");
+    }
+
     [Fact]
     public void A_pointer_hit_sees_an_image_added_under_the_pointer_in_the_same_frame()
     {
