@@ -21,24 +21,14 @@ public sealed class Canvas : Component
     public int SortingOrder
     {
         get => _sortingOrder;
-        set
-        {
-            if (_sortingOrder == value) return;
-            _sortingOrder = value;
-            CanvasSystem.MarkChanged();
-        }
+        set => CanvasSystem.Set(ref _sortingOrder, value);
     }
 
     /// <summary>A nested canvas with this set sorts by its own <see cref="SortingOrder"/>.</summary>
     public bool OverrideSorting
     {
         get => _overrideSorting;
-        set
-        {
-            if (_overrideSorting == value) return;
-            _overrideSorting = value;
-            CanvasSystem.MarkChanged();
-        }
+        set => CanvasSystem.Set(ref _overrideSorting, value);
     }
 
     /// <summary>Canvas units to screen pixels. A <see cref="CanvasScaler"/> on a root canvas writes it every frame.</summary>
@@ -48,9 +38,7 @@ public sealed class Canvas : Component
         set
         {
             if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "The scale factor must be positive.");
-            if (_scaleFactor == value) return;
-            _scaleFactor = value;
-            CanvasSystem.MarkChanged();
+            CanvasSystem.Set(ref _scaleFactor, value);
         }
     }
 
@@ -181,11 +169,7 @@ public sealed class CanvasScaler : Component
     public CanvasScaleMode ScaleMode
     {
         get => _mode;
-        set
-        {
-            _mode = value;
-            CanvasSystem.MarkChanged();
-        }
+        set => CanvasSystem.Set(ref _mode, value);
     }
 
     /// <summary>The scale of <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
@@ -204,22 +188,14 @@ public sealed class CanvasScaler : Component
     public Vector2 ReferenceResolution
     {
         get => _reference;
-        set
-        {
-            _reference = value;
-            CanvasSystem.MarkChanged();
-        }
+        set => CanvasSystem.Set(ref _reference, value);
     }
 
     /// <summary>0 scales with the width, 1 with the height, between blends the two logarithmically.</summary>
     public float MatchWidthOrHeight
     {
         get => _match;
-        set
-        {
-            _match = Math.Clamp(value, 0f, 1f);
-            CanvasSystem.MarkChanged();
-        }
+        set => CanvasSystem.Set(ref _match, Math.Clamp(value, 0f, 1f));
     }
 
     public float ComputeScaleFactor(Vector2 screen)

@@ -13,13 +13,7 @@ public sealed class CanvasGroup : Component
     public float Alpha
     {
         get => _alpha;
-        set
-        {
-            value = Math.Clamp(value, 0f, 1f);
-            if (_alpha == value) return;
-            _alpha = value;
-            CanvasSystem.MarkChanged();
-        }
+        set => CanvasSystem.Set(ref _alpha, Math.Clamp(value, 0f, 1f));
     }
 
     /// <summary>When false, selectables below do not react.</summary>
@@ -29,24 +23,14 @@ public sealed class CanvasGroup : Component
     public bool BlocksRaycasts
     {
         get => _blocksRaycasts;
-        set
-        {
-            if (_blocksRaycasts == value) return;
-            _blocksRaycasts = value;
-            CanvasSystem.MarkChanged();
-        }
+        set => CanvasSystem.Set(ref _blocksRaycasts, value);
     }
 
     /// <summary>Stops the groups above this one from affecting its subtree.</summary>
     public bool IgnoreParentGroups
     {
         get => _ignoreParentGroups;
-        set
-        {
-            if (_ignoreParentGroups == value) return;
-            _ignoreParentGroups = value;
-            CanvasSystem.MarkChanged();
-        }
+        set => CanvasSystem.Set(ref _ignoreParentGroups, value);
     }
 
     /// <summary>The combined values of every enabled group on the object and above it.</summary>

@@ -34,6 +34,14 @@ internal sealed class CanvasSystem : IFrameSystem
     /// <summary>Notes that something a canvas draws may have changed.</summary>
     internal static void MarkChanged() => _changes++;
 
+    /// <summary>Writes a field of something a canvas draws, noting a change when the value differs.</summary>
+    internal static void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        _changes++;
+    }
+
     /// <summary>Walks of the canvas trees so far (tests watch it to see that a still canvas is not walked).</summary>
     internal int WalkCount { get; private set; }
 

@@ -33,12 +33,7 @@ public abstract class Graphic : Component, ILayoutElement
     public Color TintColor
     {
         get => _tint;
-        set
-        {
-            if (_tint == value) return;
-            _tint = value;
-            CanvasSystem.MarkChanged();
-        }
+        set => CanvasSystem.Set(ref _tint, value);
     }
 
     /// <summary>Whether the graphic takes pointer hits.</summary>

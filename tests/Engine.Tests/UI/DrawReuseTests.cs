@@ -58,12 +58,12 @@ public class DrawReuseTests
         }
     }
 
-    private sealed record Snapshot(UIVertex[] Vertices, int[] Indices, UIGlyph[] Glyphs, UIBatch[] Batches);
+    internal sealed record Snapshot(UIVertex[] Vertices, int[] Indices, UIGlyph[] Glyphs, UIBatch[] Batches);
 
-    private static Snapshot Take(UIDrawList list) =>
+    internal static Snapshot Take(UIDrawList list) =>
         new(list.Vertices.ToArray(), list.Indices.ToArray(), list.Glyphs.ToArray(), list.Batches.ToArray());
 
-    private static void AssertSame(Snapshot expected, Snapshot actual)
+    internal static void AssertSame(Snapshot expected, Snapshot actual)
     {
         Assert.Equal(expected.Vertices, actual.Vertices);
         Assert.Equal(expected.Indices, actual.Indices);
@@ -223,16 +223,9 @@ public class CanvasWalkTests
         Added, GroupAlpha, GroupOff, Mask, Scale,
     }
 
-    private sealed record Snapshot(UIVertex[] Vertices, UIGlyph[] Glyphs, UIBatch[] Batches);
+    private static DrawReuseTests.Snapshot Take(UIDrawList list) => DrawReuseTests.Take(list);
 
-    private static Snapshot Take(UIDrawList list) => new(list.Vertices.ToArray(), list.Glyphs.ToArray(), list.Batches.ToArray());
-
-    private static void AssertSame(Snapshot expected, Snapshot actual)
-    {
-        Assert.Equal(expected.Vertices, actual.Vertices);
-        Assert.Equal(expected.Glyphs, actual.Glyphs);
-        Assert.Equal(expected.Batches, actual.Batches);
-    }
+    private static void AssertSame(DrawReuseTests.Snapshot expected, DrawReuseTests.Snapshot actual) => DrawReuseTests.AssertSame(expected, actual);
 
     private sealed class Scene : IDisposable
     {
