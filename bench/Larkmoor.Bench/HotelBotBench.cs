@@ -39,6 +39,8 @@ public sealed class HotelBotBench : IBenchMode
 
     private static int Play()
     {
+        // Seeded before the scenes load: their figures draw from the shared generator as they start.
+        Rng.InitState(20);
         using var engine = new EngineRuntime();
         GameEntry.Register(engine);
         var db = BenchWorld.LoadDesignData();
@@ -57,7 +59,6 @@ public sealed class HotelBotBench : IBenchMode
         engine.StepFrames(2, HotelBot.Step);
 
         // The fixed-upgrade day of index 19 opens most rooms, so twelve guests fit in a day.
-        Rng.InitState(20);
         var hotel = SceneObject.FindObjectOfType<Hotel>()!;
         var day = new EntityType(EEntity.Match, 1, 20);
         hotel.InitMatch(day);
@@ -67,7 +68,7 @@ public sealed class HotelBotBench : IBenchMode
         var bot = new HotelBot(hotel, BotSkill.Full);
 
         int frames = 0;
-        int limit = (int)((DaySeconds + 200) / HotelBot.Step);
+        int limit = (int)((DaySeconds + db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!.FinishMatchTime + 300) / HotelBot.Step);
         Measure.Result window = default;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         void Frame()
