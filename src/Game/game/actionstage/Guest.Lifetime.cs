@@ -201,12 +201,12 @@ namespace Larkmoor.ActionStage
                     if (wish != 0)
                     {
                         await RunWish(wish, inHall, ct);
-                        Log.Info(string.Format("[Guest] {0} Finished wish {1}, in hall {2}...", Name, wish, inHall), this);
+                        if (Log.IsEnabled(LogLevel.Info)) Log.Info(string.Format("[Guest] {0} Finished wish {1}, in hall {2}...", Name, wish, inHall), this);
                         previous = wish;
                     }
-                    Log.Info("[Guest] " + Name + " starting delay Rest in Room...", this);
+                    if (Log.IsEnabled(LogLevel.Info)) Log.Info("[Guest] " + Name + " starting delay Rest in Room...", this);
                     await RestInRoom(ct);
-                    Log.Info("[Guest] " + Name + " finished delay Rest in Room", this);
+                    if (Log.IsEnabled(LogLevel.Info)) Log.Info("[Guest] " + Name + " finished delay Rest in Room", this);
                 }
 
                 Wish = EGuestWishes.RestInRoom;
@@ -305,7 +305,7 @@ namespace Larkmoor.ActionStage
             }
             var wish = _candidates[Rng.Range(0, _candidates.Count)];
             bool inHall = Rng.Value < 0.5f;
-            Log.Info(string.Format("[Guest] {0} starting wish {1}, in hall {2}...", Name, wish, inHall), this);
+            if (Log.IsEnabled(LogLevel.Info)) Log.Info(string.Format("[Guest] {0} starting wish {1}, in hall {2}...", Name, wish, inHall), this);
             IsQueued = false;
             return (wish, inHall);
         }

@@ -133,7 +133,7 @@ namespace Larkmoor.ActionStage
                 var old = _state;
                 _state = value;
                 StateChanged?.Invoke(old, value);
-                Log.Info(string.Format("[Match]-State changed from {0} to {1}", old, value));
+                if (Log.IsEnabled(LogLevel.Info)) Log.Info(string.Format("[Match]-State changed from {0} to {1}", old, value));
             }
         }
 
@@ -324,7 +324,7 @@ namespace Larkmoor.ActionStage
             _rawMoney = (int)Math.Clamp((long)_rawMoney + raw, 0, MoneyCap);
             _bonusMoney = (int)Math.Clamp((long)_bonusMoney + bonus, 0, MoneyCap);
             MoneyChanged?.Invoke(source, raw, bonus);
-            Log.Info(string.Format("[Match]-AddMoney added {0}, new value {1}", (long)raw + bonus, Money));
+            if (Log.IsEnabled(LogLevel.Info)) Log.Info(string.Format("[Match]-AddMoney added {0}, new value {1}", (long)raw + bonus, Money));
         }
 
         /// <summary>Keeps the guest's likes and removes the guest's object.</summary>
