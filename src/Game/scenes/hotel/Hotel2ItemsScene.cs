@@ -32,7 +32,7 @@ public static class Hotel2ItemsScene
     public static IEnumerable<float> Build(Scene scene) => new Hotel2ItemsBuilder().Build();
 }
 
-internal sealed class Hotel2ItemsBuilder : HotelItemsKit
+internal sealed class Hotel2ItemsBuilder : HotelSceneKit
 {
     protected override float OperationZ => Hotel2Layout.OperationZ;
     protected override float BackWallZ => Hotel2Layout.BackWallZ;
@@ -41,6 +41,7 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
     public IEnumerable<float> Build()
     {
         BuildRoot();
+        AddCheatPanel();
         BuildCamera(Start - 1.2f, End, 8.4f, Palette.Cream);
         BuildNavigation(Floor);
         BuildEntrance();
@@ -522,7 +523,7 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
         _p.Box(s, "Menu Board", V(0, 2.0f, 0.36f), V(1.0f, 0.55f, 0.04f), C.Graphite);
         for (int i = 0; i < 3; i++)
             _p.Box(s, "Menu Line " + i, V(-0.1f, 2.12f - i * 0.12f, 0.33f), V(0.6f, 0.04f, 0.01f), L.Cream);
-        station.VFX = Sparkle(s, V(0, 1.4f, -0.1f));
+        station.VFX = Sparkle(s, V(0, 1.4f, -0.1f), L.Gold);
     }
 
     private CocktailBar BuildCocktailBar()
@@ -747,10 +748,9 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
         _p.Box(r, "Sign", V(1.4f, 2.85f, RoomFrontZ), V(1.3f, 0.3f, 0.05f), C.Navy);
         for (int i = 0; i < 3; i++)
             _p.Ball(r, "Sign Bubble " + i, V(1.1f + i * 0.3f, 2.85f, RoomFrontZ - 0.04f), 0.06f + 0.02f * (i % 2), C.Mist, 8);
-        cleanerRoom.HallPoint = WayPoint(r, "Hall Point", V(CleanerRoomStart + 1.4f, 0, 1.2f), facingFront: true);
-        WayPoint(r, "Park Point", V(CleanerRoomStart + 1.6f, 0, 3.9f), facingFront: true);
+        CleanerSpots(cleanerRoom, CleanerRoomStart);
 
-        var cart = Item("Cleaner Cart", new CleanerCart(), U.Always, V(CleanerRoomStart + 0.9f, 0, 3.6f), V(0, 0.6f, 0), V(1.0f, 1.2f, 0.6f));
+        var cart = CleanerCart(CleanerRoomStart);
         var c = cart.Transform;
         // A housekeeping trolley: two shelves of supplies, a linen bag at one end, a spray bottle on top.
         for (int i = 0; i < 3; i++)

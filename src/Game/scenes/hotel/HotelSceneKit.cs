@@ -53,10 +53,10 @@ public static class HotelRowFloor
 /// <summary>
 /// What every hotel's items builder does the same way: the hotel component with its services, the item objects
 /// with their pick boxes and outlines, walk spots, state-bound looks, the camera between its anchors, the
-/// navigation surface, stations against the back wall, seats, plants, workers and the closing static merge.
-/// A hotel's builder derives from it and adds its own layout and look.
+/// navigation surface, room fronts and workings, stations against the back wall, seats, plants, the cleaner's
+/// room, workers and the closing static merge. A hotel's builder derives from it and adds its own layout and look.
 /// </summary>
-internal abstract class HotelItemsKit
+internal abstract class HotelSceneKit
 {
     /// <summary>Id of an item every day has.</summary>
     public const int Always = -1;
@@ -102,8 +102,10 @@ internal abstract class HotelItemsKit
         _static = Props.Group("Building", _root, Vector3.Zero).Transform;
         _items = Props.Group("Items", _root, Vector3.Zero).Transform;
         _fixtures = Props.Group("Fixtures", _root, Vector3.Zero).Transform;
-        new SceneObject("Action Cheats", null, _root).Add(new Larkmoor.ActionStage.UI.ActionCheatPanel());
     }
+
+    /// <summary>The cheat panel of the action stage, under the root.</summary>
+    protected void AddCheatPanel() => new SceneObject("Action Cheats", null, _root).Add(new Larkmoor.ActionStage.UI.ActionCheatPanel());
 
     /// <summary>Each item, door and part of the building draws as one mesh; the day set-up still hides items one by one.</summary>
     protected void MergeStatic() => StaticMerge.Run(_root, IsMergeGroup, _keep, _p);
@@ -202,11 +204,11 @@ internal abstract class HotelItemsKit
     // ----- camera, navigation, workers -----
 
     /// <summary>The camera rig: its x runs between the anchors (the lower bound is the max anchor's x).</summary>
-    protected void BuildCamera(float start, float end, float startX, Color clear)
+    protected void BuildCamera(float maxAnchorX, float minAnchorX, float startX, Color clear)
     {
         var pivots = Props.Group("Camera Pivots", _root, Vector3.Zero).Transform;
-        var max = Props.Group("Camera Max Anchor", pivots, V(start, 0, 0));
-        var min = Props.Group("Camera Min Anchor", pivots, V(end, 0, 0));
+        var max = Props.Group("Camera Max Anchor", pivots, V(maxAnchorX, 0, 0));
+        var min = Props.Group("Camera Min Anchor", pivots, V(minAnchorX, 0, 0));
         var rig = Props.Group("Camera Rig", _root, Vector3.Zero);
         var camera = HotelCamera.Build(rig.Transform, startX, clear);
         HotelCameraRig.AddMover(camera, max.Transform, min.Transform);
@@ -219,7 +221,7 @@ internal abstract class HotelItemsKit
     }
 
     /// <summary>The three workers at their places: the administrator behind the desk, the bellboy, the cleaner.</summary>
-    protected void BuildWorkers(Vector3 admin, Vector3 bellboy, Vector3 cleaner)
+    protected void BuildWorkers(Vector3 admin, Vector3 bellboy, Vector3 cleaner, CleanerView? cleanerView = null)
     {
         var workers = Props.Group("Workers", _root, Vector3.Zero).Transform;
         var a = CharacterFigures.BuildAdministrator(workers);
@@ -230,7 +232,7 @@ internal abstract class HotelItemsKit
         Worker(b, new Bellboy(), new BellboyView());
         var c = CharacterFigures.BuildCleaner(workers);
         c.Transform.SetPositionAndRotation(cleaner, FacingFront);
-        Worker(c, new Cleaner(), new CleanerView());
+        Worker(c, new Cleaner(), cleanerView ?? new CleanerView());
     }
 
     /// <summary>A worker's mob parts: the agent that walks it, its class, and its view beside the animation controller.</summary>
@@ -279,8 +281,12 @@ internal abstract class HotelItemsKit
     /// <summary>A guest room's measures: its width, the z of its front and its door opening from its left wall.</summary>
     protected sealed record RoomShape(float Width, float FrontZ, float DoorOffset, float DoorWidth, float DoorHeight);
 
-    /// <summary>The colours of a room's front: low wall (and its colour per star-up), cap, door posts, partitions.</summary>
-    protected sealed record RoomFrontLook(Color Wall, Color Cap, Color Posts, Color Partition, (int ItemId, Color Color)[] WallByStarUp);
+    /// <summary>
+    /// The look of a room's front: low wall (and its colour per star-up), cap, door posts, partitions, the lintel
+    /// (the posts' colour unless given) and the heights of the low wall and the partitions.
+    /// </summary>
+    protected sealed record RoomFrontLook(Color Wall, Color Cap, Color Posts, Color Partition, (int ItemId, Color Color)[] WallByStarUp,
+        Color? Lintel = null, float WallHeight = 0.38f, float PartitionHeight = 3.1f);
 
     /// <summary>
     /// A room's front under <paramref name="front"/> (at the room's left end on its front line): a low wall cut
@@ -290,7 +296,7 @@ internal abstract class HotelItemsKit
     protected void RoomFront(Transform front, RoomShape r, RoomFrontLook look, bool closeRight)
     {
         float doorL = r.DoorOffset, doorR = r.DoorOffset + r.DoorWidth;
-        const float wallHeight = 0.38f;
+        float wallHeight = look.WallHeight;
         var wallL = _p.Block(front, "Wall Left", V(doorL * 0.5f, 0, 0), V(doorL, wallHeight, 0.14f), look.Wall);
         var wallR = _p.Block(front, "Wall Right", V((doorR + r.Width) * 0.5f, 0, 0), V(r.Width - doorR, wallHeight, 0.14f), look.Wall);
         VisualItem(wallL, look.WallByStarUp);
@@ -298,10 +304,28 @@ internal abstract class HotelItemsKit
         _p.Box(front, "Wall Cap", V(r.Width * 0.5f, wallHeight + 0.04f, 0), V(r.Width, 0.08f, 0.22f), look.Cap);
         _p.Block(front, "Post Left", V(doorL - 0.06f, 0, 0), V(0.12f, r.DoorHeight + 0.1f, 0.2f), look.Posts);
         _p.Block(front, "Post Right", V(doorR + 0.06f, 0, 0), V(0.12f, r.DoorHeight + 0.1f, 0.2f), look.Posts);
-        _p.Box(front, "Lintel", V((doorL + doorR) * 0.5f, r.DoorHeight + 0.15f, 0), V(r.DoorWidth + 0.36f, 0.14f, 0.22f), look.Posts);
+        _p.Box(front, "Lintel", V((doorL + doorR) * 0.5f, r.DoorHeight + 0.15f, 0), V(r.DoorWidth + 0.36f, 0.14f, 0.22f), look.Lintel ?? look.Posts);
         float depth = BackWallZ - r.FrontZ;
-        _p.Block(front, "Partition", V(0, 0, depth * 0.5f), V(0.14f, 3.1f, depth), look.Partition);
-        if (closeRight) _p.Block(front, "Partition End", V(r.Width, 0, depth * 0.5f), V(0.14f, 3.1f, depth), look.Partition);
+        _p.Block(front, "Partition", V(0, 0, depth * 0.5f), V(0.14f, look.PartitionHeight, depth), look.Partition);
+        if (closeRight) _p.Block(front, "Partition End", V(r.Width, 0, depth * 0.5f), V(0.14f, look.PartitionHeight, depth), look.Partition);
+    }
+
+    /// <summary>
+    /// What a dirty room shows while it is dirty: stains on the floor (the small third one optional), a crumpled
+    /// towel and a piece of litter.
+    /// </summary>
+    private void RoomDirt(Room room, float roomWidth, Color litter, string litterName, bool smallStain)
+    {
+        var rt = room.Transform;
+        var dirt = Props.Group("Dirt", rt, Vector3.Zero);
+        var stain = Color.Hex("#9C8A76");
+        _p.Cylinder(dirt.Transform, "Stain 1", V(0.8f, 0.03f, 1.0f), 0.24f, 0.012f, stain, 12).Transform.LocalScale = V(1.3f, 1f, 0.8f);
+        _p.Cylinder(dirt.Transform, "Stain 2", V(1.5f, 0.03f, 1.7f), 0.16f, 0.012f, stain, 12);
+        if (smallStain) _p.Cylinder(dirt.Transform, "Stain 3", V(0.55f, 0.03f, 1.9f), 0.12f, 0.012f, stain, 10);
+        _p.Ball(dirt.Transform, "Towel", V(1.3f, 0.08f, 0.7f), 0.16f, L.White, 8).Transform.LocalScale = V(1.4f, 0.5f, 1f);
+        _p.Ball(dirt.Transform, litterName, V(roomWidth - 1.8f, 0.07f, 0.8f), 0.07f, litter, 8).Transform.LocalScale = V(2.2f, 1f, 1f);
+        dirt.SetActive(false);
+        ShowWhile(room, nameof(Room.IsDirty), rt, dirt);
     }
 
     /// <summary>
@@ -310,23 +334,14 @@ internal abstract class HotelItemsKit
     /// <paramref name="drawWing"/>) with the lamp that shows whether the room is free, the camera's presentation
     /// pivot at the room's middle, and the guest's, worker's, wish and queue-mark spots.
     /// </summary>
-    protected void RoomWorkings(Room room, float x0, RoomShape r, Color litter, Action<Transform> drawWing)
+    protected void RoomWorkings(Room room, float x0, RoomShape r, Color litter, Action<Transform> drawWing, string litterName = "Litter", bool smallStain = true)
     {
         var rt = room.Transform;
         float doorMid = r.DoorOffset + r.DoorWidth * 0.5f;
         room.SceneObject.Layer = Mob.DoorTriggerLayer;
         room.SceneObject.Add(new BoxCollider { IsTrigger = true, Center = V(doorMid, 1.0f, 0), Size = V(r.DoorWidth, 2.0f, 1.4f) });
 
-        // What a dirty room shows: stains on the floor, a crumpled towel and some litter.
-        var dirt = Props.Group("Dirt", rt, Vector3.Zero);
-        var stain = Color.Hex("#9C8A76");
-        _p.Cylinder(dirt.Transform, "Stain 1", V(0.8f, 0.03f, 1.0f), 0.24f, 0.012f, stain, 12).Transform.LocalScale = V(1.3f, 1f, 0.8f);
-        _p.Cylinder(dirt.Transform, "Stain 2", V(1.5f, 0.03f, 1.7f), 0.16f, 0.012f, stain, 12);
-        _p.Cylinder(dirt.Transform, "Stain 3", V(0.55f, 0.03f, 1.9f), 0.12f, 0.012f, stain, 10);
-        _p.Ball(dirt.Transform, "Towel", V(1.3f, 0.08f, 0.7f), 0.16f, L.White, 8).Transform.LocalScale = V(1.4f, 0.5f, 1f);
-        _p.Ball(dirt.Transform, "Litter", V(r.Width - 1.8f, 0.07f, 0.8f), 0.07f, litter, 8).Transform.LocalScale = V(2.2f, 1f, 1f);
-        dirt.SetActive(false);
-        ShowWhile(room, nameof(Room.IsDirty), rt, dirt);
+        RoomDirt(room, r.Width, litter, litterName, smallStain);
 
         // The door, under the room; the day set-up detaches it from a room that is not bought. It swings inwards.
         var doorObj = Props.Group("Door", rt, V(r.DoorOffset, 0, 0));
@@ -382,14 +397,14 @@ internal abstract class HotelItemsKit
     }
 
     /// <summary>The sparkle a snack make lets off.</summary>
-    protected static SceneObject Sparkle(Transform station, Vector3 local)
+    protected static SceneObject Sparkle(Transform station, Vector3 local, Color color)
     {
         var vfx = Props.Group("VFX", station, local);
         vfx.Add(new ParticleSystem
         {
             Looping = false, Duration = 0.6f, EmissionRate = 0f, Bursts = { new ParticleBurst(0f, 14) },
             StartLifetime = 0.7f, StartSpeed = 1.1f, StartSize = 0.09f, ConeAngle = 50f, GravityModifier = 0.25f,
-            BirthColor = L.Gold, EndColor = L.Cream.WithAlpha(0f), ShapeRadius = 0.4f,
+            BirthColor = color, EndColor = L.Cream.WithAlpha(0f), ShapeRadius = 0.4f,
         });
         return vfx;
     }
@@ -397,10 +412,38 @@ internal abstract class HotelItemsKit
     // ----- seats and plants -----
 
     /// <summary>A seat item whose shape the caller draws; its sit and stand spots come from where it stands.</summary>
-    protected T Seat<T>(string name, T seat, int id, Vector3 position, Transform? parent = null, float yaw = 0f) where T : SitRestPoint
+    protected T Seat<T>(string name, T seat, int id, Vector3 position, Transform? parent = null, float yaw = 0f) where T : SitRestPoint =>
+        SeatItem(name, seat, id, position, parent, yaw, null);
+
+    /// <summary>
+    /// A chair or bar stool: a bar stool's stem and foot and a chair's legs in <paramref name="frame"/>, a chair's
+    /// back in <paramref name="back"/> (the frame's colour unless given).
+    /// </summary>
+    protected T Chair<T>(string name, T chair, int id, Vector3 position, Color seat, Color frame, bool bar = false, Transform? parent = null, float yaw = 0f, Color? back = null) where T : SitRestPoint =>
+        SeatItem(name, chair, id, position, parent, yaw, c =>
+        {
+            float h = bar ? 0.8f : 0.46f;
+            if (bar)
+            {
+                _p.Cylinder(c, "Stem", V(0, h * 0.5f, 0), 0.04f, h, frame, 8);
+                _p.Cylinder(c, "Foot", V(0, 0.02f, 0), 0.2f, 0.04f, frame, 12);
+                _p.Cylinder(c, "Seat", V(0, h + 0.05f, 0), 0.22f, 0.1f, seat, 14);
+            }
+            else
+            {
+                for (int i = 0; i < 4; i++)
+                    _p.Block(c, "Leg " + i, V((i % 2 == 0 ? -1 : 1) * 0.18f, 0, (i < 2 ? -1 : 1) * 0.18f), V(0.05f, h, 0.05f), frame);
+                _p.Block(c, "Seat", V(0, h, 0), V(0.46f, 0.07f, 0.46f), seat);
+                _p.Block(c, "Back", V(0, h, -0.2f), V(0.46f, 0.5f, 0.06f), back ?? frame);
+            }
+        });
+
+    /// <summary>A seat item, its shape drawn by <paramref name="draw"/> before its sit and stand spots are placed.</summary>
+    private T SeatItem<T>(string name, T seat, int id, Vector3 position, Transform? parent, float yaw, Action<Transform>? draw) where T : SitRestPoint
     {
         Item(name, seat, id, position, V(0, 0.5f, 0), V(0.6f, 1.0f, 0.6f), parent);
         if (yaw != 0f) seat.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(yaw * MathUtil.Deg2Rad, 0, 0);
+        draw?.Invoke(seat.Transform);
         // A guest steps up to the seat from the walkable floor: into the hall from the front, out of the back rows.
         var at = seat.Transform.Position;
         RestSpots(seat, at, V(at.X, 0, at.Z < WalkBackZ ? 0.6f : at.Z - 0.6f));
@@ -448,6 +491,98 @@ internal abstract class HotelItemsKit
         var plant = Item(name, new Plant { ServiceItem = Service(PlantCareService) }, id, position, V(0, pickSize.Y * 0.5f, 0), pickSize);
         plant.OperationTransform = WayPoint(plant.Transform, "Operation", operation);
         return plant;
+    }
+
+    /// <summary>A palm in a pot; with <paramref name="states"/> its fronds come in three looks, fresh, dry and dead.</summary>
+    protected void Palm(Transform parent, float scale, Color pot, Color rim, bool states = false)
+    {
+        PalmPot(parent, scale, pot, rim);
+        if (states) PlantStates(parent, (t, a, b, droop) => Fronds(t, scale, a, b, droop));
+        else Fronds(parent, scale, L.Green, L.Leaf, 0.35f);
+    }
+
+    /// <summary>A palm's pot with its rim and the trunk, without the fronds.</summary>
+    protected void PalmPot(Transform parent, float scale, Color pot, Color rim)
+    {
+        _p.Cylinder(parent, "Pot", V(0, 0.22f * scale, 0), 0.28f * scale, 0.44f * scale, pot, 12);
+        _p.Cylinder(parent, "Pot Rim", V(0, 0.45f * scale, 0), 0.31f * scale, 0.06f * scale, rim, 12);
+        _p.Cylinder(parent, "Trunk", V(0, 0.95f * scale, 0), 0.06f * scale, 1.0f * scale, L.Wood, 6);
+    }
+
+    protected void Fronds(Transform parent, float scale, Color a, Color b, float droop)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            float ang = i * MathF.Tau / 6;
+            var leaf = _p.Ball(parent, "Frond " + i, V(MathF.Cos(ang) * 0.32f * scale, (1.5f - droop * 0.25f) * scale, MathF.Sin(ang) * 0.32f * scale), 0.3f * scale, i % 2 == 0 ? a : b, 8);
+            leaf.Transform.LocalScale = V(1.3f, 0.35f, 0.7f);
+            leaf.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-ang, 0, droop);
+        }
+        _p.Ball(parent, "Crown", V(0, 1.55f * scale, 0), 0.16f * scale, b, 8);
+    }
+
+    // ----- the cleaner -----
+
+    /// <summary>The look of a cleaner's room: partitions and their height, shelf, towel stacks, sign and its mop mark, the cart.</summary>
+    protected sealed record CleanerRoomLook(Color Partitions, Color Shelf, Color[] Towels, Color Sign, Color SignMark, Color Cart, Color CartTowel, float PartitionHeight);
+
+    /// <summary>
+    /// The cleaner's room between two partitions, with her hall point out on the walk strip, her park point and
+    /// her cart (an item every day has).
+    /// </summary>
+    protected void BuildCleanerRoom(float start, float end, float roomFrontZ, CleanerRoomLook look)
+    {
+        var room = Props.Group("Cleaner Room", _fixtures, V(start, 0, 0));
+        var cleanerRoom = room.Add(new CleanerRoom());
+        var r = room.Transform;
+        float depth = BackWallZ - roomFrontZ, mid = (BackWallZ + roomFrontZ) * 0.5f;
+        _p.Block(r, "Partition Left", V(0, 0, mid), V(0.14f, look.PartitionHeight, depth), look.Partitions);
+        _p.Block(r, "Partition Right", V(end - start, 0, mid), V(0.14f, look.PartitionHeight, depth), look.Partitions);
+        _p.Block(r, "Shelf", V(0.6f, 0, BackWallZ - 0.3f), V(0.9f, 1.9f, 0.45f), look.Shelf);
+        for (int i = 0; i < look.Towels.Length; i++)
+            _p.Block(r, "Towels " + i, V(0.6f, 0.5f + i * 0.5f, BackWallZ - 0.4f), V(0.7f, 0.22f, 0.3f), look.Towels[i]);
+        _p.Box(r, "Sign", V(1.4f, 2.9f, roomFrontZ), V(1.2f, 0.32f, 0.05f), look.Sign);
+        _p.Box(r, "Sign Mop", V(1.4f, 2.9f, roomFrontZ - 0.03f), V(0.7f, 0.06f, 0.02f), look.SignMark);
+        CleanerSpots(cleanerRoom, start);
+
+        var cart = CleanerCart(start);
+        var c = cart.Transform;
+        _p.Block(c, "Frame", V(0, 0.12f, 0), V(0.8f, 0.7f, 0.5f), look.Cart);
+        _p.Block(c, "Top", V(0, 0.82f, 0), V(0.84f, 0.05f, 0.54f), look.Sign);
+        _p.Cylinder(c, "Bucket", V(-0.2f, 1.0f, 0), 0.15f, 0.3f, L.Gold, 12);
+        _p.Cylinder(c, "Mop", V(0.25f, 1.2f, 0), 0.02f, 1.0f, L.WoodLight, 6);
+        _p.Block(c, "Mop Head", V(0.25f, 0.7f, 0), V(0.18f, 0.12f, 0.1f), L.Cream);
+        _p.Block(c, "Towel", V(0.05f, 0.45f, -0.26f), V(0.5f, 0.3f, 0.02f), look.CartTowel);
+        for (int i = -1; i <= 1; i += 2)
+            _p.Ball(c, "Wheel " + i, V(i * 0.32f, 0.06f, -0.18f), 0.06f, L.Slate, 8);
+    }
+
+    /// <summary>The cleaner's hall point out on the walk strip and her park point in her room at <paramref name="start"/>.</summary>
+    protected static void CleanerSpots(CleanerRoom room, float start)
+    {
+        var r = room.Transform;
+        room.HallPoint = WayPoint(r, "Hall Point", V(start + 1.4f, 0, 1.2f), facingFront: true);
+        WayPoint(r, "Park Point", V(start + 1.6f, 0, 3.9f), facingFront: true);
+    }
+
+    /// <summary>The cleaner's cart in her room at <paramref name="start"/>, an item every day has; its shape is the caller's.</summary>
+    protected CleanerCart CleanerCart(float start) =>
+        Item("Cleaner Cart", new CleanerCart(), Always, V(start + 0.9f, 0, 3.6f), V(0, 0.6f, 0), V(1.0f, 1.2f, 0.6f));
+
+    /// <summary>A row of sandwiches on a snack counter at <paramref name="height"/>, shown while the station is idle.</summary>
+    protected void Sandwiches(SnackStation station, float height)
+    {
+        var s = station.Transform;
+        // The tray is empty from the end of a make until the administrator's hands change.
+        var trays = Props.Group("Sandwiches", s, Vector3.Zero).Transform;
+        ShowByState(station, nameof(SnackStation.State), s, ((int)SnackStation.EState.Idle, trays.SceneObject));
+        for (int i = 0; i < 4; i++)
+        {
+            float x = -0.5f + i * 0.33f;
+            _p.Box(trays, "Bread " + i, V(x, height, 0.0f), V(0.24f, 0.06f, 0.2f), L.Honey);
+            _p.Box(trays, "Filling " + i, V(x, height + 0.045f, 0.0f), V(0.25f, 0.03f, 0.21f), i % 2 == 0 ? L.Green : L.Coral);
+            _p.Box(trays, "Top " + i, V(x, height + 0.08f, 0.0f), V(0.24f, 0.05f, 0.2f), L.Honey);
+        }
     }
 
     /// <summary>Glowing parts (lamps, bulbs) that cast no shadow.</summary>
