@@ -28,39 +28,18 @@ public static class Hotel1ItemsScene
     public static IEnumerable<float> Build(Scene scene) => new Hotel1ItemsBuilder().Build();
 }
 
-internal sealed class Hotel1ItemsBuilder
+internal sealed class Hotel1ItemsBuilder : HotelSceneKit
 {
-    private readonly Props _p = new();
-    /// <summary>Objects that move or switch on and off, left out of the static merge.</summary>
-    private readonly HashSet<SceneObject> _keep = new();
-    /// <summary>The game's sound effects, from the world view's audio manager; none when the scene runs alone.</summary>
-    private AudioLibrary? _sfx;
-    private Transform _root = null!;
-    private Transform _items = null!;
-    private Transform _fixtures = null!;
-    private Transform _static = null!;
+    protected override float OperationZ => Hotel1Layout.OperationZ;
+    protected override float BackWallZ => Hotel1Layout.BackWallZ;
+    protected override float WalkBackZ => Hotel1Layout.WalkBackZ;
 
     public IEnumerable<float> Build()
     {
-        var audio = SceneObject.FindObjectOfType<AudioManager>(includeInactive: true);
-        _sfx = audio != null ? GameAudio.Library(audio, GameAudio.SfxLibraryName) : null;
-        var hotel = new SceneObject("Hotel");
-        _root = hotel.Transform;
-        hotel.Add(new Larkmoor.ActionStage.Hotel
-        {
-            IsSpawnGuests = true,
-            CheckinService = Service(1), CheckoutService = Service(2), CleaningService = Service(3),
-            RepairClothesService = Service(4), RepairNotebookService = Service(5), LinenService = Service(6), PlaidService = Service(7),
-            GuestPrefabs = GuestTemplates.All(EngineRuntime.Current),
-            WishMissclickSfx = Sfx(GameAudio.Sfx.Miss),
-        });
-        _static = Props.Group("Building", _root, Vector3.Zero).Transform;
-        _items = Props.Group("Items", _root, Vector3.Zero).Transform;
-        _fixtures = Props.Group("Fixtures", _root, Vector3.Zero).Transform;
-
-        BuildCamera();
-        new SceneObject("Action Cheats", null, _root).Add(new Larkmoor.ActionStage.UI.ActionCheatPanel());
-        BuildNavigation();
+        BuildRoot();
+        BuildCamera(Start - 1.2f, End, 8.2f, Palette.Cream);
+        AddCheatPanel();
+        BuildNavigation(Floor);
         BuildEntrance();
         BuildLobby();
         yield return 0.2f;
@@ -72,122 +51,16 @@ internal sealed class Hotel1ItemsBuilder
         BuildCleanerRoom();
         BuildTerrace();
         yield return 0.85f;
-        BuildWorkers();
+        BuildWorkers(V(DeskX, 0, 4.05f), V(BaggageCartAt.X - 0.8f, 0, 3.05f), V(CleanerRoomStart + 1.6f, 0, 3.9f),
+            new CleanerView { VacuumCleaner = Sfx(GameAudio.Sfx.ClickSoft), WateringPlant = Sfx(GameAudio.Sfx.ClickSoft) });
         Hotel1Tutorial.Build();
-        // Each item, door and part of the building draws as one mesh; the day set-up still hides items one by one.
-        StaticMerge.Run(_root, IsMergeGroup, _keep, _p);
+        MergeStatic();
     }
-
-    private bool IsMergeGroup(Transform t) =>
-        t.Parent == _static || t.Parent == _fixtures || t.SceneObject.GetComponent<Item>() != null
-        || t.SceneObject.GetComponent<Door>() != null;
 
     // ----- helpers -----
 
     private static void Mark(SceneObject obj, string kind, int itemId = U.Always) =>
         obj.Add(new PendingComponent { Kind = kind, ItemId = itemId });
-
-    private AudioItem Sfx(int key) => _sfx != null ? new AudioItem(_sfx, key) : default;
-
-    /// <summary>Service n of the design data (World:4:n): the price record of a station or of a desk service.</summary>
-    private static EntityType Service(int n) => new(EEntity.World, 4, (byte)n);
-
-    private const int BaggageService = 8, CoffeeService = 9, SnackService = 10, WaterService = 11, WifiService = 12,
-        CocktailService = 13, IcecreamService = 14, BuffetService = 15, BoardGameService = 16, PianoService = 17, PlantCareService = 18;
-
-    /// <summary>
-    /// An item object at a world position: the item with its upgrade id, clicked through a box, with an outline
-    /// that stays off until the item asks for it.
-    /// </summary>
-    private T Item<T>(string name, T item, int itemId, Vector3 position, Vector3 pickCenter, Vector3 pickSize, Transform? parent = null) where T : Item
-    {
-        var obj = Props.Group(name, parent ?? _items, Vector3.Zero);
-        obj.Transform.Position = position;
-        obj.Add(new BoxCollider { Center = pickCenter, Size = pickSize });
-        obj.Add(new Outline()).Enabled = false;
-        item.ItemId = itemId;
-        switch (item)
-        {
-            case ServeItem serve: serve.Making = Sfx(GameAudio.Sfx.ClickSoft); break;
-            case SwitchItem sw: sw.EnableSfx = Sfx(GameAudio.Sfx.Click); break;
-            case Plant plant: plant.StartDried = Sfx(GameAudio.Sfx.Miss); break;
-            case CheckinTable desk:
-                desk.CheckinSFX = Sfx(GameAudio.Sfx.Coins);
-                desk.CheckoutSFX = Sfx(GameAudio.Sfx.Coins);
-                desk.GetKeysSFX = Sfx(GameAudio.Sfx.Click);
-                break;
-        }
-        obj.Add(item);
-        obj.Add(new Clickable { ClickSfx = Sfx(GameAudio.Sfx.ClickSoft) });
-        return item;
-    }
-
-    /// <summary>A spot characters walk to: snapped onto the navigation mesh when the scene starts.</summary>
-    private static Transform WayPoint(Transform parent, string name, Vector3 world, bool facingFront = false)
-    {
-        var spot = Spot(parent, name, world);
-        // A walk to a spot ends with its rotation: these face the player.
-        if (facingFront) spot.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0);
-        spot.SceneObject.Add(new WayPointNavMeshFix());
-        return spot;
-    }
-
-    /// <summary>Shows each object while the source's enumeration member has the value paired with it.</summary>
-    private void ShowByState(Component source, string member, Transform host, params (int Value, SceneObject Target)[] pairs)
-    {
-        foreach (var p in pairs) _keep.Add(p.Target);
-        host.SceneObject.Add(new SceneObjectEnumBinder
-        {
-            Source = new ABinder.BindSource(source, member),
-            StateObjects = pairs.Select(p => new SceneObjectEnumBinder.BindPair(p.Value, p.Target)).ToArray(),
-        });
-    }
-
-    /// <summary>Shows the object while the source's bool member is true.</summary>
-    private void ShowWhile(Component source, string member, Transform host, SceneObject target)
-    {
-        _keep.Add(target);
-        host.SceneObject.Add(new SceneObjectEnableBinder { Source = new ABinder.BindSource(source, member), TargetObject = target });
-    }
-
-    /// <summary>Turns a wing by the source's bound rotation.</summary>
-    private void TurnBy(Component source, string member, Transform wing)
-    {
-        _keep.Add(wing.SceneObject);
-        source.SceneObject.Add(new TransformLocalRotationBinder { Source = new ABinder.BindSource(source, member), Target = wing });
-    }
-
-    /// <summary>A named empty child at a world point: a spot characters walk to or a mark is shown at.</summary>
-    private static Transform Spot(Transform parent, string name, Vector3 world)
-    {
-        var obj = new SceneObject(name, null, parent);
-        obj.Transform.Position = world;
-        return obj.Transform;
-    }
-
-    private SceneObject? Icon(Transform parent, string icon, float height) =>
-        _p.Icon(parent, icon, new Vector3(0f, height, -0.2f));
-
-    private static Vector3 V(float x, float y, float z) => new(x, y, z);
-
-    // ----- camera and navigation -----
-
-    private void BuildCamera()
-    {
-        var pivots = Props.Group("Camera Pivots", _root, Vector3.Zero).Transform;
-        // The camera's x runs between the pivots: the lower bound is the max anchor's x, the upper the min anchor's.
-        var max = Props.Group("Camera Max Anchor", pivots, V(Start - 1.2f, 0, 0));
-        var min = Props.Group("Camera Min Anchor", pivots, V(End, 0, 0));
-        var rig = Props.Group("Camera Rig", _root, Vector3.Zero);
-        var camera = HotelCamera.Build(rig.Transform, 8.2f, Palette.Cream);
-        HotelCameraRig.AddMover(camera, max.Transform, min.Transform);
-    }
-
-    private void BuildNavigation()
-    {
-        var nav = Props.Group("Navigation", _root, Vector3.Zero);
-        NavMeshBuilder.AddSurface(nav, Floor);
-    }
 
     // ----- entrance, lobby -----
 
@@ -304,12 +177,12 @@ internal sealed class Hotel1ItemsBuilder
         BuildBaggageCart();
 
         // Plain chairs along the front of the lobby, guests rest there.
-        Chair("Chair 1", new Chair(), U.Always, V(LobbyStart + 0.8f, 0, -0.2f), L.Teal, yaw: 180f);
-        Chair("Chair 2", new Chair(), U.Always, V(LobbyStart + 1.7f, 0, -0.2f), L.Teal, yaw: 180f);
+        Chair("Chair 1", new Chair(), U.Always, V(LobbyStart + 0.8f, 0, -0.2f), L.Teal, L.WoodDark, yaw: 180f, back: L.Wood);
+        Chair("Chair 2", new Chair(), U.Always, V(LobbyStart + 1.7f, 0, -0.2f), L.Teal, L.WoodDark, yaw: 180f, back: L.Wood);
 
         // Lobby palm.
         var palm = Item("Lobby Palm", new Plant { ServiceItem = Service(PlantCareService) }, U.LobbyPalm, V(LobbyStart + 0.45f, 0, 4.4f), V(0, 0.9f, 0), V(0.9f, 1.8f, 0.9f));
-        Palm(palm.Transform, 1f, states: true);
+        Palm(palm.Transform, 1f, L.Terracotta, L.Terracotta, states: true);
         PlantLooks(palm);
         palm.OperationTransform = WayPoint(palm.Transform, "Operation", V(LobbyStart + 0.6f, 0, 2.45f));
 
@@ -523,8 +396,8 @@ internal sealed class Hotel1ItemsBuilder
         flowers.OperationTransform = WayPoint(f, "Operation", V(FlowerStandX, 0, OperationZ));
 
         // Plain chairs and standing places at the front of the hall.
-        Chair("Chair 3", new Chair(), U.Always, V(HallStart + 2.2f, 0, -0.2f), L.Sage, yaw: 180f);
-        Chair("Chair 4", new Chair(), U.Always, V(HallEnd - 2.6f, 0, -0.2f), L.Sage, yaw: 180f);
+        Chair("Chair 3", new Chair(), U.Always, V(HallStart + 2.2f, 0, -0.2f), L.Sage, L.WoodDark, yaw: 180f, back: L.Wood);
+        Chair("Chair 4", new Chair(), U.Always, V(HallEnd - 2.6f, 0, -0.2f), L.Sage, L.WoodDark, yaw: 180f, back: L.Wood);
         foreach (var (name, x) in new[] { ("Stand Rest Point 1", HallStart + 6.0f), ("Stand Rest Point 2", HallEnd - 5.4f) })
         {
             var rest = Item(name, new StandRestPoint(), U.Always, V(x, 0, 0.5f), V(0, 0.9f, 0), V(0.6f, 1.8f, 0.6f));
@@ -557,23 +430,6 @@ internal sealed class Hotel1ItemsBuilder
             _p.Ball(frame, "Sun", V(0.2f, 0.1f, -0.045f), 0.1f, L.Cream, 8);
             _p.Box(frame, "Hill", V(-0.1f, -0.15f, -0.045f), V(0.6f, 0.18f, 0.01f), L.Leaf);
         }
-    }
-
-    /// <summary>A station's counter against the back wall, with the worker's place in front and the icon above.</summary>
-    private T Station<T>(string name, T station, int id, int service, float x, float width, float height, string icon, float iconHeight = 2.45f) where T : OperationItem
-    {
-        float z = BackWallZ - 0.55f;
-        station.ServiceItem = Service(service);
-        Item(name, station, id, V(x, 0, z), V(0, height * 0.5f, 0), V(width, height, 0.9f));
-        station.OperationTransform = WayPoint(station.Transform, "Operation", V(x, 0, OperationZ));
-        Icon(station.Transform, icon, iconHeight);
-        return station;
-    }
-
-    private void Counter(Transform t, float width, float height, Color body, Color top)
-    {
-        _p.Block(t, "Counter", V(0, 0, 0.05f), V(width, height - 0.06f, 0.75f), body);
-        _p.Box(t, "Counter Top", V(0, height - 0.03f, 0.03f), V(width + 0.08f, 0.06f, 0.82f), top);
     }
 
     private void BuildWaterCooler()
@@ -645,16 +501,7 @@ internal sealed class Hotel1ItemsBuilder
         var station = Station("Snack Station", new SnackStation(), U.SnackStation, SnackService, SnackX, 1.5f, 1.6f, "snack");
         var s = station.Transform;
         Counter(s, 1.45f, 0.9f, L.Sage, L.WoodLight);
-        // The tray is empty from the end of a make until the administrator's hands change.
-        var trays = Props.Group("Sandwiches", s, Vector3.Zero).Transform;
-        ShowByState(station, nameof(SnackStation.State), s, ((int)SnackStation.EState.Idle, trays.SceneObject));
-        for (int i = 0; i < 4; i++)
-        {
-            float x = -0.5f + i * 0.33f;
-            _p.Box(trays, "Bread " + i, V(x, 1.0f, 0.0f), V(0.24f, 0.06f, 0.2f), L.Honey);
-            _p.Box(trays, "Filling " + i, V(x, 1.045f, 0.0f), V(0.25f, 0.03f, 0.21f), i % 2 == 0 ? L.Green : L.Coral);
-            _p.Box(trays, "Top " + i, V(x, 1.08f, 0.0f), V(0.24f, 0.05f, 0.2f), L.Honey);
-        }
+        Sandwiches(station, 1.0f);
         var glass = Props.Shape(s, "Display Glass", V(0, 1.12f, 0.02f), Mesh.CreateBox(V(1.38f, 0.4f, 0.6f)), _p.Mat(L.Sky.WithAlpha(0.3f), ShaderKind.Transparent));
         glass.GetComponent<MeshRenderer>()!.CastShadows = false;
         _p.Box(s, "Display Roof", V(0, 1.34f, 0.02f), V(1.42f, 0.04f, 0.64f), L.Sage);
@@ -682,8 +529,8 @@ internal sealed class Hotel1ItemsBuilder
         var drink = _p.Cylinder(s, "Glass", V(-0.5f, 1.19f, -0.1f), 0.05f, 0.1f, L.Rose, 10);
         ShowByState(bar, nameof(CocktailBar.State), s, ((int)CocktailBar.EState.Idle, drink));
         // Bar chairs in front of the counter.
-        Chair("Bar Chair 1", new BarChair(), U.BarChairs, V(CocktailX - 1.0f, 0, 2.85f), L.Coral, bar: true);
-        Chair("Bar Chair 2", new BarChair(), U.BarChairs, V(CocktailX + 1.0f, 0, 2.85f), L.Coral, bar: true);
+        Chair("Bar Chair 1", new BarChair(), U.BarChairs, V(CocktailX - 1.0f, 0, 2.85f), L.Coral, L.Gold, bar: true);
+        Chair("Bar Chair 2", new BarChair(), U.BarChairs, V(CocktailX + 1.0f, 0, 2.85f), L.Coral, L.Gold, bar: true);
     }
 
     private void BuildIcecream()
@@ -715,19 +562,6 @@ internal sealed class Hotel1ItemsBuilder
             _p.Ball(s, "Sweet " + i, V(0.05f + i * 0.14f, 0.93f, -0.1f), 0.06f, i == 1 ? L.Gold : L.Coral, 8);
         _p.Ball(s, "Cloche", V(0.55f, 0.9f, 0.05f), 0.24f, L.Steel, 14).Transform.LocalScale = V(1f, 0.8f, 1f);
         _p.Ball(s, "Cloche Knob", V(0.55f, 1.12f, 0.05f), 0.04f, L.Gold, 8);
-    }
-
-    /// <summary>The steam a coffee machine lets off while it makes a cup: its make plays the systems under "VFX".</summary>
-    private static SceneObject Steam(Transform station, Vector3 local)
-    {
-        var vfx = Props.Group("VFX", station, local);
-        vfx.Add(new ParticleSystem
-        {
-            Looping = false, Duration = 1.0f, EmissionRate = 14f, StartLifetime = 1.1f, StartSpeed = 0.45f,
-            StartSize = 0.12f, BirthSize = 0.6f, EndSize = 1.8f, ConeAngle = 12f,
-            BirthColor = L.White.WithAlpha(0.8f), EndColor = L.White.WithAlpha(0f),
-        });
-        return vfx;
     }
 
     // ----- lounge: piano and board game -----
@@ -769,8 +603,8 @@ internal sealed class Hotel1ItemsBuilder
         _p.Box(g, "Die", V(0.35f, 0.82f, 0.3f), V(0.07f, 0.07f, 0.07f), L.White);
         game.OperationTransform = WayPoint(g, "Operation", V(BoardGameX, 0, OperationZ));
         Icon(g, "boardgame", 2.45f);
-        Chair("Board Game Chair 1", new BoardGameChair(), U.BoardGame, V(BoardGameX - 0.95f, 0, 3.9f), L.Lavender, parent: g, yaw: 90f);
-        Chair("Board Game Chair 2", new BoardGameChair(), U.BoardGame, V(BoardGameX + 0.95f, 0, 3.9f), L.Lavender, parent: g, yaw: -90f);
+        Chair("Board Game Chair 1", new BoardGameChair(), U.BoardGame, V(BoardGameX - 0.95f, 0, 3.9f), L.Lavender, L.WoodDark, parent: g, yaw: 90f, back: L.Wood);
+        Chair("Board Game Chair 2", new BoardGameChair(), U.BoardGame, V(BoardGameX + 0.95f, 0, 3.9f), L.Lavender, L.WoodDark, parent: g, yaw: -90f, back: L.Wood);
     }
 
     // ----- cleaner's room, terrace -----
@@ -830,121 +664,7 @@ internal sealed class Hotel1ItemsBuilder
         foreach (float x in new[] { -w * 0.5f + 0.4f, w * 0.5f - 0.5f })
         {
             var planter = Props.Group("Planter", t, V(x, 0, 1.8f)).Transform;
-            Palm(planter, 0.85f);
+            Palm(planter, 0.85f, L.Terracotta, L.Terracotta);
         }
     }
-
-    // ----- workers -----
-
-    /// <summary>Workers face the player (-z) when they stand at their places.</summary>
-    private static readonly Quaternion FacingFront = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0);
-
-    private void BuildWorkers()
-    {
-        var workers = Props.Group("Workers", _root, Vector3.Zero).Transform;
-        var admin = CharacterFigures.BuildAdministrator(workers);
-        admin.Transform.SetPositionAndRotation(V(DeskX, 0, 4.05f), FacingFront);
-        Worker(admin, new Admin(), new AdminView());
-        var bellboy = CharacterFigures.BuildBellboy(workers);
-        bellboy.Transform.SetPositionAndRotation(V(BaggageCartAt.X - 0.8f, 0, 3.05f), FacingFront);
-        Worker(bellboy, new Bellboy(), new BellboyView());
-        var cleaner = CharacterFigures.BuildCleaner(workers);
-        cleaner.Transform.SetPositionAndRotation(V(CleanerRoomStart + 1.6f, 0, 3.9f), FacingFront);
-        Worker(cleaner, new Cleaner(), new CleanerView { VacuumCleaner = Sfx(GameAudio.Sfx.ClickSoft), WateringPlant = Sfx(GameAudio.Sfx.ClickSoft) });
-    }
-
-    /// <summary>A worker's mob parts: the agent that walks it, its class, and its view beside the animation controller.</summary>
-    private static void Worker(CharacterFigure figure, Worker worker, WorkerView view)
-    {
-        figure.SceneObject.Name = worker.GetType().Name;
-        figure.SceneObject.Add(new NavMeshAgent { Speed = 2.5f, AngularSpeed = 540f, Acceleration = 20f });
-        figure.SceneObject.Add(worker);
-        figure.Model.Add(view);
-    }
-
-    // ----- furniture pieces -----
-
-    private T Chair<T>(string name, T chair, int id, Vector3 position, Color seat, bool bar = false, Transform? parent = null, float yaw = 0f) where T : SitRestPoint
-    {
-        Item(name, chair, id, position, V(0, 0.5f, 0), V(0.6f, 1.0f, 0.6f), parent);
-        if (yaw != 0f) chair.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(yaw * MathUtil.Deg2Rad, 0, 0);
-        var c = chair.Transform;
-        float h = bar ? 0.8f : 0.46f;
-        if (bar)
-        {
-            _p.Cylinder(c, "Stem", V(0, h * 0.5f, 0), 0.04f, h, L.Gold, 8);
-            _p.Cylinder(c, "Foot", V(0, 0.02f, 0), 0.2f, 0.04f, L.Gold, 12);
-            _p.Cylinder(c, "Seat", V(0, h + 0.05f, 0), 0.22f, 0.1f, seat, 14);
-        }
-        else
-        {
-            for (int i = 0; i < 4; i++)
-                _p.Block(c, "Leg " + i, V((i % 2 == 0 ? -1 : 1) * 0.18f, 0, (i < 2 ? -1 : 1) * 0.18f), V(0.05f, h, 0.05f), L.WoodDark);
-            _p.Block(c, "Seat", V(0, h, 0), V(0.46f, 0.07f, 0.46f), seat);
-            _p.Block(c, "Back", V(0, h, -0.2f), V(0.46f, 0.5f, 0.06f), L.Wood);
-        }
-        // A guest steps up to the seat from the walkable floor: into the hall from the front, out of the back rows.
-        var at = c.Position;
-        RestSpots(chair, at, V(at.X, 0, at.Z < WalkBackZ ? 0.6f : at.Z - 0.6f));
-        return chair;
-    }
-
-    private static void RestSpots(SitRestPoint seat, Vector3 sit, Vector3 stand, bool facingFront = false)
-    {
-        seat.SitPoint = Spot(seat.Transform, "SitPoint", sit);
-        // A seated guest faces the way the seat does.
-        if (facingFront) seat.SitPoint.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0);
-        seat.StandPoint = WayPoint(seat.Transform, "StandPoint", stand);
-    }
-
-    /// <summary>Shows the plant's fresh, dry or dead look (its "Fresh", "Dry" and "Dead" children) by its state.</summary>
-    private void PlantLooks(Plant plant)
-    {
-        var t = plant.Transform;
-        ShowByState(plant, nameof(Plant.State), t,
-            ((int)Plant.EState.Fresh, t.Find("Fresh")!.SceneObject),
-            ((int)Plant.EState.Dry, t.Find("Dry")!.SceneObject),
-            ((int)Plant.EState.Dead, t.Find("Dead")!.SceneObject));
-    }
-
-    private static readonly Color DryLeaf = Color.Hex("#C9B458"), DeadLeaf = Color.Hex("#8A6A3A");
-
-    /// <summary>A potted palm; with <paramref name="states"/> its fronds come in three looks, fresh, dry and dead.</summary>
-    private void Palm(Transform parent, float scale, bool states = false)
-    {
-        _p.Cylinder(parent, "Pot", V(0, 0.22f * scale, 0), 0.28f * scale, 0.44f * scale, L.Terracotta, 12);
-        _p.Cylinder(parent, "Pot Rim", V(0, 0.45f * scale, 0), 0.31f * scale, 0.06f * scale, L.Terracotta, 12);
-        _p.Cylinder(parent, "Trunk", V(0, 0.95f * scale, 0), 0.06f * scale, 1.0f * scale, L.Wood, 6);
-        if (!states)
-        {
-            Fronds(parent, scale, L.Green, L.Leaf, 0.35f);
-            return;
-        }
-        Fronds(Props.Group("Fresh", parent, Vector3.Zero).Transform, scale, L.Green, L.Leaf, 0.35f);
-        var dry = Props.Group("Dry", parent, Vector3.Zero);
-        Fronds(dry.Transform, scale, DryLeaf, Color.Lerp(DryLeaf, L.Leaf, 0.3f), 0.6f);
-        dry.SetActive(false);
-        var dead = Props.Group("Dead", parent, Vector3.Zero);
-        Fronds(dead.Transform, scale, DeadLeaf, Color.Lerp(DeadLeaf, L.Slate, 0.2f), 0.95f);
-        dead.SetActive(false);
-    }
-
-    private void Fronds(Transform parent, float scale, Color a, Color b, float droop)
-    {
-        for (int i = 0; i < 6; i++)
-        {
-            float ang = i * MathF.Tau / 6;
-            var leaf = _p.Ball(parent, "Frond " + i, V(MathF.Cos(ang) * 0.32f * scale, (1.5f - droop * 0.25f) * scale, MathF.Sin(ang) * 0.32f * scale), 0.3f * scale, i % 2 == 0 ? a : b, 8);
-            leaf.Transform.LocalScale = V(1.3f, 0.35f, 0.7f);
-            leaf.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-ang, 0, droop);
-        }
-        _p.Ball(parent, "Crown", V(0, 1.55f * scale, 0), 0.16f * scale, b, 8);
-    }
-
-    /// <summary>A renderer whose material changes with the bought upgrades: one colour per upgrade id, in id order.</summary>
-    private void VisualItem(SceneObject renderer, params (int ItemId, Color Color)[] materials) =>
-        renderer.Add(new VisualItem
-        {
-            Materials = materials.Select(m => new VisualItem.VisualItemMaterial { ItemId = (byte)m.ItemId, ItemMaterial = _p.Mat(m.Color) }).ToArray(),
-        });
 }
