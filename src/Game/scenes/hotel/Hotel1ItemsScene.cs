@@ -169,10 +169,7 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
         ShowWhile(desk, nameof(CheckinTable.IsKeysVisible), d, keys.SceneObject);
         for (int i = 0; i < 8; i++)
             _p.Box(keys, "Key " + (i + 1), V(-0.56f + (i % 4) * 0.37f, 2.2f - (i / 4) * 0.36f, 0.04f), V(0.08f, 0.16f, 0.03f), L.Gold);
-        desk.AdminPosition = WayPoint(d, "AdminPosition", V(DeskX, 0, 4.05f), facingFront: true);
-        var queue = Props.Group("Guest Positions", d, Vector3.Zero).Transform;
-        Vector3[] spots = [V(DeskX - 1.1f, 0, 1.85f), V(DeskX, 0, 1.85f), V(DeskX + 1.1f, 0, 1.85f), V(DeskX - 0.55f, 0, 0.8f), V(DeskX + 0.55f, 0, 0.8f)];
-        desk.GuestPositions = spots.Select((p, i) => WayPoint(queue, "Guest Position " + (i + 1), p)).ToArray();
+        DeskSpots(desk, DeskX, 4.05f, 1.85f);
 
         BuildBaggageCart();
 
@@ -262,12 +259,15 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
         _p.Block(bags, "Suitcase 1", V(-0.2f, 0.17f, 0), V(0.5f, 0.62f, 0.28f), L.Teal);
         _p.Block(bags, "Suitcase 2", V(0.26f, 0.17f, 0), V(0.36f, 0.44f, 0.3f), L.Gold);
         _p.Block(bags, "Bag", V(0.24f, 0.61f, 0), V(0.3f, 0.22f, 0.22f), L.Rose);
-        cart.OperationTransform = WayPoint(c, "Operation", V(BaggageCartAt.X, 0, 3.05f));
-        // The idle bellboy waits beside the cart.
-        WayPoint(c, "Bellboy Place", V(BaggageCartAt.X - 0.8f, 0, 3.05f), facingFront: true).SceneObject.Add(new BellboyDefaultPlace());
+        CartSpots(cart, BaggageCartAt.X, 3.05f);
     }
 
     // ----- rooms -----
+
+    private static readonly RoomShape Shape = new(RoomWidth, RoomFrontZ, RoomDoorOffset, RoomDoorWidth, RoomDoorHeight);
+
+    private static readonly RoomFrontLook FrontLook =
+        new(L.WallShade, L.Wood, L.WoodDark, L.WallShade, [(U.RenovatedLobby, L.Peach), (U.GardenTerrace, L.Cream)]);
 
     private static readonly Color[] RoomBlankets = [L.Teal, L.Coral, L.Sage, L.Lavender, L.Gold, L.TealLight, L.Rose, L.Honey];
 
@@ -278,21 +278,8 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
         // The room's front (a low wall with the door frame) and its side walls stay in the building, so a room
         // that is not bought yet still shows a shut door.
         var front = Props.Group($"Room {number} Front", _static, V(x0, 0, RoomFrontZ)).Transform;
-        float doorL = RoomDoorOffset, doorR = RoomDoorOffset + RoomDoorWidth;
-        // The front is cut away down to a low wall, so the room shows behind it.
-        const float wallHeight = 0.38f;
-        var wallL = _p.Block(front, "Wall Left", V(doorL * 0.5f, 0, 0), V(doorL, wallHeight, 0.14f), L.WallShade);
-        var wallR = _p.Block(front, "Wall Right", V((doorR + RoomWidth) * 0.5f, 0, 0), V(RoomWidth - doorR, wallHeight, 0.14f), L.WallShade);
-        VisualItem(wallL, (U.RenovatedLobby, L.Peach), (U.GardenTerrace, L.Cream));
-        VisualItem(wallR, (U.RenovatedLobby, L.Peach), (U.GardenTerrace, L.Cream));
-        _p.Box(front, "Wall Cap", V(RoomWidth * 0.5f, wallHeight + 0.04f, 0), V(RoomWidth, 0.08f, 0.22f), L.Wood);
-        _p.Block(front, "Post Left", V(doorL - 0.06f, 0, 0), V(0.12f, RoomDoorHeight + 0.1f, 0.2f), L.WoodDark);
-        _p.Block(front, "Post Right", V(doorR + 0.06f, 0, 0), V(0.12f, RoomDoorHeight + 0.1f, 0.2f), L.WoodDark);
-        _p.Box(front, "Lintel", V((doorL + doorR) * 0.5f, RoomDoorHeight + 0.15f, 0), V(RoomDoorWidth + 0.36f, 0.14f, 0.22f), L.WoodDark);
-        // Partition on the room's left; the last room of each row closes its right side too.
-        _p.Block(front, "Partition", V(0, 0, (BackWallZ - RoomFrontZ) * 0.5f), V(0.14f, 3.1f, BackWallZ - RoomFrontZ), L.WallShade);
-        if (index == 3 || index == 7)
-            _p.Block(front, "Partition End", V(RoomWidth, 0, (BackWallZ - RoomFrontZ) * 0.5f), V(0.14f, 3.1f, BackWallZ - RoomFrontZ), L.WallShade);
+        float doorR = RoomDoorOffset + RoomDoorWidth;
+        RoomFront(front, Shape, FrontLook, closeRight: index == 3 || index == 7);
         _p.Box(front, "Number Plate", V(doorR + 0.45f, 1.55f, -0.08f), V(0.34f, 0.22f, 0.03f), L.Gold);
         for (int k = 0; k < number; k++)
             _p.Box(front, "Number Dot " + k, V(doorR + 0.33f + (k % 4) * 0.08f, 1.59f - (k / 4) * 0.08f, -0.1f), V(0.05f, 0.05f, 0.01f), L.Slate);
@@ -300,9 +287,6 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
         int id = U.Rooms[index];
         var room = Item($"Room {number}", new Room(), id, V(x0, 0, RoomFrontZ), V(RoomWidth * 0.5f, 1.0f, 1.3f), V(RoomWidth - 0.3f, 2.0f, 2.3f));
         var rt = room.Transform;
-        // The trigger that opens the door, on the door layer, with the room on the same object.
-        room.SceneObject.Layer = DoorLayer;
-        room.SceneObject.Add(new BoxCollider { IsTrigger = true, Center = V((doorL + doorR) * 0.5f, 1.0f, 0), Size = V(RoomDoorWidth, 2.0f, 1.4f) });
 
         var blanket = RoomBlankets[index % RoomBlankets.Length];
         _p.Box(rt, "Rug", V(1.1f, 0.012f, 1.3f), V(1.5f, 0.024f, 1.1f), L.Peach);
@@ -322,41 +306,13 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
         _p.Box(rt, "Picture", V(1.2f, 2.0f, BackWallZ - RoomFrontZ - 0.04f), V(0.8f, 0.55f, 0.04f), blanket);
         _p.Box(rt, "Picture Frame", V(1.2f, 2.0f, BackWallZ - RoomFrontZ - 0.02f), V(0.92f, 0.67f, 0.02f), L.Gold);
 
-        // What a dirty room shows: stains on the floor and a crumpled towel.
-        var dirt = Props.Group("Dirt", rt, Vector3.Zero);
-        var stain = Color.Hex("#9C8A76");
-        _p.Cylinder(dirt.Transform, "Stain 1", V(0.8f, 0.03f, 1.0f), 0.24f, 0.012f, stain, 12).Transform.LocalScale = V(1.3f, 1f, 0.8f);
-        _p.Cylinder(dirt.Transform, "Stain 2", V(1.5f, 0.03f, 1.7f), 0.16f, 0.012f, stain, 12);
-        _p.Cylinder(dirt.Transform, "Stain 3", V(0.55f, 0.03f, 1.9f), 0.12f, 0.012f, stain, 10);
-        _p.Ball(dirt.Transform, "Towel", V(1.3f, 0.08f, 0.7f), 0.16f, L.White, 8).Transform.LocalScale = V(1.4f, 0.5f, 1f);
-        _p.Ball(dirt.Transform, "Bottle", V(RoomWidth - 1.8f, 0.07f, 0.8f), 0.07f, L.Leaf, 8).Transform.LocalScale = V(2.2f, 1f, 1f);
-        dirt.SetActive(false);
-        ShowWhile(room, nameof(Room.IsDirty), rt, dirt);
-
-        // The door, under the room; the day set-up detaches it from a room that is not bought.
-        var doorObj = Props.Group("Door", rt, V(doorL, 0, 0));
-        var wing = Props.Group("Wing", doorObj.Transform, Vector3.Zero).Transform;
-        // The door swings into the room.
-        var door = doorObj.Add(new Door { MovablePart = wing, OpenAngle = -70f, DoorOpen = Sfx(GameAudio.Sfx.Door) });
-        TurnBy(door, nameof(Door.Angle), wing);
-        _p.Block(wing, "Panel", V(RoomDoorWidth * 0.5f, 0, -0.02f), V(RoomDoorWidth - 0.04f, RoomDoorHeight - 0.02f, 0.07f), L.Honey);
-        _p.Box(wing, "Inset Top", V(RoomDoorWidth * 0.5f, 1.55f, -0.065f), V(0.6f, 0.6f, 0.02f), L.WoodLight);
-        _p.Box(wing, "Inset Bottom", V(RoomDoorWidth * 0.5f, 0.6f, -0.065f), V(0.6f, 0.7f, 0.02f), L.WoodLight);
-        _p.Ball(wing, "Knob", V(RoomDoorWidth - 0.14f, 1.05f, -0.09f), 0.045f, L.Gold, 8);
-        // The sign over the door: a lamp that shows whether the room is free.
-        var sign = Props.Group("Sign", doorObj.Transform, V(RoomDoorWidth * 0.5f, RoomDoorHeight + 0.45f, -0.08f)).Transform;
-        _p.Box(sign, "Plate", Vector3.Zero, V(0.56f, 0.3f, 0.04f), L.Slate);
-        var free = Props.Shape(sign, "Free", V(0, 0, -0.03f), Mesh.CreateBox(V(0.4f, 0.16f, 0.02f)), _p.Mat(L.Green, ShaderKind.Unlit));
-        var occupied = Props.Shape(sign, "Occupied", V(0, 0, -0.03f), Mesh.CreateBox(V(0.4f, 0.16f, 0.02f)), _p.Mat(L.Red, ShaderKind.Unlit));
-        // Dark while the room is closed (before the day's set-up), green while free, red while a guest lives there.
-        ShowByState(door, nameof(Door.State), doorObj.Transform, ((int)Door.EState.Free, free), ((int)Door.EState.Occupied, occupied));
-
-        // The camera presents a newly bought room at its middle, not at its left wall.
-        room.SceneObject.Add(new ItemPresentTransform { PresentationPivotOverride = Spot(rt, "Presentation Pivot", V(x0 + RoomWidth * 0.5f, 0, RoomFrontZ)) });
-        room.GuestPosition = WayPoint(rt, "GuestPosition", V(x0 + 1.35f, 0, 3.95f), facingFront: true);
-        room.WorkerPosition = WayPoint(rt, "WorkerPosition", V(x0 + 0.95f, 0, 3.05f));
-        room.WishPositionTransform = Spot(rt, "WishPosition", V(x0 + 1.35f, 2.5f, 3.95f));
-        room.QueueMarkPositionTransform = Spot(rt, "QueueMarkPosition", V(x0 + doorL + RoomDoorWidth * 0.5f, RoomDoorHeight + 0.95f, RoomFrontZ - 0.1f));
+        RoomWorkings(room, x0, Shape, L.Leaf, wing =>
+        {
+            _p.Block(wing, "Panel", V(RoomDoorWidth * 0.5f, 0, -0.02f), V(RoomDoorWidth - 0.04f, RoomDoorHeight - 0.02f, 0.07f), L.Honey);
+            _p.Box(wing, "Inset Top", V(RoomDoorWidth * 0.5f, 1.55f, -0.065f), V(0.6f, 0.6f, 0.02f), L.WoodLight);
+            _p.Box(wing, "Inset Bottom", V(RoomDoorWidth * 0.5f, 0.6f, -0.065f), V(0.6f, 0.7f, 0.02f), L.WoodLight);
+            _p.Ball(wing, "Knob", V(RoomDoorWidth - 0.14f, 1.05f, -0.09f), 0.045f, L.Gold, 8);
+        }, litterName: "Bottle");
     }
 
     // ----- the station hall -----
@@ -609,33 +565,9 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
 
     // ----- cleaner's room, terrace -----
 
-    private void BuildCleanerRoom()
-    {
-        var room = Props.Group("Cleaner Room", _fixtures, V(CleanerRoomStart, 0, 0));
-        var cleanerRoom = room.Add(new CleanerRoom());
-        var r = room.Transform;
-        _p.Block(r, "Partition Left", V(0, 0, (BackWallZ + RoomFrontZ) * 0.5f), V(0.14f, 3.1f, BackWallZ - RoomFrontZ), L.WallShade);
-        _p.Block(r, "Partition Right", V(CleanerRoomEnd - CleanerRoomStart, 0, (BackWallZ + RoomFrontZ) * 0.5f), V(0.14f, 3.1f, BackWallZ - RoomFrontZ), L.WallShade);
-        _p.Block(r, "Shelf", V(0.6f, 0, 4.7f), V(0.9f, 1.9f, 0.45f), L.Wood);
-        Color[] towels = [L.Water, L.Rose, L.Mint];
-        for (int i = 0; i < 3; i++)
-            _p.Block(r, "Towels " + i, V(0.6f, 0.5f + i * 0.5f, 4.6f), V(0.7f, 0.22f, 0.3f), towels[i]);
-        _p.Box(r, "Sign", V(1.4f, 2.9f, RoomFrontZ), V(1.2f, 0.32f, 0.05f), L.Teal);
-        _p.Box(r, "Sign Mop", V(1.4f, 2.9f, RoomFrontZ - 0.03f), V(0.7f, 0.06f, 0.02f), L.Cream);
-        cleanerRoom.HallPoint = WayPoint(r, "Hall Point", V(CleanerRoomStart + 1.4f, 0, 1.2f), facingFront: true);
-        WayPoint(r, "Park Point", V(CleanerRoomStart + 1.6f, 0, 3.9f), facingFront: true);
-
-        var cart = Item("Cleaner Cart", new CleanerCart(), U.Always, V(CleanerRoomStart + 0.9f, 0, 3.6f), V(0, 0.6f, 0), V(1.0f, 1.2f, 0.6f));
-        var c = cart.Transform;
-        _p.Block(c, "Frame", V(0, 0.12f, 0), V(0.8f, 0.7f, 0.5f), L.TealLight);
-        _p.Block(c, "Top", V(0, 0.82f, 0), V(0.84f, 0.05f, 0.54f), L.Teal);
-        _p.Cylinder(c, "Bucket", V(-0.2f, 1.0f, 0), 0.15f, 0.3f, L.Gold, 12);
-        _p.Cylinder(c, "Mop", V(0.25f, 1.2f, 0), 0.02f, 1.0f, L.WoodLight, 6);
-        _p.Block(c, "Mop Head", V(0.25f, 0.7f, 0), V(0.18f, 0.12f, 0.1f), L.Cream);
-        _p.Block(c, "Towel", V(0.05f, 0.45f, -0.26f), V(0.5f, 0.3f, 0.02f), L.Rose);
-        for (int i = -1; i <= 1; i += 2)
-            _p.Ball(c, "Wheel " + i, V(i * 0.32f, 0.06f, -0.18f), 0.06f, L.Slate, 8);
-    }
+    private void BuildCleanerRoom() =>
+        BuildCleanerRoom(CleanerRoomStart, CleanerRoomEnd, RoomFrontZ, new CleanerRoomLook(
+            L.WallShade, L.Wood, [L.Water, L.Rose, L.Mint], L.Teal, L.Cream, L.TealLight, L.Rose, 3.1f));
 
     private void BuildTerrace()
     {
