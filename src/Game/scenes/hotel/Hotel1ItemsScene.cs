@@ -402,37 +402,9 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
         _p.Cylinder(s, "Cups", V(0.34f, 0.6f, 0.0f), 0.05f, 0.3f, L.Cream, 10);
     }
 
-    private void BuildWifiRouter()
-    {
-        var s = Station("Wifi Router", new WifiRouter(), U.Always, WifiService, WifiX, 1.0f, 1.2f, "wifi").Transform;
-        _p.Block(s, "Console", V(0, 0.72f, 0.15f), V(0.95f, 0.08f, 0.45f), L.WoodLight);
-        for (int i = -1; i <= 1; i += 2)
-            _p.Block(s, "Leg " + i, V(i * 0.42f, 0, 0.15f), V(0.06f, 0.72f, 0.4f), L.Wood);
-        _p.Block(s, "Router", V(0, 0.8f, 0.15f), V(0.46f, 0.09f, 0.28f), L.Slate);
-        _p.Cylinder(s, "Antenna L", V(-0.17f, 1.04f, 0.25f), 0.018f, 0.38f, L.Slate, 6);
-        _p.Cylinder(s, "Antenna R", V(0.17f, 1.04f, 0.25f), 0.018f, 0.38f, L.Slate, 6);
-        for (int i = 0; i < 3; i++)
-        {
-            var led = Props.Shape(s, "Light " + i, V(-0.1f + i * 0.1f, 0.85f, 0.0f), Mesh.CreateBox(V(0.04f, 0.02f, 0.02f)), _p.Mat(L.Green, ShaderKind.Unlit));
-            _ = led;
-        }
-        _p.Box(s, "Password Card", V(0.3f, 0.78f, 0.1f), V(0.14f, 0.01f, 0.1f), L.Gold);
-    }
+    private void BuildWifiRouter() => WifiConsole(WifiX, L.WoodLight, L.Wood, L.Slate);
 
-    private CoffeeMachine BuildCoffeeMachine()
-    {
-        var machine = Station("Coffee Machine", new CoffeeMachine(), U.CoffeeMachine, CoffeeService, CoffeeX, 1.3f, 1.6f, "coffee");
-        var s = machine.Transform;
-        Counter(s, 1.25f, 0.9f, L.Wood, L.WoodLight);
-        _p.Block(s, "Machine", V(-0.12f, 0.9f, 0.15f), V(0.55f, 0.58f, 0.42f), L.Coral);
-        _p.Box(s, "Spout Head", V(-0.12f, 1.3f, -0.08f), V(0.36f, 0.1f, 0.14f), L.Slate);
-        _p.Box(s, "Drip Tray", V(-0.12f, 0.93f, -0.1f), V(0.36f, 0.04f, 0.14f), L.Slate);
-        _p.Cylinder(s, "Bean Hopper", V(-0.12f, 1.6f, 0.18f), 0.12f, 0.2f, L.WoodDark);
-        for (int i = 0; i < 3; i++)
-            _p.Cylinder(s, "Cup " + i, V(0.28f + i * 0.12f, 0.95f, -0.1f), 0.045f, 0.1f, L.White, 10);
-        machine.VFX = Steam(s, V(-0.12f, 1.3f, -0.1f));
-        return machine;
-    }
+    private CoffeeMachine BuildCoffeeMachine() => CoffeeCounter(U.CoffeeMachine, CoffeeX, L.Wood, L.WoodLight, L.Coral, L.Slate);
 
     /// <summary>The better coffee station: once bought it stands in for the coffee machine.</summary>
     private void BuildEspressoMachine(CoffeeMachine lower)
@@ -452,24 +424,7 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
         machine.VFX = Steam(s, V(-0.08f, 1.25f, -0.12f));
     }
 
-    private void BuildSnackStation()
-    {
-        var station = Station("Snack Station", new SnackStation(), U.SnackStation, SnackService, SnackX, 1.5f, 1.6f, "snack");
-        var s = station.Transform;
-        Counter(s, 1.45f, 0.9f, L.Sage, L.WoodLight);
-        Sandwiches(station, 1.0f);
-        var glass = Props.Shape(s, "Display Glass", V(0, 1.12f, 0.02f), Mesh.CreateBox(V(1.38f, 0.4f, 0.6f)), _p.Mat(L.Sky.WithAlpha(0.3f), ShaderKind.Transparent));
-        glass.GetComponent<MeshRenderer>()!.CastShadows = false;
-        _p.Box(s, "Display Roof", V(0, 1.34f, 0.02f), V(1.42f, 0.04f, 0.64f), L.Sage);
-        var vfx = Props.Group("VFX", s, V(0, 1.4f, -0.1f));
-        station.VFX = vfx;
-        vfx.Add(new ParticleSystem
-        {
-            Looping = false, Duration = 0.6f, EmissionRate = 0f, Bursts = { new ParticleBurst(0f, 14) },
-            StartLifetime = 0.7f, StartSpeed = 1.1f, StartSize = 0.09f, ConeAngle = 50f, GravityModifier = 0.25f,
-            BirthColor = L.Gold, EndColor = L.Cream.WithAlpha(0f), ShapeRadius = 0.4f,
-        });
-    }
+    private void BuildSnackStation() => SandwichCounter(U.SnackStation, SnackX, L.Sage, L.WoodLight, L.Sage);
 
     private void BuildCocktailBar()
     {
@@ -489,36 +444,10 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
         Chair("Bar Chair 2", new BarChair(), U.BarChairs, V(CocktailX + 1.0f, 0, 2.85f), L.Coral, L.Gold, bar: true);
     }
 
-    private void BuildIcecream()
-    {
-        var s = Station("Icecream Stand", new Icecream(), U.IcecreamStand, IcecreamService, IcecreamX, 1.5f, 2.2f, "icecream", 2.8f).Transform;
-        _p.Block(s, "Cart", V(0, 0.15f, 0.05f), V(1.3f, 0.8f, 0.66f), L.White);
-        _p.Box(s, "Stripe", V(0, 0.65f, -0.29f), V(1.3f, 0.12f, 0.02f), L.Rose);
-        _p.Ball(s, "Wheel L", V(-0.45f, 0.15f, -0.3f), 0.15f, L.Slate);
-        _p.Ball(s, "Wheel R", V(0.45f, 0.15f, -0.3f), 0.15f, L.Slate);
-        Color[] tubs = [L.Rose, L.Mint, L.Cream, L.Honey];
-        for (int i = 0; i < tubs.Length; i++)
-            _p.Cylinder(s, "Tub " + i, V(-0.45f + i * 0.3f, 1.0f, 0.05f), 0.12f, 0.1f, tubs[i], 12);
-        for (int i = -1; i <= 1; i += 2)
-            _p.Cylinder(s, "Pole " + i, V(i * 0.6f, 1.45f, 0.3f), 0.025f, 1.3f, L.Steel, 6);
-        for (int i = 0; i < 6; i++)
-            _p.Box(s, "Awning " + i, V(-0.625f + i * 0.25f, 2.12f, 0.05f), V(0.25f, 0.1f, 0.8f), i % 2 == 0 ? L.Rose : L.White);
-    }
+    private void BuildIcecream() => IcecreamCart(U.IcecreamStand, IcecreamX, L.Rose, [L.Rose, L.Mint, L.Cream, L.Honey], L.Steel);
 
-    private void BuildBuffet()
-    {
-        var s = Station("Buffet", new Buffet(), U.Buffet, BuffetService, BuffetX, 2.0f, 1.6f, "buffet").Transform;
-        _p.Block(s, "Table", V(0, 0, 0.05f), V(1.9f, 0.86f, 0.72f), L.Cream);
-        _p.Box(s, "Skirt", V(0, 0.78f, -0.32f), V(1.92f, 0.1f, 0.04f), L.Rose);
-        _p.Cylinder(s, "Cake Stand", V(-0.55f, 0.98f, 0), 0.04f, 0.24f, L.Gold, 8);
-        _p.Cylinder(s, "Cake Plate", V(-0.55f, 1.1f, 0), 0.26f, 0.02f, L.Gold, 14);
-        _p.Cylinder(s, "Cake", V(-0.55f, 1.22f, 0), 0.2f, 0.22f, L.Rose, 14);
-        _p.Ball(s, "Cherry", V(-0.55f, 1.36f, 0), 0.05f, L.Red, 8);
-        for (int i = 0; i < 3; i++)
-            _p.Ball(s, "Sweet " + i, V(0.05f + i * 0.14f, 0.93f, -0.1f), 0.06f, i == 1 ? L.Gold : L.Coral, 8);
-        _p.Ball(s, "Cloche", V(0.55f, 0.9f, 0.05f), 0.24f, L.Steel, 14).Transform.LocalScale = V(1f, 0.8f, 1f);
-        _p.Ball(s, "Cloche Knob", V(0.55f, 1.12f, 0.05f), 0.04f, L.Gold, 8);
-    }
+    private void BuildBuffet() =>
+        BuffetTable(U.Buffet, BuffetX, 1.6f, new BuffetLook(L.Cream, L.Rose, L.Rose, null, L.Red, L.Steel, L.Gold));
 
     // ----- lounge: piano and board game -----
 

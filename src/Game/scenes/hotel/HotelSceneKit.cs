@@ -377,6 +377,87 @@ internal abstract class HotelSceneKit
         return station;
     }
 
+    /// <summary>The wifi router on a console table with its lights and the password card.</summary>
+    protected void WifiConsole(float x, Color console, Color legs, Color router)
+    {
+        var s = Station("Wifi Router", new WifiRouter(), Always, WifiService, x, 1.0f, 1.2f, "wifi").Transform;
+        _p.Block(s, "Console", V(0, 0.72f, 0.15f), V(0.95f, 0.08f, 0.45f), console);
+        for (int i = -1; i <= 1; i += 2)
+            _p.Block(s, "Leg " + i, V(i * 0.42f, 0, 0.15f), V(0.06f, 0.72f, 0.4f), legs);
+        _p.Block(s, "Router", V(0, 0.8f, 0.15f), V(0.46f, 0.09f, 0.28f), router);
+        _p.Cylinder(s, "Antenna L", V(-0.17f, 1.04f, 0.25f), 0.018f, 0.38f, L.Slate, 6);
+        _p.Cylinder(s, "Antenna R", V(0.17f, 1.04f, 0.25f), 0.018f, 0.38f, L.Slate, 6);
+        for (int i = 0; i < 3; i++)
+            Props.Shape(s, "Light " + i, V(-0.1f + i * 0.1f, 0.85f, 0.0f), Mesh.CreateBox(V(0.04f, 0.02f, 0.02f)), _p.Mat(L.Green, ShaderKind.Unlit));
+        _p.Box(s, "Password Card", V(0.3f, 0.78f, 0.1f), V(0.14f, 0.01f, 0.1f), L.Gold);
+    }
+
+    /// <summary>The first coffee station: a machine with its spout, drip tray and bean hopper on a counter, cups beside it.</summary>
+    protected CoffeeMachine CoffeeCounter(int id, float x, Color counter, Color top, Color machineColor, Color drip)
+    {
+        var machine = Station("Coffee Machine", new CoffeeMachine(), id, CoffeeService, x, 1.3f, 1.6f, "coffee");
+        var s = machine.Transform;
+        Counter(s, 1.25f, 0.9f, counter, top);
+        _p.Block(s, "Machine", V(-0.12f, 0.9f, 0.15f), V(0.55f, 0.58f, 0.42f), machineColor);
+        _p.Box(s, "Spout Head", V(-0.12f, 1.3f, -0.08f), V(0.36f, 0.1f, 0.14f), L.Slate);
+        _p.Box(s, "Drip Tray", V(-0.12f, 0.93f, -0.1f), V(0.36f, 0.04f, 0.14f), drip);
+        _p.Cylinder(s, "Bean Hopper", V(-0.12f, 1.6f, 0.18f), 0.12f, 0.2f, L.WoodDark);
+        for (int i = 0; i < 3; i++)
+            _p.Cylinder(s, "Cup " + i, V(0.28f + i * 0.12f, 0.95f, -0.1f), 0.045f, 0.1f, L.White, 10);
+        machine.VFX = Steam(s, V(-0.12f, 1.3f, -0.1f));
+        return machine;
+    }
+
+    /// <summary>The snack station: sandwiches under a glass display on a counter, sparkling when a snack is made.</summary>
+    protected void SandwichCounter(int id, float x, Color counter, Color top, Color roof)
+    {
+        var station = Station("Snack Station", new SnackStation(), id, SnackService, x, 1.5f, 1.6f, "snack");
+        var s = station.Transform;
+        Counter(s, 1.45f, 0.9f, counter, top);
+        Sandwiches(station, 1.0f);
+        Glass(s, "Display Glass", V(0, 1.12f, 0.02f), V(1.38f, 0.4f, 0.6f), L.Sky.WithAlpha(0.3f));
+        _p.Box(s, "Display Roof", V(0, 1.34f, 0.02f), V(1.42f, 0.04f, 0.64f), roof);
+        station.VFX = Sparkle(s, V(0, 1.4f, -0.1f), L.Gold);
+    }
+
+    /// <summary>The first ice-cream station: a striped cart with its tubs under an awning.</summary>
+    protected Icecream IcecreamCart(int id, float x, Color stripe, Color[] tubs, Color poles)
+    {
+        var stand = Station("Icecream Stand", new Icecream(), id, IcecreamService, x, 1.5f, 2.2f, "icecream", 2.8f);
+        var s = stand.Transform;
+        _p.Block(s, "Cart", V(0, 0.15f, 0.05f), V(1.3f, 0.8f, 0.66f), L.White);
+        _p.Box(s, "Stripe", V(0, 0.65f, -0.29f), V(1.3f, 0.12f, 0.02f), stripe);
+        _p.Ball(s, "Wheel L", V(-0.45f, 0.15f, -0.3f), 0.15f, L.Slate);
+        _p.Ball(s, "Wheel R", V(0.45f, 0.15f, -0.3f), 0.15f, L.Slate);
+        for (int i = 0; i < tubs.Length; i++)
+            _p.Cylinder(s, "Tub " + i, V(-0.45f + i * 0.3f, 1.0f, 0.05f), 0.12f, 0.1f, tubs[i], 12);
+        for (int i = -1; i <= 1; i += 2)
+            _p.Cylinder(s, "Pole " + i, V(i * 0.6f, 1.45f, 0.3f), 0.025f, 1.3f, poles, 6);
+        for (int i = 0; i < 6; i++)
+            _p.Box(s, "Awning " + i, V(-0.625f + i * 0.25f, 2.12f, 0.05f), V(0.25f, 0.1f, 0.8f), i % 2 == 0 ? stripe : L.White);
+        return stand;
+    }
+
+    /// <summary>The colours of a buffet table: table, skirt, cake and its optional top tier, the cherry (none unless given), cloche and knob.</summary>
+    protected sealed record BuffetLook(Color Table, Color Skirt, Color Cake, Color? CakeTop, Color? Cherry, Color Cloche, Color Knob);
+
+    /// <summary>The buffet: a table with a cake on its stand, sweets and a cloche.</summary>
+    protected void BuffetTable(int id, float x, float height, BuffetLook look)
+    {
+        var s = Station("Buffet", new Buffet(), id, BuffetService, x, 2.0f, height, "buffet").Transform;
+        _p.Block(s, "Table", V(0, 0, 0.05f), V(1.9f, 0.86f, 0.72f), look.Table);
+        _p.Box(s, "Skirt", V(0, 0.78f, -0.32f), V(1.92f, 0.1f, 0.04f), look.Skirt);
+        _p.Cylinder(s, "Cake Stand", V(-0.55f, 0.98f, 0), 0.04f, 0.24f, L.Gold, 8);
+        _p.Cylinder(s, "Cake Plate", V(-0.55f, 1.1f, 0), 0.26f, 0.02f, L.Gold, 14);
+        _p.Cylinder(s, "Cake", V(-0.55f, 1.22f, 0), 0.2f, 0.22f, look.Cake, 14);
+        if (look.CakeTop is { } top) _p.Cylinder(s, "Cake Top", V(-0.55f, 1.4f, 0), 0.13f, 0.14f, top, 14);
+        if (look.Cherry is { } cherry) _p.Ball(s, "Cherry", V(-0.55f, 1.36f, 0), 0.05f, cherry, 8);
+        for (int i = 0; i < 3; i++)
+            _p.Ball(s, "Sweet " + i, V(0.05f + i * 0.14f, 0.93f, -0.1f), 0.06f, i == 1 ? L.Gold : L.Coral, 8);
+        _p.Ball(s, "Cloche", V(0.55f, 0.9f, 0.05f), 0.24f, look.Cloche, 14).Transform.LocalScale = V(1f, 0.8f, 1f);
+        _p.Ball(s, "Cloche Knob", V(0.55f, 1.12f, 0.05f), 0.04f, look.Knob, 8);
+    }
+
     protected void Counter(Transform t, float width, float height, Color body, Color top)
     {
         _p.Block(t, "Counter", V(0, 0, 0.05f), V(width, height - 0.06f, 0.75f), body);
