@@ -40,17 +40,7 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
         BuildCamera(Start - 1.2f, End, 8.2f, Palette.Cream);
         AddCheatPanel();
         BuildNavigation(Floor);
-        BuildEntrance();
-        BuildLobby();
-        yield return 0.2f;
-        for (int i = 0; i < 8; i++) BuildRoom(i);
-        yield return 0.45f;
-        BuildHall();
-        yield return 0.65f;
-        BuildLounge();
-        BuildCleanerRoom();
-        BuildTerrace();
-        yield return 0.85f;
+        foreach (float done in BuildAreas(8)) yield return done;
         BuildWorkers(V(DeskX, 0, 4.05f), V(BaggageCartAt.X - 0.8f, 0, 3.05f), V(CleanerRoomStart + 1.6f, 0, 3.9f),
             new CleanerView { VacuumCleaner = Sfx(GameAudio.Sfx.ClickSoft), WateringPlant = Sfx(GameAudio.Sfx.ClickSoft) });
         Hotel1Tutorial.Build();
@@ -64,7 +54,7 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
 
     // ----- entrance, lobby -----
 
-    private void BuildEntrance()
+    protected override void BuildEntrance()
     {
         var entrance = Props.Group("Entrance", _static, Vector3.Zero).Transform;
         // A doormat before the main door.
@@ -145,7 +135,7 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
         }
     }
 
-    private void BuildLobby()
+    protected override void BuildLobby()
     {
         var lobby = Props.Group("Lobby", _static, Vector3.Zero).Transform;
         // The desk: counter, top, front panel (a visual item), bell, screen, the key board behind.
@@ -242,23 +232,14 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
 
     private void BuildBaggageCart()
     {
-        var cart = Item("Baggage Cart", new BaggageCart { ServiceItem = Service(BaggageService) }, U.Always, BaggageCartAt, V(0, 0.8f, 0), V(1.2f, 1.6f, 0.7f));
+        var cart = BaggageCartItem(BaggageCartAt, 0.8f, 1.6f);
         var c = cart.Transform;
         _p.Block(c, "Deck", V(0, 0.14f, 0), V(1.1f, 0.06f, 0.6f), L.Coral);
-        for (int i = -1; i <= 1; i += 2)
-        {
-            _p.Cylinder(c, "Post " + i, V(i * 0.5f, 0.85f, 0), 0.03f, 1.4f, L.Gold);
-            _p.Ball(c, "Wheel " + i + "a", V(i * 0.42f, 0.07f, -0.22f), 0.07f, L.Slate);
-            _p.Ball(c, "Wheel " + i + "b", V(i * 0.42f, 0.07f, 0.22f), 0.07f, L.Slate);
-        }
+        CartPostsAndWheels(c, 0.85f, 1.4f, L.Gold, L.Slate);
         var rail = _p.Cylinder(c, "Rail", V(0, 1.55f, 0), 0.03f, 1.04f, L.Gold);
         rail.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 0, MathF.PI / 2);
         // The bags show while a guest misses one.
-        var bags = Props.Group("Baggage", c, Vector3.Zero).Transform;
-        ShowWhile(cart, nameof(BaggageCart.IsShowBaggage), c, bags.SceneObject);
-        _p.Block(bags, "Suitcase 1", V(-0.2f, 0.17f, 0), V(0.5f, 0.62f, 0.28f), L.Teal);
-        _p.Block(bags, "Suitcase 2", V(0.26f, 0.17f, 0), V(0.36f, 0.44f, 0.3f), L.Gold);
-        _p.Block(bags, "Bag", V(0.24f, 0.61f, 0), V(0.3f, 0.22f, 0.22f), L.Rose);
+        CartBags(cart, L.Teal, L.Gold, "Bag", L.Rose, 0.22f);
         CartSpots(cart, BaggageCartAt.X, 3.05f);
     }
 
@@ -271,7 +252,7 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
 
     private static readonly Color[] RoomBlankets = [L.Teal, L.Coral, L.Sage, L.Lavender, L.Gold, L.TealLight, L.Rose, L.Honey];
 
-    private void BuildRoom(int index)
+    protected override void BuildRoom(int index)
     {
         float x0 = RoomX(index);
         int number = index + 1;
@@ -317,7 +298,7 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
 
     // ----- the station hall -----
 
-    private void BuildHall()
+    protected override void BuildHall()
     {
         BuildWaterCooler();
         BuildWifiRouter();
@@ -450,6 +431,13 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
         BuffetTable(U.Buffet, BuffetX, 1.6f, new BuffetLook(L.Cream, L.Rose, L.Rose, null, L.Red, L.Steel, L.Gold));
 
     // ----- lounge: piano and board game -----
+
+    protected override void BuildWings()
+    {
+        BuildLounge();
+        BuildCleanerRoom();
+        BuildTerrace();
+    }
 
     private void BuildLounge()
     {

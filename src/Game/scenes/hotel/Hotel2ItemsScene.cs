@@ -44,24 +44,14 @@ internal sealed class Hotel2ItemsBuilder : HotelSceneKit
         AddCheatPanel();
         BuildCamera(Start - 1.2f, End, 8.4f, Palette.Cream);
         BuildNavigation(Floor);
-        BuildEntrance();
-        BuildLobby();
-        yield return 0.2f;
-        for (int i = 0; i < RoomCount; i++) BuildRoom(i);
-        yield return 0.45f;
-        BuildHall();
-        yield return 0.65f;
-        BuildLounge();
-        BuildCleanerRoom();
-        BuildRooftop();
-        yield return 0.85f;
+        foreach (float done in BuildAreas(RoomCount)) yield return done;
         BuildWorkers(V(DeskX, 0, 4.05f), V(BaggageCartAt.X - 0.8f, 0, 3.05f), V(CleanerRoomStart + 1.6f, 0, 3.9f));
         MergeStatic();
     }
 
     // ----- entrance -----
 
-    private void BuildEntrance()
+    protected override void BuildEntrance()
     {
         var entrance = Props.Group("Entrance", _static, Vector3.Zero).Transform;
         _p.Box(entrance, "Doormat", V(MainDoorX, 0.015f, 4.2f), V(1.7f, 0.03f, 1.0f), C.Graphite);
@@ -157,7 +147,7 @@ internal sealed class Hotel2ItemsBuilder : HotelSceneKit
 
     // ----- lobby -----
 
-    private void BuildLobby()
+    protected override void BuildLobby()
     {
         var lobby = Props.Group("Lobby", _static, Vector3.Zero).Transform;
         // A row of world clocks over the key board, each set to another hour.
@@ -266,15 +256,10 @@ internal sealed class Hotel2ItemsBuilder : HotelSceneKit
     private void BuildBaggageCart()
     {
         // A brass luggage trolley with its arched handle.
-        var cart = Item("Baggage Cart", new BaggageCart { ServiceItem = Service(BaggageService) }, U.Always, BaggageCartAt, V(0, 0.9f, 0), V(1.2f, 1.8f, 0.7f));
+        var cart = BaggageCartItem(BaggageCartAt, 0.9f, 1.8f);
         var c = cart.Transform;
         _p.Block(c, "Deck", V(0, 0.14f, 0), V(1.1f, 0.06f, 0.6f), C.Velvet);
-        for (int i = -1; i <= 1; i += 2)
-        {
-            _p.Cylinder(c, "Post " + i, V(i * 0.5f, 0.9f, 0), 0.03f, 1.5f, C.Brass);
-            _p.Ball(c, "Wheel " + i + "a", V(i * 0.42f, 0.07f, -0.22f), 0.07f, C.Graphite);
-            _p.Ball(c, "Wheel " + i + "b", V(i * 0.42f, 0.07f, 0.22f), 0.07f, C.Graphite);
-        }
+        CartPostsAndWheels(c, 0.9f, 1.5f, C.Brass, C.Graphite);
         for (int k = 0; k < 5; k++)
         {
             // The arch over the top, in short straight pieces.
@@ -288,11 +273,7 @@ internal sealed class Hotel2ItemsBuilder : HotelSceneKit
         var rail = _p.Cylinder(c, "Rail", V(0, 0.9f, 0), 0.025f, 1.0f, C.Brass);
         rail.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 0, MathF.PI / 2);
         // The bags show while a guest misses one.
-        var bags = Props.Group("Baggage", c, Vector3.Zero).Transform;
-        ShowWhile(cart, nameof(BaggageCart.IsShowBaggage), c, bags.SceneObject);
-        _p.Block(bags, "Suitcase 1", V(-0.2f, 0.17f, 0), V(0.5f, 0.62f, 0.28f), C.Navy);
-        _p.Block(bags, "Suitcase 2", V(0.26f, 0.17f, 0), V(0.36f, 0.44f, 0.3f), C.Mustard);
-        _p.Block(bags, "Hat Box", V(0.24f, 0.61f, 0), V(0.3f, 0.22f, 0.3f), C.Blush);
+        CartBags(cart, C.Navy, C.Mustard, "Hat Box", C.Blush, 0.3f);
         CartSpots(cart, BaggageCartAt.X, 3.05f);
     }
 
@@ -305,7 +286,7 @@ internal sealed class Hotel2ItemsBuilder : HotelSceneKit
 
     private static readonly Color[] RoomBlankets = [C.Navy, C.Mustard, C.Emerald, C.Plum, L.Coral, C.NavyLight, C.Velvet, L.Teal, C.Blush, C.SlateBlue, L.Gold];
 
-    private void BuildRoom(int index)
+    protected override void BuildRoom(int index)
     {
         float x0 = RoomX(index);
         int number = index + 1;
@@ -360,7 +341,7 @@ internal sealed class Hotel2ItemsBuilder : HotelSceneKit
 
     // ----- the station hall -----
 
-    private void BuildHall()
+    protected override void BuildHall()
     {
         BuildWaterCooler();
         BuildWifiRouter();
@@ -606,6 +587,13 @@ internal sealed class Hotel2ItemsBuilder : HotelSceneKit
     }
 
     // ----- lounge: piano, board game, reading corner, winter garden -----
+
+    protected override void BuildWings()
+    {
+        BuildLounge();
+        BuildCleanerRoom();
+        BuildRooftop();
+    }
 
     private void BuildLounge()
     {

@@ -54,26 +54,14 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
         AddCheatPanel();
         BuildCamera(Start - 1.2f, End, CameraStartX, Palette.Cream);
         BuildNavigation(Floor);
-        BuildEntrance();
-        BuildLobby();
-        yield return 0.2f;
-        for (int i = 0; i < RoomCount; i++) BuildRoom(i);
-        yield return 0.45f;
-        BuildHall();
-        yield return 0.65f;
-        BuildLounge();
-        BuildBallroom();
-        BuildCleanerRoom();
-        BuildSpa();
-        BuildChandeliers();
-        yield return 0.85f;
+        foreach (float done in BuildAreas(RoomCount)) yield return done;
         BuildWorkers(V(DeskX, 0, 4.05f), V(BaggageCartAt.X - 0.8f, 0, 3.05f), V(CleanerRoomStart + 1.6f, 0, 3.9f));
         MergeStatic();
     }
 
     // ----- entrance, aquarium -----
 
-    private void BuildEntrance()
+    protected override void BuildEntrance()
     {
         var entrance = Props.Group("Entrance", _static, Vector3.Zero).Transform;
         _p.Box(entrance, "Doormat", V(MainDoorX, 0.015f, 4.2f), V(1.9f, 0.03f, 1.1f), ResortLook.Navy);
@@ -156,7 +144,7 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
 
     // ----- lobby -----
 
-    private void BuildLobby()
+    protected override void BuildLobby()
     {
         float deskZ = DeskFrontZ + DeskDepth * 0.5f;
         var desk = Item("Checkin Table", new CheckinTable(), U.Always, V(DeskX, 0, deskZ), V(0, 0.6f, 0), V(DeskLength, 1.2f, DeskDepth));
@@ -212,29 +200,18 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
 
     private void BuildBaggageCart()
     {
-        var cart = Item("Baggage Cart", new BaggageCart { ServiceItem = Service(BaggageService) }, U.Always, BaggageCartAt, V(0, 0.8f, 0), V(1.2f, 1.8f, 0.7f));
+        var cart = BaggageCartItem(BaggageCartAt, 0.8f, 1.8f);
         var c = cart.Transform;
         _p.Block(c, "Deck", V(0, 0.14f, 0), V(1.1f, 0.06f, 0.6f), ResortLook.Navy);
         _p.Box(c, "Deck Trim", V(0, 0.2f, -0.31f), V(1.12f, 0.04f, 0.02f), L.Gold);
-        for (int i = -1; i <= 1; i += 2)
-        {
-            _p.Cylinder(c, "Post " + i, V(i * 0.5f, 0.9f, 0), 0.03f, 1.5f, L.Gold);
-            _p.Ball(c, "Wheel " + i + "a", V(i * 0.42f, 0.07f, -0.22f), 0.07f, L.Slate);
-            _p.Ball(c, "Wheel " + i + "b", V(i * 0.42f, 0.07f, 0.22f), 0.07f, L.Slate);
-        }
+        CartPostsAndWheels(c, 0.9f, 1.5f, L.Gold, L.Slate);
         // The bellhop's arch over the deck.
         var arch = Props.Shape(c, "Arch", V(0, 1.65f, 0), Mesh.CreateCylinder(0.5f, 0.05f, 16), _p.Mat(L.Gold));
         arch.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, MathF.PI / 2, 0);
         arch.Transform.LocalScale = V(1f, 1f, 0.35f);
         // The bags show while a guest misses one.
-        var bags = Props.Group("Baggage", c, Vector3.Zero).Transform;
-        ShowWhile(cart, nameof(BaggageCart.IsShowBaggage), c, bags.SceneObject);
-        _p.Block(bags, "Suitcase 1", V(-0.2f, 0.17f, 0), V(0.5f, 0.62f, 0.28f), L.Terracotta);
-        _p.Block(bags, "Suitcase 2", V(0.26f, 0.17f, 0), V(0.36f, 0.44f, 0.3f), ResortLook.Emerald);
-        _p.Block(bags, "Hat Box", V(0.24f, 0.61f, 0), V(0.3f, 0.22f, 0.3f), L.Rose);
-        cart.OperationTransform = WayPoint(c, "Operation", V(BaggageCartAt.X, 0, 3.05f));
-        // The idle bellboy waits beside the cart.
-        WayPoint(c, "Bellboy Place", V(BaggageCartAt.X - 0.8f, 0, 3.05f), facingFront: true).SceneObject.Add(new BellboyDefaultPlace());
+        CartBags(cart, L.Terracotta, ResortLook.Emerald, "Hat Box", L.Rose, 0.3f);
+        CartSpots(cart, BaggageCartAt.X, 3.05f);
     }
 
     /// <summary>The first star-up: an inlaid marble floor, marble columns with gold capitals, a gold-framed mirror.</summary>
@@ -275,7 +252,7 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
     private static readonly RoomFrontLook FrontLook = new(ResortLook.MarbleVein, L.Gold, ResortLook.Marble, ResortLook.MarbleVein,
         [(U.MarbleLobby, ResortLook.Marble), (U.SpaWing, ResortLook.Ivory)], Lintel: L.Gold, WallHeight: 0.4f, PartitionHeight: 3.2f);
 
-    private void BuildRoom(int index)
+    protected override void BuildRoom(int index)
     {
         float x0 = RoomX(index);
         int number = index + 1;
@@ -324,7 +301,7 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
 
     // ----- the station hall -----
 
-    private void BuildHall()
+    protected override void BuildHall()
     {
         BuildWaterCooler();
         BuildWifiRouter();
@@ -492,6 +469,15 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
     }
 
     // ----- lounge: pianos, orangery, board game, sofas -----
+
+    protected override void BuildWings()
+    {
+        BuildLounge();
+        BuildBallroom();
+        BuildCleanerRoom();
+        BuildSpa();
+        BuildChandeliers();
+    }
 
     private void BuildLounge()
     {

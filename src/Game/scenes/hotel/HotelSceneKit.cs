@@ -19,10 +19,16 @@ namespace Larkmoor.Scenes.Hotel;
 /// </summary>
 public static class HotelRowFloor
 {
+    /// <summary>
+    /// The measures the floor follows. The way in is <see cref="DoorWayHalfWidth"/> either side of the main door and
+    /// reaches out to <see cref="PorchEnd"/>; the strip before the stations runs from the hall's start to the
+    /// lounge's end unless <see cref="StationStrips"/> gives its stretches (x min, x max) one by one.
+    /// </summary>
     public sealed record Plan(
         float WalkFrontZ, float WalkBackZ, float WallBackZ, float MainDoorX, float EntranceEnd, float LobbyStart, float LobbyEnd,
         float DeskX, float DeskLength, float DeskFrontZ, float DeskDepth, float HallStart, float LoungeEnd,
-        float CleanerRoomStart, float CleanerRoomEnd, float RoomFrontZ, float RoomDoorOffset, float RoomDoorWidth, float[] RoomXs);
+        float CleanerRoomStart, float CleanerRoomEnd, float RoomFrontZ, float RoomDoorOffset, float RoomDoorWidth, float[] RoomXs,
+        float DoorWayHalfWidth = 0.7f, float PorchEnd = 8.2f, (float From, float To)[]? StationStrips = null);
 
     public static NavRect[] Build(Plan p)
     {
@@ -31,16 +37,17 @@ public static class HotelRowFloor
         var rects = new List<NavRect>
         {
             new(1.6f, p.WalkFrontZ, p.CleanerRoomEnd - 0.2f, p.WalkBackZ),
-            new(p.MainDoorX - 0.7f, p.WalkBackZ, p.MainDoorX + 0.7f, p.WallBackZ),
-            new(0.6f, p.WallBackZ, p.EntranceEnd - 0.4f, 8.2f),
+            new(p.MainDoorX - p.DoorWayHalfWidth, p.WalkBackZ, p.MainDoorX + p.DoorWayHalfWidth, p.WallBackZ),
+            new(0.6f, p.WallBackZ, p.EntranceEnd - 0.4f, p.PorchEnd),
             new(p.LobbyStart + 0.3f, p.WalkBackZ, p.LobbyEnd - 0.2f, p.DeskFrontZ),
             // Behind the desk for the administrator, and round its right end.
             new(p.DeskX - p.DeskLength / 2 - 0.2f, p.DeskFrontZ + p.DeskDepth + 0.1f, deskRight + 0.3f, 4.7f),
             new(deskRight + 0.3f, p.WalkBackZ, p.LobbyEnd - 0.2f, 3.4f),
             new(deskRight + 0.3f, 3.4f, deskRight + 1.0f, 4.7f),
-            new(p.HallStart + 0.1f, p.WalkBackZ, p.LoungeEnd - 0.1f, 3.35f),
-            new(p.CleanerRoomStart + 0.2f, p.WalkBackZ, p.CleanerRoomEnd - 0.4f, 4.7f),
         };
+        foreach (var (from, to) in p.StationStrips ?? [(p.HallStart + 0.1f, p.LoungeEnd - 0.1f)])
+            rects.Add(new(from, p.WalkBackZ, to, 3.35f));
+        rects.Add(new(p.CleanerRoomStart + 0.2f, p.WalkBackZ, p.CleanerRoomEnd - 0.4f, 4.7f));
         foreach (float x in p.RoomXs)
         {
             rects.Add(new(x + p.RoomDoorOffset + 0.1f, p.WalkBackZ, x + p.RoomDoorOffset + p.RoomDoorWidth - 0.1f, p.RoomFrontZ + 0.3f));
@@ -106,6 +113,27 @@ internal abstract class HotelSceneKit
 
     /// <summary>The cheat panel of the action stage, under the root.</summary>
     protected void AddCheatPanel() => new SceneObject("Action Cheats", null, _root).Add(new Larkmoor.ActionStage.UI.ActionCheatPanel());
+
+    protected abstract void BuildEntrance();
+    protected abstract void BuildLobby();
+    protected abstract void BuildRoom(int index);
+    protected abstract void BuildHall();
+    /// <summary>Everything past the hall: the lounge, the cleaner's room and the hotel's own wings.</summary>
+    protected abstract void BuildWings();
+
+    /// <summary>The areas of the row in steps, one a frame, reporting the share done.</summary>
+    protected IEnumerable<float> BuildAreas(int roomCount)
+    {
+        BuildEntrance();
+        BuildLobby();
+        yield return 0.2f;
+        for (int i = 0; i < roomCount; i++) BuildRoom(i);
+        yield return 0.45f;
+        BuildHall();
+        yield return 0.65f;
+        BuildWings();
+        yield return 0.85f;
+    }
 
     /// <summary>Each item, door and part of the building draws as one mesh; the day set-up still hides items one by one.</summary>
     protected void MergeStatic() => StaticMerge.Run(_root, IsMergeGroup, _keep, _p);
@@ -265,6 +293,32 @@ internal abstract class HotelSceneKit
         var c = cart.Transform;
         cart.OperationTransform = WayPoint(c, "Operation", V(x, 0, z));
         WayPoint(c, "Bellboy Place", V(x - 0.8f, 0, z), facingFront: true).SceneObject.Add(new BellboyDefaultPlace());
+    }
+
+    /// <summary>The baggage cart item at <paramref name="at"/>, clicked through a box of the given centre and height.</summary>
+    protected BaggageCart BaggageCartItem(Vector3 at, float pickCenterY, float pickHeight) =>
+        Item("Baggage Cart", new BaggageCart { ServiceItem = Service(BaggageService) }, Always, at, V(0, pickCenterY, 0), V(1.2f, pickHeight, 0.7f));
+
+    /// <summary>A baggage cart's two posts of the given height and its four wheels.</summary>
+    protected void CartPostsAndWheels(Transform c, float postY, float postHeight, Color posts, Color wheels)
+    {
+        for (int i = -1; i <= 1; i += 2)
+        {
+            _p.Cylinder(c, "Post " + i, V(i * 0.5f, postY, 0), 0.03f, postHeight, posts);
+            _p.Ball(c, "Wheel " + i + "a", V(i * 0.42f, 0.07f, -0.22f), 0.07f, wheels);
+            _p.Ball(c, "Wheel " + i + "b", V(i * 0.42f, 0.07f, 0.22f), 0.07f, wheels);
+        }
+    }
+
+    /// <summary>The bags on a baggage cart, shown while a guest misses one: two suitcases and a smaller piece on top.</summary>
+    protected void CartBags(BaggageCart cart, Color suitcase1, Color suitcase2, string topName, Color top, float topDepth)
+    {
+        var c = cart.Transform;
+        var bags = Props.Group("Baggage", c, Vector3.Zero).Transform;
+        ShowWhile(cart, nameof(BaggageCart.IsShowBaggage), c, bags.SceneObject);
+        _p.Block(bags, "Suitcase 1", V(-0.2f, 0.17f, 0), V(0.5f, 0.62f, 0.28f), suitcase1);
+        _p.Block(bags, "Suitcase 2", V(0.26f, 0.17f, 0), V(0.36f, 0.44f, 0.3f), suitcase2);
+        _p.Block(bags, topName, V(0.24f, 0.61f, 0), V(0.3f, 0.22f, topDepth), top);
     }
 
     /// <summary>A place on the walk strip where a guest stands to rest, marked on the floor.</summary>
