@@ -252,21 +252,13 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
 
     private static readonly Color[] RoomBlankets = [L.Teal, L.Coral, L.Sage, L.Lavender, L.Gold, L.TealLight, L.Rose, L.Honey];
 
+    private static readonly NumberPlate Plate = new(1.55f, 0.34f, 0.22f, L.Gold, 0.33f, 0.08f, 1.59f, 0.08f, L.Slate);
+
     protected override void BuildRoom(int index)
     {
         float x0 = RoomX(index);
-        int number = index + 1;
-        // The room's front (a low wall with the door frame) and its side walls stay in the building, so a room
-        // that is not bought yet still shows a shut door.
-        var front = Props.Group($"Room {number} Front", _static, V(x0, 0, RoomFrontZ)).Transform;
-        float doorR = RoomDoorOffset + RoomDoorWidth;
-        RoomFront(front, Shape, FrontLook, closeRight: index == 3 || index == 7);
-        _p.Box(front, "Number Plate", V(doorR + 0.45f, 1.55f, -0.08f), V(0.34f, 0.22f, 0.03f), L.Gold);
-        for (int k = 0; k < number; k++)
-            _p.Box(front, "Number Dot " + k, V(doorR + 0.33f + (k % 4) * 0.08f, 1.59f - (k / 4) * 0.08f, -0.1f), V(0.05f, 0.05f, 0.01f), L.Slate);
-
-        int id = U.Rooms[index];
-        var room = Item($"Room {number}", new Room(), id, V(x0, 0, RoomFrontZ), V(RoomWidth * 0.5f, 1.0f, 1.3f), V(RoomWidth - 0.3f, 2.0f, 2.3f));
+        // The room's front (a low wall with the door frame) and its side walls stay in the building.
+        var room = RoomWithFront(index, x0, U.Rooms[index], Shape, FrontLook, index == 3 || index == 7, Plate);
         var rt = room.Transform;
 
         var blanket = RoomBlankets[index % RoomBlankets.Length];

@@ -252,21 +252,13 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
     private static readonly RoomFrontLook FrontLook = new(ResortLook.MarbleVein, L.Gold, ResortLook.Marble, ResortLook.MarbleVein,
         [(U.MarbleLobby, ResortLook.Marble), (U.SpaWing, ResortLook.Ivory)], Lintel: L.Gold, WallHeight: 0.4f, PartitionHeight: 3.2f);
 
+    private static readonly NumberPlate Plate = new(1.6f, 0.42f, 0.26f, L.Gold, 0.3f, 0.08f, 1.66f, 0.07f, ResortLook.Navy);
+
     protected override void BuildRoom(int index)
     {
         float x0 = RoomX(index);
-        int number = index + 1;
-        // The room's front (a low wall with the door frame) and its side walls stay in the building, so a room
-        // that is not bought yet still shows a shut door.
-        var front = Props.Group($"Room {number} Front", _static, V(x0, 0, RoomFrontZ)).Transform;
-        float doorR = RoomDoorOffset + RoomDoorWidth;
-        RoomFront(front, Shape, FrontLook, closeRight: index % RoomsPerRow == RoomsPerRow - 1);
-        _p.Box(front, "Number Plate", V(doorR + 0.45f, 1.6f, -0.08f), V(0.42f, 0.26f, 0.03f), L.Gold);
-        for (int k = 0; k < number; k++)
-            _p.Box(front, "Number Dot " + k, V(doorR + 0.3f + (k % 4) * 0.08f, 1.66f - (k / 4) * 0.07f, -0.1f), V(0.05f, 0.05f, 0.01f), ResortLook.Navy);
-
-        int id = U.Rooms[index];
-        var room = Item($"Room {number}", new Room(), id, V(x0, 0, RoomFrontZ), V(RoomWidth * 0.5f, 1.0f, 1.3f), V(RoomWidth - 0.3f, 2.0f, 2.3f));
+        // The room's front (a low wall with the door frame) and its side walls stay in the building.
+        var room = RoomWithFront(index, x0, U.Rooms[index], Shape, FrontLook, index % RoomsPerRow == RoomsPerRow - 1, Plate);
         var rt = room.Transform;
         var blanket = RoomBlankets[index % RoomBlankets.Length];
         _p.Box(rt, "Rug", V(1.1f, 0.012f, 1.3f), V(1.5f, 0.024f, 1.1f), ResortLook.Sand);

@@ -365,6 +365,28 @@ internal abstract class HotelSceneKit
     }
 
     /// <summary>
+    /// The number plate beside a room's door: the plate at height <paramref name="Y"/>, and one dot per room number
+    /// in rows of four, from <paramref name="DotStart"/> right of the door.
+    /// </summary>
+    protected sealed record NumberPlate(float Y, float Width, float Height, Color Plate, float DotStart, float DotStep, float DotY, float DotRowStep, Color Dot);
+
+    /// <summary>
+    /// Room <paramref name="index"/>: its front with the number plate, which stays in the building so a room that
+    /// is not bought yet still shows a shut door, and the room item behind it at the front's left end.
+    /// </summary>
+    protected Room RoomWithFront(int index, float x0, int itemId, RoomShape r, RoomFrontLook look, bool closeRight, NumberPlate plate)
+    {
+        int number = index + 1;
+        var front = Props.Group($"Room {number} Front", _static, V(x0, 0, r.FrontZ)).Transform;
+        float doorR = r.DoorOffset + r.DoorWidth;
+        RoomFront(front, r, look, closeRight);
+        _p.Box(front, "Number Plate", V(doorR + 0.45f, plate.Y, -0.08f), V(plate.Width, plate.Height, 0.03f), plate.Plate);
+        for (int k = 0; k < number; k++)
+            _p.Box(front, "Number Dot " + k, V(doorR + plate.DotStart + (k % 4) * plate.DotStep, plate.DotY - (k / 4) * plate.DotRowStep, -0.1f), V(0.05f, 0.05f, 0.01f), plate.Dot);
+        return Item($"Room {number}", new Room(), itemId, V(x0, 0, r.FrontZ), V(r.Width * 0.5f, 1.0f, 1.3f), V(r.Width - 0.3f, 2.0f, 2.3f));
+    }
+
+    /// <summary>
     /// What a dirty room shows while it is dirty: stains on the floor (the small third one optional), a crumpled
     /// towel and a piece of litter.
     /// </summary>
