@@ -433,41 +433,14 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
 
     private void BuildLounge()
     {
-        var piano = Station("Piano", new Piano(), U.Piano, PianoService, PianoX, 1.7f, 1.4f, "piano", 2.6f);
+        var piano = UprightPiano(U.Piano, PianoX, L.Slate, L.WoodDark, L.Slate, L.White, L.WoodDark);
         var s = piano.Transform;
-        _p.Block(s, "Body", V(0, 0, 0.2f), V(1.6f, 1.3f, 0.55f), L.Slate);
-        _p.Box(s, "Lid", V(0, 1.32f, 0.2f), V(1.66f, 0.05f, 0.6f), L.WoodDark);
-        _p.Box(s, "Key Bed", V(0, 0.76f, -0.17f), V(1.5f, 0.08f, 0.3f), L.Slate);
-        _p.Box(s, "Keys", V(0, 0.81f, -0.2f), V(1.4f, 0.03f, 0.22f), L.White);
-        for (int i = 0; i < 10; i++)
-            _p.Box(s, "Black Key " + i, V(-0.63f + i * 0.14f, 0.835f, -0.16f), V(0.05f, 0.03f, 0.12f), L.Slate);
-        _p.Box(s, "Music Stand", V(0, 1.0f, -0.05f), V(0.6f, 0.28f, 0.03f), L.WoodDark);
         _p.Cylinder(s, "Candle L", V(-0.6f, 1.45f, 0.2f), 0.035f, 0.2f, L.Cream, 8);
         _p.Cylinder(s, "Candle R", V(0.6f, 1.45f, 0.2f), 0.035f, 0.2f, L.Cream, 8);
-        var bench = Props.Group("Bench", s, V(0, 0, -0.7f)).Transform;
-        _p.Block(bench, "Seat", V(0, 0.42f, 0), V(0.9f, 0.1f, 0.36f), L.WoodDark);
-        for (int i = -1; i <= 1; i += 2)
-            _p.Block(bench, "Leg " + i, V(i * 0.38f, 0, 0), V(0.06f, 0.42f, 0.3f), L.WoodDark);
-        var pianist = CharacterFigures.BuildPianist(s);
-        pianist.Transform.Position = V(PianoX, 0, BackWallZ - 0.55f - 0.7f);
-        pianist.Controller.State = MobAnimationController.EState.IdleSit;
-        piano.PianistController = pianist.Controller;
+        PianoBench(s, V(0, 0, -0.7f), L.WoodDark, L.WoodDark);
+        piano.PianistController = Pianist(s, PianoX);
 
-        var game = Item("Board Game", new BoardGame { ServiceItem = Service(BoardGameService) }, U.BoardGame, V(BoardGameX, 0, 3.9f), V(0, 0.5f, 0), V(1.2f, 1.0f, 1.0f));
-        var g = game.Transform;
-        _p.Cylinder(g, "Table Top", V(0, 0.74f, 0), 0.55f, 0.05f, L.WoodLight, 18);
-        _p.Cylinder(g, "Table Leg", V(0, 0.37f, 0), 0.06f, 0.72f, L.Wood, 8);
-        _p.Cylinder(g, "Table Foot", V(0, 0.02f, 0), 0.3f, 0.04f, L.Wood, 12);
-        _p.Box(g, "Board", V(0, 0.78f, 0), V(0.6f, 0.02f, 0.6f), L.Cream);
-        for (int i = 0; i < 4; i++)
-            for (int j = 0; j < 4; j++)
-                if ((i + j) % 2 == 0)
-                    _p.Box(g, $"Square {i}{j}", V(-0.225f + i * 0.15f, 0.795f, -0.225f + j * 0.15f), V(0.15f, 0.01f, 0.15f), L.Teal);
-        _p.Cylinder(g, "Piece 1", V(-0.15f, 0.84f, 0.08f), 0.04f, 0.1f, L.Coral, 8);
-        _p.Cylinder(g, "Piece 2", V(0.15f, 0.84f, -0.08f), 0.04f, 0.1f, L.Gold, 8);
-        _p.Box(g, "Die", V(0.35f, 0.82f, 0.3f), V(0.07f, 0.07f, 0.07f), L.White);
-        game.OperationTransform = WayPoint(g, "Operation", V(BoardGameX, 0, OperationZ));
-        Icon(g, "boardgame", 2.45f);
+        var g = BoardGameTable(U.BoardGame, BoardGameX, L.WoodLight, null, L.Wood, L.Teal, die: true).Transform;
         Chair("Board Game Chair 1", new BoardGameChair(), U.BoardGame, V(BoardGameX - 0.95f, 0, 3.9f), L.Lavender, L.WoodDark, parent: g, yaw: 90f, back: L.Wood);
         Chair("Board Game Chair 2", new BoardGameChair(), U.BoardGame, V(BoardGameX + 0.95f, 0, 3.9f), L.Lavender, L.WoodDark, parent: g, yaw: -90f, back: L.Wood);
     }

@@ -598,19 +598,10 @@ internal sealed class Hotel2ItemsBuilder : HotelSceneKit
         _p.Block(s, "Leg Back", V(0, 0, 0.5f), V(0.1f, 0.62f, 0.1f), L.Slate);
         var lid = _p.Box(s, "Lid", V(0, 1.25f, 0.4f), V(1.66f, 0.04f, 0.7f), L.Slate);
         lid.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, -0.9f, 0);
-        _p.Box(s, "Key Bed", V(0, 0.76f, -0.17f), V(1.5f, 0.08f, 0.3f), L.Slate);
-        _p.Box(s, "Keys", V(0, 0.81f, -0.2f), V(1.4f, 0.03f, 0.22f), L.White);
-        for (int i = 0; i < 10; i++)
-            _p.Box(s, "Black Key " + i, V(-0.63f + i * 0.14f, 0.835f, -0.16f), V(0.05f, 0.03f, 0.12f), L.Slate);
+        PianoKeys(s, L.Slate, L.White);
         _p.Box(s, "Music Stand", V(0, 1.0f, -0.02f), V(0.6f, 0.28f, 0.03f), C.Graphite);
-        var bench = Props.Group("Bench", s, V(0, 0, -0.7f)).Transform;
-        _p.Block(bench, "Seat", V(0, 0.42f, 0), V(0.9f, 0.1f, 0.36f), C.Velvet);
-        for (int i = -1; i <= 1; i += 2)
-            _p.Block(bench, "Leg " + i, V(i * 0.38f, 0, 0), V(0.06f, 0.42f, 0.3f), L.Slate);
-        var pianist = CharacterFigures.BuildPianist(s);
-        pianist.Transform.Position = V(PianoX, 0, BackWallZ - 0.55f - 0.7f);
-        pianist.Controller.State = MobAnimationController.EState.IdleSit;
-        piano.PianistController = pianist.Controller;
+        PianoBench(s, V(0, 0, -0.7f), C.Velvet, L.Slate);
+        piano.PianistController = Pianist(s, PianoX);
 
         var game = Item("Board Game", new BoardGame { ServiceItem = Service(BoardGameService) }, U.BoardGame, V(BoardGameX, 0, 3.9f), V(0, 0.5f, 0), V(1.2f, 1.0f, 1.0f));
         var g = game.Transform;

@@ -477,21 +477,7 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
         BuildGrandPiano(piano);
         BuildOrangery();
 
-        var game = Item("Board Game", new BoardGame { ServiceItem = Service(BoardGameService) }, U.BoardGame, V(BoardGameX, 0, 3.9f), V(0, 0.5f, 0), V(1.2f, 1.0f, 1.0f));
-        var g = game.Transform;
-        _p.Cylinder(g, "Table Top", V(0, 0.74f, 0), 0.55f, 0.05f, ResortLook.Marble, 18);
-        _p.Cylinder(g, "Table Rim", V(0, 0.71f, 0), 0.57f, 0.03f, L.Gold, 18);
-        _p.Cylinder(g, "Table Leg", V(0, 0.37f, 0), 0.06f, 0.72f, L.Gold, 8);
-        _p.Cylinder(g, "Table Foot", V(0, 0.02f, 0), 0.3f, 0.04f, L.Gold, 12);
-        _p.Box(g, "Board", V(0, 0.78f, 0), V(0.6f, 0.02f, 0.6f), L.Cream);
-        for (int i = 0; i < 4; i++)
-            for (int j = 0; j < 4; j++)
-                if ((i + j) % 2 == 0)
-                    _p.Box(g, $"Square {i}{j}", V(-0.225f + i * 0.15f, 0.795f, -0.225f + j * 0.15f), V(0.15f, 0.01f, 0.15f), ResortLook.Navy);
-        _p.Cylinder(g, "Piece 1", V(-0.15f, 0.84f, 0.08f), 0.04f, 0.1f, L.Coral, 8);
-        _p.Cylinder(g, "Piece 2", V(0.15f, 0.84f, -0.08f), 0.04f, 0.1f, L.Gold, 8);
-        game.OperationTransform = WayPoint(g, "Operation", V(BoardGameX, 0, OperationZ));
-        Icon(g, "boardgame", 2.45f);
+        var g = BoardGameTable(U.BoardGame, BoardGameX, ResortLook.Marble, L.Gold, L.Gold, ResortLook.Navy, die: false).Transform;
         Chair("Board Game Chair 1", new BoardGameChair(), U.BoardGame, V(BoardGameX - 0.95f, 0, 3.9f), ResortLook.Emerald, L.Gold, parent: g, yaw: 90f);
         Chair("Board Game Chair 2", new BoardGameChair(), U.BoardGame, V(BoardGameX + 0.95f, 0, 3.9f), ResortLook.Emerald, L.Gold, parent: g, yaw: -90f);
 
@@ -530,17 +516,10 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
 
     private Piano BuildPiano()
     {
-        var piano = Station("Piano", new Piano(), U.Piano, PianoService, PianoX, 1.7f, 1.4f, "piano", 2.6f);
+        var piano = UprightPiano(U.Piano, PianoX, L.White, L.Gold, L.White, ResortLook.Ivory, L.Gold);
         var s = piano.Transform;
-        _p.Block(s, "Body", V(0, 0, 0.2f), V(1.6f, 1.3f, 0.55f), L.White);
-        _p.Box(s, "Lid", V(0, 1.32f, 0.2f), V(1.66f, 0.05f, 0.6f), L.Gold);
-        _p.Box(s, "Key Bed", V(0, 0.76f, -0.17f), V(1.5f, 0.08f, 0.3f), L.White);
-        _p.Box(s, "Keys", V(0, 0.81f, -0.2f), V(1.4f, 0.03f, 0.22f), ResortLook.Ivory);
-        for (int i = 0; i < 10; i++)
-            _p.Box(s, "Black Key " + i, V(-0.63f + i * 0.14f, 0.835f, -0.16f), V(0.05f, 0.03f, 0.12f), L.Slate);
-        _p.Box(s, "Music Stand", V(0, 1.0f, -0.05f), V(0.6f, 0.28f, 0.03f), L.Gold);
-        PianoBench(s, V(0, 0, -0.7f));
-        piano.PianistController = Pianist(s);
+        PianoBench(s, V(0, 0, -0.7f), ResortLook.Navy, L.Gold);
+        piano.PianistController = Pianist(s, PianoX);
         return piano;
     }
 
@@ -562,24 +541,8 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
             _p.Box(s, "Black Key " + i, V(-0.63f + i * 0.14f, 0.825f, -0.34f), V(0.05f, 0.03f, 0.1f), L.Slate);
         _p.Box(s, "Gold Trim", V(0, 0.47f, -0.36f), V(1.72f, 0.04f, 0.04f), L.Gold);
         _p.Box(s, "Music Stand", V(0, 0.98f, -0.25f), V(0.6f, 0.26f, 0.03f), L.Gold);
-        PianoBench(s, V(0, 0, -0.7f));
-        grand.PianistController = Pianist(s);
-    }
-
-    private void PianoBench(Transform piano, Vector3 local)
-    {
-        var bench = Props.Group("Bench", piano, local).Transform;
-        _p.Block(bench, "Seat", V(0, 0.42f, 0), V(0.9f, 0.1f, 0.36f), ResortLook.Navy);
-        for (int i = -1; i <= 1; i += 2)
-            _p.Block(bench, "Leg " + i, V(i * 0.38f, 0, 0), V(0.06f, 0.42f, 0.3f), L.Gold);
-    }
-
-    private static MobAnimationController Pianist(Transform piano)
-    {
-        var pianist = CharacterFigures.BuildPianist(piano);
-        pianist.Transform.Position = V(PianoX, 0, Hotel3Layout.BackWallZ - 0.55f - 0.7f);
-        pianist.Controller.State = MobAnimationController.EState.IdleSit;
-        return pianist.Controller;
+        PianoBench(s, V(0, 0, -0.7f), ResortLook.Navy, L.Gold);
+        grand.PianistController = Pianist(s, PianoX);
     }
 
     /// <summary>The orangery: citrus trees in gold-banded tubs against the lounge wall, their fruit glowing.</summary>

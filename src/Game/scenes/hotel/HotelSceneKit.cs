@@ -534,6 +534,70 @@ internal abstract class HotelSceneKit
         _p.Ball(s, "Cloche Knob", V(0.55f, 1.12f, 0.05f), 0.04f, look.Knob, 8);
     }
 
+    /// <summary>An upright piano against the back wall: body, lid, key bed, keys and music stand; its bench and pianist are the caller's.</summary>
+    protected Piano UprightPiano(int id, float x, Color body, Color lid, Color keyBed, Color keys, Color stand)
+    {
+        var piano = Station("Piano", new Piano(), id, PianoService, x, 1.7f, 1.4f, "piano", 2.6f);
+        var s = piano.Transform;
+        _p.Block(s, "Body", V(0, 0, 0.2f), V(1.6f, 1.3f, 0.55f), body);
+        _p.Box(s, "Lid", V(0, 1.32f, 0.2f), V(1.66f, 0.05f, 0.6f), lid);
+        PianoKeys(s, keyBed, keys);
+        _p.Box(s, "Music Stand", V(0, 1.0f, -0.05f), V(0.6f, 0.28f, 0.03f), stand);
+        return piano;
+    }
+
+    /// <summary>A piano's key bed with its white and black keys.</summary>
+    protected void PianoKeys(Transform s, Color keyBed, Color keys)
+    {
+        _p.Box(s, "Key Bed", V(0, 0.76f, -0.17f), V(1.5f, 0.08f, 0.3f), keyBed);
+        _p.Box(s, "Keys", V(0, 0.81f, -0.2f), V(1.4f, 0.03f, 0.22f), keys);
+        for (int i = 0; i < 10; i++)
+            _p.Box(s, "Black Key " + i, V(-0.63f + i * 0.14f, 0.835f, -0.16f), V(0.05f, 0.03f, 0.12f), L.Slate);
+    }
+
+    /// <summary>The piano's bench before it.</summary>
+    protected void PianoBench(Transform piano, Vector3 local, Color seat, Color legs)
+    {
+        var bench = Props.Group("Bench", piano, local).Transform;
+        _p.Block(bench, "Seat", V(0, 0.42f, 0), V(0.9f, 0.1f, 0.36f), seat);
+        for (int i = -1; i <= 1; i += 2)
+            _p.Block(bench, "Leg " + i, V(i * 0.38f, 0, 0), V(0.06f, 0.42f, 0.3f), legs);
+    }
+
+    /// <summary>The pianist sitting on the bench of the piano at <paramref name="x"/>; returns the controller the piano plays through.</summary>
+    protected MobAnimationController Pianist(Transform piano, float x)
+    {
+        var pianist = CharacterFigures.BuildPianist(piano);
+        pianist.Transform.Position = V(x, 0, BackWallZ - 0.55f - 0.7f);
+        pianist.Controller.State = MobAnimationController.EState.IdleSit;
+        return pianist.Controller;
+    }
+
+    /// <summary>
+    /// The board game on its round table in the lounge (the table's rim when given), with its pieces, the
+    /// worker's place and the icon; <paramref name="die"/> adds a die on the board.
+    /// </summary>
+    protected BoardGame BoardGameTable(int id, float x, Color top, Color? rim, Color leg, Color squares, bool die)
+    {
+        var game = Item("Board Game", new BoardGame { ServiceItem = Service(BoardGameService) }, id, V(x, 0, 3.9f), V(0, 0.5f, 0), V(1.2f, 1.0f, 1.0f));
+        var g = game.Transform;
+        _p.Cylinder(g, "Table Top", V(0, 0.74f, 0), 0.55f, 0.05f, top, 18);
+        if (rim is { } r) _p.Cylinder(g, "Table Rim", V(0, 0.71f, 0), 0.57f, 0.03f, r, 18);
+        _p.Cylinder(g, "Table Leg", V(0, 0.37f, 0), 0.06f, 0.72f, leg, 8);
+        _p.Cylinder(g, "Table Foot", V(0, 0.02f, 0), 0.3f, 0.04f, leg, 12);
+        _p.Box(g, "Board", V(0, 0.78f, 0), V(0.6f, 0.02f, 0.6f), L.Cream);
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+                if ((i + j) % 2 == 0)
+                    _p.Box(g, $"Square {i}{j}", V(-0.225f + i * 0.15f, 0.795f, -0.225f + j * 0.15f), V(0.15f, 0.01f, 0.15f), squares);
+        _p.Cylinder(g, "Piece 1", V(-0.15f, 0.84f, 0.08f), 0.04f, 0.1f, L.Coral, 8);
+        _p.Cylinder(g, "Piece 2", V(0.15f, 0.84f, -0.08f), 0.04f, 0.1f, L.Gold, 8);
+        if (die) _p.Box(g, "Die", V(0.35f, 0.82f, 0.3f), V(0.07f, 0.07f, 0.07f), L.White);
+        game.OperationTransform = WayPoint(g, "Operation", V(x, 0, OperationZ));
+        Icon(g, "boardgame", 2.45f);
+        return game;
+    }
+
     protected void Counter(Transform t, float width, float height, Color body, Color top)
     {
         _p.Block(t, "Counter", V(0, 0, 0.05f), V(width, height - 0.06f, 0.75f), body);
