@@ -60,21 +60,15 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
         // A doormat before the main door.
         _p.Box(entrance, "Doormat", V(MainDoorX, 0.015f, 4.2f), V(1.6f, 0.03f, 1.0f), L.Terracotta);
 
-        var door = Props.Group("Main Door", _fixtures, V(MainDoorX, 0, BackWallZ + WallThickness * 0.5f));
-        door.Layer = DoorLayer;
-        door.Add(new BoxCollider { IsTrigger = true, Center = V(0, 1.2f, 0), Size = V(MainDoorWidth, 2.4f, 2.4f) });
         float half = MainDoorWidth * 0.5f;
-        var wings = new Transform[2];
-        _p.Box(door.Transform, "Frame Left", V(-half - 0.09f, MainDoorHeight * 0.5f, 0), V(0.18f, MainDoorHeight, 0.4f), L.WoodDark);
-        _p.Box(door.Transform, "Frame Right", V(half + 0.09f, MainDoorHeight * 0.5f, 0), V(0.18f, MainDoorHeight, 0.4f), L.WoodDark);
-        _p.Box(door.Transform, "Lintel", V(0, MainDoorHeight + 0.1f, 0), V(MainDoorWidth + 0.36f, 0.22f, 0.44f), L.WoodDark);
-        _p.Box(door.Transform, "Awning", V(0, MainDoorHeight + 0.32f, -0.25f), V(MainDoorWidth + 0.8f, 0.14f, 0.7f), L.Coral);
-        for (int side = -1; side <= 1; side += 2)
+        MainDoorAndExit(MainDoorX, BackWallZ + WallThickness * 0.5f, MainDoorWidth, 45f, ExitPoint, t =>
         {
-            // Each wing turns about its hinge at the frame.
-            var hinge = Props.Group(side < 0 ? "Wing 1" : "Wing 2", door.Transform, V(side * half, 0, 0));
-            var wing = hinge.Transform;
-            wings[side < 0 ? 0 : 1] = wing;
+            _p.Box(t, "Frame Left", V(-half - 0.09f, MainDoorHeight * 0.5f, 0), V(0.18f, MainDoorHeight, 0.4f), L.WoodDark);
+            _p.Box(t, "Frame Right", V(half + 0.09f, MainDoorHeight * 0.5f, 0), V(0.18f, MainDoorHeight, 0.4f), L.WoodDark);
+            _p.Box(t, "Lintel", V(0, MainDoorHeight + 0.1f, 0), V(MainDoorWidth + 0.36f, 0.22f, 0.44f), L.WoodDark);
+            _p.Box(t, "Awning", V(0, MainDoorHeight + 0.32f, -0.25f), V(MainDoorWidth + 0.8f, 0.14f, 0.7f), L.Coral);
+        }, (wing, side) =>
+        {
             float w = half - 0.02f;
             float cx = -side * w * 0.5f;
             _p.Box(wing, "Panel", V(cx, MainDoorHeight * 0.5f, 0), V(w, MainDoorHeight - 0.05f, 0.08f), L.Wood);
@@ -82,18 +76,7 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
                 Mesh.CreateBox(V(w - 0.24f, MainDoorHeight * 0.6f, 0.02f)), _p.Mat(L.Sky.WithAlpha(0.55f), ShaderKind.Transparent));
             glass.GetComponent<MeshRenderer>()!.CastShadows = false;
             _p.Box(wing, "Handle", V(-side * (w - 0.12f), 1.1f, -0.08f), V(0.05f, 0.3f, 0.05f), L.Gold);
-        }
-
-        // Both wings swing out onto the porch.
-        var mainDoor = door.Add(new MainDoor
-        {
-            MovablePart1 = wings[0], MovablePart2 = wings[1], OpenAngle1 = -45f, OpenAngle2 = 45f, MainDoorBell = Sfx(GameAudio.Sfx.Greeting),
         });
-        TurnBy(mainDoor, nameof(MainDoor.Angle1), wings[0]);
-        TurnBy(mainDoor, nameof(MainDoor.Angle2), wings[1]);
-
-        var exit = Props.Group("Exit", _fixtures, ExitPoint);
-        exit.Add(new Exit());
 
         BuildAquarium(entrance);
         // The fountain: the lobby's top decoration, in the entrance bay.

@@ -57,21 +57,16 @@ internal sealed class Hotel2ItemsBuilder : HotelSceneKit
         _p.Box(entrance, "Doormat", V(MainDoorX, 0.015f, 4.2f), V(1.7f, 0.03f, 1.0f), C.Graphite);
         _p.Box(entrance, "Doormat Border", V(MainDoorX, 0.01f, 4.2f), V(1.8f, 0.02f, 1.1f), C.Brass);
 
-        var door = Props.Group("Main Door", _fixtures, V(MainDoorX, 0, BackWallZ + WallThickness * 0.5f));
-        door.Layer = Mob.DoorTriggerLayer;
-        door.Add(new BoxCollider { IsTrigger = true, Center = V(0, 1.2f, 0), Size = V(MainDoorWidth, 2.4f, 2.4f) });
         float half = MainDoorWidth * 0.5f;
-        _p.Box(door.Transform, "Frame Left", V(-half - 0.09f, MainDoorHeight * 0.5f, 0), V(0.18f, MainDoorHeight, 0.4f), C.Graphite);
-        _p.Box(door.Transform, "Frame Right", V(half + 0.09f, MainDoorHeight * 0.5f, 0), V(0.18f, MainDoorHeight, 0.4f), C.Graphite);
-        _p.Box(door.Transform, "Lintel", V(0, MainDoorHeight + 0.1f, 0), V(MainDoorWidth + 0.36f, 0.22f, 0.44f), C.Graphite);
-        _p.Box(door.Transform, "Canopy", V(0, MainDoorHeight + 0.34f, -0.3f), V(MainDoorWidth + 1.0f, 0.12f, 0.8f), C.Navy);
-        _p.Box(door.Transform, "Canopy Trim", V(0, MainDoorHeight + 0.27f, -0.7f), V(MainDoorWidth + 1.0f, 0.06f, 0.04f), C.Brass);
-        var wings = new Transform[2];
-        for (int side = -1; side <= 1; side += 2)
+        MainDoorAndExit(MainDoorX, BackWallZ + WallThickness * 0.5f, MainDoorWidth, 45f, ExitPoint, t =>
         {
-            // Each wing turns about its hinge at the frame.
-            var wing = Props.Group(side < 0 ? "Wing 1" : "Wing 2", door.Transform, V(side * half, 0, 0)).Transform;
-            wings[side < 0 ? 0 : 1] = wing;
+            _p.Box(t, "Frame Left", V(-half - 0.09f, MainDoorHeight * 0.5f, 0), V(0.18f, MainDoorHeight, 0.4f), C.Graphite);
+            _p.Box(t, "Frame Right", V(half + 0.09f, MainDoorHeight * 0.5f, 0), V(0.18f, MainDoorHeight, 0.4f), C.Graphite);
+            _p.Box(t, "Lintel", V(0, MainDoorHeight + 0.1f, 0), V(MainDoorWidth + 0.36f, 0.22f, 0.44f), C.Graphite);
+            _p.Box(t, "Canopy", V(0, MainDoorHeight + 0.34f, -0.3f), V(MainDoorWidth + 1.0f, 0.12f, 0.8f), C.Navy);
+            _p.Box(t, "Canopy Trim", V(0, MainDoorHeight + 0.27f, -0.7f), V(MainDoorWidth + 1.0f, 0.06f, 0.04f), C.Brass);
+        }, (wing, side) =>
+        {
             float w = half - 0.02f;
             float cx = -side * w * 0.5f;
             // Slim steel frames around tall glass.
@@ -81,17 +76,7 @@ internal sealed class Hotel2ItemsBuilder : HotelSceneKit
             _p.Box(wing, "Rail Bottom", V(cx, 0.12f, 0), V(w, 0.22f, 0.08f), C.Graphite);
             Glass(wing, "Glass", V(cx, MainDoorHeight * 0.52f, 0), V(w - 0.14f, MainDoorHeight - 0.36f, 0.02f), L.Sky.WithAlpha(0.5f));
             _p.Box(wing, "Push Bar", V(cx, 1.1f, -0.09f), V(w - 0.2f, 0.05f, 0.05f), C.Brass);
-        }
-        // Both wings swing out onto the pavement.
-        var mainDoor = door.Add(new MainDoor
-        {
-            MovablePart1 = wings[0], MovablePart2 = wings[1], OpenAngle1 = -45f, OpenAngle2 = 45f, MainDoorBell = Sfx(GameAudio.Sfx.Greeting),
         });
-        TurnBy(mainDoor, nameof(MainDoor.Angle1), wings[0]);
-        TurnBy(mainDoor, nameof(MainDoor.Angle2), wings[1]);
-
-        var exit = Props.Group("Exit", _fixtures, ExitPoint);
-        exit.Add(new Exit());
 
         // A bench and a newspaper stand in the entrance bay.
         _p.Block(entrance, "Newspaper Stand", V(4.1f, 0, 4.5f), V(0.5f, 1.1f, 0.4f), C.Navy);

@@ -67,24 +67,19 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
         _p.Box(entrance, "Doormat", V(MainDoorX, 0.015f, 4.2f), V(1.9f, 0.03f, 1.1f), ResortLook.Navy);
         _p.Box(entrance, "Doormat Border", V(MainDoorX, 0.01f, 4.2f), V(2.05f, 0.02f, 1.25f), L.Gold);
 
-        var door = Props.Group("Main Door", _fixtures, V(MainDoorX, 0, Hotel3Layout.BackWallZ + WallThickness * 0.5f));
-        door.Layer = DoorLayer;
-        door.Add(new BoxCollider { IsTrigger = true, Center = V(0, 1.2f, 0), Size = V(MainDoorWidth, 2.4f, 2.4f) });
         float half = MainDoorWidth * 0.5f;
-        var wings = new Transform[2];
-        _p.Box(door.Transform, "Frame Left", V(-half - 0.1f, MainDoorHeight * 0.5f, 0), V(0.2f, MainDoorHeight, 0.42f), L.Gold);
-        _p.Box(door.Transform, "Frame Right", V(half + 0.1f, MainDoorHeight * 0.5f, 0), V(0.2f, MainDoorHeight, 0.42f), L.Gold);
-        _p.Box(door.Transform, "Lintel", V(0, MainDoorHeight + 0.12f, 0), V(MainDoorWidth + 0.4f, 0.24f, 0.46f), L.Gold);
-        // A canopy on slim gold posts, the resort's name plate over it.
-        _p.Box(door.Transform, "Canopy", V(0, MainDoorHeight + 0.36f, -0.55f), V(MainDoorWidth + 1.2f, 0.12f, 1.3f), ResortLook.Navy);
-        _p.Box(door.Transform, "Canopy Trim", V(0, MainDoorHeight + 0.29f, -1.2f), V(MainDoorWidth + 1.22f, 0.06f, 0.04f), L.Gold);
-        _p.Box(door.Transform, "Name Plate", V(0, MainDoorHeight + 0.62f, -0.05f), V(1.6f, 0.34f, 0.05f), L.Gold);
-        _p.Box(door.Transform, "Name Plate Inset", V(0, MainDoorHeight + 0.62f, -0.085f), V(1.4f, 0.2f, 0.02f), ResortLook.Navy);
-        for (int side = -1; side <= 1; side += 2)
+        MainDoorAndExit(MainDoorX, Hotel3Layout.BackWallZ + WallThickness * 0.5f, MainDoorWidth, 50f, ExitPoint, t =>
         {
-            var hinge = Props.Group(side < 0 ? "Wing 1" : "Wing 2", door.Transform, V(side * half, 0, 0));
-            var wing = hinge.Transform;
-            wings[side < 0 ? 0 : 1] = wing;
+            _p.Box(t, "Frame Left", V(-half - 0.1f, MainDoorHeight * 0.5f, 0), V(0.2f, MainDoorHeight, 0.42f), L.Gold);
+            _p.Box(t, "Frame Right", V(half + 0.1f, MainDoorHeight * 0.5f, 0), V(0.2f, MainDoorHeight, 0.42f), L.Gold);
+            _p.Box(t, "Lintel", V(0, MainDoorHeight + 0.12f, 0), V(MainDoorWidth + 0.4f, 0.24f, 0.46f), L.Gold);
+            // A canopy on slim gold posts, the resort's name plate over it.
+            _p.Box(t, "Canopy", V(0, MainDoorHeight + 0.36f, -0.55f), V(MainDoorWidth + 1.2f, 0.12f, 1.3f), ResortLook.Navy);
+            _p.Box(t, "Canopy Trim", V(0, MainDoorHeight + 0.29f, -1.2f), V(MainDoorWidth + 1.22f, 0.06f, 0.04f), L.Gold);
+            _p.Box(t, "Name Plate", V(0, MainDoorHeight + 0.62f, -0.05f), V(1.6f, 0.34f, 0.05f), L.Gold);
+            _p.Box(t, "Name Plate Inset", V(0, MainDoorHeight + 0.62f, -0.085f), V(1.4f, 0.2f, 0.02f), ResortLook.Navy);
+        }, (wing, side) =>
+        {
             float w = half - 0.02f;
             float cx = -side * w * 0.5f;
             _p.Box(wing, "Rail Bottom", V(cx, 0.12f, 0), V(w, 0.24f, 0.08f), L.Gold);
@@ -94,17 +89,7 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
                 Mesh.CreateBox(V(w - 0.1f, MainDoorHeight - 0.4f, 0.03f)), _p.Mat(L.Sky.WithAlpha(0.45f), ShaderKind.Transparent));
             glass.GetComponent<MeshRenderer>()!.CastShadows = false;
             _p.Box(wing, "Handle", V(-side * (w - 0.16f), 1.15f, -0.08f), V(0.05f, 0.6f, 0.05f), ResortLook.GoldDeep);
-        }
-        // Both wings swing out onto the porch.
-        var mainDoor = door.Add(new MainDoor
-        {
-            MovablePart1 = wings[0], MovablePart2 = wings[1], OpenAngle1 = -50f, OpenAngle2 = 50f, MainDoorBell = Sfx(GameAudio.Sfx.Greeting),
         });
-        TurnBy(mainDoor, nameof(MainDoor.Angle1), wings[0]);
-        TurnBy(mainDoor, nameof(MainDoor.Angle2), wings[1]);
-
-        var exit = Props.Group("Exit", _fixtures, ExitPoint);
-        exit.Add(new Exit());
 
         // Potted palms either side of the door, part of the building.
         Palm(Props.Group("Door Palm", entrance, V(MainDoorX + 1.5f, 0, 4.45f)).Transform, 0.9f, ResortLook.Marble, L.Gold);

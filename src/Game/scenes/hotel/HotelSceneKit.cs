@@ -176,6 +176,33 @@ internal abstract class HotelSceneKit
         return item;
     }
 
+    /// <summary>
+    /// The main door in the back wall at <paramref name="x"/> with its trigger on the door layer, its frame drawn by
+    /// <paramref name="frame"/> and its two wings (each turning about its hinge at the frame, drawn by
+    /// <paramref name="wing"/> with the side, -1 or 1) swinging out by <paramref name="openAngle"/>; then the exit outside.
+    /// </summary>
+    protected void MainDoorAndExit(float x, float z, float width, float openAngle, Vector3 exitPoint, Action<Transform> frame, Action<Transform, int> wing)
+    {
+        var door = Props.Group("Main Door", _fixtures, V(x, 0, z));
+        door.Layer = Mob.DoorTriggerLayer;
+        door.Add(new BoxCollider { IsTrigger = true, Center = V(0, 1.2f, 0), Size = V(width, 2.4f, 2.4f) });
+        frame(door.Transform);
+        var wings = new Transform[2];
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var hinge = Props.Group(side < 0 ? "Wing 1" : "Wing 2", door.Transform, V(side * width * 0.5f, 0, 0)).Transform;
+            wings[side < 0 ? 0 : 1] = hinge;
+            wing(hinge, side);
+        }
+        var mainDoor = door.Add(new MainDoor
+        {
+            MovablePart1 = wings[0], MovablePart2 = wings[1], OpenAngle1 = -openAngle, OpenAngle2 = openAngle, MainDoorBell = Sfx(GameAudio.Sfx.Greeting),
+        });
+        TurnBy(mainDoor, nameof(MainDoor.Angle1), wings[0]);
+        TurnBy(mainDoor, nameof(MainDoor.Angle2), wings[1]);
+        Props.Group("Exit", _fixtures, exitPoint).Add(new Exit());
+    }
+
     /// <summary>A spot characters walk to: snapped onto the navigation mesh when the scene starts.</summary>
     protected static Transform WayPoint(Transform parent, string name, Vector3 world, bool facingFront = false)
     {
