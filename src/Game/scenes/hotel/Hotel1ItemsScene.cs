@@ -72,9 +72,7 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
             float w = half - 0.02f;
             float cx = -side * w * 0.5f;
             _p.Box(wing, "Panel", V(cx, MainDoorHeight * 0.5f, 0), V(w, MainDoorHeight - 0.05f, 0.08f), L.Wood);
-            var glass = Props.Shape(wing, "Glass", V(cx, MainDoorHeight * 0.58f, -0.05f),
-                Mesh.CreateBox(V(w - 0.24f, MainDoorHeight * 0.6f, 0.02f)), _p.Mat(L.Sky.WithAlpha(0.55f), ShaderKind.Transparent));
-            glass.GetComponent<MeshRenderer>()!.CastShadows = false;
+            Glass(wing, "Glass", V(cx, MainDoorHeight * 0.58f, -0.05f), V(w - 0.24f, MainDoorHeight * 0.6f, 0.02f), L.Sky.WithAlpha(0.55f));
             _p.Box(wing, "Handle", V(-side * (w - 0.12f), 1.1f, -0.08f), V(0.05f, 0.3f, 0.05f), L.Gold);
         });
 
@@ -104,8 +102,7 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
         _p.Box(t, "Back", V(0, 0, 0.29f), V(1.4f, 0.96f, 0.02f), L.TealLight);
         for (int i = 0; i < 3; i++)
             _p.Capsule(t, "Weed " + i, V(-0.45f + i * 0.42f, -0.18f, 0.1f), 0.05f, 0.4f + 0.1f * i, L.Leaf);
-        var glass = Props.Shape(t, "Glass", Vector3.Zero, Mesh.CreateBox(V(1.4f, 0.96f, 0.6f)), _p.Mat(L.Water.WithAlpha(0.35f), ShaderKind.Transparent));
-        glass.GetComponent<MeshRenderer>()!.CastShadows = false;
+        Glass(t, "Glass", Vector3.Zero, V(1.4f, 0.96f, 0.6f), L.Water.WithAlpha(0.35f));
         _p.Box(t, "Lid", V(0, 0.51f, 0), V(1.46f, 0.08f, 0.64f), L.WoodDark);
         Color[] colors = [L.Coral, L.Gold, L.Rose, L.Coral];
         for (int i = 0; i < colors.Length; i++)
@@ -182,8 +179,7 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
             _p.Cylinder(lamp, "Foot", V(0, 0.03f, 0), 0.22f, 0.06f, L.Gold);
             _p.Cylinder(lamp, "Pole", V(0, 0.8f, 0), 0.03f, 1.6f, L.Gold);
             _p.Cylinder(lamp, "Shade", V(0, 1.7f, 0), 0.28f, 0.36f, L.Lamp);
-            var glow = Props.Shape(lamp, "Glow", V(0, 1.55f, 0), Mesh.CreateSphere(0.12f, 10), _p.Mat(L.Lamp, ShaderKind.Unlit));
-            glow.GetComponent<MeshRenderer>()!.CastShadows = false;
+            Glow(lamp, "Glow", V(0, 1.55f, 0), 0.12f, L.Lamp);
         }
 
         // The renovated lobby: a rug, two columns and a chandelier.

@@ -85,9 +85,7 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
             _p.Box(wing, "Rail Bottom", V(cx, 0.12f, 0), V(w, 0.24f, 0.08f), L.Gold);
             _p.Box(wing, "Rail Top", V(cx, MainDoorHeight - 0.08f, 0), V(w, 0.14f, 0.08f), L.Gold);
             _p.Box(wing, "Stile", V(-side * (w - 0.04f), MainDoorHeight * 0.5f, 0), V(0.08f, MainDoorHeight - 0.05f, 0.08f), L.Gold);
-            var glass = Props.Shape(wing, "Glass", V(cx, MainDoorHeight * 0.52f, 0f),
-                Mesh.CreateBox(V(w - 0.1f, MainDoorHeight - 0.4f, 0.03f)), _p.Mat(L.Sky.WithAlpha(0.45f), ShaderKind.Transparent));
-            glass.GetComponent<MeshRenderer>()!.CastShadows = false;
+            Glass(wing, "Glass", V(cx, MainDoorHeight * 0.52f, 0f), V(w - 0.1f, MainDoorHeight - 0.4f, 0.03f), L.Sky.WithAlpha(0.45f));
             _p.Box(wing, "Handle", V(-side * (w - 0.16f), 1.15f, -0.08f), V(0.05f, 0.6f, 0.05f), ResortLook.GoldDeep);
         });
 
@@ -113,8 +111,7 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
         for (int i = 0; i < 4; i++)
             _p.Capsule(t, "Weed " + i, V(-0.5f + i * 0.32f, -0.18f, 0.1f), 0.05f, 0.4f + 0.1f * (i % 3), L.Leaf);
         _p.Ball(t, "Coral", V(0.45f, -0.3f, 0.05f), 0.13f, L.Coral, 10);
-        var glass = Props.Shape(t, "Glass", Vector3.Zero, Mesh.CreateBox(V(1.4f, 0.96f, 0.52f)), _p.Mat(L.Water.WithAlpha(0.35f), ShaderKind.Transparent));
-        glass.GetComponent<MeshRenderer>()!.CastShadows = false;
+        Glass(t, "Glass", Vector3.Zero, V(1.4f, 0.96f, 0.52f), L.Water.WithAlpha(0.35f));
         _p.Box(t, "Lid", V(0, 0.51f, 0), V(1.46f, 0.08f, 0.56f), L.Gold);
         Color[] colors = [L.Coral, L.Gold, L.Rose, ResortLook.Citrus, L.Sky];
         for (int i = 0; i < colors.Length; i++)
@@ -380,8 +377,7 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
         Color[] tubs = [L.Rose, L.Mint, L.Cream, ResortLook.Citrus, L.Lavender, L.WoodLight];
         for (int i = 0; i < tubs.Length; i++)
             _p.Cylinder(s, "Tub " + i, V(-0.7f + i * 0.28f, 1.06f, 0.0f), 0.11f, 0.1f, tubs[i], 12);
-        var glass = Props.Shape(s, "Case Glass", V(0, 1.2f, -0.02f), Mesh.CreateBox(V(1.8f, 0.36f, 0.5f)), _p.Mat(L.Sky.WithAlpha(0.3f), ShaderKind.Transparent));
-        glass.GetComponent<MeshRenderer>()!.CastShadows = false;
+        Glass(s, "Case Glass", V(0, 1.2f, -0.02f), V(1.8f, 0.36f, 0.5f), L.Sky.WithAlpha(0.3f));
         _p.Box(s, "Menu Board", V(0, 1.95f, 0.42f), V(1.5f, 0.8f, 0.04f), L.Rose);
         _p.Box(s, "Menu Frame", V(0, 1.95f, 0.44f), V(1.62f, 0.92f, 0.02f), L.Gold);
         for (int i = 0; i < 3; i++)
