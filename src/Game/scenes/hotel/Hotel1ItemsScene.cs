@@ -34,18 +34,10 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
     protected override float BackWallZ => Hotel1Layout.BackWallZ;
     protected override float WalkBackZ => Hotel1Layout.WalkBackZ;
 
-    public IEnumerable<float> Build()
-    {
-        BuildRoot();
-        BuildCamera(Start - 1.2f, End, 8.2f, Palette.Cream);
-        AddCheatPanel();
-        BuildNavigation(Floor);
-        foreach (float done in BuildAreas(8)) yield return done;
-        BuildWorkers(V(DeskX, 0, 4.05f), V(BaggageCartAt.X - 0.8f, 0, 3.05f), V(CleanerRoomStart + 1.6f, 0, 3.9f),
-            new CleanerView { VacuumCleaner = Sfx(GameAudio.Sfx.ClickSoft), WateringPlant = Sfx(GameAudio.Sfx.ClickSoft) });
-        Hotel1Tutorial.Build();
-        MergeStatic();
-    }
+    public IEnumerable<float> Build() => BuildDay(new DayPlan(Start - 1.2f, End, 8.2f, Floor, 8, DeskX, BaggageCartAt.X, CleanerRoomStart),
+        cheatsAfterCamera: true,
+        cleanerView: () => new CleanerView { VacuumCleaner = Sfx(GameAudio.Sfx.ClickSoft), WateringPlant = Sfx(GameAudio.Sfx.ClickSoft) },
+        beforeMerge: Hotel1Tutorial.Build);
 
     // ----- helpers -----
 

@@ -38,16 +38,8 @@ internal sealed class Hotel2ItemsBuilder : HotelSceneKit
     protected override float BackWallZ => Hotel2Layout.BackWallZ;
     protected override float WalkBackZ => Hotel2Layout.WalkBackZ;
 
-    public IEnumerable<float> Build()
-    {
-        BuildRoot();
-        AddCheatPanel();
-        BuildCamera(Start - 1.2f, End, 8.4f, Palette.Cream);
-        BuildNavigation(Floor);
-        foreach (float done in BuildAreas(RoomCount)) yield return done;
-        BuildWorkers(V(DeskX, 0, 4.05f), V(BaggageCartAt.X - 0.8f, 0, 3.05f), V(CleanerRoomStart + 1.6f, 0, 3.9f));
-        MergeStatic();
-    }
+    public IEnumerable<float> Build() =>
+        BuildDay(new DayPlan(Start - 1.2f, End, 8.4f, Floor, RoomCount, DeskX, BaggageCartAt.X, CleanerRoomStart));
 
     // ----- entrance -----
 

@@ -48,16 +48,8 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
     /// <summary>Where the camera first looks: the lobby.</summary>
     private const float CameraStartX = DeskX + 0.6f;
 
-    public IEnumerable<float> Build()
-    {
-        BuildRoot();
-        AddCheatPanel();
-        BuildCamera(Start - 1.2f, End, CameraStartX, Palette.Cream);
-        BuildNavigation(Floor);
-        foreach (float done in BuildAreas(RoomCount)) yield return done;
-        BuildWorkers(V(DeskX, 0, 4.05f), V(BaggageCartAt.X - 0.8f, 0, 3.05f), V(CleanerRoomStart + 1.6f, 0, 3.9f));
-        MergeStatic();
-    }
+    public IEnumerable<float> Build() =>
+        BuildDay(new DayPlan(Start - 1.2f, End, CameraStartX, Floor, RoomCount, DeskX, BaggageCartAt.X, CleanerRoomStart));
 
     // ----- entrance, aquarium -----
 

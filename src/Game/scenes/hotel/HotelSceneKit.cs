@@ -121,8 +121,34 @@ internal abstract class HotelSceneKit
     /// <summary>Everything past the hall: the lounge, the cleaner's room and the hotel's own wings.</summary>
     protected abstract void BuildWings();
 
+    /// <summary>
+    /// Where a day's scene puts its camera (the anchors' x and where it first looks), its floor, how many rooms it
+    /// has, and where the workers start: behind the desk, beside the baggage cart, in the cleaner's room.
+    /// </summary>
+    protected sealed record DayPlan(float CameraMaxX, float CameraMinX, float CameraStartX, IReadOnlyList<NavRect> Floor, int RoomCount,
+        float DeskX, float CartX, float CleanerRoomStart);
+
+    /// <summary>
+    /// The day's scene in steps, reporting the share done: the root, the cheat panel (before the camera unless
+    /// <paramref name="cheatsAfterCamera"/>), the camera, the navigation, the areas, the workers (the cleaner's
+    /// view made by <paramref name="cleanerView"/> once the sound effects are known), then <paramref name="beforeMerge"/>
+    /// and the static merge.
+    /// </summary>
+    protected IEnumerable<float> BuildDay(DayPlan plan, bool cheatsAfterCamera = false, Func<CleanerView>? cleanerView = null, Action? beforeMerge = null)
+    {
+        BuildRoot();
+        if (!cheatsAfterCamera) AddCheatPanel();
+        BuildCamera(plan.CameraMaxX, plan.CameraMinX, plan.CameraStartX, Palette.Cream);
+        if (cheatsAfterCamera) AddCheatPanel();
+        BuildNavigation(plan.Floor);
+        foreach (float done in BuildAreas(plan.RoomCount)) yield return done;
+        BuildWorkers(V(plan.DeskX, 0, 4.05f), V(plan.CartX - 0.8f, 0, 3.05f), V(plan.CleanerRoomStart + 1.6f, 0, 3.9f), cleanerView?.Invoke());
+        beforeMerge?.Invoke();
+        MergeStatic();
+    }
+
     /// <summary>The areas of the row in steps, one a frame, reporting the share done.</summary>
-    protected IEnumerable<float> BuildAreas(int roomCount)
+    private IEnumerable<float> BuildAreas(int roomCount)
     {
         BuildEntrance();
         BuildLobby();
