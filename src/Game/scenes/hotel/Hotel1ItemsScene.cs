@@ -127,10 +127,7 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
         var board = Props.Group("Key Board", d, V(0, 0, 1.85f - DeskDepth * 0.5f)).Transform;
         _p.Box(board, "Board", V(0, 2.0f, 0.1f), V(1.5f, 0.8f, 0.06f), L.WoodDark);
         // The keys hang on the board while a room is free for the next guest.
-        var keys = Props.Group("Keys", board, Vector3.Zero).Transform;
-        ShowWhile(desk, nameof(CheckinTable.IsKeysVisible), d, keys.SceneObject);
-        for (int i = 0; i < 8; i++)
-            _p.Box(keys, "Key " + (i + 1), V(-0.56f + (i % 4) * 0.37f, 2.2f - (i / 4) * 0.36f, 0.04f), V(0.08f, 0.16f, 0.03f), L.Gold);
+        DeskKeys(desk, board, 8, 4, -0.56f, 0.37f, 2.2f, 0.36f, L.Gold);
         DeskSpots(desk, DeskX, 4.05f, 1.85f);
 
         BuildBaggageCart();

@@ -162,10 +162,7 @@ internal sealed class Hotel2ItemsBuilder : HotelSceneKit
         var board = Props.Group("Key Board", d, V(0, 0, 1.85f - DeskDepth * 0.5f)).Transform;
         _p.Box(board, "Board", V(0, 2.05f, 0.1f), V(2.0f, 0.9f, 0.06f), C.Walnut);
         _p.Box(board, "Board Trim", V(0, 2.05f, 0.12f), V(2.1f, 1.0f, 0.03f), C.Brass);
-        var keys = Props.Group("Keys", board, Vector3.Zero).Transform;
-        ShowWhile(desk, nameof(CheckinTable.IsKeysVisible), d, keys.SceneObject);
-        for (int i = 0; i < RoomCount; i++)
-            _p.Box(keys, "Key " + (i + 1), V(-0.8f + (i % 6) * 0.32f, 2.28f - (i / 6) * 0.4f, 0.04f), V(0.08f, 0.16f, 0.03f), C.Brass);
+        DeskKeys(desk, board, RoomCount, 6, -0.8f, 0.32f, 2.28f, 0.4f, C.Brass);
         DeskSpots(desk, DeskX, 4.05f, 1.85f);
 
         BuildBaggageCart();

@@ -140,10 +140,7 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
         _p.Box(board, "Board", V(0, 2.05f, 0.1f), V(2.2f, 0.9f, 0.06f), ResortLook.Navy);
         _p.Box(board, "Board Frame", V(0, 2.05f, 0.13f), V(2.32f, 1.02f, 0.02f), L.Gold);
         // The keys hang on the board while a room is free for the next guest.
-        var keys = Props.Group("Keys", board, Vector3.Zero).Transform;
-        ShowWhile(desk, nameof(CheckinTable.IsKeysVisible), d, keys.SceneObject);
-        for (int i = 0; i < RoomCount; i++)
-            _p.Box(keys, "Key " + (i + 1), V(-0.85f + (i % 6) * 0.34f, 2.26f - (i / 6) * 0.4f, 0.04f), V(0.08f, 0.16f, 0.03f), L.Gold);
+        DeskKeys(desk, board, RoomCount, 6, -0.85f, 0.34f, 2.26f, 0.4f, L.Gold);
         desk.AdminPosition = WayPoint(d, "AdminPosition", V(DeskX, 0, 4.05f), facingFront: true);
         var queue = Props.Group("Guest Positions", d, Vector3.Zero).Transform;
         Vector3[] spots = [V(DeskX - 1.2f, 0, 1.85f), V(DeskX, 0, 1.85f), V(DeskX + 1.2f, 0, 1.85f), V(DeskX - 0.6f, 0, 0.8f), V(DeskX + 0.6f, 0, 0.8f)];

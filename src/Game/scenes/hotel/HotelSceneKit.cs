@@ -340,6 +340,18 @@ internal abstract class HotelSceneKit
         desk.GuestPositions = spots.Select((p, i) => WayPoint(queue, "Guest Position " + (i + 1), p)).ToArray();
     }
 
+    /// <summary>
+    /// The desk's keys on its key board, <paramref name="perRow"/> a row from (<paramref name="x0"/>, <paramref name="y0"/>),
+    /// hanging there while a room is free for the next guest.
+    /// </summary>
+    protected void DeskKeys(CheckinTable desk, Transform board, int count, int perRow, float x0, float dx, float y0, float dy, Color color)
+    {
+        var keys = Props.Group("Keys", board, Vector3.Zero).Transform;
+        ShowWhile(desk, nameof(CheckinTable.IsKeysVisible), desk.Transform, keys.SceneObject);
+        for (int i = 0; i < count; i++)
+            _p.Box(keys, "Key " + (i + 1), V(x0 + (i % perRow) * dx, y0 - (i / perRow) * dy, 0.04f), V(0.08f, 0.16f, 0.03f), color);
+    }
+
     /// <summary>The baggage cart's operation spot in front of it and the idle bellboy's place beside it.</summary>
     protected static void CartSpots(BaggageCart cart, float x, float z)
     {
