@@ -141,10 +141,7 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
         _p.Box(board, "Board Frame", V(0, 2.05f, 0.13f), V(2.32f, 1.02f, 0.02f), L.Gold);
         // The keys hang on the board while a room is free for the next guest.
         DeskKeys(desk, board, RoomCount, 6, -0.85f, 0.34f, 2.26f, 0.4f, L.Gold);
-        desk.AdminPosition = WayPoint(d, "AdminPosition", V(DeskX, 0, 4.05f), facingFront: true);
-        var queue = Props.Group("Guest Positions", d, Vector3.Zero).Transform;
-        Vector3[] spots = [V(DeskX - 1.2f, 0, 1.85f), V(DeskX, 0, 1.85f), V(DeskX + 1.2f, 0, 1.85f), V(DeskX - 0.6f, 0, 0.8f), V(DeskX + 0.6f, 0, 0.8f)];
-        desk.GuestPositions = spots.Select((p, i) => WayPoint(queue, "Guest Position " + (i + 1), p)).ToArray();
+        DeskSpots(desk, DeskX, 4.05f, 1.85f, spacing: 1.2f);
 
         BuildBaggageCart();
 

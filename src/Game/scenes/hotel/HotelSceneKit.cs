@@ -329,14 +329,15 @@ internal abstract class HotelSceneKit
 
     /// <summary>
     /// The desk's spots: the administrator's place behind it, facing the player, and the guests' five queue places
-    /// in front, three at the counter and two behind them.
+    /// in front, three at the counter <paramref name="spacing"/> apart and two behind them.
     /// </summary>
-    protected static void DeskSpots(CheckinTable desk, float x, float adminZ, float counterZ)
+    protected static void DeskSpots(CheckinTable desk, float x, float adminZ, float counterZ, float spacing = 1.1f)
     {
+        float half = spacing * 0.5f;
         var d = desk.Transform;
         desk.AdminPosition = WayPoint(d, "AdminPosition", V(x, 0, adminZ), facingFront: true);
         var queue = Props.Group("Guest Positions", d, Vector3.Zero).Transform;
-        Vector3[] spots = [V(x - 1.1f, 0, counterZ), V(x, 0, counterZ), V(x + 1.1f, 0, counterZ), V(x - 0.55f, 0, counterZ - 1.05f), V(x + 0.55f, 0, counterZ - 1.05f)];
+        Vector3[] spots = [V(x - spacing, 0, counterZ), V(x, 0, counterZ), V(x + spacing, 0, counterZ), V(x - half, 0, counterZ - 1.05f), V(x + half, 0, counterZ - 1.05f)];
         desk.GuestPositions = spots.Select((p, i) => WayPoint(queue, "Guest Position " + (i + 1), p)).ToArray();
     }
 
