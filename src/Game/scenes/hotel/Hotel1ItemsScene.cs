@@ -369,17 +369,8 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
 
     private void BuildCocktailBar()
     {
-        var bar = Station("Cocktail Bar", new CocktailBar(), U.CocktailBar, CocktailService, CocktailX, 2.2f, 1.8f, "cocktail", 2.7f);
-        var s = bar.Transform;
-        Counter(s, 2.1f, 1.1f, L.WoodDark, L.Gold);
-        _p.Box(s, "Front Band", V(0, 0.7f, -0.34f), V(2.1f, 0.12f, 0.04f), L.Coral);
-        _p.Box(s, "Shelf", V(0, 1.72f, 0.38f), V(1.9f, 0.05f, 0.22f), L.Wood);
-        Color[] bottles = [L.Leaf, L.Coral, L.Gold, L.Water, L.Rose, L.Lavender, L.Leaf];
-        for (int i = 0; i < bottles.Length; i++)
-            _p.Cylinder(s, "Bottle " + i, V(-0.78f + i * 0.26f, 1.9f, 0.38f), 0.055f, 0.32f, bottles[i], 8);
-        _p.Cylinder(s, "Shaker", V(0.55f, 1.25f, -0.05f), 0.06f, 0.22f, L.Steel, 10);
-        var drink = _p.Cylinder(s, "Glass", V(-0.5f, 1.19f, -0.1f), 0.05f, 0.1f, L.Rose, 10);
-        ShowByState(bar, nameof(CocktailBar.State), s, ((int)CocktailBar.EState.Idle, drink));
+        CocktailCounter(U.CocktailBar, CocktailX, new CocktailLook(1.8f, 2.7f, L.WoodDark, L.Gold, L.Coral, 0.7f, 0.12f, null, L.Wood,
+            [L.Leaf, L.Coral, L.Gold, L.Water, L.Rose, L.Lavender, L.Leaf], 0.38f, L.Steel, L.Rose));
         // Bar chairs in front of the counter.
         Chair("Bar Chair 1", new BarChair(), U.BarChairs, V(CocktailX - 1.0f, 0, 2.85f), L.Coral, L.Gold, bar: true);
         Chair("Bar Chair 2", new BarChair(), U.BarChairs, V(CocktailX + 1.0f, 0, 2.85f), L.Coral, L.Gold, bar: true);

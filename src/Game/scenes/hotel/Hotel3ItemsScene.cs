@@ -335,18 +335,8 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
 
     private void BuildCocktailBar()
     {
-        var bar = Station("Cocktail Bar", new CocktailBar(), U.CocktailBar, CocktailService, CocktailX, 2.2f, 1.9f, "cocktail", 2.8f);
-        var s = bar.Transform;
-        Counter(s, 2.1f, 1.1f, ResortLook.Navy, ResortLook.Marble);
-        _p.Box(s, "Front Band", V(0, 0.72f, -0.34f), V(2.1f, 0.1f, 0.04f), L.Gold);
-        _p.Box(s, "Back Mirror", V(0, 1.9f, 0.44f), V(1.9f, 0.7f, 0.03f), ResortLook.Crystal);
-        _p.Box(s, "Shelf", V(0, 1.72f, 0.38f), V(1.9f, 0.05f, 0.22f), L.Gold);
-        Color[] bottles = [L.Leaf, L.Coral, L.Gold, L.Water, L.Rose, L.Lavender, ResortLook.Citrus];
-        for (int i = 0; i < bottles.Length; i++)
-            _p.Cylinder(s, "Bottle " + i, V(-0.78f + i * 0.26f, 1.9f, 0.36f), 0.055f, 0.32f, bottles[i], 8);
-        _p.Cylinder(s, "Shaker", V(0.55f, 1.25f, -0.05f), 0.06f, 0.22f, L.Gold, 10);
-        var drink = _p.Cylinder(s, "Glass", V(-0.5f, 1.19f, -0.1f), 0.05f, 0.1f, L.Coral, 10);
-        ShowByState(bar, nameof(CocktailBar.State), s, ((int)CocktailBar.EState.Idle, drink));
+        var s = CocktailCounter(U.CocktailBar, CocktailX, new CocktailLook(1.9f, 2.8f, ResortLook.Navy, ResortLook.Marble, L.Gold, 0.72f, 0.1f,
+            ResortLook.Crystal, L.Gold, [L.Leaf, L.Coral, L.Gold, L.Water, L.Rose, L.Lavender, ResortLook.Citrus], 0.36f, L.Gold, L.Coral)).Transform;
         _p.Ball(s, "Umbrella", V(-0.5f, 1.32f, -0.1f), 0.06f, L.Gold, 8).Transform.LocalScale = V(1f, 0.35f, 1f);
     }
 

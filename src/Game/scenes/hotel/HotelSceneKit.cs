@@ -580,6 +580,31 @@ internal abstract class HotelSceneKit
         return stand;
     }
 
+    /// <summary>
+    /// A cocktail bar's measures and colours: its height and icon height, counter and top, the front band (its
+    /// height above the floor and its own), the mirror behind (none unless given), the shelf and its bottles, the
+    /// shaker and the drink on the counter.
+    /// </summary>
+    protected sealed record CocktailLook(float Height, float IconHeight, Color Counter, Color Top, Color Band, float BandY, float BandHeight,
+        Color? Mirror, Color Shelf, Color[] Bottles, float BottleZ, Color Shaker, Color Drink);
+
+    /// <summary>The cocktail bar: a counter with a shelf of bottles behind, the drink on it shown while the bar is idle.</summary>
+    protected CocktailBar CocktailCounter(int id, float x, CocktailLook look)
+    {
+        var bar = Station("Cocktail Bar", new CocktailBar(), id, CocktailService, x, 2.2f, look.Height, "cocktail", look.IconHeight);
+        var s = bar.Transform;
+        Counter(s, 2.1f, 1.1f, look.Counter, look.Top);
+        _p.Box(s, "Front Band", V(0, look.BandY, -0.34f), V(2.1f, look.BandHeight, 0.04f), look.Band);
+        if (look.Mirror is { } mirror) _p.Box(s, "Back Mirror", V(0, 1.9f, 0.44f), V(1.9f, 0.7f, 0.03f), mirror);
+        _p.Box(s, "Shelf", V(0, 1.72f, 0.38f), V(1.9f, 0.05f, 0.22f), look.Shelf);
+        for (int i = 0; i < look.Bottles.Length; i++)
+            _p.Cylinder(s, "Bottle " + i, V(-0.78f + i * 0.26f, 1.9f, look.BottleZ), 0.055f, 0.32f, look.Bottles[i], 8);
+        _p.Cylinder(s, "Shaker", V(0.55f, 1.25f, -0.05f), 0.06f, 0.22f, look.Shaker, 10);
+        var drink = _p.Cylinder(s, "Glass", V(-0.5f, 1.19f, -0.1f), 0.05f, 0.1f, look.Drink, 10);
+        ShowByState(bar, nameof(CocktailBar.State), s, ((int)CocktailBar.EState.Idle, drink));
+        return bar;
+    }
+
     /// <summary>The colours of a buffet table: table, skirt, cake and its optional top tier, the cherry (none unless given), cloche and knob.</summary>
     protected sealed record BuffetLook(Color Table, Color Skirt, Color Cake, Color? CakeTop, Color? Cherry, Color Cloche, Color Knob);
 
