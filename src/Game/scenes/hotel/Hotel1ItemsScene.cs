@@ -1,11 +1,7 @@
 using System.Numerics;
 using Engine;
-using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
-using Corvel.Audio;
-using Corvel.Gdi;
-using Corvel.UI.Bindings;
 using Larkmoor.ActionStage;
 using Larkmoor.ActionStage.Navigation;
 using static Larkmoor.Scenes.Hotel.Hotel1Layout;
