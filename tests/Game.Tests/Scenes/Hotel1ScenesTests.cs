@@ -83,6 +83,19 @@ public sealed class Hotel1ScenesTests
     }
 
     [Fact]
+    public void The_workers_sounds_come_from_the_world_views_sound_effects()
+    {
+        // The cleaner's view is made once the scene has found the sound effects, not before.
+        using var run = new HotelRun();
+        var scene = run.Load(Hotel1ItemsScene.Name);
+        var cleaner = All<Larkmoor.ActionStage.CleanerView>(scene).Single();
+        Assert.NotEqual(default, cleaner.VacuumCleaner);
+        Assert.NotEqual(default, cleaner.WateringPlant);
+        var desk = All<Larkmoor.ActionStage.CheckinTable>(scene).Single();
+        Assert.NotEqual(default, desk.CheckinSFX);
+    }
+
+    [Fact]
     public void Every_upgrade_item_of_the_hotel_is_in_the_items_scene_and_no_other_id_is()
     {
         using var run = new HotelRun();

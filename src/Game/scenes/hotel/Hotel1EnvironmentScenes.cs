@@ -18,14 +18,8 @@ public static class Hotel1EnvironmentScenes
 
     public static string NameOf(int grade) => Prefix + grade;
 
-    public static void Register(SceneManager scenes)
-    {
-        for (int grade = 0; grade < Grades; grade++)
-        {
-            int g = grade;
-            scenes.Register(NameOf(g), _ => new Hotel1EnvironmentBuilder(Hotel1Grade.Of(g)).Build());
-        }
-    }
+    public static void Register(SceneManager scenes) =>
+        HotelEnvironmentKit.RegisterGrades(scenes, Prefix, Grades, g => new Hotel1EnvironmentBuilder(Hotel1Grade.Of(g)));
 }
 
 /// <summary>What changes between the grades.</summary>
@@ -48,27 +42,19 @@ internal sealed record Hotel1Grade(
     };
 }
 
-internal sealed class Hotel1EnvironmentBuilder
+internal sealed class Hotel1EnvironmentBuilder : HotelEnvironmentKit
 {
     private const float WindowBottom = 2.05f, WindowTop = 3.75f, WindowWidth = 1.3f;
     private const float BuildingEnd = CleanerRoomEnd;
 
     private readonly Hotel1Grade _g;
-    private readonly Props _p = new();
-    private Transform _root = null!;
 
-    public Hotel1EnvironmentBuilder(Hotel1Grade grade) => _g = grade;
+    public Hotel1EnvironmentBuilder(Hotel1Grade grade) : base(grade.Index) => _g = grade;
 
-    public void Build()
-    {
-        _root = new SceneObject("Environment " + _g.Index).Transform;
-        BuildLight();
-        BuildFloor();
-        BuildBackWall();
-        BuildOutside();
-    }
-
-    private static Vector3 V(float x, float y, float z) => new(x, y, z);
+    protected override float BackWallZ => Hotel1Layout.BackWallZ;
+    protected override float WallThickness => Hotel1Layout.WallThickness;
+    protected override Color WallColor => _g.Wall;
+    protected override Color WallLowColor => _g.WallLow;
 
     /// <summary>The window centres along the back wall: lobby, every room, the hall between the paintings, the lounge.</summary>
     public static IReadOnlyList<float> WindowXs { get; } = BuildWindowXs();
@@ -83,19 +69,9 @@ internal sealed class Hotel1EnvironmentBuilder
         return xs.ToArray();
     }
 
-    private void BuildLight()
-    {
-        var sun = new SceneObject("Sun", null, _root);
-        var direction = Vector3.Normalize(V(0.35f, -0.8f, 0.55f));
-        sun.Transform.Rotation = MathUtil.LookRotation(direction, Vector3.UnitY);
-        var light = sun.Add(new Light { Type = LightType.Directional, Color = _g.Sun, Intensity = 0.62f });
-        var settings = RenderSettings.Current;
-        settings.AmbientColor = _g.Ambient;
-        settings.Sun = light;
-        settings.FogEnabled = false;
-    }
+    protected override void BuildLight() => Sun(Vector3.Normalize(V(0.35f, -0.8f, 0.55f)), _g.Sun, _g.Ambient);
 
-    private void BuildFloor()
+    protected override void BuildFloor()
     {
         var b = new Props.Batch();
         float x0 = Start, x1 = BuildingEnd, depth = BackWallZ - FrontZ;
@@ -142,7 +118,7 @@ internal sealed class Hotel1EnvironmentBuilder
         b.Flush(_p, _root, "Floor");
     }
 
-    private void BuildBackWall()
+    protected override void BuildBackWall()
     {
         var wall = new Props.Batch();
         float z = BackWallZ + WallThickness * 0.5f;
@@ -150,63 +126,24 @@ internal sealed class Hotel1EnvironmentBuilder
         var windows = WindowXs.Select(x => (x - WindowWidth * 0.5f, x + WindowWidth * 0.5f)).ToList();
         var door = (MainDoorX - MainDoorWidth * 0.5f - 0.18f, MainDoorX + MainDoorWidth * 0.5f + 0.18f);
         var lower = _g.Wainscot ? 1.1f : 0f;
-        // Bands of wall between the openings: below the windows (the door cut out), beside and above them.
-        Band(wall, x0, x1, 0f, WindowBottom, [door], lower);
-        var both = new List<(float, float)>(windows) { door };
-        Band(wall, x0, x1, WindowBottom, MainDoorHeight + 0.2f, both, lower);
-        Band(wall, x0, x1, MainDoorHeight + 0.2f, WindowTop, windows, lower);
-        Band(wall, x0, x1, WindowTop, WallHeight, [], lower);
+        WallBands(wall, x0, x1, WindowBottom, MainDoorHeight + 0.2f, WindowTop, WallHeight, windows, door, lower);
         // Skirting, a rail under the windows, the cornice and the roof line.
-        // Skirting and rail stop at the main door.
-        foreach (var (from, to) in new[] { (x0, door.Item1), (door.Item2, x1) })
-        {
-            wall.Box(V((from + to) * 0.5f, 0.08f, BackWallZ - 0.03f), V(to - from, 0.16f, 0.06f), _g.Trim);
-            if (_g.Wainscot) wall.Box(V((from + to) * 0.5f, lower, BackWallZ - 0.03f), V(to - from, 0.07f, 0.07f), _g.Trim);
-        }
+        Skirting(wall, x0, x1, door, _g.Trim, _g.Wainscot ? lower : null, rail: _g.Trim);
         wall.Box(V((x0 + x1) * 0.5f, WallHeight, z - 0.05f), V(x1 - x0 + 0.3f, 0.2f, WallThickness + 0.2f), _g.Trim);
         BuildRoof(wall, x0, x1);
-        // The end walls, seen edge on.
-        wall.Block(V(x0 - 0.15f, -0.45f, (FrontZ + BackWallZ) * 0.5f + 0.15f), V(0.3f, WallHeight + 0.45f, BackWallZ - FrontZ + 0.3f), _g.WallLow);
-        wall.Block(V(x1 + 0.15f, -0.45f, (FrontZ + BackWallZ) * 0.5f + 0.15f), V(0.3f, WallHeight + 0.45f, BackWallZ - FrontZ + 0.3f), _g.WallLow);
+        EndWalls(wall, x0, x1, FrontZ, WallHeight + 0.45f, _g.WallLow);
         foreach (float x in WindowXs) Window(wall, x);
         BuildWallLights(wall);
         wall.Flush(_p, _root, "Back Wall");
 
         // Glass in the windows, one transparent mesh.
-        var glass = new Props.Batch();
-        foreach (float x in WindowXs)
-        {
-            glass.Box(V(x, (WindowBottom + WindowTop) * 0.5f, z), V(WindowWidth, WindowTop - WindowBottom, 0.02f), L.Sky.WithAlpha(0.22f));
-        }
-        var glassObj = glass.Flush(_p, _root, "Window Glass", ShaderKind.Transparent);
-        glassObj.GetComponent<MeshRenderer>()!.CastShadows = false;
+        WindowGlass(WindowXs, WindowBottom, WindowTop, WindowWidth, 0.22f);
     }
 
-    /// <summary>A horizontal band of wall from y0 to y1 with the given openings left out.</summary>
-    private void Band(Props.Batch b, float x0, float x1, float y0, float y1, IReadOnlyList<(float From, float To)> gaps, float lowerTop)
-    {
-        if (y1 <= y0) return;
-        var sorted = gaps.OrderBy(g => g.From).ToList();
-        float x = x0;
-        foreach (var (from, to) in sorted)
-        {
-            if (from > x) Piece(b, x, from, y0, y1, lowerTop);
-            x = MathF.Max(x, to);
-        }
-        if (x < x1) Piece(b, x, x1, y0, y1, lowerTop);
-    }
-
-    private void Piece(Props.Batch b, float x0, float x1, float y0, float y1, float lowerTop)
+    /// <summary>The wall above its wainscot: striped wallpaper at the middle grade, plain otherwise.</summary>
+    protected override void UpperPiece(Props.Batch b, float x0, float x1, float y0, float y1)
     {
         float z = BackWallZ + WallThickness * 0.5f;
-        // The lower part of the wall takes the wainscot colour.
-        if (lowerTop > y0)
-        {
-            float top = MathF.Min(lowerTop, y1);
-            b.Box(V((x0 + x1) * 0.5f, (y0 + top) * 0.5f, z), V(x1 - x0, top - y0, WallThickness), _g.WallLow);
-            y0 = top;
-            if (y1 <= y0) return;
-        }
         if (_g.Index == 1)
         {
             // Striped wallpaper: alternate strips, in steps of 0.5.
@@ -220,7 +157,7 @@ internal sealed class Hotel1EnvironmentBuilder
             }
             return;
         }
-        b.Box(V((x0 + x1) * 0.5f, (y0 + y1) * 0.5f, z), V(x1 - x0, y1 - y0, WallThickness), _g.Wall);
+        base.UpperPiece(b, x0, x1, y0, y1);
     }
 
     private void Window(Props.Batch b, float x)
@@ -228,13 +165,9 @@ internal sealed class Hotel1EnvironmentBuilder
         float z = BackWallZ - 0.02f;
         float h = WindowTop - WindowBottom, mid = (WindowBottom + WindowTop) * 0.5f;
         const float f = 0.1f;
-        b.Box(V(x - WindowWidth * 0.5f - f * 0.5f, mid, z), V(f, h + f * 2, 0.1f), _g.Trim);
-        b.Box(V(x + WindowWidth * 0.5f + f * 0.5f, mid, z), V(f, h + f * 2, 0.1f), _g.Trim);
-        b.Box(V(x, WindowTop + f * 0.5f, z), V(WindowWidth + f * 2, f, 0.1f), _g.Trim);
-        b.Box(V(x, WindowBottom - 0.04f, z - 0.06f), V(WindowWidth + 0.35f, 0.08f, 0.24f), _g.Trim);
+        WindowFrame(b, x, WindowBottom, WindowTop, WindowWidth, f, 0.35f, 0.24f, _g.Trim);
         // Mullions.
-        b.Box(V(x, mid, z + 0.06f), V(0.05f, h, 0.04f), L.White);
-        b.Box(V(x, mid + 0.15f, z + 0.06f), V(WindowWidth, 0.05f, 0.04f), L.White);
+        WindowCross(b, x, WindowBottom, WindowTop, WindowWidth, 0.15f, L.White);
         if (_g.Arched)
         {
             // A fanlight over the window.
@@ -256,25 +189,17 @@ internal sealed class Hotel1EnvironmentBuilder
     private void BuildWallLights(Props.Batch wall)
     {
         if (!_g.Sconces) return;
-        var glow = new Props.Batch();
-        var xs = WindowXs;
-        for (int i = 0; i + 1 < xs.Count; i++)
+        WallLights(wall, WindowXs, 0f, (w, glow, x) =>
         {
-            float x = (xs[i] + xs[i + 1]) * 0.5f;
-            if (xs[i + 1] - xs[i] < 2.4f) continue;
-            wall.Box(V(x, 3.0f, BackWallZ - 0.06f), V(0.14f, 0.3f, 0.08f), _g.Trim);
+            w.Box(V(x, 3.0f, BackWallZ - 0.06f), V(0.14f, 0.3f, 0.08f), _g.Trim);
             glow.Ball(V(x, 3.25f, BackWallZ - 0.16f), 0.12f, L.Lamp);
-        }
-        if (!glow.IsEmpty) glow.Flush(_p, _root, "Wall Light Glow", ShaderKind.Unlit);
+        });
     }
 
     private void BuildRoof(Props.Batch b, float x0, float x1)
     {
-        // A short eave over the cornice: the roof itself goes back out of sight.
         float eave = WallHeight + 0.1f;
-        b.Shape(Mesh.CreateBox(V(x1 - x0 + 0.8f, 0.12f, 0.6f)),
-            Matrix4x4.CreateRotationX(-0.3f) * Matrix4x4.CreateTranslation((x0 + x1) * 0.5f, eave + 0.12f, BackWallZ + 0.05f), _g.Roof);
-        b.Box(V((x0 + x1) * 0.5f, eave + 0.02f, BackWallZ - 0.12f), V(x1 - x0 + 0.8f, 0.12f, 0.2f), Color.Lerp(_g.Roof, L.Slate, 0.25f));
+        Eave(b, x0, x1, eave, _g.Roof);
         if (_g.Index == 2)
             b.Box(V((x0 + x1) * 0.5f, eave - 0.1f, BackWallZ - 0.14f), V(x1 - x0 + 0.3f, 0.06f, 0.06f), L.Gold);
     }
@@ -289,7 +214,7 @@ internal sealed class Hotel1EnvironmentBuilder
         b.Ball(at + V(-0.5f * scale, 2.9f * scale, -0.1f), 0.6f * scale, variant % 2 == 0 ? L.Leaf : L.Green);
     }
 
-    private void BuildOutside()
+    protected override void BuildOutside()
     {
         var grass = Color.Hex("#A8D98A");
         var ground = new Props.Batch();

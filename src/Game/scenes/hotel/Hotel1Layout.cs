@@ -63,29 +63,8 @@ public static class Hotel1Layout
     /// </summary>
     public static IReadOnlyList<NavRect> Floor { get; } = BuildFloor();
 
-    private static NavRect[] BuildFloor()
-    {
-        var rects = new List<NavRect>
-        {
-            // The walk strip, the way in from the porch through the main door, the lobby around the desk.
-            new(1.6f, WalkFrontZ, CleanerRoomEnd - 0.2f, WalkBackZ),
-            new(MainDoorX - 0.7f, WalkBackZ, MainDoorX + 0.7f, BackWallZ + WallThickness),
-            new(0.6f, BackWallZ + WallThickness, EntranceEnd - 0.4f, 8.2f),
-            new(LobbyStart + 0.3f, WalkBackZ, LobbyEnd - 0.2f, DeskFrontZ),
-            new(DeskX - DeskLength / 2 - 0.2f, DeskFrontZ + DeskDepth + 0.1f, DeskX + DeskLength / 2 + 0.3f, 4.7f),
-            new(DeskX + DeskLength / 2 + 0.3f, WalkBackZ, LobbyEnd - 0.2f, 3.4f),
-            new(DeskX + DeskLength / 2 + 0.3f, 3.4f, DeskX + DeskLength / 2 + 1.0f, 4.7f),
-            // In front of the stations of the hall and the lounge.
-            new(HallStart + 0.1f, WalkBackZ, LoungeEnd - 0.1f, 3.35f),
-            // The cleaner's room.
-            new(CleanerRoomStart + 0.2f, WalkBackZ, CleanerRoomEnd - 0.4f, 4.7f),
-        };
-        for (int i = 0; i < 8; i++)
-        {
-            float x = RoomX(i);
-            rects.Add(new(x + RoomDoorOffset + 0.1f, WalkBackZ, x + RoomDoorOffset + RoomDoorWidth - 0.1f, RoomFrontZ + 0.3f));
-            rects.Add(new(x + 0.35f, RoomFrontZ + 0.3f, x + 1.75f, 4.7f));
-        }
-        return rects.ToArray();
-    }
+    private static NavRect[] BuildFloor() => HotelRowFloor.Build(new HotelRowFloor.Plan(
+        WalkFrontZ, WalkBackZ, BackWallZ + WallThickness, MainDoorX, EntranceEnd, LobbyStart, LobbyEnd,
+        DeskX, DeskLength, DeskFrontZ, DeskDepth, HallStart, LoungeEnd, CleanerRoomStart, CleanerRoomEnd,
+        RoomFrontZ, RoomDoorOffset, RoomDoorWidth, Enumerable.Range(0, 8).Select(RoomX).ToArray()));
 }

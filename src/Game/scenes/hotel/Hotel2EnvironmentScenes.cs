@@ -20,14 +20,8 @@ public static class Hotel2EnvironmentScenes
 
     public static string NameOf(int grade) => Prefix + grade;
 
-    public static void Register(SceneManager scenes)
-    {
-        for (int grade = 0; grade < Grades; grade++)
-        {
-            int g = grade;
-            scenes.Register(NameOf(g), _ => new Hotel2EnvironmentBuilder(Hotel2Grade.Of(g)).Build());
-        }
-    }
+    public static void Register(SceneManager scenes) =>
+        HotelEnvironmentKit.RegisterGrades(scenes, Prefix, Grades, g => new Hotel2EnvironmentBuilder(Hotel2Grade.Of(g)));
 }
 
 /// <summary>What changes between the grades.</summary>
@@ -52,28 +46,20 @@ internal sealed record Hotel2Grade(
     };
 }
 
-internal sealed class Hotel2EnvironmentBuilder
+internal sealed class Hotel2EnvironmentBuilder : HotelEnvironmentKit
 {
     private const float WindowBottom = 1.4f, WindowTop = 3.8f, WindowWidth = 1.2f;
     private const float BuildingEnd = CleanerRoomEnd;
     private const float SkyZ = 40f;
 
     private readonly Hotel2Grade _g;
-    private readonly Props _p = new();
-    private Transform _root = null!;
 
-    public Hotel2EnvironmentBuilder(Hotel2Grade grade) => _g = grade;
+    public Hotel2EnvironmentBuilder(Hotel2Grade grade) : base(grade.Index) => _g = grade;
 
-    public void Build()
-    {
-        _root = new SceneObject("Environment " + _g.Index).Transform;
-        BuildLight();
-        BuildFloor();
-        BuildBackWall();
-        BuildOutside();
-    }
-
-    private static Vector3 V(float x, float y, float z) => new(x, y, z);
+    protected override float BackWallZ => Hotel2Layout.BackWallZ;
+    protected override float WallThickness => Hotel2Layout.WallThickness;
+    protected override Color WallColor => _g.Wall;
+    protected override Color WallLowColor => _g.WallLow;
 
     /// <summary>The window centres along the back wall: lobby, every room, the hall between the prints, the lounge.</summary>
     public static IReadOnlyList<float> WindowXs { get; } = BuildWindowXs();
@@ -89,19 +75,9 @@ internal sealed class Hotel2EnvironmentBuilder
         return xs.ToArray();
     }
 
-    private void BuildLight()
-    {
-        var sun = new SceneObject("Sun", null, _root);
-        var direction = Vector3.Normalize(V(-0.3f, -0.8f, 0.55f));
-        sun.Transform.Rotation = MathUtil.LookRotation(direction, Vector3.UnitY);
-        var light = sun.Add(new Light { Type = LightType.Directional, Color = _g.Sun, Intensity = _g.SunIntensity });
-        var settings = RenderSettings.Current;
-        settings.AmbientColor = _g.Ambient;
-        settings.Sun = light;
-        settings.FogEnabled = false;
-    }
+    protected override void BuildLight() => Sun(Vector3.Normalize(V(-0.3f, -0.8f, 0.55f)), _g.Sun, _g.Ambient, _g.SunIntensity);
 
-    private void BuildFloor()
+    protected override void BuildFloor()
     {
         var b = new Props.Batch();
         float x0 = Start, x1 = BuildingEnd, depth = BackWallZ - FrontZ;
@@ -149,7 +125,7 @@ internal sealed class Hotel2EnvironmentBuilder
         b.Flush(_p, _root, "Floor");
     }
 
-    private void BuildBackWall()
+    protected override void BuildBackWall()
     {
         var wall = new Props.Batch();
         float x0 = Start, x1 = BuildingEnd;
@@ -157,59 +133,25 @@ internal sealed class Hotel2EnvironmentBuilder
         var door = (MainDoorX - MainDoorWidth * 0.5f - 0.18f, MainDoorX + MainDoorWidth * 0.5f + 0.18f);
         float lower = _g.Index == 0 ? 0f : 1.0f;
         // Bands of wall between the openings: below the windows (the door cut out), beside and above them.
-        Band(wall, x0, x1, 0f, WindowBottom, [door], lower);
-        var both = new List<(float, float)>(windows) { door };
-        Band(wall, x0, x1, WindowBottom, MainDoorHeight + 0.2f, both, lower);
-        Band(wall, x0, x1, MainDoorHeight + 0.2f, WindowTop, windows, lower);
-        Band(wall, x0, x1, WindowTop, WallHeight, [], lower);
-        foreach (var (from, to) in new[] { (x0, door.Item1), (door.Item2, x1) })
-        {
-            wall.Box(V((from + to) * 0.5f, 0.08f, BackWallZ - 0.03f), V(to - from, 0.16f, 0.06f), _g.Trim);
-            if (lower > 0) wall.Box(V((from + to) * 0.5f, lower, BackWallZ - 0.03f), V(to - from, 0.06f, 0.07f), _g.Index == 2 ? C.Brass : L.White);
-        }
+        WallBands(wall, x0, x1, WindowBottom, MainDoorHeight + 0.2f, WindowTop, WallHeight, windows, door, lower);
+        Skirting(wall, x0, x1, door, _g.Trim, lower > 0 ? lower : null, 0.06f, _g.Index == 2 ? C.Brass : L.White);
         // The cornice, with a brass band in the grand grade, and a parapet above it.
         float z = BackWallZ + WallThickness * 0.5f;
         wall.Box(V((x0 + x1) * 0.5f, WallHeight, z - 0.05f), V(x1 - x0 + 0.3f, 0.22f, WallThickness + 0.25f), _g.Trim);
         wall.Box(V((x0 + x1) * 0.5f, WallHeight + 0.35f, z + 0.05f), V(x1 - x0 + 0.3f, 0.5f, WallThickness), _g.Index == 0 ? C.BrickDark : _g.WallLow);
         if (_g.Index == 2) wall.Box(V((x0 + x1) * 0.5f, WallHeight - 0.2f, BackWallZ - 0.06f), V(x1 - x0, 0.06f, 0.05f), C.Brass);
-        // The end walls, seen edge on.
-        wall.Block(V(x0 - 0.15f, -0.45f, (FrontZ + BackWallZ) * 0.5f + 0.15f), V(0.3f, WallHeight + 0.95f, BackWallZ - FrontZ + 0.3f), _g.WallLow);
-        wall.Block(V(x1 + 0.15f, -0.45f, (FrontZ + BackWallZ) * 0.5f + 0.15f), V(0.3f, WallHeight + 0.95f, BackWallZ - FrontZ + 0.3f), _g.WallLow);
+        EndWalls(wall, x0, x1, FrontZ, WallHeight + 0.95f, _g.WallLow);
         foreach (float x in WindowXs) Window(wall, x);
         BuildWallLights(wall);
         wall.Flush(_p, _root, "Back Wall");
 
-        var glass = new Props.Batch();
-        foreach (float x in WindowXs)
-            glass.Box(V(x, (WindowBottom + WindowTop) * 0.5f, z), V(WindowWidth, WindowTop - WindowBottom, 0.02f), L.Sky.WithAlpha(0.2f));
-        var glassObj = glass.Flush(_p, _root, "Window Glass", ShaderKind.Transparent);
-        glassObj.GetComponent<MeshRenderer>()!.CastShadows = false;
+        WindowGlass(WindowXs, WindowBottom, WindowTop, WindowWidth, 0.2f);
     }
 
-    /// <summary>A horizontal band of wall from y0 to y1 with the given openings left out.</summary>
-    private void Band(Props.Batch b, float x0, float x1, float y0, float y1, IReadOnlyList<(float From, float To)> gaps, float lowerTop)
+    /// <summary>The wall above its lower part, with mortar courses over brick or brass-outlined panels at the grand grade.</summary>
+    protected override void UpperPiece(Props.Batch b, float x0, float x1, float y0, float y1)
     {
-        if (y1 <= y0) return;
-        float x = x0;
-        foreach (var (from, to) in gaps.OrderBy(g => g.From))
-        {
-            if (from > x) Piece(b, x, from, y0, y1, lowerTop);
-            x = MathF.Max(x, to);
-        }
-        if (x < x1) Piece(b, x, x1, y0, y1, lowerTop);
-    }
-
-    private void Piece(Props.Batch b, float x0, float x1, float y0, float y1, float lowerTop)
-    {
-        float z = BackWallZ + WallThickness * 0.5f;
-        if (lowerTop > y0)
-        {
-            float top = MathF.Min(lowerTop, y1);
-            b.Box(V((x0 + x1) * 0.5f, (y0 + top) * 0.5f, z), V(x1 - x0, top - y0, WallThickness), _g.WallLow);
-            y0 = top;
-            if (y1 <= y0) return;
-        }
-        b.Box(V((x0 + x1) * 0.5f, (y0 + y1) * 0.5f, z), V(x1 - x0, y1 - y0, WallThickness), _g.Wall);
+        base.UpperPiece(b, x0, x1, y0, y1);
         if (_g.Brick)
         {
             // Mortar courses in front of the brick, every third one a little darker brick.
@@ -231,10 +173,7 @@ internal sealed class Hotel2EnvironmentBuilder
         float h = WindowTop - WindowBottom, mid = (WindowBottom + WindowTop) * 0.5f;
         const float f = 0.08f;
         var frame = _g.Index == 0 ? C.Graphite : _g.Trim;
-        b.Box(V(x - WindowWidth * 0.5f - f * 0.5f, mid, z), V(f, h + f * 2, 0.1f), frame);
-        b.Box(V(x + WindowWidth * 0.5f + f * 0.5f, mid, z), V(f, h + f * 2, 0.1f), frame);
-        b.Box(V(x, WindowTop + f * 0.5f, z), V(WindowWidth + f * 2, f, 0.1f), frame);
-        b.Box(V(x, WindowBottom - 0.04f, z - 0.06f), V(WindowWidth + 0.3f, 0.08f, 0.22f), frame);
+        WindowFrame(b, x, WindowBottom, WindowTop, WindowWidth, f, 0.3f, 0.22f, frame);
         // Steel glazing bars: a grid in the loft, a single cross later.
         if (_g.Index == 0)
         {
@@ -243,8 +182,7 @@ internal sealed class Hotel2EnvironmentBuilder
         }
         else
         {
-            b.Box(V(x, mid, z + 0.06f), V(0.05f, h, 0.04f), frame);
-            b.Box(V(x, mid + 0.4f, z + 0.06f), V(WindowWidth, 0.05f, 0.04f), frame);
+            WindowCross(b, x, WindowBottom, WindowTop, WindowWidth, 0.4f, frame);
         }
         if (_g.Curtain.A > 0)
         {
@@ -257,19 +195,14 @@ internal sealed class Hotel2EnvironmentBuilder
     private void BuildWallLights(Props.Batch wall)
     {
         if (!_g.Sconces) return;
-        var glow = new Props.Batch();
-        var xs = WindowXs;
-        for (int i = 0; i + 1 < xs.Count; i++)
+        WallLights(wall, WindowXs, 0f, (w, glow, x) =>
         {
-            float x = (xs[i] + xs[i + 1]) * 0.5f;
-            if (xs[i + 1] - xs[i] < 2.4f) continue;
-            wall.Box(V(x, 3.0f, BackWallZ - 0.06f), V(0.1f, 0.36f, 0.08f), _g.Index == 2 ? C.Brass : _g.Trim);
+            w.Box(V(x, 3.0f, BackWallZ - 0.06f), V(0.1f, 0.36f, 0.08f), _g.Index == 2 ? C.Brass : _g.Trim);
             glow.Box(V(x, 3.28f, BackWallZ - 0.14f), V(0.22f, 0.16f, 0.14f), L.Lamp);
-        }
-        if (!glow.IsEmpty) glow.Flush(_p, _root, "Wall Light Glow", ShaderKind.Unlit);
+        });
     }
 
-    private void BuildOutside()
+    protected override void BuildOutside()
     {
         var ground = new Props.Batch();
         var pavement = Color.Hex("#D9D3CA");

@@ -32,55 +32,33 @@ public static class Hotel2ItemsScene
     public static IEnumerable<float> Build(Scene scene) => new Hotel2ItemsBuilder().Build();
 }
 
-internal sealed class Hotel2ItemsBuilder : HotelItemsKit
+internal sealed class Hotel2ItemsBuilder : HotelSceneKit
 {
     protected override float OperationZ => Hotel2Layout.OperationZ;
     protected override float BackWallZ => Hotel2Layout.BackWallZ;
     protected override float WalkBackZ => Hotel2Layout.WalkBackZ;
 
-    public IEnumerable<float> Build()
-    {
-        BuildRoot();
-        BuildCamera(Start - 1.2f, End, 8.4f, Palette.Cream);
-        BuildNavigation(Floor);
-        BuildEntrance();
-        BuildLobby();
-        yield return 0.2f;
-        for (int i = 0; i < RoomCount; i++) BuildRoom(i);
-        yield return 0.45f;
-        BuildHall();
-        yield return 0.65f;
-        BuildLounge();
-        BuildCleanerRoom();
-        BuildRooftop();
-        yield return 0.85f;
-        BuildWorkers(V(DeskX, 0, 4.05f), V(BaggageCartAt.X - 0.8f, 0, 3.05f), V(CleanerRoomStart + 1.6f, 0, 3.9f));
-        MergeStatic();
-    }
+    public IEnumerable<float> Build() =>
+        BuildDay(new DayPlan(Start - 1.2f, End, 8.4f, Floor, RoomCount, DeskX, BaggageCartAt.X, CleanerRoomStart));
 
     // ----- entrance -----
 
-    private void BuildEntrance()
+    protected override void BuildEntrance()
     {
         var entrance = Props.Group("Entrance", _static, Vector3.Zero).Transform;
         _p.Box(entrance, "Doormat", V(MainDoorX, 0.015f, 4.2f), V(1.7f, 0.03f, 1.0f), C.Graphite);
         _p.Box(entrance, "Doormat Border", V(MainDoorX, 0.01f, 4.2f), V(1.8f, 0.02f, 1.1f), C.Brass);
 
-        var door = Props.Group("Main Door", _fixtures, V(MainDoorX, 0, BackWallZ + WallThickness * 0.5f));
-        door.Layer = Mob.DoorTriggerLayer;
-        door.Add(new BoxCollider { IsTrigger = true, Center = V(0, 1.2f, 0), Size = V(MainDoorWidth, 2.4f, 2.4f) });
         float half = MainDoorWidth * 0.5f;
-        _p.Box(door.Transform, "Frame Left", V(-half - 0.09f, MainDoorHeight * 0.5f, 0), V(0.18f, MainDoorHeight, 0.4f), C.Graphite);
-        _p.Box(door.Transform, "Frame Right", V(half + 0.09f, MainDoorHeight * 0.5f, 0), V(0.18f, MainDoorHeight, 0.4f), C.Graphite);
-        _p.Box(door.Transform, "Lintel", V(0, MainDoorHeight + 0.1f, 0), V(MainDoorWidth + 0.36f, 0.22f, 0.44f), C.Graphite);
-        _p.Box(door.Transform, "Canopy", V(0, MainDoorHeight + 0.34f, -0.3f), V(MainDoorWidth + 1.0f, 0.12f, 0.8f), C.Navy);
-        _p.Box(door.Transform, "Canopy Trim", V(0, MainDoorHeight + 0.27f, -0.7f), V(MainDoorWidth + 1.0f, 0.06f, 0.04f), C.Brass);
-        var wings = new Transform[2];
-        for (int side = -1; side <= 1; side += 2)
+        MainDoorAndExit(MainDoorX, BackWallZ + WallThickness * 0.5f, MainDoorWidth, 45f, ExitPoint, t =>
         {
-            // Each wing turns about its hinge at the frame.
-            var wing = Props.Group(side < 0 ? "Wing 1" : "Wing 2", door.Transform, V(side * half, 0, 0)).Transform;
-            wings[side < 0 ? 0 : 1] = wing;
+            _p.Box(t, "Frame Left", V(-half - 0.09f, MainDoorHeight * 0.5f, 0), V(0.18f, MainDoorHeight, 0.4f), C.Graphite);
+            _p.Box(t, "Frame Right", V(half + 0.09f, MainDoorHeight * 0.5f, 0), V(0.18f, MainDoorHeight, 0.4f), C.Graphite);
+            _p.Box(t, "Lintel", V(0, MainDoorHeight + 0.1f, 0), V(MainDoorWidth + 0.36f, 0.22f, 0.44f), C.Graphite);
+            _p.Box(t, "Canopy", V(0, MainDoorHeight + 0.34f, -0.3f), V(MainDoorWidth + 1.0f, 0.12f, 0.8f), C.Navy);
+            _p.Box(t, "Canopy Trim", V(0, MainDoorHeight + 0.27f, -0.7f), V(MainDoorWidth + 1.0f, 0.06f, 0.04f), C.Brass);
+        }, (wing, side) =>
+        {
             float w = half - 0.02f;
             float cx = -side * w * 0.5f;
             // Slim steel frames around tall glass.
@@ -90,17 +68,7 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
             _p.Box(wing, "Rail Bottom", V(cx, 0.12f, 0), V(w, 0.22f, 0.08f), C.Graphite);
             Glass(wing, "Glass", V(cx, MainDoorHeight * 0.52f, 0), V(w - 0.14f, MainDoorHeight - 0.36f, 0.02f), L.Sky.WithAlpha(0.5f));
             _p.Box(wing, "Push Bar", V(cx, 1.1f, -0.09f), V(w - 0.2f, 0.05f, 0.05f), C.Brass);
-        }
-        // Both wings swing out onto the pavement.
-        var mainDoor = door.Add(new MainDoor
-        {
-            MovablePart1 = wings[0], MovablePart2 = wings[1], OpenAngle1 = -45f, OpenAngle2 = 45f, MainDoorBell = Sfx(GameAudio.Sfx.Greeting),
         });
-        TurnBy(mainDoor, nameof(MainDoor.Angle1), wings[0]);
-        TurnBy(mainDoor, nameof(MainDoor.Angle2), wings[1]);
-
-        var exit = Props.Group("Exit", _fixtures, ExitPoint);
-        exit.Add(new Exit());
 
         // A bench and a newspaper stand in the entrance bay.
         _p.Block(entrance, "Newspaper Stand", V(4.1f, 0, 4.5f), V(0.5f, 1.1f, 0.4f), C.Navy);
@@ -156,7 +124,7 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
 
     // ----- lobby -----
 
-    private void BuildLobby()
+    protected override void BuildLobby()
     {
         var lobby = Props.Group("Lobby", _static, Vector3.Zero).Transform;
         // A row of world clocks over the key board, each set to another hour.
@@ -194,10 +162,7 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
         var board = Props.Group("Key Board", d, V(0, 0, 1.85f - DeskDepth * 0.5f)).Transform;
         _p.Box(board, "Board", V(0, 2.05f, 0.1f), V(2.0f, 0.9f, 0.06f), C.Walnut);
         _p.Box(board, "Board Trim", V(0, 2.05f, 0.12f), V(2.1f, 1.0f, 0.03f), C.Brass);
-        var keys = Props.Group("Keys", board, Vector3.Zero).Transform;
-        ShowWhile(desk, nameof(CheckinTable.IsKeysVisible), d, keys.SceneObject);
-        for (int i = 0; i < RoomCount; i++)
-            _p.Box(keys, "Key " + (i + 1), V(-0.8f + (i % 6) * 0.32f, 2.28f - (i / 6) * 0.4f, 0.04f), V(0.08f, 0.16f, 0.03f), C.Brass);
+        DeskKeys(desk, board, RoomCount, 6, -0.8f, 0.32f, 2.28f, 0.4f, C.Brass);
         DeskSpots(desk, DeskX, 4.05f, 1.85f);
 
         BuildBaggageCart();
@@ -265,15 +230,10 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
     private void BuildBaggageCart()
     {
         // A brass luggage trolley with its arched handle.
-        var cart = Item("Baggage Cart", new BaggageCart { ServiceItem = Service(BaggageService) }, U.Always, BaggageCartAt, V(0, 0.9f, 0), V(1.2f, 1.8f, 0.7f));
+        var cart = BaggageCartItem(BaggageCartAt, 0.9f, 1.8f);
         var c = cart.Transform;
         _p.Block(c, "Deck", V(0, 0.14f, 0), V(1.1f, 0.06f, 0.6f), C.Velvet);
-        for (int i = -1; i <= 1; i += 2)
-        {
-            _p.Cylinder(c, "Post " + i, V(i * 0.5f, 0.9f, 0), 0.03f, 1.5f, C.Brass);
-            _p.Ball(c, "Wheel " + i + "a", V(i * 0.42f, 0.07f, -0.22f), 0.07f, C.Graphite);
-            _p.Ball(c, "Wheel " + i + "b", V(i * 0.42f, 0.07f, 0.22f), 0.07f, C.Graphite);
-        }
+        CartPostsAndWheels(c, 0.9f, 1.5f, C.Brass, C.Graphite);
         for (int k = 0; k < 5; k++)
         {
             // The arch over the top, in short straight pieces.
@@ -287,11 +247,7 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
         var rail = _p.Cylinder(c, "Rail", V(0, 0.9f, 0), 0.025f, 1.0f, C.Brass);
         rail.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 0, MathF.PI / 2);
         // The bags show while a guest misses one.
-        var bags = Props.Group("Baggage", c, Vector3.Zero).Transform;
-        ShowWhile(cart, nameof(BaggageCart.IsShowBaggage), c, bags.SceneObject);
-        _p.Block(bags, "Suitcase 1", V(-0.2f, 0.17f, 0), V(0.5f, 0.62f, 0.28f), C.Navy);
-        _p.Block(bags, "Suitcase 2", V(0.26f, 0.17f, 0), V(0.36f, 0.44f, 0.3f), C.Mustard);
-        _p.Block(bags, "Hat Box", V(0.24f, 0.61f, 0), V(0.3f, 0.22f, 0.3f), C.Blush);
+        CartBags(cart, C.Navy, C.Mustard, "Hat Box", C.Blush, 0.3f);
         CartSpots(cart, BaggageCartAt.X, 3.05f);
     }
 
@@ -304,21 +260,13 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
 
     private static readonly Color[] RoomBlankets = [C.Navy, C.Mustard, C.Emerald, C.Plum, L.Coral, C.NavyLight, C.Velvet, L.Teal, C.Blush, C.SlateBlue, L.Gold];
 
-    private void BuildRoom(int index)
+    private static readonly NumberPlate Plate = new(1.55f, 0.4f, 0.24f, C.Brass, 0.3f, 0.09f, 1.6f, 0.07f, C.Graphite);
+
+    protected override void BuildRoom(int index)
     {
         float x0 = RoomX(index);
-        int number = index + 1;
-        // The room's front (a low wall with the door frame) and its side walls stay in the building, so a room
-        // that is not bought yet still shows a shut door.
-        var front = Props.Group($"Room {number} Front", _static, V(x0, 0, RoomFrontZ)).Transform;
-        float doorR = RoomDoorOffset + RoomDoorWidth;
-        RoomFront(front, Shape, FrontLook, closeRight: index == RoomsInFirstRow - 1 || index == RoomCount - 1);
-        _p.Box(front, "Number Plate", V(doorR + 0.45f, 1.55f, -0.08f), V(0.4f, 0.24f, 0.03f), C.Brass);
-        for (int k = 0; k < number; k++)
-            _p.Box(front, "Number Dot " + k, V(doorR + 0.3f + (k % 4) * 0.09f, 1.6f - (k / 4) * 0.07f, -0.1f), V(0.05f, 0.05f, 0.01f), C.Graphite);
-
-        int id = U.Rooms[index];
-        var room = Item($"Room {number}", new Room(), id, V(x0, 0, RoomFrontZ), V(RoomWidth * 0.5f, 1.0f, 1.3f), V(RoomWidth - 0.3f, 2.0f, 2.3f));
+        // The room's front (a low wall with the door frame) and its side walls stay in the building.
+        var room = RoomWithFront(index, x0, U.Rooms[index], Shape, FrontLook, index == RoomsInFirstRow - 1 || index == RoomCount - 1, Plate);
         var rt = room.Transform;
         var blanket = RoomBlankets[index % RoomBlankets.Length];
         _p.Box(rt, "Rug", V(1.1f, 0.012f, 1.3f), V(1.5f, 0.024f, 1.1f), C.Linen);
@@ -359,7 +307,7 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
 
     // ----- the station hall -----
 
-    private void BuildHall()
+    protected override void BuildHall()
     {
         BuildWaterCooler();
         BuildWifiRouter();
@@ -522,7 +470,7 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
         _p.Box(s, "Menu Board", V(0, 2.0f, 0.36f), V(1.0f, 0.55f, 0.04f), C.Graphite);
         for (int i = 0; i < 3; i++)
             _p.Box(s, "Menu Line " + i, V(-0.1f, 2.12f - i * 0.12f, 0.33f), V(0.6f, 0.04f, 0.01f), L.Cream);
-        station.VFX = Sparkle(s, V(0, 1.4f, -0.1f));
+        station.VFX = Sparkle(s, V(0, 1.4f, -0.1f), L.Gold);
     }
 
     private CocktailBar BuildCocktailBar()
@@ -606,6 +554,13 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
 
     // ----- lounge: piano, board game, reading corner, winter garden -----
 
+    protected override void BuildWings()
+    {
+        BuildLounge();
+        BuildCleanerRoom();
+        BuildRooftop();
+    }
+
     private void BuildLounge()
     {
         var piano = Station("Piano", new Piano(), U.Piano, PianoService, PianoX, 1.8f, 1.4f, "piano", 2.6f);
@@ -617,19 +572,10 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
         _p.Block(s, "Leg Back", V(0, 0, 0.5f), V(0.1f, 0.62f, 0.1f), L.Slate);
         var lid = _p.Box(s, "Lid", V(0, 1.25f, 0.4f), V(1.66f, 0.04f, 0.7f), L.Slate);
         lid.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, -0.9f, 0);
-        _p.Box(s, "Key Bed", V(0, 0.76f, -0.17f), V(1.5f, 0.08f, 0.3f), L.Slate);
-        _p.Box(s, "Keys", V(0, 0.81f, -0.2f), V(1.4f, 0.03f, 0.22f), L.White);
-        for (int i = 0; i < 10; i++)
-            _p.Box(s, "Black Key " + i, V(-0.63f + i * 0.14f, 0.835f, -0.16f), V(0.05f, 0.03f, 0.12f), L.Slate);
+        PianoKeys(s, L.Slate, L.White);
         _p.Box(s, "Music Stand", V(0, 1.0f, -0.02f), V(0.6f, 0.28f, 0.03f), C.Graphite);
-        var bench = Props.Group("Bench", s, V(0, 0, -0.7f)).Transform;
-        _p.Block(bench, "Seat", V(0, 0.42f, 0), V(0.9f, 0.1f, 0.36f), C.Velvet);
-        for (int i = -1; i <= 1; i += 2)
-            _p.Block(bench, "Leg " + i, V(i * 0.38f, 0, 0), V(0.06f, 0.42f, 0.3f), L.Slate);
-        var pianist = CharacterFigures.BuildPianist(s);
-        pianist.Transform.Position = V(PianoX, 0, BackWallZ - 0.55f - 0.7f);
-        pianist.Controller.State = MobAnimationController.EState.IdleSit;
-        piano.PianistController = pianist.Controller;
+        PianoBench(s, V(0, 0, -0.7f), C.Velvet, L.Slate);
+        piano.PianistController = Pianist(s, PianoX);
 
         var game = Item("Board Game", new BoardGame { ServiceItem = Service(BoardGameService) }, U.BoardGame, V(BoardGameX, 0, 3.9f), V(0, 0.5f, 0), V(1.2f, 1.0f, 1.0f));
         var g = game.Transform;
@@ -747,10 +693,9 @@ internal sealed class Hotel2ItemsBuilder : HotelItemsKit
         _p.Box(r, "Sign", V(1.4f, 2.85f, RoomFrontZ), V(1.3f, 0.3f, 0.05f), C.Navy);
         for (int i = 0; i < 3; i++)
             _p.Ball(r, "Sign Bubble " + i, V(1.1f + i * 0.3f, 2.85f, RoomFrontZ - 0.04f), 0.06f + 0.02f * (i % 2), C.Mist, 8);
-        cleanerRoom.HallPoint = WayPoint(r, "Hall Point", V(CleanerRoomStart + 1.4f, 0, 1.2f), facingFront: true);
-        WayPoint(r, "Park Point", V(CleanerRoomStart + 1.6f, 0, 3.9f), facingFront: true);
+        CleanerSpots(cleanerRoom, CleanerRoomStart);
 
-        var cart = Item("Cleaner Cart", new CleanerCart(), U.Always, V(CleanerRoomStart + 0.9f, 0, 3.6f), V(0, 0.6f, 0), V(1.0f, 1.2f, 0.6f));
+        var cart = CleanerCart(CleanerRoomStart);
         var c = cart.Transform;
         // A housekeeping trolley: two shelves of supplies, a linen bag at one end, a spray bottle on top.
         for (int i = 0; i < 3; i++)

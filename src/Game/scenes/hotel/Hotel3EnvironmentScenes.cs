@@ -30,14 +30,8 @@ public static class Hotel3EnvironmentScenes
 
     public static string NameOf(int grade) => Prefix + grade;
 
-    public static void Register(SceneManager scenes)
-    {
-        for (int grade = 0; grade < Grades; grade++)
-        {
-            int g = grade;
-            scenes.Register(NameOf(g), _ => new Hotel3EnvironmentBuilder(Hotel3Grade.Of(g)).Build());
-        }
-    }
+    public static void Register(SceneManager scenes) =>
+        HotelEnvironmentKit.RegisterGrades(scenes, Prefix, Grades, g => new Hotel3EnvironmentBuilder(Hotel3Grade.Of(g)));
 }
 
 /// <summary>What changes between the grades.</summary>
@@ -60,28 +54,20 @@ internal sealed record Hotel3Grade(
     };
 }
 
-internal sealed class Hotel3EnvironmentBuilder
+internal sealed class Hotel3EnvironmentBuilder : HotelEnvironmentKit
 {
     private const float WindowBottom = 2.1f, WindowTop = 3.85f, WindowWidth = 1.3f;
     private const float BuildingEnd = CleanerRoomEnd;
     private const float SkyZ = 24f;
 
     private readonly Hotel3Grade _g;
-    private readonly Props _p = new();
-    private Transform _root = null!;
 
-    public Hotel3EnvironmentBuilder(Hotel3Grade grade) => _g = grade;
+    public Hotel3EnvironmentBuilder(Hotel3Grade grade) : base(grade.Index) => _g = grade;
 
-    public void Build()
-    {
-        _root = new SceneObject("Environment " + _g.Index).Transform;
-        BuildLight();
-        BuildFloor();
-        BuildBackWall();
-        BuildOutside();
-    }
-
-    private static Vector3 V(float x, float y, float z) => new(x, y, z);
+    protected override float BackWallZ => Hotel3Layout.BackWallZ;
+    protected override float WallThickness => Hotel3Layout.WallThickness;
+    protected override Color WallColor => _g.Wall;
+    protected override Color WallLowColor => _g.WallLow;
 
     /// <summary>The window centres along the back wall: lobby, every room, the hall, the lounge before the bandstand.</summary>
     public static IReadOnlyList<float> WindowXs { get; } = BuildWindowXs();
@@ -96,10 +82,9 @@ internal sealed class Hotel3EnvironmentBuilder
         return xs.ToArray();
     }
 
-    private void BuildLight() =>
-        HotelEnvironmentKit.Sun(_root, Vector3.Normalize(V(0.3f, -0.8f, 0.55f)), _g.Sun, _g.Ambient);
+    protected override void BuildLight() => Sun(Vector3.Normalize(V(0.3f, -0.8f, 0.55f)), _g.Sun, _g.Ambient);
 
-    private void BuildFloor()
+    protected override void BuildFloor()
     {
         var b = new Props.Batch();
         float x0 = Start, x1 = BuildingEnd, depth = BackWallZ - FrontZ;
@@ -122,7 +107,7 @@ internal sealed class Hotel3EnvironmentBuilder
         b.Flush(_p, _root, "Floor");
     }
 
-    private void BuildBackWall()
+    protected override void BuildBackWall()
     {
         var wall = new Props.Batch();
         float z = BackWallZ + WallThickness * 0.5f;
@@ -130,49 +115,18 @@ internal sealed class Hotel3EnvironmentBuilder
         var windows = WindowXs.Select(x => (x - WindowWidth * 0.5f, x + WindowWidth * 0.5f)).ToList();
         var door = (MainDoorX - MainDoorWidth * 0.5f - 0.2f, MainDoorX + MainDoorWidth * 0.5f + 0.2f);
         const float lower = 1.1f;
-        Band(wall, x0, x1, 0f, WindowBottom, [door], lower);
-        var both = new List<(float, float)>(windows) { door };
-        Band(wall, x0, x1, WindowBottom, MainDoorHeight + 0.25f, both, lower);
-        Band(wall, x0, x1, MainDoorHeight + 0.25f, WindowTop, windows, lower);
-        Band(wall, x0, x1, WindowTop, WallHeight, [], lower);
+        WallBands(wall, x0, x1, WindowBottom, MainDoorHeight + 0.25f, WindowTop, WallHeight, windows, door, lower);
         // Skirting and the dado rail stop at the main door.
-        foreach (var (from, to) in new[] { (x0, door.Item1), (door.Item2, x1) })
-        {
-            wall.Box(V((from + to) * 0.5f, 0.08f, BackWallZ - 0.03f), V(to - from, 0.16f, 0.06f), _g.Trim);
-            wall.Box(V((from + to) * 0.5f, lower, BackWallZ - 0.03f), V(to - from, 0.07f, 0.07f), _g.Trim);
-        }
+        Skirting(wall, x0, x1, door, _g.Trim, lower, rail: _g.Trim);
         wall.Box(V((x0 + x1) * 0.5f, WallHeight, z - 0.05f), V(x1 - x0 + 0.3f, 0.22f, WallThickness + 0.24f), _g.Trim);
         if (_g.Pilasters) BuildPilasters(wall);
         BuildRoof(wall, x0, x1);
-        // The end walls, seen edge on.
-        wall.Block(V(x0 - 0.15f, -0.45f, (FrontZ + BackWallZ) * 0.5f + 0.15f), V(0.3f, WallHeight + 0.45f, BackWallZ - FrontZ + 0.3f), _g.WallLow);
-        wall.Block(V(x1 + 0.15f, -0.45f, (FrontZ + BackWallZ) * 0.5f + 0.15f), V(0.3f, WallHeight + 0.45f, BackWallZ - FrontZ + 0.3f), _g.WallLow);
+        EndWalls(wall, x0, x1, FrontZ, WallHeight + 0.45f, _g.WallLow);
         foreach (float x in WindowXs) Window(wall, x);
         BuildWallLights(wall);
         wall.Flush(_p, _root, "Back Wall");
 
-        var glass = new Props.Batch();
-        foreach (float x in WindowXs)
-            glass.Box(V(x, (WindowBottom + WindowTop) * 0.5f, z), V(WindowWidth, WindowTop - WindowBottom, 0.02f), L.Sky.WithAlpha(0.22f));
-        var glassObj = glass.Flush(_p, _root, "Window Glass", ShaderKind.Transparent);
-        glassObj.GetComponent<MeshRenderer>()!.CastShadows = false;
-    }
-
-    private void Band(Props.Batch b, float x0, float x1, float y0, float y1, IReadOnlyList<(float From, float To)> gaps, float lowerTop) =>
-        HotelEnvironmentKit.Band(x0, x1, y0, y1, gaps, (from, to) => Piece(b, from, to, y0, y1, lowerTop));
-
-    private void Piece(Props.Batch b, float x0, float x1, float y0, float y1, float lowerTop)
-    {
-        float z = BackWallZ + WallThickness * 0.5f;
-        // The lower part of the wall takes the dado colour.
-        if (lowerTop > y0)
-        {
-            float top = MathF.Min(lowerTop, y1);
-            b.Box(V((x0 + x1) * 0.5f, (y0 + top) * 0.5f, z), V(x1 - x0, top - y0, WallThickness), _g.WallLow);
-            y0 = top;
-            if (y1 <= y0) return;
-        }
-        b.Box(V((x0 + x1) * 0.5f, (y0 + y1) * 0.5f, z), V(x1 - x0, y1 - y0, WallThickness), _g.Wall);
+        WindowGlass(WindowXs, WindowBottom, WindowTop, WindowWidth, 0.22f);
     }
 
     private void Window(Props.Batch b, float x)
@@ -180,12 +134,8 @@ internal sealed class Hotel3EnvironmentBuilder
         float z = BackWallZ - 0.02f;
         float h = WindowTop - WindowBottom, mid = (WindowBottom + WindowTop) * 0.5f;
         const float f = 0.1f;
-        b.Box(V(x - WindowWidth * 0.5f - f * 0.5f, mid, z), V(f, h + f * 2, 0.1f), _g.Trim);
-        b.Box(V(x + WindowWidth * 0.5f + f * 0.5f, mid, z), V(f, h + f * 2, 0.1f), _g.Trim);
-        b.Box(V(x, WindowTop + f * 0.5f, z), V(WindowWidth + f * 2, f, 0.1f), _g.Trim);
-        b.Box(V(x, WindowBottom - 0.04f, z - 0.06f), V(WindowWidth + 0.35f, 0.08f, 0.24f), _g.Trim);
-        b.Box(V(x, mid, z + 0.06f), V(0.05f, h, 0.04f), L.White);
-        b.Box(V(x, mid + 0.3f, z + 0.06f), V(WindowWidth, 0.05f, 0.04f), L.White);
+        WindowFrame(b, x, WindowBottom, WindowTop, WindowWidth, f, 0.35f, 0.24f, _g.Trim);
+        WindowCross(b, x, WindowBottom, WindowTop, WindowWidth, 0.3f, L.White);
         if (_g.Arched)
         {
             // A fanlight over the window.
@@ -218,25 +168,18 @@ internal sealed class Hotel3EnvironmentBuilder
     private void BuildWallLights(Props.Batch wall)
     {
         if (!_g.Sconces) return;
-        var glow = new Props.Batch();
-        var xs = WindowXs;
-        for (int i = 0; i + 1 < xs.Count; i++)
+        WallLights(wall, WindowXs, -0.5f, (w, glow, x) =>
         {
-            float x = (xs[i] + xs[i + 1]) * 0.5f - 0.5f;
-            if (xs[i + 1] - xs[i] < 2.4f) continue;
-            wall.Box(V(x, 3.0f, BackWallZ - 0.06f), V(0.14f, 0.3f, 0.08f), L.Gold);
+            w.Box(V(x, 3.0f, BackWallZ - 0.06f), V(0.14f, 0.3f, 0.08f), L.Gold);
             glow.Ball(V(x, 3.25f, BackWallZ - 0.16f), 0.12f, L.Lamp);
-        }
-        if (!glow.IsEmpty) glow.Flush(_p, _root, "Wall Light Glow", ShaderKind.Unlit);
+        });
     }
 
     private void BuildRoof(Props.Batch b, float x0, float x1)
     {
         // A short eave over the cornice; from the first star, a balustrade on top, gold at the grand grade.
         float eave = WallHeight + 0.12f;
-        b.Shape(Mesh.CreateBox(V(x1 - x0 + 0.8f, 0.12f, 0.6f)),
-            Matrix4x4.CreateRotationX(-0.3f) * Matrix4x4.CreateTranslation((x0 + x1) * 0.5f, eave + 0.12f, BackWallZ + 0.05f), _g.Roof);
-        b.Box(V((x0 + x1) * 0.5f, eave + 0.02f, BackWallZ - 0.12f), V(x1 - x0 + 0.8f, 0.12f, 0.2f), Color.Lerp(_g.Roof, L.Slate, 0.25f));
+        Eave(b, x0, x1, eave, _g.Roof);
         if (_g.Index == 0) return;
         var rail = _g.Index == 2 ? L.Gold : L.White;
         b.Box(V((x0 + x1) * 0.5f, eave + 0.75f, BackWallZ + 0.1f), V(x1 - x0, 0.08f, 0.14f), rail);
@@ -264,7 +207,7 @@ internal sealed class Hotel3EnvironmentBuilder
         b.Ball(top, 0.22f * scale, L.Leaf);
     }
 
-    private void BuildOutside()
+    protected override void BuildOutside()
     {
         var sand = ResortLook.Sand;
         var grass = Color.Hex("#A8D98A");
