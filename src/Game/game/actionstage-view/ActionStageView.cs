@@ -85,6 +85,7 @@ namespace Larkmoor.ActionStage.UI
         {
             Static_IsLastMatchWin = false;
             base.Awake();
+            WireWindows();
             _hotel = SceneObject.FindObjectOfType<Hotel>();
             if (_hotel != null)
             {
@@ -104,6 +105,25 @@ namespace Larkmoor.ActionStage.UI
                 _audioManager = Game.IsAlive ? ((GameWorldViewBase)Game.View).AudioManager : null;
                 _ingamePlaylist = _audioManager != null ? _audioManager.GetComponent<AudioPlaylist>() : null;
                 _ingamePlaylist?.PlayPlaylist();
+            }
+        }
+
+        /// <summary>Hands the HUD and the pause window the openers and the exit they use.</summary>
+        private void WireWindows()
+        {
+            var hud = _hud.IsNull ? null : _hud.GetInstance();
+            if (hud != null)
+            {
+                hud.PauseWindow ??= _pauseWindow;
+                hud.BlackLines ??= _blackLines;
+            }
+            var pause = _pauseWindow.IsNull ? null : _pauseWindow.GetInstance();
+            if (pause != null)
+            {
+                pause.SettingsWindow ??= SettingsWindow;
+                pause.HelpWindow ??= HelpWindow;
+                pause.ConfirmExitWindow ??= _confirmExitWindow;
+                pause.ExitStage ??= Exit;
             }
         }
 

@@ -39,6 +39,7 @@ internal sealed class Hotel1ItemsBuilder
     private Transform _items = null!;
     private Transform _fixtures = null!;
     private Transform _static = null!;
+    private CameraMover? _mover;
 
     public IEnumerable<float> Build()
     {
@@ -76,6 +77,8 @@ internal sealed class Hotel1ItemsBuilder
         Hotel1Tutorial.Build();
         // Each item, door and part of the building draws as one mesh; the day set-up still hides items one by one.
         StaticMerge.Run(_root, IsMergeGroup, _keep, _p);
+        // Last: the stage view starts a scene-only day at once, over the finished hotel.
+        Larkmoor.ActionStage.UI.ActionStageTemplates.Build(_mover, _sfx);
     }
 
     private bool IsMergeGroup(Transform t) =>
@@ -180,7 +183,7 @@ internal sealed class Hotel1ItemsBuilder
         var min = Props.Group("Camera Min Anchor", pivots, V(End, 0, 0));
         var rig = Props.Group("Camera Rig", _root, Vector3.Zero);
         var camera = HotelCamera.Build(rig.Transform, 8.2f, Palette.Cream);
-        HotelCameraRig.AddMover(camera, max.Transform, min.Transform);
+        _mover = HotelCameraRig.AddMover(camera, max.Transform, min.Transform);
     }
 
     private void BuildNavigation()
