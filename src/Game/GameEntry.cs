@@ -37,6 +37,7 @@ public static class GameEntry
         engine.Scenes.Register(CharacterShowcaseScene.Name, CharacterShowcaseScene.Build);
         engine.Scenes.Register(TestCutsceneScene.Name, TestCutsceneScene.Build);
         engine.Scenes.Register(MetaStageScene.Name, MetaStageScene.Build);
+        engine.Scenes.Register(AutomationDayScene.Name, AutomationDayScene.Build);
         var clientView = engine.Templates.Register(BootClientViewTemplate.Name, BootClientViewTemplate.Build);
         engine.Templates.Register(WorldViewTemplate.Name, WorldViewTemplate.Build);
         ConfirmWindowTemplate.RegisterAll(engine);
