@@ -377,9 +377,19 @@ namespace Larkmoor.ActionStage.UI
         private static async Task PlayOutro(CutscenePair pair, Hotel hotel, EntityType latest)
         {
             var match = hotel.MatchType;
-            if (pair.Match != match || pair.Reel == null || match.RawUid < latest.RawUid) return;
+            if (pair.Match != match || pair.Reel == null || !OutroPlays(match, latest, out bool allowSkip)) return;
             hotel.Outro();
-            await pair.Reel.RunCutscene(match.RawUid <= latest.RawUid);
+            await pair.Reel.RunCutscene(allowSkip);
+        }
+
+        /// <summary>
+        /// Whether a won day plays its outro given the latest day played before it: a day above it plays without
+        /// leave, the latest day again may be left, an earlier day plays none (raw ids compared unsigned).
+        /// </summary>
+        public static bool OutroPlays(EntityType match, EntityType latest, out bool allowSkip)
+        {
+            allowSkip = match.RawUid <= latest.RawUid;
+            return match.RawUid >= latest.RawUid;
         }
 
         /// <summary>Leaves the day for the map (the pause window's exit).</summary>
