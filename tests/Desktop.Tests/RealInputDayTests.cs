@@ -134,9 +134,9 @@ public class RealInputDayTests(ITestOutputHelper output)
         input.Key("space");
         Assert.True(app.WaitFor(r => Is(r, "state", "Run") && Is(r, "window", "Hud"), Boot), "the day never ran under the HUD\n" + app.Output);
 
-        bool dragged = false, paused = false;
-        float cameraBefore = float.NaN, cameraAfter = float.NaN;
-        int taps = 0;
+        bool dragged = false, paused = false, back = false, rewardShot = false;
+        float cameraBefore = float.NaN, cameraAfter = float.NaN, cameraBack = float.NaN;
+        int taps = 0, lastMoney = 0;
         var until = DateTime.UtcNow + Day;
         Dictionary<string, string> r = new();
         while (DateTime.UtcNow < until && !app.HasExited)
@@ -150,6 +150,14 @@ public class RealInputDayTests(ITestOutputHelper output)
                 continue;
             }
             int served = (int)Number(r, "served");
+            int money = (int)Number(r, "money");
+            if (!rewardShot && money > lastMoney)
+            {
+                // A payment: its money label is rising now.
+                app.Shot("reward", Path.Combine(shots, "reward.png"));
+                rewardShot = true;
+            }
+            lastMoney = money;
             if (!dragged && served >= 1)
             {
                 // Over the back wall, above the items and the guests: the touch panel takes the drag.
@@ -173,6 +181,15 @@ public class RealInputDayTests(ITestOutputHelper output)
                 paused = true;
                 continue;
             }
+            if (paused && !back)
+            {
+                // And back to the lobby, where the guests are served.
+                input.Drag(400, 130, 900, 130);
+                Thread.Sleep(1500);
+                cameraBack = Number(app.Report().Values, "camera");
+                back = true;
+                continue;
+            }
             if (pending.Count > 0)
             {
                 foreach (var (x, y) in pending[0].Chunk(2).Select(p => (p[0], p[1])))
@@ -187,10 +204,12 @@ public class RealInputDayTests(ITestOutputHelper output)
             Thread.Sleep(250);
         }
 
-        output.WriteLine($"taps {taps}, camera {cameraBefore} -> {cameraAfter}, shots in {shots}");
+        output.WriteLine($"taps {taps}, camera {cameraBefore} -> {cameraAfter} -> {cameraBack}, shots in {shots}");
         Assert.True(Is(r, "window", "DayEndSummaryWindow"), "the day never reached its summary\n" + string.Join("\n", r.Select(p => p.Key + " " + p.Value)) + "\n" + app.Output);
         Assert.True(dragged && paused, $"dragged {dragged}, paused {paused}");
-        Assert.True(Math.Abs(cameraAfter - cameraBefore) > 1f, $"the drag moved the camera from {cameraBefore} to {cameraAfter}");
+        // Dragging the world left moves the camera right, and back.
+        Assert.True(cameraAfter - cameraBefore > 1f, $"the drag moved the camera from {cameraBefore} to {cameraAfter}");
+        Assert.True(cameraAfter - cameraBack > 1f, $"the drag back moved the camera from {cameraAfter} to {cameraBack}");
         Assert.True(Number(r, "served") >= 3, "served " + r.GetValueOrDefault("served"));
         Thread.Sleep(3000);
         var summary = app.Shot("summary", Path.Combine(shots, "summary.png"));
