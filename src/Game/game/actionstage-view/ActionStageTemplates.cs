@@ -101,17 +101,19 @@ namespace Larkmoor.ActionStage.UI
         private static Template Get(EngineRuntime engine, string name, Func<Transform?, SceneObject> build) =>
             engine.Templates.Get(name) ?? engine.Templates.Register(name, build);
 
-        /// <summary>A money label: a coin beside gold digits on a dark outline.</summary>
+        /// <summary>A money label: a coin beside slate digits on a small cream pill, readable over any wall.</summary>
         public static SceneObject BuildMoney(Transform? parent)
         {
             var root = UIObject.Create(MoneyName, parent);
-            root.RectTransform().SizeDelta = new Vector2(160, 48);
+            root.RectTransform().SizeDelta = new Vector2(132, 44);
             var money = root.Add(new FloatingMoney());
-            DayWindowTemplates.Coin(root.Transform, new Vector2(24, 0), 36);
-            var text = Ui.Label(root.Transform, "Value", "", 32, Palette.Gold, TextAnchor.MiddleLeft, bold: true);
+            var pill = UIObject.CreateStretched("Pill", root.Transform);
+            pill.Add(new Image { Sprite = UiSprites.Rounded, Type = ImageType.Sliced, Color = Palette.Cream with { A = 0.92f }, RaycastTarget = false });
+            DayWindowTemplates.Coin(root.Transform, new Vector2(26, 0), 32);
+            var text = Ui.Label(root.Transform, "Value", "", 28, Palette.Slate, TextAnchor.MiddleLeft, bold: true);
             var rt = text.SceneObject.RectTransform();
             rt.OffsetMin = new Vector2(48, 0);
-            rt.OffsetMax = Vector2.Zero;
+            rt.OffsetMax = new Vector2(-8, 0);
             root.Add(new RichTextBinder { Source = new ABinder.BindSource(money, nameof(FloatingMoney.Text)), Label = text });
             root.SetActive(false);
             return root;
