@@ -24,7 +24,7 @@ namespace Larkmoor.Bench;
 public sealed class HudDayBench : IBenchMode
 {
     public string Name => "hud-day";
-    public string Description => "a day in the window with 12 guests: HUD shown vs hidden, paired: [frames=600] [pairs=3]; needs a display";
+    public string Description => "a day in the window with 12 guests: HUD shown vs hidden, paired: [frames=300] [pairs=3]; needs a display";
 
     public int Run(string[] args)
     {
@@ -33,7 +33,7 @@ public sealed class HudDayBench : IBenchMode
             Console.Error.WriteLine(DisplayCheck.Message);
             return 1;
         }
-        string frames = args.Length > 0 ? args[0] : "600";
+        string frames = args.Length > 0 ? args[0] : "300";
         int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
         var shown = new List<(double Ms, double Bytes)>();
         var hidden = new List<(double Ms, double Bytes)>();
@@ -79,6 +79,7 @@ public sealed class HudDayRunBench : IBenchMode
     private const int Guests = 12;
     private const int FlightEvery = 30;
     private const int MaxFrames = 20000;
+    private const float FillSpeed = 8f;
 
     public string Name => "hud-day-run";
     public string Description => "(child of 'hud-day') [shown|hidden] [frames]";
@@ -104,6 +105,7 @@ public sealed class HudDayRunBench : IBenchMode
 
     private static int Play(bool hideHud, int frames)
     {
+        using var logging = EngineLogging.Install(console: true, file: false, consoleLevel: LogLevel.Warning, consoleTraces: true);
         using var engine = new EngineRuntime();
         GameEntry.Register(engine);
         var db = BenchWorld.LoadDesignData();
@@ -120,8 +122,9 @@ public sealed class HudDayRunBench : IBenchMode
         ActionStageView? view = null;
         FloatingItemManager? floating = null;
         HotelBot? bot = null;
+        TimeScaleRequest? fill = null;
         Guest? payer = null;
-        int frame = 0, timed = -1;
+        int frame = 0, timed = -1, loadedAt = -1;
         long bytes = 0;
         var clock = new Stopwatch();
         var total = TimeSpan.Zero;
@@ -141,7 +144,9 @@ public sealed class HudDayRunBench : IBenchMode
                 }
             }
             if (world != null && load == null) load = world.LoadSceneAsync(Hotel1ItemsScene.Name);
-            if (load is { IsCompleted: true } && view == null)
+            if (load is { IsCompleted: true } && loadedAt < 0) loadedAt = frame;
+            // Two frames after the load, as the meta stage hands a day over: every component has started.
+            if (loadedAt >= 0 && frame == loadedAt + 2 && view == null)
             {
                 view = SceneObject.FindObjectOfType<ActionStageView>();
                 floating = SceneObject.FindObjectOfType<FloatingItemManager>();
@@ -154,6 +159,8 @@ public sealed class HudDayRunBench : IBenchMode
             if (bot == null)
             {
                 bot = new HotelBot(hotel, BotSkill.Full);
+                // The guests arrive at eight times the speed; the timed frames run at the normal one.
+                fill = e.TimeScales.Push(FillSpeed);
                 if (hideHud && view!.CurrentWindow is Hud hud) hud.SceneObject.SetActive(false);
             }
             if (frame % HotelBot.FramesPerDecision == 0) bot.Decide();
@@ -164,6 +171,7 @@ public sealed class HudDayRunBench : IBenchMode
             }
             if (timed < 0 && hotel.SpawnedGuests >= Math.Min(Guests, hotel.Rooms.Count))
             {
+                fill?.Dispose();
                 timed = 0;
                 bytes = GC.GetAllocatedBytesForCurrentThread();
             }
