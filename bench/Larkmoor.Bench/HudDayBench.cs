@@ -114,6 +114,8 @@ public sealed class HudDayRunBench : IBenchMode
         engine.Scenes.Register("Bench world", _ =>
         {
             world = BenchWorld.Create(db);
+            // The hotel asks for the design data by its own type.
+            world.SetService(db);
             world.SetService(profile);
             GameAudio.Build(new SceneObject("World View").Transform);
         });

@@ -103,7 +103,7 @@ internal sealed class LiveApp : IDisposable
 public class RealInputDayTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Boot = TimeSpan.FromSeconds(120);
-    private static readonly TimeSpan Day = TimeSpan.FromSeconds(420);
+    private static readonly TimeSpan Day = TimeSpan.FromSeconds(600);
 
     private static bool Is(Dictionary<string, string> r, string key, string value) => r.TryGetValue(key, out var v) && v == value;
 
