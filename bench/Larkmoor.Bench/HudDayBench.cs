@@ -114,12 +114,13 @@ public sealed class HudDayRunBench : IBenchMode
         engine.Scenes.Register("Bench world", _ =>
         {
             world = BenchWorld.Create(db);
-            // The hotel asks for the design data by its own type.
-            world.SetService(db);
             world.SetService(profile);
-            GameAudio.Build(new SceneObject("World View").Transform);
+            // Started as the world view starts it, so the day's sounds play (silently without a device).
+            GameAudio.Build(new SceneObject("World View").Transform).Init();
+            new SceneObject("Localization").Add(new Corvel.Localization.LocalizationService());
         });
 
+        SceneLoadOperation? worldLoad = null;
         Task<Scene?>? load = null;
         ActionStageView? view = null;
         FloatingItemManager? floating = null;
@@ -145,7 +146,7 @@ public sealed class HudDayRunBench : IBenchMode
                     return;
                 }
             }
-            if (world != null && load == null) load = world.LoadSceneAsync(Hotel1ItemsScene.Name);
+            if (worldLoad is { IsDone: true } && load == null) load = world.LoadSceneAsync(Hotel1ItemsScene.Name);
             if (load is { IsCompleted: true } && loadedAt < 0) loadedAt = frame;
             // Two frames after the load, as the meta stage hands a day over: every component has started.
             if (loadedAt >= 0 && frame == loadedAt + 2 && view == null)
@@ -183,7 +184,7 @@ public sealed class HudDayRunBench : IBenchMode
         host.Run(engine, e =>
         {
             e.Time.TargetFrameRate = 0;
-            e.Scenes.LoadSceneAsync("Bench world");
+            worldLoad = e.Scenes.LoadSceneAsync("Bench world");
         }, MaxFrames);
         if (result == null)
         {
