@@ -56,6 +56,7 @@ public sealed class FigureBench : IBenchMode
         Console.WriteLine($"12 figures, {s.DrawCalls} draw calls, {s.Triangles} triangles, {renderer.Measured} frames measured");
         Console.WriteLine($"  3D pass:     {renderer.PassMs / renderer.Measured,8:F3} ms/frame  {renderer.PassBytes / (double)renderer.Measured,8:F1} B/frame allocated");
         Console.WriteLine($"  whole frame: {stepBytes / (double)Math.Max(1, stepped),8:F1} B/frame allocated (engine step, both passes, swap)");
+        Console.WriteLine($"  mesh uploads while walking: {renderer.MeshUploads} in {renderer.Measured} frames (rigid parts move by their transforms)");
         return renderer.PassBytes == 0 ? 0 : 1;
     }
 

@@ -23,6 +23,7 @@ public sealed class GuestsBench : IBenchMode
     public int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 240;
+        Rng.InitState(7);
         using var engine = new EngineRuntime();
         Corvel.Boot.FrameworkStartup.Attach(engine);
         var db = BenchWorld.LoadDesignData();
@@ -61,7 +62,8 @@ public sealed class GuestsBench : IBenchMode
         }
         engine.Step(1f / 60f);
 
-        var r = Measure.Run(() => engine.Step(1f / 60f), warmup: 60, iterations: frames);
+        // Warmed by time: each figure makes its idle clips' states on their first cycle, once.
+        var r = Measure.Run(() => engine.Step(1f / 60f), Measure.DefaultWarmup, frames);
         Measure.Print("guests frame (12 waits, views, bubbles with rings and marks)", r);
         bool ok = guests.TrueForAll(g => g.LikeTimer > 0f && g.Wish == EGuestWishes.WantCoffee);
         if (!ok) Console.WriteLine("a guest stopped waiting inside the window");

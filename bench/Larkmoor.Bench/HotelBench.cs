@@ -73,7 +73,7 @@ public sealed class HotelBench : IBenchMode
                 o.Add(new NavMeshAgent());
                 o.Add(new CapsuleCollider { Radius = 0.3f, Height = 1.6f });
                 o.Add(new Rigidbody());
-                walkers.Add(i % 3 == 0 ? o.Add(new Cleaner()) : o.Add(new Guest()));
+                walkers.Add(i % 3 == 0 ? o.Add(new Cleaner()) : o.Add(new Guest { RunsVisit = false }));
             }
         });
         var load = engine.Scenes.LoadSceneAsync("Bench hotel")!;
@@ -88,12 +88,18 @@ public sealed class HotelBench : IBenchMode
         for (int i = 0; i < walkers.Count; i++) Pace(walkers[i], hotel.Rooms[i % Rooms].GuestPositionInside, new Vector3(i * 2f, 0, 1), pacing.Token).Forget();
 
         int sink = 0;
-        var r = Measure.Run(() =>
+        void Frame()
         {
             engine.Step(1f / 60f);
             sink += hotel.Likes;
-        }, warmup: 600, iterations: frames);
-        Measure.Print($"hotel frame ({Mobs} walking mobs)", r);
+        }
+        int warm = Measure.WarmUp(Frame, Measure.DefaultWarmup);
+        int lapsBefore = _laps;
+        var r = Measure.Run(Frame, warmup: 0, iterations: frames);
+        int laps = _laps - lapsBefore;
+        Measure.Print($"hotel frame ({Mobs} walking mobs, after {warm} warm-up frames)", r);
+        Console.WriteLine($"  {laps} laps walked in the window, {laps / (double)Mobs / r.Iterations * 3600:F1} a minute per mob;"
+            + $" {r.TotalBytes / Math.Max(1.0, 2.0 * laps):F0} B per walk started (the walk's own task), none mid-walk (below)");
 
         // Mid-walk frames only: one long walk per mob, so no walk starts inside the window.
         pacing.Cancel();
@@ -112,12 +118,17 @@ public sealed class HotelBench : IBenchMode
         return sink == int.MinValue ? 1 : 0;
     }
 
+    private static int _laps;
+
     private static async Task Pace(Mob mob, Vector3 a, Vector3 b, CancellationToken ct)
     {
         while (!ct.IsCancellationRequested)
         {
             await mob.MoveTo(a, ct);
             await mob.MoveTo(b, ct);
+            _laps++;
+            // A walk that ends at once (a mob that cannot walk) must not spin inside one frame.
+            await FrameTask.NextFrame(ct);
         }
     }
 }

@@ -23,6 +23,7 @@ public sealed class ItemsBench : IBenchMode
     public int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
+        Rng.InitState(7);
         using var engine = new EngineRuntime();
         Corvel.Boot.FrameworkStartup.Attach(engine);
         var db = BenchWorld.LoadDesignData();

@@ -72,16 +72,20 @@ public sealed class SceneBench : IBenchMode
         public int Measured;
         public double PassMs;
         public long PassBytes;
+        /// <summary>Mesh uploads (first ones and refreshes) inside the measured frames.</summary>
+        public int MeshUploads;
 
         protected override void Draw3D(EngineRuntime engine)
         {
             Frames++;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            int uploads = Scene.MeshUploads;
             long start = Stopwatch.GetTimestamp();
             base.Draw3D(engine);
             if (Frames <= Warmup) return;
             PassMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             PassBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            MeshUploads += Scene.MeshUploads - uploads;
             Measured++;
         }
     }

@@ -14,6 +14,9 @@ public abstract class Component : EngineObject
 
     protected Component() : base(null) { }
 
+    /// <summary>Where the engine's component index holds it; -1 when it holds it not.</summary>
+    internal int IndexSlot = -1;
+
     /// <summary>The object this component belongs to. Valid once added.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
 

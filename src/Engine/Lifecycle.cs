@@ -252,6 +252,7 @@ internal sealed class Lifecycle
         }
         if (c.AwakeCalled) Guard(c, static x => x.CallOnDestroy());
         c.IsDestroyed = true;
+        Index.Remove(c);
         c.CancelDestroyToken();
     }
 
@@ -261,8 +262,12 @@ internal sealed class Lifecycle
         catch (Exception e) { Log.Exception(e, c); }
     }
 
+    /// <summary>The live components by type, for scene-wide queries.</summary>
+    internal ComponentIndex Index { get; } = new();
+
     public void Clear()
     {
+        Index.Clear();
         _startQueue.Clear();
         _updatables.Clear();
         _destroyQueue.Clear();

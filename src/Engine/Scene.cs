@@ -65,6 +65,14 @@ public sealed class Scene
         return list.ToArray();
     }
 
+    /// <summary>The first live component of type T in hierarchy order, or null.</summary>
+    public T? FirstObjectOfType<T>(bool includeInactive) where T : class
+    {
+        for (int i = 0; i < _roots.Count; i++)
+            if (!_roots[i].IsDestroyed && _roots[i].FirstInChildren<T>(includeInactive) is { } found) return found;
+        return null;
+    }
+
     public void CollectObjectsOfType<T>(List<T> results, bool includeInactive) where T : class
     {
         for (int i = 0; i < _roots.Count; i++)

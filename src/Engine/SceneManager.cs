@@ -202,6 +202,7 @@ public sealed class SceneManager
 
     public void CollectObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
+        if (_lifecycle.Index.TryCollect(results, includeInactive, this)) return;
         results.Clear();
         foreach (var s in _loaded)
             if (s.IsLoaded) s.CollectObjectsOfType(results, includeInactive);
@@ -209,15 +210,12 @@ public sealed class SceneManager
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        var list = new List<T>(1);
-        foreach (var s in _loaded)
-        {
-            if (!s.IsLoaded) continue;
-            s.CollectObjectsOfType(list, includeInactive);
-            if (list.Count > 0) return list[0];
-        }
+        for (int i = 0; i < _loaded.Count; i++)
+            if (_loaded[i].IsLoaded && _loaded[i].FirstObjectOfType<T>(includeInactive) is { } found) return found;
         return null;
     }
+
+    internal int IndexOfLoaded(Scene scene) => _loaded.IndexOf(scene);
 
     internal void Clear()
     {

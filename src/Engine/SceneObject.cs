@@ -83,6 +83,7 @@ public sealed class SceneObject : EngineObject
         component.TypeInfo = info;
         component.CreationIndex = EngineRuntime.Current.Lifecycle.NextCreationIndex();
         _components.Add(component);
+        EngineRuntime.Current.Lifecycle.Index.Add(component);
         EngineRuntime.Current.Lifecycle.Refresh(component);
         return component;
     }
@@ -156,6 +157,18 @@ public sealed class SceneObject : EngineObject
         var list = new List<T>();
         CollectInChildren(includeInactive, list);
         return list.ToArray();
+    }
+
+    // The first component CollectInChildren would list, found without a list.
+    internal T? FirstInChildren<T>(bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.FirstInChildren<T>(includeInactive) is { } found) return found;
+        return null;
     }
 
     internal void CollectInChildren<T>(bool includeInactive, List<T> results) where T : class

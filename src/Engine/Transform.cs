@@ -126,6 +126,16 @@ public class Transform : Component
         Rotation = rotation;
     }
 
+    /// <summary>Sets both local values with one change (none when both are as they were).</summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        if (position == _localPosition && rotation == _localRotation) return;
+        _localPosition = position;
+        _localRotation = rotation;
+        MarkDirty();
+    }
+
     public void Translate(Vector3 delta) => Position += delta;
 
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathUtil.FromEulerDegrees(eulerDegrees);

@@ -36,12 +36,15 @@ public static class GameEntry
         Scenes.Hotel.HotelScenes.Register(engine.Scenes);
         engine.Scenes.Register(CharacterShowcaseScene.Name, CharacterShowcaseScene.Build);
         engine.Scenes.Register(TestCutsceneScene.Name, TestCutsceneScene.Build);
+        Scenes.Cutscenes.CutsceneScenes.Register(engine.Scenes);
         engine.Scenes.Register(MetaStageScene.Name, MetaStageScene.Build);
         engine.Scenes.Register(AutomationDayScene.Name, AutomationDayScene.Build);
         var clientView = engine.Templates.Register(BootClientViewTemplate.Name, BootClientViewTemplate.Build);
         engine.Templates.Register(WorldViewTemplate.Name, WorldViewTemplate.Build);
         ConfirmWindowTemplate.RegisterAll(engine);
         SharedWindowTemplates.RegisterAll(engine);
+        ShopTemplate.Register(engine);
+        ExtraWindowTemplate.Register(engine);
         ResourceStore.Of(engine).RegisterAsset(PkgResolver.RecordFolder + BootClientViewTemplate.RefId, new ResourceRef(clientView));
         return BootScene;
     }

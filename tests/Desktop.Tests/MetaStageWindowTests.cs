@@ -25,17 +25,7 @@ public sealed class MetaStageRun : IDisposable
         if (!DisplayCheck.HasDisplay()) return;
         Folder = TempFolder.Make();
         _dataBefore = DataFolder.Path;
-        DataFolder.SetOverride(Path.Combine(Folder, "data"));
-        Engine = new EngineRuntime();
-        var boot = Larkmoor.GameEntry.Register(Engine);
-        Engine.AddSystem(FramePhase.BeforeRender, new ScriptSystem(this));
-        Log.AddSink(new ProblemSink(Problems));
-        var host = new DesktopHost(new DesktopHostOptions { Title = "Larkmoor meta stage test", WindowedWidth = 1280, WindowedHeight = 720, FixedDeltaTime = 1f / 60f });
-        host.Run(Engine, e =>
-        {
-            e.Time.TargetFrameRate = 60;
-            e.Scenes.LoadSceneAsync(boot);
-        }, MaxFrames, Path.Combine(Folder, "final.png"));
+        Engine = BootedWindow.Run(Folder, "Larkmoor meta stage test", new ScriptSystem(this), Problems, MaxFrames);
         if (File.Exists(WelcomePath)) Welcome = Png.Load(WelcomePath);
         if (File.Exists(MenuPath)) Menu = Png.Load(MenuPath);
     }
@@ -73,9 +63,8 @@ public sealed class MetaStageRun : IDisposable
             _frame++;
             if (_at < 0)
             {
-                _view = SceneObject.FindObjectOfType<MetaStageView>();
-                var world = SceneObject.FindObjectOfType<GameWorldViewBase>();
-                if (_view?.CurrentWindow is not WelcomeWindow || world == null || world.LoadingScreen!.ActiveSelf || world.WelcomeScreen!.ActiveSelf) return;
+                _view = BootedWindow.WelcomeDesk();
+                if (_view == null) return;
                 _at = _frame;
                 run.WelcomeFrame = _frame;
                 return;
@@ -126,7 +115,7 @@ public class MetaStageWindowTests(MetaStageRun run) : IClassFixture<MetaStageRun
         // After the click: the main menu over the dimmed desk, its coral Play button at the top of the card.
         Assert.Equal(nameof(MainMenuWindow), run.WindowAfterClick);
         var menu = run.Menu!;
-        Assert.True(CountIn(menu, 460, 255, 820, 315, (0xFF, 0x7A, 0x59), 20) > 8000, "no coral Play button on the menu");
+        Assert.True(CountIn(menu, 460, 200, 820, 252, (0xFF, 0x7A, 0x59), 20) > 8000, "no coral Play button on the menu");
         Assert.True(CountIn(welcome, 0, 0, 1280, 60, (0xF4, 0xD9, 0xC6)) > CountIn(menu, 0, 0, 1280, 60, (0xF4, 0xD9, 0xC6)) * 2,
             "the desk still shows behind the menu");
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.Desktop;
+using Engine.Storage;
 using StbImageSharp;
 using Xunit;
 
@@ -217,5 +218,35 @@ internal sealed class ProblemSink(List<string> problems) : ILogSink
     public void Write(LogLevel level, string message, Exception? exception, object? context)
     {
         if (level is LogLevel.Error or LogLevel.Exception) problems.Add(exception?.ToString() ?? message);
+    }
+}
+
+/// <summary>The whole game booted in one real window over its own data folder, a test's script running before every render.</summary>
+internal static class BootedWindow
+{
+    /// <summary>Runs until the script quits or <paramref name="maxFrames"/> pass; the errors logged meanwhile go to <paramref name="problems"/>.</summary>
+    public static EngineRuntime Run(string folder, string title, IFrameSystem script, List<string> problems, int maxFrames)
+    {
+        DataFolder.SetOverride(Path.Combine(folder, "data"));
+        var engine = new EngineRuntime();
+        var boot = Larkmoor.GameEntry.Register(engine);
+        engine.AddSystem(FramePhase.BeforeRender, script);
+        Log.AddSink(new ProblemSink(problems));
+        var host = new DesktopHost(new DesktopHostOptions { Title = title, WindowedWidth = 1280, WindowedHeight = 720, FixedDeltaTime = 1f / 60f });
+        host.Run(engine, e =>
+        {
+            e.Time.TargetFrameRate = 60;
+            e.Scenes.LoadSceneAsync(boot);
+        }, maxFrames, Path.Combine(folder, "final.png"));
+        return engine;
+    }
+
+    /// <summary>The meta stage view once its welcome desk shows with the loaders gone; null before.</summary>
+    public static Larkmoor.MetaStage.View.MetaStageView? WelcomeDesk()
+    {
+        var view = SceneObject.FindObjectOfType<Larkmoor.MetaStage.View.MetaStageView>();
+        var world = SceneObject.FindObjectOfType<Corvel.GameWorld.View.GameWorldViewBase>();
+        if (view?.CurrentWindow is not Larkmoor.MetaStage.View.UI.WelcomeWindow || world == null) return null;
+        return world.LoadingScreen!.ActiveSelf || world.WelcomeScreen!.ActiveSelf ? null : view;
     }
 }

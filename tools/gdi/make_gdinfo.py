@@ -179,12 +179,18 @@ HOTELS = [
 DAYS = {1: 20, 2: 30, 3: 30}
 LEVEL_OFFSET = {1: 0, 2: 20, 3: 50}
 # Share of a decent player's earnings that a day asks for, first and last day of each hotel.
-GOAL_SHARE = {1: (0.45, 0.72), 2: (0.55, 0.78), 3: (0.6, 0.82)}
+GOAL_SHARE = {1: (0.45, 0.72), 2: (0.48, 0.64), 3: (0.6, 0.82)}
 # Share of the model's earnings a player reaches, on the hotel's first and last day. Hotel 1's is measured: the
 # headless bot that plays its days by taps earns about half the model on day 1 and a sixth of it on day 20 (one
-# administrator walks to every station, so more rooms and stations add less than the model counts). Hotels 2 and
-# 3 keep the first estimate until they can be played.
-EFFICIENCY = {1: (0.42, 0.12), 2: (0.75, 0.75), 3: (0.75, 0.75)}
+# administrator walks to every station, so more rooms and stations add less than the model counts). Hotel 2's is
+# measured the same way: a fifth of the model on its first day, 7 % on its last.
+EFFICIENCY = {1: (0.42, 0.12), 2: (0.2, 0.07), 3: (0.75, 0.75)}
+# The resort, measured by the same bot from a profile that arrives with nothing saved: about 1800 a day, with the
+# items on or not (one administrator walks every errand while the guests, with the shortest patience, come the
+# fastest), a fifth of the model on day 1 and a thirtieth on day 30. Its goals ask for half of that, rising to
+# 55 %, since a day's takings swing by a third either way.
+EFFICIENCY[3] = (0.19, 0.035)
+GOAL_SHARE[3] = (0.5, 0.55)
 # Mandatory upgrades: (hotel, day) -> item id.
 LOCKS = {(1, 3): 1, (1, 11): 8, (2, 11): 58, (2, 21): 67, (3, 11): 108, (3, 21): 117}
 # The share of the goals of a grade's days that its items cost in all.
@@ -612,9 +618,13 @@ def write_doc(days, costs, sim):
     w("  as what a decent player earns: in hotel 1 from 42 % on day 1 down to 12 % on day 20, measured by the")
     w("  headless bot that plays its days by taps (at the earlier flat 75 % day 1 asked 135 and the bot made 133")
     w("  to 213, and from day 13 on the goals outgrew anything it could earn: one administrator serves every")
-    w("  station); 75 % in hotels 2 and 3, which no bot has played yet.")
-    w("- Goals are a rising share of that: 45 % on day 1 up to 72 % at the end of hotel 1, 55-78 % in hotel 2,")
-    w("  60-82 % in hotel 3, and never fall from one day to the next. Day 1 is 60 seconds with one or two wishes")
+    w("  station); in hotel 2 from 20 % on day 1 down to 7 % on day 30, measured the same way (at the earlier")
+    w("  75 % its goals ran from 1205 to 7895 while the bot made 500 to 1750 a day, rising little as rooms and")
+    w("  stations come: the administrator is still the one pair of hands); in hotel 3 as below.")
+    w("- Goals are a rising share of that: 45 % on day 1 up to 72 % at the end of hotel 1, 48-64 % in hotel 2")
+    w("  (the bot, buying as it goes, then wins every day with three seeds, its worst day at 1.4 times the")
+    w("  goal; a player who lets every other wish go loses most of them),")
+    w("  50-55 % in hotel 3, and never fall from one day to the next. Day 1 is 60 seconds with one or two wishes")
     w("  per guest, no baggage and no cleaner work; days lengthen, guests come faster, and the cleaner's wishes")
     w("  arrive one by one (cleaning on day 2, linen 6, clothes 9, plaid 13, notebook 16).")
     w("- Upgrade costs follow the goals where a later day demands the grade's star-up: then the items of the")
@@ -630,6 +640,13 @@ def write_doc(days, costs, sim):
     w("- Each later hotel starts near the popularity the one before ends with, so the money factor does not drop")
     w("  when the player moves on; prices in the later hotels rise through popularity and a higher money factor,")
     w("  and their guests are less patient (like times 9, 8, 7 seconds per band).")
+    w("- Hotel 3 is measured too, by the same bot from a profile that arrives with every day and item of the")
+    w("  first hotels and nothing saved. At the model's 75 % day 1 asked 3890 and the bot made 1340 to 2920 on")
+    w("  every day, even those that show 8, 17 or all items: one administrator walks every errand while the")
+    w("  guests come fastest and wait least. A decent player there earns 19 % of the model on day 1 down to")
+    w("  3.5 % on day 30, and the goals ask half of it, rising to 55 %, as a day's takings swing by a third.")
+    w("  The bot then wins all 30 days with 120 to 1700 to spare and buys all 26 items (on four seeds, never")
+    w("  with less than 110 to spare); serving every other wish loses most days.")
     w("")
     w("Money of the simulated decent player after the last day of each hotel (items bought so far): " +
       ", ".join(f"hotel {h}: {m} ({n} items)" for (h, k, n, m) in sim if k == DAYS[h]) + ".")

@@ -61,8 +61,7 @@ public sealed class AnimationRig
             var t = _bones[i];
             if (!t.IsAlive) continue;
             ref readonly var p = ref pose[i];
-            t.LocalPosition = _restPositions[i] + p.Offset;
-            t.LocalRotation = Quaternion.Normalize(p.Rotation * _restRotations[i]);
+            t.SetLocalPositionAndRotation(_restPositions[i] + p.Offset, Quaternion.Normalize(p.Rotation * _restRotations[i]));
         }
     }
 }

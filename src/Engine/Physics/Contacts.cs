@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Engine.Physics;
 
 /// <summary>
@@ -51,7 +52,8 @@ public sealed class ContactSystem : IFrameSystem
 
     private Dictionary<long, Pair> _current = new();
     private Dictionary<long, Pair> _next = new();
-    private readonly List<Collider> _bodies = new();
+    private readonly List<int> _bodies = new();
+    private Shape[] _shapes = [];
     private readonly List<Pair> _events = new();
     private readonly List<ITriggerHandler> _triggerHandlers = new();
     private readonly List<ICollisionHandler> _collisionHandlers = new();
@@ -83,23 +85,37 @@ public sealed class ContactSystem : IFrameSystem
 
     private void FindPairs(IReadOnlyList<Collider> colliders)
     {
+        // Each collider's body, bounds and layer read once a frame; nothing runs handlers in between.
+        int n = colliders.Count;
+        if (_shapes.Length < n) _shapes = new Shape[Math.Max(n, _shapes.Length * 2)];
         _bodies.Clear();
-        for (int i = 0; i < colliders.Count; i++)
-            if (BodyOf(colliders[i]) != null) _bodies.Add(colliders[i]);
-        foreach (var a in _bodies)
+        for (int i = 0; i < n; i++)
         {
-            var bodyA = BodyOf(a);
-            var boundsA = a.Bounds;
-            for (int j = 0; j < colliders.Count; j++)
+            var c = colliders[i];
+            var body = BodyOf(c);
+            var b = c.Bounds;
+            _shapes[i] = new Shape(body, b.Min, b.Max, 1 << (c.SceneObject.Layer & 31), c.ContactLayers);
+            if (body != null) _bodies.Add(i);
+        }
+        foreach (int ia in _bodies)
+        {
+            var a = colliders[ia];
+            ref readonly var sa = ref _shapes[ia];
+            for (int j = 0; j < n; j++)
             {
+                if (j == ia) continue;
+                ref readonly var sb = ref _shapes[j];
+                if (sb.Body == sa.Body || (sa.Contacts & sb.Layer) == 0 || (sb.Contacts & sa.Layer) == 0) continue;
+                if (!(sa.Min.X <= sb.Max.X && sa.Max.X >= sb.Min.X && sa.Min.Y <= sb.Max.Y && sa.Max.Y >= sb.Min.Y
+                    && sa.Min.Z <= sb.Max.Z && sa.Max.Z >= sb.Min.Z)) continue;
                 var b = colliders[j];
-                if (b == a || (bodyA != null && BodyOf(b) == bodyA) || !LayersMeet(a, b)) continue;
                 long key = a.ContactId < b.ContactId ? ((long)a.ContactId << 32) | (uint)b.ContactId : ((long)b.ContactId << 32) | (uint)a.ContactId;
-                if (_next.ContainsKey(key) || !boundsA.Intersects(b.Bounds)) continue;
-                _next[key] = new Pair(a, b, a.IsTrigger || b.IsTrigger);
+                _next.TryAdd(key, new Pair(a, b, a.IsTrigger || b.IsTrigger));
             }
         }
     }
+
+    private readonly record struct Shape(Rigidbody? Body, Vector3 Min, Vector3 Max, int Layer, int Contacts);
 
     private static bool LayersMeet(Collider a, Collider b) =>
         (a.ContactLayers & (1 << (b.SceneObject.Layer & 31))) != 0 && (b.ContactLayers & (1 << (a.SceneObject.Layer & 31))) != 0;

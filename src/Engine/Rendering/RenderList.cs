@@ -126,8 +126,10 @@ public sealed class RenderList
             r.MarkVisible(frame);
         }
 
-        _opaque.AsSpan(0, opaque).Sort(OpaqueComparison);
-        _transparent.AsSpan(0, transparent).Sort(TransparentComparison);
+        // The same items with the same keys as last frame sort the same: the last order is kept.
+        // Opaque order ignores depth; transparent order is back to front, so any move sorts again.
+        SortOrReuse(_opaque, opaque, ref _lastOpaque, ref _sortedOpaque, ref _lastOpaqueCount, false, OpaqueComparison);
+        SortOrReuse(_transparent, transparent, ref _lastTransparent, ref _sortedTransparent, ref _lastTransparentCount, true, TransparentComparison);
 
         int k = 0;
         for (int i = 0; i < opaque; i++) _items[k++] = _staging[_opaque[i].Index];
@@ -137,6 +139,43 @@ public sealed class RenderList
         if (Count > k) System.Array.Clear(_items, k, Count - k);
         Count = k;
         OpaqueCount = opaque;
+    }
+
+    private SortEntry[] _lastOpaque = [], _lastTransparent = [];
+    private int _lastOpaqueCount = -1, _lastTransparentCount = -1;
+    private SortEntry[] _sortedOpaque = [], _sortedTransparent = [];
+
+    /// <summary>Sorts done by the last builds that could not keep the previous order (tests watch it).</summary>
+    internal int Sorts { get; private set; }
+
+    private void SortOrReuse(SortEntry[] entries, int count, ref SortEntry[] last, ref SortEntry[] sorted, ref int lastCount,
+        bool byDepth, Comparison<SortEntry> comparison)
+    {
+        var now = entries.AsSpan(0, count);
+        if (count == lastCount && SameKeys(now, last.AsSpan(0, count), byDepth))
+        {
+            sorted.AsSpan(0, count).CopyTo(now);
+            return;
+        }
+        if (last.Length < entries.Length) last = new SortEntry[entries.Length];
+        if (sorted.Length < entries.Length) sorted = new SortEntry[entries.Length];
+        now.CopyTo(last);
+        lastCount = count;
+        now.Sort(comparison);
+        now.CopyTo(sorted);
+        Sorts++;
+    }
+
+    private static bool SameKeys(ReadOnlySpan<SortEntry> a, ReadOnlySpan<SortEntry> b, bool byDepth)
+    {
+        for (int i = 0; i < a.Length; i++)
+        {
+            ref readonly var x = ref a[i];
+            ref readonly var y = ref b[i];
+            if (x.Index != y.Index || x.Queue != y.Queue || x.Order != y.Order || x.Priority != y.Priority || x.MaterialId != y.MaterialId
+                || x.MeshId != y.MeshId || x.Creation != y.Creation || (byDepth && !x.Depth.Equals(y.Depth))) return false;
+        }
+        return true;
     }
 
     /// <summary>Drops every reference to renderers, meshes and materials of the last build.</summary>

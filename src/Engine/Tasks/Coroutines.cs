@@ -8,12 +8,15 @@ public interface IYieldInstruction
     bool KeepWaiting { get; }
 }
 
-/// <summary>Yield value: waits this many seconds of scaled frame time (frozen at time scale 0). Reusable.</summary>
+/// <summary>
+/// Yield value: waits this many seconds of scaled frame time (frozen at time scale 0). Reusable: the delay is
+/// read when the value is yielded, so one instance can be yielded again with a new <see cref="Seconds"/>.
+/// </summary>
 public sealed class WaitForSeconds
 {
     public WaitForSeconds(float seconds) => Seconds = seconds;
 
-    public float Seconds { get; }
+    public float Seconds { get; set; }
 }
 
 /// <summary>Yield value: waits this many seconds of unscaled frame time. Reusable.</summary>

@@ -222,56 +222,54 @@ internal sealed class CanvasSystem : IFrameSystem
     }
 
     /// <summary>Depth-first hierarchy order across scenes (scene load order, then root order).</summary>
-    internal int CompareHierarchy(Transform a, Transform b)
-    {
-        if (a == b) return 0;
-        int da = DepthOf(a), db = DepthOf(b);
-        Transform x = a, y = b;
-        int dx = da, dy = db;
-        while (dx > dy) { x = x.Parent!; dx--; }
-        while (dy > dx) { y = y.Parent!; dy--; }
-        if (x == y) return da > db ? 1 : -1; // an ancestor comes before its descendants
-        while (x.Parent != y.Parent)
-        {
-            x = x.Parent!;
-            y = y.Parent!;
-        }
-        var p = x.Parent;
-        if (p != null) return p.ChildList.IndexOf(x).CompareTo(p.ChildList.IndexOf(y));
-        var sx = x.SceneObject.Scene;
-        var sy = y.SceneObject.Scene;
-        if (sx != sy) return SceneIndex(sx).CompareTo(SceneIndex(sy));
-        return sx.RootIndexOf(x.SceneObject).CompareTo(sy.RootIndexOf(y.SceneObject));
-    }
-
-    private static int DepthOf(Transform t)
-    {
-        int d = 0;
-        for (var p = t.Parent; p != null; p = p.Parent) d++;
-        return d;
-    }
-
-    private int SceneIndex(Scene scene)
-    {
-        var scenes = _engine.Scenes.LoadedScenes;
-        for (int i = 0; i < scenes.Count; i++)
-            if (scenes[i] == scene) return i;
-        return int.MaxValue;
-    }
+    internal int CompareHierarchy(Transform a, Transform b) => HierarchyOrder.Compare(a, b, _engine.Scenes);
 
     // ----- drawing and hit testing -----
 
     private void Build()
     {
         var list = DrawList;
-        list.Clear();
         list.Frame = _engine.Time.FrameCount;
+        if (DrawsAsBuilt()) return; // the same graphics, each drawing as before: the list stands
+        list.Clear();
+        list.Version++;
+        if (_built.Length < _itemCount) _built = new BuiltItem[_items.Length];
         for (int i = 0; i < _itemCount; i++)
         {
             ref var item = ref _items[i];
-            try { item.Graphic.Emit(list, item.Alpha, item.HasClip ? item.Clip : null); }
+            Rect? clip = item.HasClip ? item.Clip : null;
+            _built[i] = new BuiltItem(item.Graphic, item.Alpha, clip);
+            try { item.Graphic.Draw(list, item.Alpha, clip); }
             catch (Exception e) { Log.Exception(e, item.Graphic); }
         }
+        for (int i = _itemCount; i < _builtCount; i++) _built[i] = default;
+        _builtCount = _itemCount;
+    }
+
+    private readonly record struct BuiltItem(Graphic? Graphic, float Alpha, Rect? Clip);
+
+    private BuiltItem[] _built = [];
+    private int _builtCount = -1;
+
+    private bool DrawsAsBuilt()
+    {
+        if (_builtCount != _itemCount) return false;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            ref var built = ref _built[i];
+            Rect? clip = item.HasClip ? item.Clip : null;
+            if (built.Graphic != item.Graphic || built.Alpha != item.Alpha || built.Clip != clip) return false;
+            try
+            {
+                if (!item.Graphic.DrawsAsBefore(item.Alpha, clip)) return false;
+            }
+            catch (Exception)
+            {
+                return false; // the build reports it
+            }
+        }
+        return true;
     }
 
     /// <summary>Appends the graphics of one raycaster under a screen point, in draw order.</summary>

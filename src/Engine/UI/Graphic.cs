@@ -12,6 +12,11 @@ public abstract class Graphic : Component, ILayoutElement
     private Color _tint = Color.White;
     private UIMesh? _mesh;
     private Rect _meshRect;
+    private long _meshVersion;
+    // What the last draw emitted, in screen space, and the inputs it came from: an unchanged graphic replays it.
+    private UIDrawList? _drawn;
+    private DrawKey _drawnKey;
+    private bool _hasDrawnKey, _drawnValid, _changedLastDraw;
 
     public Color Color
     {
@@ -101,6 +106,78 @@ public abstract class Graphic : Component, ILayoutElement
         if (SceneObject != null && IsActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
     }
 
+    private readonly struct DrawKey(in Matrix4x4 matrix, Rect rect, Color tint, float alpha, Rect? clip, object? source, long stamp)
+    {
+        private readonly Matrix4x4 _matrix = matrix;
+        private readonly Rect _rect = rect, _clip = clip ?? default;
+        private readonly Color _tint = tint;
+        private readonly float _alpha = alpha;
+        private readonly bool _hasClip = clip.HasValue;
+        private readonly object? _source = source;
+        private readonly long _stamp = stamp;
+
+        public bool IsValid => _stamp >= 0;
+
+        public bool Matches(in DrawKey o) =>
+            _stamp >= 0 && _stamp == o._stamp && _alpha == o._alpha && _hasClip == o._hasClip && _clip == o._clip
+            && _rect == o._rect && _tint == o._tint && ReferenceEquals(_source, o._source) && _matrix == o._matrix;
+    }
+
+    /// <summary>
+    /// Changes whenever what <see cref="Emit"/> draws may change for reasons other than the rect, matrix, tint,
+    /// alpha, clip and <see cref="DrawSource"/>; negative forces a fresh emit. The base answers the mesh's build.
+    /// </summary>
+    internal virtual long DrawStamp => IsDirty ? -1 : _meshVersion;
+
+    /// <summary>The texture or font the graphic draws with.</summary>
+    internal virtual object? DrawSource => MainTexture;
+
+    private DrawKey KeyOf(RectTransform rt, float alpha, Rect? clip) =>
+        new(rt.LocalToWorldMatrix, rt.CurrentRect, _tint, alpha, clip, DrawSource, DrawStamp);
+
+    /// <summary>Whether <see cref="Draw"/> would replay the last emit unchanged.</summary>
+    internal bool DrawsAsBefore(float alpha, Rect? clip) =>
+        _drawnValid && RectTransform is { } rt && KeyOf(rt, alpha, clip).Matches(_drawnKey);
+
+    /// <summary>
+    /// Appends the graphic to the draw list, re-using its last vertices and glyphs when nothing changed. A graphic
+    /// that changes draw after draw (one that moves) is emitted straight into the list, with no copy kept.
+    /// </summary>
+    internal void Draw(UIDrawList list, float alpha, Rect? clip)
+    {
+        if (RectTransform is not { } rt) return;
+        var key = KeyOf(rt, alpha, clip);
+        bool same = _hasDrawnKey && key.Matches(_drawnKey);
+        if (same && _drawnValid)
+        {
+            list.Append(_drawn!);
+            _changedLastDraw = false;
+            return;
+        }
+        _drawnValid = false;
+        EmitCount++;
+        if (!same && _changedLastDraw)
+        {
+            Emit(list, alpha, clip);
+            // A dirty graphic builds its mesh or lays out its text in the emit: its key is taken after it. A rebuild
+            // for a new rect shows as a new stamp next draw, which only costs that draw a fresh emit.
+            _drawnKey = key.IsValid ? key : KeyOf(rt, alpha, clip);
+            _hasDrawnKey = true;
+            return;
+        }
+        _drawn ??= new UIDrawList(0);
+        _drawn.Clear();
+        _hasDrawnKey = false;
+        Emit(_drawn, alpha, clip);
+        _drawnKey = KeyOf(rt, alpha, clip);
+        _hasDrawnKey = _drawnValid = true;
+        _changedLastDraw = !same;
+        list.Append(_drawn);
+    }
+
+    /// <summary>Fresh emits so far (tests watch it to see that an unchanged graphic is replayed).</summary>
+    internal int EmitCount { get; private set; }
+
     /// <summary>Appends the graphic to the draw list; the rect transform is laid out.</summary>
     internal virtual void Emit(UIDrawList list, float alpha, Rect? clip)
     {
@@ -114,6 +191,7 @@ public abstract class Graphic : Component, ILayoutElement
             _mesh.Clear();
             OnPopulateMesh(_mesh, rect);
             _meshRect = rect;
+            _meshVersion++;
             IsDirty = false;
         }
         var m = rt.LocalToWorldMatrix;
@@ -133,6 +211,7 @@ public abstract class Graphic : Component, ILayoutElement
         var rect = rt.CurrentRect;
         OnPopulateMesh(_mesh, rect);
         _meshRect = rect;
+        _meshVersion++;
         IsDirty = false;
         return _mesh;
     }

@@ -582,6 +582,9 @@ internal sealed class InputCaret : Graphic
         mesh.AddQuad(new Rect(left, bottom, Field.CaretWidth, top - bottom), Vector2.Zero, Vector2.One, Field.CaretColor);
     }
 
+    internal override long DrawStamp =>
+        base.DrawStamp < 0 ? -1 : (base.DrawStamp << 1) | (Field.IsAlive && Field.CaretVisible ? 1L : 0L);
+
     internal override void Emit(UIDrawList list, float alpha, Rect? clip)
     {
         if (!Field.IsAlive || !Field.CaretVisible) return;

@@ -154,6 +154,11 @@ public sealed class Text : Graphic
         return true;
     }
 
+    // A text is drawn as before while it needs no new layout and shows as many glyphs.
+    internal override long DrawStamp => IsDirty ? -1 : ((long)LayoutCount << 32) | (uint)_maxVisibleGlyphs;
+
+    internal override object? DrawSource => Font;
+
     internal override void Emit(UIDrawList list, float alpha, Rect? clip)
     {
         if (RectTransform is not { } rt || _length == 0) return;
@@ -164,6 +169,8 @@ public sealed class Text : Graphic
         if (clip is { } c && !RectTransformUtility.ScreenBounds(rt).Overlaps(c)) return;
         Relayout(font);
         var glyphs = _layout.Glyphs;
+        // Room for the whole text at once, so a reveal letter by letter grows no buffer.
+        list.ReserveGlyphs(glyphs.Length);
         if (glyphs.Length > _maxVisibleGlyphs) glyphs = glyphs[.._maxVisibleGlyphs];
         if (glyphs.Length == 0) return;
 

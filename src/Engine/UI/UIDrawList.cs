@@ -31,6 +31,8 @@ public struct UIBatch
     /// <summary>The texture of a geometry batch; null draws vertex colours only.</summary>
     public Texture2D? Texture;
     public int IndexStart, IndexCount;
+    /// <summary>The vertices added with the batch's indices.</summary>
+    public int VertexStart, VertexCount;
     public Font? Font;
     public int GlyphStart, GlyphCount;
     /// <summary>Scissor rect in screen pixels (bottom-left origin), or null for none.</summary>
@@ -54,11 +56,22 @@ public struct UIGlyph
 /// </summary>
 public sealed class UIDrawList
 {
-    private UIVertex[] _vertices = new UIVertex[256];
-    private int[] _indices = new int[384];
-    private UIGlyph[] _glyphs = new UIGlyph[256];
-    private UIBatch[] _batches = new UIBatch[32];
+    private UIVertex[] _vertices;
+    private int[] _indices;
+    private UIGlyph[] _glyphs;
+    private UIBatch[] _batches;
     private int _vertexCount, _indexCount, _glyphCount, _batchCount;
+
+    public UIDrawList() : this(256) { }
+
+    // A small list holds one graphic's output; it grows on first use.
+    internal UIDrawList(int capacity)
+    {
+        _vertices = new UIVertex[capacity];
+        _indices = new int[capacity * 3 / 2];
+        _glyphs = new UIGlyph[capacity];
+        _batches = new UIBatch[Math.Max(1, capacity / 8)];
+    }
 
     public static UIDrawList Of(EngineRuntime engine) => CanvasSystem.Of(engine).DrawList;
 
@@ -69,6 +82,9 @@ public sealed class UIDrawList
 
     /// <summary>The frame this list was built in.</summary>
     public int Frame { get; internal set; }
+
+    /// <summary>Changes whenever the content changes; a list kept as it was keeps its version.</summary>
+    public int Version { get; internal set; }
 
     internal void Clear()
     {
@@ -98,6 +114,38 @@ public sealed class UIDrawList
         for (int i = 0; i < ic; i++) _indices[_indexCount + i] = idx[i] + baseVertex;
         _indexCount += ic;
         _batches[_batchCount - 1].IndexCount += ic;
+        _batches[_batchCount - 1].VertexCount += vc;
+    }
+
+    /// <summary>Appends everything another list holds, batch by batch, as if it had been emitted here.</summary>
+    internal void Append(UIDrawList from)
+    {
+        for (int b = 0; b < from._batchCount; b++)
+        {
+            ref readonly var src = ref from._batches[b];
+            OpenBatch(src.Kind, src.Texture, src.Font, src.Clip);
+            ref var dst = ref _batches[_batchCount - 1];
+            if (src.IndexCount > 0 || src.VertexCount > 0)
+            {
+                Ensure(ref _vertices, _vertexCount + src.VertexCount);
+                Ensure(ref _indices, _indexCount + src.IndexCount);
+                from._vertices.AsSpan(src.VertexStart, src.VertexCount).CopyTo(_vertices.AsSpan(_vertexCount));
+                int shift = _vertexCount - src.VertexStart;
+                var idx = from._indices.AsSpan(src.IndexStart, src.IndexCount);
+                for (int i = 0; i < idx.Length; i++) _indices[_indexCount + i] = idx[i] + shift;
+                _vertexCount += src.VertexCount;
+                _indexCount += src.IndexCount;
+                dst.IndexCount += src.IndexCount;
+                dst.VertexCount += src.VertexCount;
+            }
+            if (src.GlyphCount > 0)
+            {
+                Ensure(ref _glyphs, _glyphCount + src.GlyphCount);
+                from._glyphs.AsSpan(src.GlyphStart, src.GlyphCount).CopyTo(_glyphs.AsSpan(_glyphCount));
+                _glyphCount += src.GlyphCount;
+                dst.GlyphCount += src.GlyphCount;
+            }
+        }
     }
 
     /// <summary>Appends an untextured quad given in screen pixels.</summary>
@@ -117,6 +165,7 @@ public sealed class UIDrawList
         _indices[i + 3] = v + 2; _indices[i + 4] = v + 3; _indices[i + 5] = v;
         _indexCount += 6;
         _batches[_batchCount - 1].IndexCount += 6;
+        _batches[_batchCount - 1].VertexCount += 4;
     }
 
     /// <summary>Reserves room for glyphs of one font; the caller fills the returned span.</summary>
@@ -129,6 +178,9 @@ public sealed class UIDrawList
         _batches[_batchCount - 1].GlyphCount += count;
         return span;
     }
+
+    /// <summary>Makes room for this many more glyphs without adding any.</summary>
+    internal void ReserveGlyphs(int count) => Ensure(ref _glyphs, _glyphCount + count);
 
     /// <summary>Gives back glyphs reserved but not used (the last reservation only).</summary>
     internal void TrimGlyphs(int unused)
@@ -155,6 +207,7 @@ public sealed class UIDrawList
             Font = font,
             Clip = clip,
             IndexStart = _indexCount,
+            VertexStart = _vertexCount,
             GlyphStart = _glyphCount,
         };
     }
@@ -162,6 +215,6 @@ public sealed class UIDrawList
     private static void Ensure<T>(ref T[] array, int needed)
     {
         if (needed <= array.Length) return;
-        System.Array.Resize(ref array, Math.Max(needed, array.Length * 2));
+        System.Array.Resize(ref array, Math.Max(Math.Max(needed, array.Length * 2), 4));
     }
 }

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Corvel.Audio;
 using Corvel.Localization;
 using Corvel.UI.Bindings;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Larkmoor.Common.View;
+using Larkmoor.MetaStage;
 using Larkmoor.MetaStage.View;
 using Larkmoor.MetaStage.View.UI;
 
@@ -25,6 +27,8 @@ public static class MetaStageScene
         ("Play Button", "Meta/MainMenu/Play", nameof(MainMenuWindow.Play), Palette.Coral),
         ("Settings Button", "Meta/MainMenu/Settings", nameof(MainMenuWindow.OpenSettings), Palette.Teal),
         ("Help Button", "Meta/MainMenu/Help", nameof(MainMenuWindow.OpenHelp), Palette.Teal),
+        ("Extras Button", "Meta/MainMenu/Extras", nameof(MainMenuWindow.OpenExtras), Palette.Teal),
+        ("Credits Button", "Meta/MainMenu/Credits", nameof(MainMenuWindow.OpenCredits), Palette.Teal),
         ("Quit Button", "Meta/MainMenu/Quit", nameof(MainMenuWindow.Quit), Palette.Slate),
     ];
 
@@ -32,24 +36,39 @@ public static class MetaStageScene
     {
         var camera = new SceneObject("Meta Camera");
         camera.Add(new Camera { ClearColor = Palette.Cream, Orthographic = true });
+        camera.Add(new CameraController());
 
         new SceneObject("Localization").Add(new LocalizationService());
         var canvas = Ui.RootCanvas("Meta Canvas", 5);
         var stage = UIObject.CreateStretched("Meta Stage", canvas.Transform);
         var welcome = BuildWelcome(stage.Transform);
         var menu = BuildMainMenu(stage.Transform);
+        var map = LevelMapTemplate.Build(stage.Transform);
         stage.Add(new MetaStageView
         {
             WindowsContainer = stage.Transform,
             Desktop = new Corvel.UI.UIManager.DesktopOpener(welcome),
             MainMenuWindow = new SimpleOpenUIWindow<MainMenuWindow>.Opener(menu),
+            GlobalMapWindow = new SimpleOpenUIWindow<GlobalMapWindow>.Opener(map),
             QuitGameConfirmWindow = new ConfirmWindow.Opener(ConfirmWindowTemplate.Get(ConfirmWindowTemplate.Quit)),
             ConfirmOpenReplayMatch = new ConfirmWindow.Opener(ConfirmWindowTemplate.Get(ConfirmWindowTemplate.Replay)),
             ResetGameConfirmWindow = new ConfirmWindow.Opener(ConfirmWindowTemplate.Get(ConfirmWindowTemplate.Reset)),
             SettingsWindow = SharedWindowTemplates.SettingsOpener(),
             LanguageWindow = SharedWindowTemplates.LanguageOpener(),
             HelpWindow = SharedWindowTemplates.HelpOpener(),
+            ShopWindow = ShopTemplate.Opener(),
+            ExtraWindow = ExtraWindowTemplate.Opener(),
+            BaseMusic = LobbyMusic(),
         });
+        new SceneObject("Meta Cheats").Add(new MetaCheatPanel());
+    }
+
+    /// <summary>The lobby loop from the world view's music library; none when the scene runs without a world.</summary>
+    private static AudioItem LobbyMusic()
+    {
+        var audio = SceneObject.FindObjectOfType<AudioManager>(includeInactive: true);
+        var music = audio != null ? GameAudio.Library(audio, GameAudio.MusicLibraryName) : null;
+        return music != null ? new AudioItem(music, GameAudio.Music.Lobby) : default;
     }
 
     private static WelcomeWindow BuildWelcome(Transform parent)
@@ -92,7 +111,8 @@ public static class MetaStageScene
         var root = UIObject.CreateStretched("Main Menu Window", parent);
         root.Add(new Image { Color = Palette.Slate with { A = 0.55f } });
         var window = root.Add(new MainMenuWindow());
-        float height = 170 + MenuButtons.Length * 88;
+        const float step = 76;
+        float height = 160 + MenuButtons.Length * step;
         var card = Ui.At("Card", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, height));
         Ui.Panel(card, Palette.Cream, Palette.Slate with { A = 0.3f });
         var band = Ui.Box("Title Band", card.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(-36, 76));
@@ -101,7 +121,7 @@ public static class MetaStageScene
         for (int i = 0; i < MenuButtons.Length; i++)
         {
             var (name, key, command, fill) = MenuButtons[i];
-            CommandButton(card.Transform, name, key, new Vector2(0.5f, 1f), new Vector2(0, -150 - 88 * i), new Vector2(380, 72), fill, window, command, 30);
+            CommandButton(card.Transform, name, key, new Vector2(0.5f, 1f), new Vector2(0, -142 - step * i), new Vector2(380, 64), fill, window, command, 28);
         }
         root.SetActive(false);
         return window;

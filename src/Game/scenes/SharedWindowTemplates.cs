@@ -230,19 +230,8 @@ namespace Larkmoor.Scenes
             TitleBand(card, "Common/Language/Title", window);
 
             var view = Ui.Box("Scroll View", card.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, -46), new Vector2(-60, -168));
-            var scroll = view.Add(new ScrollRect { Horizontal = false, Movement = ScrollRect.MovementType.Elastic });
-            var viewport = UIObject.CreateStretched("Viewport", view.Transform);
-            viewport.Add(new RectMask2D());
-            viewport.Add(new Image { Color = Color.White with { A = 0f } });
-            var content = UIObject.Create("Content", viewport.Transform).RectTransform();
-            content.AnchorMin = new Vector2(0, 1);
-            content.AnchorMax = Vector2.One;
-            content.Pivot = new Vector2(0.5f, 1);
-            content.SizeDelta = Vector2.Zero;
+            var content = Ui.VerticalScroll(view, out var scroll);
             content.SceneObject.Add(new VerticalLayoutGroup { Spacing = 10, Padding = new RectOffset(4, 4, 4, 4), ChildForceExpandHeight = false, ChildControlHeight = true, ChildControlWidth = true });
-            content.SceneObject.Add(new ContentSizeFitter { VerticalFit = ContentSizeFitter.FitMode.PreferredSize });
-            scroll.Content = content;
-            scroll.Viewport = viewport.RectTransform();
             window.LanguageList = scroll;
             root.Add(new CollectionBinder { Source = new ABinder.BindSource(window, nameof(LanguageWindow.Languages)), Container = content, Template = row });
             root.SetActive(false);
@@ -366,7 +355,7 @@ namespace Larkmoor.Scenes
         // ----- shared pieces -----
 
         /// <summary>The dimming veil that takes every click and the rounded card at the centre.</summary>
-        private static (SceneObject Root, SceneObject Card) Frame(string name, Transform? parent, Vector2 size)
+        internal static (SceneObject Root, SceneObject Card) Frame(string name, Transform? parent, Vector2 size)
         {
             var root = UIObject.Create(name, parent);
             var rt = root.RectTransform();
@@ -379,7 +368,7 @@ namespace Larkmoor.Scenes
             return (root, card);
         }
 
-        private static void TitleBand(SceneObject card, string key, Component window)
+        internal static void TitleBand(SceneObject card, string key, Component window)
         {
             var band = Ui.Box("Title Band", card.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(-36, 76));
             band.Add(new Image { Sprite = UiSprites.Rounded, Type = ImageType.Sliced, Color = Palette.Teal, RaycastTarget = false });
@@ -395,7 +384,7 @@ namespace Larkmoor.Scenes
             return row;
         }
 
-        private static Button CommandButton(Transform parent, string name, string key, Vector2 anchor, Vector2 position, Vector2 size,
+        internal static Button CommandButton(Transform parent, string name, string key, Vector2 anchor, Vector2 position, Vector2 size,
             Color fill, Component target, string command, float fontSize, Color? text = null)
         {
             var button = Ui.Button(parent, name, key, anchor, position, size, fill, text ?? Palette.Cream);
@@ -407,7 +396,7 @@ namespace Larkmoor.Scenes
             return button;
         }
 
-        private static SceneObject IconButton(Transform parent, string name, Sprite icon, Vector2 anchor, Vector2 position, Color fill,
+        internal static SceneObject IconButton(Transform parent, string name, Sprite icon, Vector2 anchor, Vector2 position, Color fill,
             Component target, string command, float size = 64)
         {
             var o = Ui.At(name, parent, anchor, position, new Vector2(size, size));

@@ -8,6 +8,7 @@ using Engine.Sequencing;
 using Engine.UI;
 using Larkmoor.ActionStage;
 using Larkmoor.MetaStage.View;
+using Larkmoor.Scenes.Cutscenes;
 
 namespace Larkmoor.Scenes;
 
@@ -42,7 +43,7 @@ public static class TestCutsceneScene
     public static void Build(Scene scene)
     {
         var root = new SceneObject("Cutscene");
-        root.Add(new LocalizationService());
+        CutsceneKit.EnsureTexts(root);
 
         SideViewSet.CameraAndLight(new Vector3(0f, 2.0f, -12f), 5f, 2.6f);
 
@@ -65,8 +66,8 @@ public static class TestCutsceneScene
         var guest = CharacterFigures.BuildGuest(null, 3);
         guest.Transform.Position = new Vector3(3.9f, 0f, 0.6f);
         guest.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
-        NameStates(admin);
-        NameStates(guest);
+        CutsceneKit.NameStates(admin);
+        CutsceneKit.NameStates(guest);
 
         var sounds = new SceneObject("Sounds");
         var voice = sounds.Add(new AudioSource());
@@ -74,25 +75,8 @@ public static class TestCutsceneScene
 
         // The dialog box.
         var canvas = Ui.RootCanvas("Cutscene Canvas", 10, root.Transform);
-        var box = Ui.Box("Dialog", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
-            new Vector2(0, 28), new Vector2(1040, 170));
-        var body = Ui.Panel(box, Palette.Cream, Palette.Teal);
-        var tap = box.Add(new Button { TargetGraphic = body });
-        var speakerTag = Ui.Box("Speaker", box.Transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 0.5f),
-            new Vector2(36, 0), new Vector2(250, 50));
-        speakerTag.Add(new Image { Sprite = UiSprites.Rounded, Type = ImageType.Sliced, Color = Palette.Teal, RaycastTarget = false });
-        var speaker = Ui.Label(speakerTag.Transform, "Name", "", 26, Palette.Cream, TextAnchor.MiddleCenter, bold: true);
-        speaker.SceneObject.Add(new CutsceneLine());
-        var lineBox = Ui.Box("Line", box.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(-80, -60));
-        lineBox.Add(new Text { FontSize = 29, Color = Palette.Slate, Alignment = TextAnchor.MiddleLeft, Font = GameFonts.Regular, RaycastTarget = false });
-        lineBox.Add(new Typewriter { LettersPerSecond = 34 });
-        lineBox.Add(new CutsceneLine());
-        var hint = Ui.Box("Continue", box.Transform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f),
-            new Vector2(-28, 14), new Vector2(320, 30));
-        Ui.LocalizedLabel(hint.Transform, "Text", KeyPrefix + "Continue", 20, Palette.Coral, TextAnchor.MiddleRight, bold: true);
-        var skip = Ui.Button(canvas.Transform, "Skip", "", new Vector2(1f, 1f), new Vector2(-110, -46), new Vector2(170, 54), Palette.Teal, Palette.Cream);
-        var skipCaption = skip.SceneObject.GetComponentInChildren<Text>()!;
-        skipCaption.SceneObject.Add(new LocalizedText { Key = KeyPrefix + "Skip", KeyParentMode = LocalizedText.EKeyParentMode.IgnoreParent });
+        var dialog = CutsceneKit.Dialog(canvas.Transform, KeyPrefix + "Continue");
+        var skip = CutsceneKit.SkipButton(canvas.Transform, KeyPrefix + "Skip");
 
         // The sequence.
         var asset = new SequenceAsset("Lobby welcome") { Duration = Duration };
@@ -119,23 +103,8 @@ public static class TestCutsceneScene
         if (Resources.Load<AudioClip>(GameAudio.SfxFolder + "greeting") is { } hello) greeting.AddSound(3, 1.5, hello);
         var keyShown = asset.AddTrack(new ActivationTrack("Key"));
         keyShown.AddSpan(7.5, 5.5);
-        var dialogShown = asset.AddTrack(new ActivationTrack("Dialog box") { PostPlayback = PostPlaybackState.Inactive });
-        var speakers = asset.AddTrack(new TextTrack("Speaker"));
-        var lines = asset.AddTrack(new TextTrack("Lines"));
-        var jumps = asset.AddTrack(new TimeMachineTrack("Dialog loops"));
-        foreach (var (label, start, end, who, text) in Dialogs)
-        {
-            dialogShown.AddSpan(start, end - start);
-            speakers.AddText(start, end - start, KeyPrefix + who);
-            lines.AddText(start, end - start, KeyPrefix + text);
-            jumps.Add(start + 0.3, 0.3, new TimeMachineClip { action = TimeMachineBehaviour.TimeMachineAction.Marker, markerLabel = label });
-            // The jump clip ends before the line's clip, so a jump back never ends and restarts the line.
-            jumps.Add(end - 0.6, 0.5, new TimeMachineClip
-            {
-                action = TimeMachineBehaviour.TimeMachineAction.JumpToMarker, markerToJumpTo = label,
-                condition = TimeMachineBehaviour.Condition.JumpOnCondition,
-            });
-        }
+        var dialogs = CutsceneKit.AddDialogTracks(asset);
+        CutsceneKit.AddDialogs(dialogs, Dialogs.Select(d => new DialogSection(d.Label, d.Start, d.End, KeyPrefix + d.Speaker, KeyPrefix + d.Line)));
 
         var reelObject = new SceneObject("Reel", null, root.Transform);
         reelObject.Add(cues.Listener());
@@ -145,36 +114,11 @@ public static class TestCutsceneScene
         reel.SetBinding(adminMoves, admin.Player);
         reel.SetBinding(greeting, voice);
         reel.SetBinding(keyShown, key);
-        reel.SetBinding(dialogShown, box);
-        reel.SetBinding(speakers, speaker.SceneObject.GetComponent<CutsceneLine>());
-        reel.SetBinding(lines, lineBox.GetComponent<CutsceneLine>());
-        box.SetActive(false);
-
-        // The manager last: its creation starts the list, once everything it plays exists.
-        root.Add(new CutSceneAction_ExitToMainMenu());
-        var manager = root.Add(new CutsceneManager
-        {
-            PlayOnAwake = true,
-            Items = [new CutsceneManager.CutsceneItem { Reel = reel, Type = CutsceneManager.EItemType.Mandatory }],
-        });
-        reel.SetBinding(jumps, manager);
-        tap.OnClick.AddListener(manager.SkipDialog);
-        skip.OnClick.AddListener(manager.ExitCutscene);
+        CutsceneKit.BindDialog(reel, dialogs, dialog);
+        CutsceneKit.AddManager(root, reel, new CutSceneAction_ExitToMainMenu(), dialogs, dialog, skip);
     }
 
-    private static Quaternion Face(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
-
-    /// <summary>The figure's animation states by name, for the animation tracks; the sequence drives it, not its controller.</summary>
-    private static void NameStates(CharacterFigure figure)
-    {
-        foreach (var state in new[]
-                 {
-                     MobAnimationController.EState.Idle, MobAnimationController.EState.Move, MobAnimationController.EState.Welcome,
-                     MobAnimationController.EState.Offer, MobAnimationController.EState.Need, MobAnimationController.EState.Okay,
-                 })
-            if (figure.Controller.TransitionOf(state) is { } transition) figure.Player.AddState(state.ToString(), transition);
-        figure.Controller.Enabled = false;
-    }
+    private static Quaternion Face(float degrees) => CutsceneKit.Face(degrees);
 
     private static SceneObject Block(string name, Vector3 position, Vector3 size, Color color) => SideViewSet.Block(name, position, size, color);
 }

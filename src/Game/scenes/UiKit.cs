@@ -228,6 +228,27 @@ namespace Larkmoor.Scenes
             return rt;
         }
 
+        /// <summary>
+        /// Makes <paramref name="view"/> a vertical scroll view: a masked viewport and a content box pinned to its top,
+        /// growing with what its layout group (added by the caller) places.
+        /// </summary>
+        public static RectTransform VerticalScroll(SceneObject view, out ScrollRect scroll)
+        {
+            scroll = view.Add(new ScrollRect { Horizontal = false, Movement = ScrollRect.MovementType.Elastic });
+            var viewport = UIObject.CreateStretched("Viewport", view.Transform);
+            viewport.Add(new RectMask2D());
+            viewport.Add(new Image { Color = Color.White with { A = 0f } });
+            var content = UIObject.Create("Content", viewport.Transform).RectTransform();
+            content.AnchorMin = new Vector2(0, 1);
+            content.AnchorMax = Vector2.One;
+            content.Pivot = new Vector2(0.5f, 1);
+            content.SizeDelta = Vector2.Zero;
+            content.SceneObject.Add(new ContentSizeFitter { VerticalFit = ContentSizeFitter.FitMode.PreferredSize });
+            scroll.Content = content;
+            scroll.Viewport = viewport.RectTransform();
+            return content;
+        }
+
         public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
             Color fill, Color text, System.Action? onClick = null)
         {

@@ -37,7 +37,8 @@ namespace Larkmoor.Scenes
             world.GameWorldView = EngineRuntime.Current.Templates.Get(WorldViewTemplate.Name)
                 ?? EngineRuntime.Current.Templates.Register(WorldViewTemplate.Name, WorldViewTemplate.Build);
 
-            var cameraObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            // Only clears behind the stages; untagged, so a hotel's own camera is the main one that mob UI follows.
+            var cameraObj = new SceneObject("Backdrop Camera");
             cameraObj.Add(new Camera { ClearColor = Palette.Cream, Orthographic = true });
         }
     }
@@ -56,7 +57,7 @@ namespace Larkmoor.Scenes
         {
             var canvas = Ui.RootCanvas(Name, SortingOrder, parent);
             var root = canvas.Transform;
-            var view = canvas.SceneObject.Add(new Larkmoor.Common.View.GameWorldViewCommon { CanvasContainer = canvas, TipTime = 6f });
+            var view = canvas.SceneObject.Add(new GameWorldView { CanvasContainer = canvas, TipTime = 6f });
             view.GameSettingsData = new GameSettings.SerializeData
             {
                 Lobby = new RenderPipelineAsset("Lobby"),
@@ -83,6 +84,7 @@ namespace Larkmoor.Scenes
 
             var loading = UIObject.CreateStretched("Loading Screen", root);
             LoaderLayout.BindWorld(LoaderLayout.Build(loading, "World/Loading", Palette.Wall), view);
+            LoaderDayFacts.Build(loading.Transform, view);
             loading.SetActive(false);
             view.LoadingScreen = loading;
 

@@ -166,6 +166,100 @@ public class QueryTests
         Assert.Equal(3, SceneObject.FindObjectsOfType<Marked>(includeInactive: true).Length);
     }
 
+    // What a walk of every loaded scene's trees finds, the way the queries are defined.
+    private static List<T> Walked<T>(EngineRuntime engine, bool includeInactive) where T : class
+    {
+        var all = new List<T>();
+        var one = new List<T>();
+        foreach (var scene in engine.Scenes.LoadedScenes)
+        {
+            if (!scene.IsLoaded) continue;
+            scene.CollectObjectsOfType(one, includeInactive);
+            all.AddRange(one);
+            one.Clear();
+        }
+        return all;
+    }
+
+    private static void AssertQueriesMatchTheWalk(EngineRuntime engine)
+    {
+        foreach (bool inactive in new[] { false, true })
+        {
+            Assert.Equal(Walked<Marked>(engine, inactive), SceneObject.FindObjectsOfType<Marked>(inactive));
+            Assert.Equal(Walked<IMarker>(engine, inactive), SceneObject.FindObjectsOfType<IMarker>(inactive));
+            Assert.Equal(Walked<Other>(engine, inactive), SceneObject.FindObjectsOfType<Other>(inactive));
+            Assert.Equal(Walked<Component>(engine, inactive), SceneObject.FindObjectsOfType<Component>(inactive));
+        }
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(400)] // more than the index answers for: the walk itself
+    public void Scene_wide_queries_list_in_hierarchy_order_through_moves_deactivation_destroys_and_unloads(int extra)
+    {
+        using var t = new TestEngine();
+        t.Engine.Scenes.Register("Second", _ =>
+        {
+            var root = new SceneObject("S2");
+            new SceneObject("S2 child", null, root.Transform).Add(new Marked());
+            root.Add(new Other());
+        });
+        var first = new SceneObject("First");
+        var a = new SceneObject("A", null, first.Transform);
+        var a1 = new SceneObject("A1", null, a.Transform);
+        var b = new SceneObject("B", null, first.Transform);
+        a1.Add(new Marked());
+        b.Add(new Other());
+        var mb = b.Add(new Marked());
+        b.Add(new Marked());
+        a.Add(new Marked());
+        for (int i = 0; i < extra; i++) new SceneObject("Extra" + i, null, i % 2 == 0 ? a.Transform : null).Add(new Marked());
+        var second = t.Engine.Scenes.LoadScene("Second");
+        var late = new SceneObject("Late"); // a root of the active scene, made after the second scene's
+        late.Add(new Marked());
+        t.Step();
+        AssertQueriesMatchTheWalk(t.Engine);
+
+        b.Transform.SetAsFirstSibling();
+        a1.Transform.SetParent(b.Transform, false);
+        late.Transform.SetParent(a.Transform, false);
+        AssertQueriesMatchTheWalk(t.Engine);
+
+        a.SetActive(false);
+        EngineObject.Destroy(mb);
+        t.Step();
+        AssertQueriesMatchTheWalk(t.Engine);
+        Assert.DoesNotContain(mb, SceneObject.FindObjectsOfType<Marked>(includeInactive: true));
+
+        a.SetActive(true);
+        EngineObject.Destroy(b);
+        t.Engine.Scenes.UnloadSceneAsync(second);
+        t.Step();
+        AssertQueriesMatchTheWalk(t.Engine);
+        Assert.Equal(extra + 2, SceneObject.FindObjectsOfType<Marked>().Length); // A, Late, the extras
+    }
+
+    [Fact]
+    public void Find_object_of_type_answers_the_first_that_find_objects_of_type_lists()
+    {
+        using var t = new TestEngine();
+        var root = new SceneObject("Root");
+        var a = new SceneObject("A", null, root.Transform);
+        var b = new SceneObject("B", null, root.Transform);
+        var ma = a.Add(new Marked());
+        var mb = b.Add(new Marked());
+        var mc = new SceneObject("C").Add(new Marked());
+        a.SetActive(false);
+
+        Assert.Same(mb, SceneObject.FindObjectOfType<IMarker>());
+        Assert.Same(ma, SceneObject.FindObjectOfType<Marked>(includeInactive: true));
+        EngineObject.Destroy(mb);
+        t.Step();
+        Assert.Same(mc, SceneObject.FindObjectOfType<Marked>());
+        Assert.Same(SceneObject.FindObjectsOfType<Marked>()[0], SceneObject.FindObjectOfType<Marked>());
+        Assert.Null(SceneObject.FindObjectOfType<Other>());
+    }
+
     [Fact]
     public void Destroyed_components_drop_out_of_queries()
     {

@@ -8,6 +8,28 @@ public class TransformTests
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 
     [Fact]
+    public void Setting_local_position_and_rotation_together_is_one_change_and_no_change_when_both_are_as_they_were()
+    {
+        using var t = new TestEngine();
+        var parent = new SceneObject("P");
+        var child = new SceneObject("C", null, parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        _ = child.Transform.Position;
+        int parentVersion = parent.Transform.Version, childVersion = child.Transform.Version;
+
+        parent.Transform.SetLocalPositionAndRotation(new Vector3(10, 0, 0), turn * 2f); // normalised on the way in
+        Assert.Equal(parentVersion + 1, parent.Transform.Version);
+        Assert.Equal(childVersion + 1, child.Transform.Version);
+        Near(new Vector3(11, 0, 0), child.Transform.Position);
+        Assert.Equal(1f, parent.Transform.LocalRotation.Length(), 5);
+
+        parent.Transform.SetLocalPositionAndRotation(new Vector3(10, 0, 0), turn);
+        Assert.Equal(parentVersion + 1, parent.Transform.Version);
+        Assert.Equal(childVersion + 1, child.Transform.Version);
+    }
+
+    [Fact]
     public void World_pose_composes_parent_scale_rotation_and_translation()
     {
         using var t = new TestEngine();

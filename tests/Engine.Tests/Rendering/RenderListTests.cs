@@ -231,4 +231,43 @@ public class RenderListTests
         Assert.Equal(750, list.Count);
         Assert.True(list.TransparentCount > 0 && list.OpaqueCount > 0);
     }
+    [Fact]
+    public void A_still_scene_keeps_its_order_and_what_moves_appears_or_changes_material_is_drawn_as_it_now_is()
+    {
+        using var t = new TestEngine();
+        var cam = MakeCamera();
+        var red = new Material(ShaderKind.Lit, Color.Red);
+        var blue = new Material(ShaderKind.Lit, Color.Blue);
+        var glass = new Material(ShaderKind.Transparent, Color.White.WithAlpha(0.5f));
+        var a = MakeRenderer("A", new Vector3(-2, 0, 0), red);
+        MakeRenderer("B", new Vector3(0, 0, 0), blue);
+        MakeRenderer("C", new Vector3(2, 0, 0), red);
+        var near = MakeRenderer("Near", new Vector3(0, 0, 2), glass);
+        MakeRenderer("Far", new Vector3(0, 0, 6), glass);
+
+        var list = RenderList.Build(cam);
+        Assert.Equal(new[] { "A", "C", "B", "Far", "Near" }, Names(list.Items));
+        int sorts = list.Sorts;
+        RenderList.Build(cam);
+        Assert.Equal(sorts, list.Sorts);
+
+        // An opaque prop that moves keeps its place in the order and is drawn where it now is.
+        a.Transform.Position = new Vector3(-3, 1, 0);
+        list = RenderList.Build(cam);
+        Assert.Equal(sorts, list.Sorts);
+        Assert.Equal(new[] { "A", "C", "B", "Far", "Near" }, Names(list.Items));
+        Assert.Equal(new Vector3(-3, 1, 0), list.Items[0].LocalToWorld.Translation);
+
+        // A transparent one passing another is sorted again, back to front.
+        near.Transform.Position = new Vector3(0, 0, 9);
+        Assert.Equal(new[] { "A", "C", "B", "Near", "Far" }, Names(RenderList.Build(cam).Items));
+
+        // A changed material and a new renderer are sorted in.
+        a.Material = blue;
+        Assert.Equal(new[] { "C", "A", "B", "Near", "Far" }, Names(RenderList.Build(cam).Items));
+        MakeRenderer("D", new Vector3(1, 0, 0), red);
+        list = RenderList.Build(cam);
+        Assert.Equal(new[] { "C", "D", "A", "B", "Near", "Far" }, Names(list.Items));
+        Assert.Equal(blue, list.Items[2].Material);
+    }
 }

@@ -93,6 +93,30 @@ public class CoroutineTests
     }
 
     [Fact]
+    public void A_reused_wait_takes_the_delay_it_holds_when_yielded_and_a_later_change_leaves_a_running_wait_alone()
+    {
+        using var t = new TestEngine();
+        var host = NewHost();
+        var wait = new WaitForSeconds(0.25f);
+        var resumed = new List<int>();
+
+        IEnumerator Routine()
+        {
+            yield return wait;
+            resumed.Add(Time.FrameCount);
+            wait.Seconds = 0.75f;
+            yield return wait;
+            resumed.Add(Time.FrameCount);
+        }
+
+        host.StartCoroutine(Routine());
+        t.Step(3, QuarterDt);
+        wait.Seconds = 5f; // the second wait already holds its 0.75 s
+        t.Step(8, QuarterDt);
+        Assert.Equal(new[] { 2, 8 }, resumed);
+    }
+
+    [Fact]
     public void A_nested_enumerator_runs_at_once_and_its_parent_goes_on_in_the_same_step()
     {
         using var t = new TestEngine();

@@ -213,6 +213,25 @@ public sealed class GuestViewTests
     }
 
     [Fact]
+    public void A_guest_with_no_patience_read_yet_shows_an_empty_gauge_and_only_a_running_wait_complains()
+    {
+        using var r = new Rig();
+        var wishTimer = r.Ui<WishTimer>("Wish bubble of " + r.Guest.Name);
+        GuestKit.Bands(r.Guest, 0f, 0f, 0f, 0f);
+        using var log = new LogCapture();
+        r.Guest.WaitServiceLikeState = ELike.None;
+        r.Guest.LikeTimer = 0f;
+        Assert.Equal(0f, wishTimer.AngerAmount);
+        Assert.DoesNotContain(log.Entries, e => e.Level == Engine.LogLevel.Error);
+
+        r.Guest.WaitServiceLikeState = ELike.DoubleLike;
+        r.Guest.LikeTimer = 0.5f;
+        Assert.Equal(1f, wishTimer.AngerAmount);
+        Assert.Equal(1f, wishTimer.AngerAmount);
+        Assert.Single(log.Entries, e => e.Level == Engine.LogLevel.Error && e.Message.Contains("has no patience"));
+    }
+
+    [Fact]
     public void The_bubble_shows_while_a_wait_runs_with_the_wishs_icon_and_a_ring_that_empties_and_reddens()
     {
         using var r = new Rig();

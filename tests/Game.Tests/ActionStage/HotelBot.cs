@@ -45,6 +45,9 @@ public sealed class HotelBot
         _skill = skill;
     }
 
+    /// <summary>Guests the bot leaves waiting for now, as a player who overlooks one; none when unset.</summary>
+    public Predicate<Guest>? Overlook { get; set; }
+
     /// <summary>Taps made so far.</summary>
     public int Taps { get; private set; }
 
@@ -68,6 +71,7 @@ public sealed class HotelBot
             foreach (var guest in _guests)
             {
                 if (guest.Wish != wish || !guest.IsWaitingForWishExecution || guest.IsQueued) continue;
+                if (Overlook?.Invoke(guest) == true) continue;
                 if (_skill == BotSkill.Half && Skip(guest)) continue;
                 if (Serve(guest)) return;
             }

@@ -8,7 +8,7 @@ using Larkmoor.Scenes.Hotel;
 
 namespace Game.Tests.ActionStage;
 
-/// <summary>The first hotel's item scene inside a world with the shipped design data and one profile.</summary>
+/// <summary>A hotel's item scene, that of the day played, inside a world with the shipped design data and one profile.</summary>
 public sealed class BotHotel : IDisposable
 {
     public BotHotel(PlayerProfile? profile = null)
@@ -31,18 +31,24 @@ public sealed class BotHotel : IDisposable
     public PlayerProfile Profile { get; }
     public TestWorld World { get; private set; } = null!;
 
+    /// <summary>The items scene of the last day played, unloaded before the next.</summary>
+    private string? _loaded;
+
     /// <summary>Loads the items scene afresh, sets the day up and plays it to its end (or the frame limit).</summary>
     public BotDayResult PlayDay(EntityType day, BotSkill skill, int seed)
     {
         Rng.InitState(seed);
         var engine = Sandbox.Engine;
-        var old = engine.Scenes.GetSceneByName(Hotel1ItemsScene.Name);
+        var match = Db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!;
+        var sceneName = Db.Get<HotelInfo>(match.Group!.Hotel)?.ItemsScene ?? Hotel1ItemsScene.Name;
+        var old = _loaded != null ? engine.Scenes.GetSceneByName(_loaded) : null;
         if (old != null)
         {
             var unload = engine.Scenes.UnloadSceneAsync(old)!;
             Sandbox.StepUntil(() => unload.IsDone, 100, HotelBot.Step);
         }
-        var load = World.LoadSceneAsync(Hotel1ItemsScene.Name);
+        _loaded = sceneName;
+        var load = World.LoadSceneAsync(sceneName);
         Sandbox.StepUntil(() => load.IsCompleted, 200, HotelBot.Step);
         Sandbox.Step(2, HotelBot.Step);
 
@@ -51,7 +57,6 @@ public sealed class BotHotel : IDisposable
         hotel.ReadyMatch();
         hotel.RunMatch();
         var bot = new HotelBot(hotel, skill);
-        var match = Db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!;
         int limit = (int)((match.MatchLength.TotalSeconds + match.FinishMatchTime + 300) / HotelBot.Step);
         int frame = 0;
         for (; frame < limit && !hotel.IsFinished; frame++)
@@ -73,7 +78,7 @@ public sealed class BotHotel : IDisposable
 }
 
 /// <summary>
-/// Plays the days of the first hotel in order with one profile: before each day it buys the day's mandatory item,
+/// Plays the days of a hotel in order with one profile: before each day it buys the day's mandatory item,
 /// then whatever else the money allows in the shop's order; after a won day the result goes to the profile as the
 /// meta stage books it. A lost day ends the run.
 /// </summary>
@@ -90,15 +95,20 @@ public sealed class CampaignBot
 
     public List<BotDayResult> Results { get; } = new();
 
-    public List<BotDayResult> Play(int firstDay, int lastDay, int seed, bool stopOnLoss = true)
+    /// <summary>Mandatory items the profile could not pay before their day, as (day, item id).</summary>
+    public List<(EntityType Day, int ItemId)> UnpaidLocks { get; } = new();
+
+    public List<BotDayResult> Play(int firstDay, int lastDay, int seed, bool stopOnLoss = true, byte hotelNumber = 1)
     {
         var profile = _world.Profile;
         for (int k = firstDay; k <= lastDay; k++)
         {
-            var day = new EntityType(EEntity.Match, 1, (byte)k);
+            var day = new EntityType(EEntity.Match, hotelNumber, (byte)k);
             var match = _world.Db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!;
             var hotel = _world.Db.Get<HotelInfo>(match.Group!.Hotel)!;
             Shop(profile, hotel, match.LockMatchItemId);
+            if (match.LockMatchItemId >= 0 && !profile.GetHotel(hotel.Id).IsUpgraded((byte)match.LockMatchItemId))
+                UnpaidLocks.Add((day, match.LockMatchItemId));
             var result = _world.PlayDay(day, _skill, seed + k);
             Results.Add(result);
             if (result.Won) profile.ApplyMatchResult(day, (uint)Math.Max(0, result.Money));
@@ -122,6 +132,30 @@ public sealed class CampaignBot
             foreach (var item in hotel.UpgradeItems)
                 if (profile.UpgradeHotel(hotel.Id, item)) bought = true;
         }
+    }
+
+    /// <summary>
+    /// The profile of a player who has just opened hotel <paramref name="hotelNumber"/>: every day of the hotels
+    /// before it won, each of their items bought and their star grades reached, the new hotel bought and
+    /// <paramref name="money"/> left.
+    /// </summary>
+    public static void OpenHotel(PlayerProfile profile, GDInfo db, int hotelNumber, uint money)
+    {
+        profile.SetupFreshProfile(false);
+        for (int h = 1; h < hotelNumber; h++)
+        {
+            var data = profile.GetHotel(new EntityType(EEntity.World, 2, (byte)h));
+            foreach (var item in data.Info.UpgradeItems)
+            {
+                data.Upgrade(item.Id);
+                if (item.IsUpGrade) data.StarGradeInternal++;
+            }
+            var group = db.Get<Larkmoor.Gdi.Matches.MatchGroupInfo>(new EntityType(EEntity.Match, (byte)h, 0))!;
+            profile.ApplyMatchResult(group.Matches[^1]!.Id, 0);
+            profile.BuyNextHotel(data.Info.Id);
+        }
+        profile.Money = money;
+        profile.Save();
     }
 
     public static string Table(IEnumerable<BotDayResult> results) =>

@@ -18,7 +18,7 @@ namespace Game.Tests.View;
 public class MetaStageTests
 {
     /// <summary>Stands in for a hotel's action stage view: it registers itself and records the days started.</summary>
-    private sealed class ActionStandIn : Component, ILMActionView
+    internal sealed class ActionStandIn : Component, ILMActionView
     {
         public static readonly List<EntityType> Started = new();
 
@@ -33,7 +33,7 @@ public class MetaStageTests
         public void StartMatch(EntityType match) => Started.Add(match);
     }
 
-    private sealed class Booted : IDisposable
+    internal sealed class Booted : IDisposable
     {
         public readonly WorldFixture F;
         public readonly List<(uint Stage, float Progress)> Progress = new();
@@ -48,6 +48,7 @@ public class MetaStageTests
                 var engine = EngineRuntime.Current;
                 ConfirmWindowTemplate.RegisterAll(engine);
                 SharedWindowTemplates.RegisterAll(engine);
+                ExtraWindowTemplate.Register(engine);
                 engine.Scenes.Register(MetaStageScene.Name, MetaStageScene.Build);
                 engine.Scenes.Register(MetaStageView.IntroCutscene, _ => new SceneObject("Intro"));
                 Info = DesignDoc.Load(File.ReadAllText(DesignDoc.ShippedPath));
@@ -273,5 +274,101 @@ public class MetaStageTests
         after.GetAwaiter().GetResult();
         Assert.Equal(credits, requested);
         Assert.Equal(!credits, b.StageView.SceneObject.ActiveSelf);
+    }
+
+    // ----- the real cutscenes and the extras from the main menu -----
+
+    private static MainMenuWindow OpenMenu(Booted b)
+    {
+        ((WelcomeWindow)b.StageView.CurrentWindow!).OpenMainMenu();
+        b.F.Step(3);
+        return (MainMenuWindow)b.StageView.CurrentWindow!;
+    }
+
+    private static CutsceneManager PlayIntro(Booted b)
+    {
+        Larkmoor.Scenes.Cutscenes.CutsceneScenes.Register(b.F.Sandbox.Engine.Scenes);
+        OpenMenu(b).Play();
+        b.F.Sandbox.StepUntil(() => b.Loaded(MetaStageView.IntroCutscene) is { IsLoaded: true } && SceneObject.FindObjectOfType<CutsceneManager>() != null, 120);
+        b.F.Step(3);
+        Assert.False(b.StageView.SceneObject.ActiveSelf);
+        Assert.False(b.View.LoadingScreen!.ActiveSelf);
+        return SceneObject.FindObjectOfType<CutsceneManager>()!;
+    }
+
+    /// <summary>After the intro: the key wait of day 1, then day 1 of hotel 1 started exactly once, the intro gone.</summary>
+    private static void AssertFirstDayStarts(Booted b)
+    {
+        b.F.Sandbox.StepUntil(() => b.World.Stage == (uint)GameWorldBase.GameLoadingStageKind.StartPlay, 300);
+        Assert.Empty(ActionStandIn.Started);
+        b.View.AnyKeyPressed();
+        b.F.Sandbox.StepUntil(() => ActionStandIn.Started.Count > 0, 120);
+        b.F.Step(10);
+        Assert.Equal([b.Info.Matches[1, 1]!.Id], ActionStandIn.Started);
+        Assert.Null(b.Loaded(MetaStageView.IntroCutscene));
+        Assert.Empty(b.Errors);
+    }
+
+    [Fact]
+    public void A_new_game_skipping_the_intro_goes_straight_to_day_one()
+    {
+        using var b = new Booted();
+        ActionStandIn.Started.Clear();
+        var intro = PlayIntro(b);
+        b.F.Step(30);
+        Assert.False(intro.IsFinished);
+        SceneObject.FindObjectsOfType<Engine.UI.Button>().Single(x => x.SceneObject.Name == "Skip").OnClick.Invoke();
+        AssertFirstDayStarts(b);
+    }
+
+    [Fact]
+    public void A_new_game_played_through_the_intro_reaches_day_one()
+    {
+        using var b = new Booted();
+        ActionStandIn.Started.Clear();
+        var intro = PlayIntro(b);
+        for (int i = 0; i < 4000 && !intro.IsFinished; i++)
+        {
+            b.F.Step(1);
+            if (intro.InDialogLoop && i % 20 == 0) intro.SkipDialog();
+        }
+        Assert.True(intro.IsFinished);
+        AssertFirstDayStarts(b);
+    }
+
+    [Fact]
+    public void The_credits_from_the_main_menu_end_on_a_key_and_bring_the_menu_back()
+    {
+        using var b = new Booted();
+        Larkmoor.Scenes.Cutscenes.CutsceneScenes.Register(b.F.Sandbox.Engine.Scenes);
+        var menu = OpenMenu(b);
+        menu.OpenCredits();
+        b.F.Sandbox.StepUntil(() => SceneObject.FindObjectOfType<CutsceneManager>() != null, 120);
+        b.F.Step(20);
+        Assert.False(b.StageView.SceneObject.ActiveSelf);
+        Game.Tests.UI.WindowStage.Press(b.F.Sandbox, Engine.Key.Escape);
+        b.F.Sandbox.StepUntil(() => b.Loaded(MetaStageView.CreditsCutscene) == null, 60);
+        b.F.Step(3);
+        Assert.True(b.StageView.SceneObject.ActiveSelf);
+        Assert.Same(menu, b.StageView.CurrentWindow);
+        Assert.Same(b.Loaded(MetaStageScene.Name), b.F.Sandbox.Engine.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void The_extras_open_from_the_main_menu_with_the_first_page_decoded_and_let_their_images_go_on_close()
+    {
+        using var log = new LogCapture();
+        using var b = new Booted();
+        var menu = OpenMenu(b);
+        menu.OpenExtras();
+        b.F.Step(3);
+        var extras = Assert.IsType<ExtraWindow>(b.StageView.CurrentWindow);
+        Assert.Same(b.StageView, extras.Manager);
+        Assert.Equal(ExtraWindowTemplate.PerPage, extras.LoadedCount);
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("Bind Init Fail"));
+        extras.Close();
+        b.F.Step(3);
+        Assert.Same(menu, b.StageView.CurrentWindow);
+        Assert.Equal(0, extras.LoadedCount);
     }
 }

@@ -187,13 +187,16 @@ namespace Larkmoor.ActionStage.Tutorial
     {
         private EntityType _match;
         private SceneObject? _sequence;
+        private Hotel? _hotel;
 
         public EntityType Match { get => _match; set => _match = value; }
         public SceneObject? Sequence { get => _sequence; set => _sequence = value; }
 
         protected override void Update()
         {
-            var hotel = SceneObject.FindObjectOfType<Hotel>();
+            // The hotel is looked up again only once it is gone: a scene-wide search each frame costs a walk of the hotel.
+            if (_hotel == null || !_hotel.IsAlive()) _hotel = SceneObject.FindObjectOfType<Hotel>();
+            var hotel = _hotel;
             if (hotel == null || hotel.State != Hotel.EState.Ready) return;
             Enabled = false;
             _sequence?.SetActive(_match == hotel.MatchType);

@@ -24,13 +24,15 @@ namespace Larkmoor.ActionStage
         public IEnumerator SpawnGuests()
         {
             while (_state < EState.Run) yield return null;
-            yield return new WaitForSeconds(FirstGuestDelay);
+            var wait = new WaitForSeconds(FirstGuestDelay);
+            yield return wait;
             _spawnCounter = 0;
             while (_state == EState.Run)
             {
                 if (_isSpawnGuests && ActiveGuestCount() < _rooms.Length && SpawnGuest() == null) yield break;
                 var delay = Match.DelayBetweenGuests;
-                yield return new WaitForSeconds(Rng.Range((float)delay.Min, delay.Max));
+                wait.Seconds = Rng.Range((float)delay.Min, delay.Max);
+                yield return wait;
             }
         }
 

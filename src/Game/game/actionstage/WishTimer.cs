@@ -30,6 +30,8 @@ namespace Larkmoor.ActionStage
                 float timer = _guest!.LikeTimer;
                 float total = _guest.TotalPatience;
                 if (total > 0f) return timer / total;
+                // A guest just made has not read its day yet; with no wait running there is nothing to show.
+                if (!IsTimerEnabled) return 0f;
                 if (!_zeroPatienceLogged)
                 {
                     _zeroPatienceLogged = true;

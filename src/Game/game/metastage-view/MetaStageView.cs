@@ -1,3 +1,4 @@
+using Corvel.Audio;
 using Corvel.Gdi;
 using Corvel.GameWorld;
 using Corvel.GameWorld.View;
@@ -26,23 +27,36 @@ namespace Larkmoor.MetaStage.View
         public const int CreditsAtMatchesPassed = 80;
 
         private SimpleOpenUIWindow<MainMenuWindow>.Opener _mainMenuWindow = new();
-        private SimpleOpenUIWindow.Opener _globalMapWindow = new();
-        private SimpleOpenUIWindow.Opener _extraWindow = new();
+        private SimpleOpenUIWindow<GlobalMapWindow>.Opener _globalMapWindow = new();
+        private SimpleOpenUIWindow<ExtraWindow>.Opener _extraWindow = new();
+        private ShopWindow.Opener _shopWindow = new();
         private ConfirmWindow.Opener _quitGameConfirmWindow = new();
         private ConfirmWindow.Opener _confirmOpenReplayMatch = new();
+        // Setting a wallpaper as the desktop background asks and confirms through these; nothing opens them.
+        private ConfirmWindow.Opener _confirmSetDesctop = new();
+        private ConfirmWindow.Opener _confirmSetDesctopSuccess = new();
+        private AudioItem _baseMusic;
         private LM_MetaStage? _meta;
+        private CameraController? _camera;
         private MatchInfo? _lastLoadedMatch;
         // The scenes of the hotel loaded last, by handle, so the unload takes exactly what was loaded.
         private Scene? _loadedItems, _loadedEnvironment;
         private Task _unloading = Task.CompletedTask;
 
         public SimpleOpenUIWindow<MainMenuWindow>.Opener MainMenuWindow { get => _mainMenuWindow; set => _mainMenuWindow = value ?? new(); }
-        public SimpleOpenUIWindow.Opener GlobalMapWindow { get => _globalMapWindow; set => _globalMapWindow = value ?? new(); }
-        public SimpleOpenUIWindow.Opener ExtraWindow { get => _extraWindow; set => _extraWindow = value ?? new(); }
+        public SimpleOpenUIWindow<GlobalMapWindow>.Opener GlobalMapWindow { get => _globalMapWindow; set => _globalMapWindow = value ?? new(); }
+        public SimpleOpenUIWindow<ExtraWindow>.Opener ExtraWindow { get => _extraWindow; set => _extraWindow = value ?? new(); }
+        public ShopWindow.Opener ShopWindow { get => _shopWindow; set => _shopWindow = value ?? new(); }
         public ConfirmWindow.Opener QuitGameConfirmWindow { get => _quitGameConfirmWindow; set => _quitGameConfirmWindow = value ?? new(); }
         public ConfirmWindow.Opener ConfirmOpenReplayMatch { get => _confirmOpenReplayMatch; set => _confirmOpenReplayMatch = value ?? new(); }
 
+        public ConfirmWindow.Opener ConfirmSetDesctop { get => _confirmSetDesctop; set => _confirmSetDesctop = value ?? new(); }
+        public ConfirmWindow.Opener ConfirmSetDesctopSuccess { get => _confirmSetDesctopSuccess; set => _confirmSetDesctopSuccess = value ?? new(); }
+        /// <summary>The meta stage's music, looped while the view's object is active; none when unset.</summary>
+        public AudioItem BaseMusic { get => _baseMusic; set => _baseMusic = value; }
+
         public LM_MetaStage? Meta => _meta;
+        public CameraController? Camera => _camera;
         public MatchInfo? LastLoadedMatch => _lastLoadedMatch;
         public uint Money => _meta?.Money ?? 0;
 
@@ -52,13 +66,22 @@ namespace Larkmoor.MetaStage.View
         protected override void Awake()
         {
             base.Awake();
+            _camera = SceneObject.Scene?.FindObjectsOfType<CameraController>(includeInactive: true).FirstOrDefault();
             var game = Game;
             if (!game.IsAlive) return;
             _meta = game.World.GetService<LM_MetaStage>();
             game.View.SetMetaStage(this);
         }
 
-        protected override void OnEnable() => MakeActiveScene();
+        protected override void OnEnable()
+        {
+            if (_baseMusic.HasValue) _baseMusic.PlayLooped(this);
+            MakeActiveScene();
+        }
+
+        public void PauseBaseMusic() => _baseMusic.Pause(this);
+
+        public void UnpauseBaseMusic() => _baseMusic.UnPause(this);
 
         protected override void Start() => MakeActiveScene();
 
@@ -117,6 +140,10 @@ namespace Larkmoor.MetaStage.View
             else _globalMapWindow.Open(EOpenType.Open);
         }
 
+        /// <summary>Opens the shop for a day (its mandatory item, if any); the result is true when the player backed out of the day.</summary>
+        public ResultWindowHandle<bool> OpenShop(byte? mandatoryItemId, EntityType matchId) =>
+            _shopWindow.Open(mandatoryItemId, matchId, EOpenType.Open);
+
         // ----- the hand-over of a day -----
 
         /// <summary>
@@ -138,6 +165,7 @@ namespace Larkmoor.MetaStage.View
                 if (view.ActionStage != null) await UnloadHotel(hotel);
                 world.LoaderSetProgress(GameWorldBase.GameLoadingStageKind.LoadingMap, 0.2f);
                 await LoadHotel(hotel, Scaled(world, GameWorldBase.GameLoadingStageKind.LoadingMap));
+                _baseMusic.Stop(this);
                 world.LoaderSetProgress(GameWorldBase.GameLoadingStageKind.StartPlay, 1f);
                 await view.LoaderWaitPressAnyKey();
                 view.LoaderHide();
@@ -239,6 +267,7 @@ namespace Larkmoor.MetaStage.View
                 view.Error(Corvel.GameWorld.View.GameErrorCode.Unknown);
                 throw;
             }
+            _baseMusic.Stop(this);
             world.LoaderSetProgress(GameWorldBase.GameLoadingStageKind.StartPlay, 1f);
             view.LoaderHide();
             SceneObject.SetActive(false);

@@ -853,7 +853,7 @@ internal sealed class Hotel1ItemsBuilder
         Worker(bellboy, new Bellboy(), new BellboyView());
         var cleaner = CharacterFigures.BuildCleaner(workers);
         cleaner.Transform.SetPositionAndRotation(V(CleanerRoomStart + 1.6f, 0, 3.9f), FacingFront);
-        Worker(cleaner, new Cleaner(), new CleanerView());
+        Worker(cleaner, new Cleaner(), new CleanerView { VacuumCleaner = Sfx(GameAudio.Sfx.ClickSoft), WateringPlant = Sfx(GameAudio.Sfx.ClickSoft) });
     }
 
     /// <summary>A worker's mob parts: the agent that walks it, its class, and its view beside the animation controller.</summary>

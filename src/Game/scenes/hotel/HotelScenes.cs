@@ -10,5 +10,7 @@ public static class HotelScenes
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(Hotel1ItemsScene.Name, Hotel1ItemsScene.Build);
         Hotel1EnvironmentScenes.Register(scenes);
+        Hotel2ItemsScene.Register(scenes);
+        Hotel3Scenes.Register(scenes);
     }
 }

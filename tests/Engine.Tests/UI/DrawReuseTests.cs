@@ -1,0 +1,212 @@
+using System.Numerics;
+using Engine.UI;
+using Xunit;
+
+namespace Engine.Tests.UI;
+
+/// <summary>
+/// The canvas keeps its draw list while nothing changed, and a graphic that did not change replays its last
+/// vertices and glyphs; whatever changed is drawn afresh, exactly as a full rebuild would draw it.
+/// </summary>
+public class DrawReuseTests
+{
+    public enum Change { Nothing, Colour, Text, Position, Enabled, Alpha, Mask, Size }
+
+    private sealed class Scene
+    {
+        public required UIFixture Ui;
+        public required Image Before, Target, After;
+        public required Text Label;
+        public required CanvasGroup Group;
+        public required RectMask2D Mask;
+        public Graphic[] All => [Before, Target, After, Label];
+    }
+
+    // An image before and after the panel, and in the panel (a group and a mask over it) an image and a text.
+    private static Scene Build()
+    {
+        var ui = new UIFixture();
+        var before = ui.AddImage("Before", 10, 10, 40, 40);
+        before.Color = new Color(0.9f, 0.2f, 0.2f);
+        var panel = UIObject.Create("Panel", ui.Root);
+        UIFixture.Place(panel, 100, 100, 300, 200);
+        var group = panel.Add(new CanvasGroup { Alpha = 0.75f });
+        var mask = panel.Add(new RectMask2D());
+        mask.Enabled = false;
+        var target = ui.AddImage("Target", 20, 20, 60, 30, panel.Transform);
+        target.Color = new Color(0.2f, 0.6f, 0.9f);
+        var labelObject = UIObject.Create("Label", panel.Transform);
+        UIFixture.Place(labelObject, 20, 80, 200, 40);
+        var label = labelObject.Add(new Text { Font = TextTests.LoadFont(), FontSize = 20, Value = "Lobby 12" });
+        var after = ui.AddImage("After", 500, 10, 40, 40);
+        after.Color = new Color(0.3f, 0.8f, 0.3f);
+        ui.Step(2);
+        return new Scene { Ui = ui, Before = before, Target = target, After = after, Label = label, Group = group, Mask = mask };
+    }
+
+    private static void Apply(Scene s, Change change)
+    {
+        switch (change)
+        {
+            case Change.Colour: s.Target.Color = new Color(1f, 1f, 0f); break;
+            case Change.Text: s.Label.Value = "Suite 7, sea view"; break;
+            case Change.Position: s.Target.RectTransform!.AnchoredPosition += new Vector2(15, -5); break;
+            case Change.Enabled: s.Target.Enabled = false; break;
+            case Change.Alpha: s.Group.Alpha = 0.25f; break;
+            case Change.Mask: s.Mask.Enabled = true; s.Target.RectTransform!.AnchoredPosition = new Vector2(250, 20); break;
+            case Change.Size: s.Target.RectTransform!.SizeDelta = new Vector2(90, 30); break;
+        }
+    }
+
+    private sealed record Snapshot(UIVertex[] Vertices, int[] Indices, UIGlyph[] Glyphs, UIBatch[] Batches);
+
+    private static Snapshot Take(UIDrawList list) =>
+        new(list.Vertices.ToArray(), list.Indices.ToArray(), list.Glyphs.ToArray(), list.Batches.ToArray());
+
+    private static void AssertSame(Snapshot expected, Snapshot actual)
+    {
+        Assert.Equal(expected.Vertices, actual.Vertices);
+        Assert.Equal(expected.Indices, actual.Indices);
+        Assert.Equal(expected.Glyphs, actual.Glyphs);
+        Assert.Equal(expected.Batches, actual.Batches);
+    }
+
+    [Theory]
+    [InlineData(Change.Nothing)]
+    [InlineData(Change.Colour)]
+    [InlineData(Change.Text)]
+    [InlineData(Change.Position)]
+    [InlineData(Change.Enabled)]
+    [InlineData(Change.Alpha)]
+    [InlineData(Change.Mask)]
+    [InlineData(Change.Size)]
+    public void A_change_is_drawn_as_a_full_rebuild_draws_it_and_the_untouched_graphics_replay(Change change)
+    {
+        var s = Build();
+        using var _ = s.Ui;
+        var list = s.Ui.DrawList;
+        var first = Take(list);
+        int version = list.Version;
+        var emits = s.All.Select(g => g.EmitCount).ToArray();
+
+        Apply(s, change);
+        s.Ui.Step();
+        var reused = Take(list);
+
+        // The untouched images outside the panel are never emitted again.
+        Assert.Equal(emits[0], s.Before.EmitCount);
+        Assert.Equal(emits[2], s.After.EmitCount);
+        if (change == Change.Nothing)
+        {
+            Assert.Equal(version, list.Version);
+            Assert.Equal(emits, s.All.Select(g => g.EmitCount));
+            AssertSame(first, reused);
+            return;
+        }
+        Assert.NotEqual(version, list.Version);
+        Assert.False(first.Vertices.AsSpan().SequenceEqual(reused.Vertices) && first.Glyphs.AsSpan().SequenceEqual(reused.Glyphs)
+            && first.Batches.AsSpan().SequenceEqual(reused.Batches), "the change must show in the draw list");
+
+        // Every graphic marked dirty: all drawn afresh, which must give the very same list.
+        foreach (var g in s.All) g.SetDirty();
+        s.Ui.Step();
+        AssertSame(Take(list), reused);
+    }
+
+    [Theory]
+    [InlineData(Change.Colour, true, false)]
+    [InlineData(Change.Text, false, true)]
+    [InlineData(Change.Position, true, false)]
+    [InlineData(Change.Alpha, true, true)]
+    [InlineData(Change.Size, true, false)]
+    public void Only_what_changed_is_emitted_again(Change change, bool targetEmits, bool labelEmits)
+    {
+        var s = Build();
+        using var _ = s.Ui;
+        int target = s.Target.EmitCount, label = s.Label.EmitCount;
+        Apply(s, change);
+        s.Ui.Step();
+        Assert.Equal(target + (targetEmits ? 1 : 0), s.Target.EmitCount);
+        Assert.Equal(label + (labelEmits ? 1 : 0), s.Label.EmitCount);
+    }
+
+    [Fact]
+    public void A_replayed_graphic_after_one_that_grew_keeps_its_own_vertices()
+    {
+        var s = Build();
+        using var _ = s.Ui;
+        var list = s.Ui.DrawList;
+        Rect BoxOf(Color colour)
+        {
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (int i in list.Indices)
+            {
+                var v = list.Vertices[i];
+                if (v.Color != colour) continue;
+                x0 = MathF.Min(x0, v.Position.X); y0 = MathF.Min(y0, v.Position.Y);
+                x1 = MathF.Max(x1, v.Position.X); y1 = MathF.Max(y1, v.Position.Y);
+            }
+            return new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+        var green = new Color(0.3f, 0.8f, 0.3f);
+        var afterBox = BoxOf(green);
+
+        // The target becomes a nine-slice (more vertices) and the text longer: everything after shifts in the list.
+        var atlas = new Texture2D(32, 32);
+        s.Target.Sprite = new Sprite(atlas, new Rect(0, 0, 32, 32), new Vector4(8, 8, 8, 8));
+        s.Target.Type = ImageType.Sliced;
+        s.Label.Value = "Lobby 12 and 14";
+        int afterEmits = s.After.EmitCount;
+        s.Ui.Step();
+
+        Assert.Equal(afterEmits, s.After.EmitCount);
+        Assert.Equal(afterBox, BoxOf(green));
+        Assert.Equal(new Rect(500, 10, 40, 40), afterBox);
+        Assert.Equal("Lobby12and14", string.Concat(list.Glyphs.ToArray().Select(g => char.ConvertFromUtf32(g.Codepoint))));
+    }
+
+    [Fact]
+    public void A_graphic_moving_frame_after_frame_is_drawn_where_it_is_and_replayed_once_it_stops()
+    {
+        var s = Build();
+        using var _ = s.Ui;
+        var list = s.Ui.DrawList;
+        var rt = s.Target.RectTransform!;
+        var blue = s.Target.Color * new Color(1f, 1f, 1f, 0.75f); // under the panel's group
+        float Left()
+        {
+            float x = float.MaxValue;
+            foreach (var v in list.Vertices)
+                if (v.Color == blue) x = MathF.Min(x, v.Position.X);
+            return x;
+        }
+        for (int f = 1; f <= 5; f++)
+        {
+            rt.AnchoredPosition = new Vector2(20 + 10 * f, 20);
+            s.Ui.Step();
+            Assert.Equal(100 + 20 + 10 * f, Left());
+        }
+        s.Ui.Step();
+        int emits = s.Target.EmitCount;
+        var still = Take(list);
+        s.Ui.Step(3);
+        Assert.Equal(emits, s.Target.EmitCount);
+        AssertSame(still, Take(list));
+        Assert.Equal(170, Left());
+    }
+
+    [Fact]
+    public void A_still_canvas_keeps_its_list_and_allocates_nothing()
+    {
+        var s = Build();
+        using var _ = s.Ui;
+        var list = s.Ui.DrawList;
+        int version = list.Version;
+        var emits = s.All.Select(g => g.EmitCount).ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Ui.Step(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(version, list.Version);
+        Assert.Equal(emits, s.All.Select(g => g.EmitCount));
+    }
+}
