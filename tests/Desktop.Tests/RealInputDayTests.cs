@@ -39,14 +39,15 @@ internal sealed class LiveApp : IDisposable
         get { lock (_out) return _out.ToString(); }
     }
 
-    /// <summary>The last report: its single-valued lines by key, and its tap lines.</summary>
-    public (Dictionary<string, string> Values, List<int[]> Taps) Report()
+    /// <summary>The last report: its single-valued lines by key, its tap lines and its shown buttons by name.</summary>
+    public (Dictionary<string, string> Values, List<int[]> Taps, Dictionary<string, (int X, int Y)> Buttons) Report()
     {
         var values = new Dictionary<string, string>();
         var taps = new List<int[]>();
+        var buttons = new Dictionary<string, (int X, int Y)>();
         string text;
         try { text = File.ReadAllText(Path.Combine(DataDir, AutomationDayScene.ReportFile)); }
-        catch (IOException) { return (values, taps); }
+        catch (IOException) { return (values, taps, buttons); }
         foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             int space = line.IndexOf(' ');
@@ -55,10 +56,15 @@ internal sealed class LiveApp : IDisposable
             var rest = line[(space + 1)..];
             if (key == "tap")
                 taps.Add(rest.Split(' ').Skip(1).Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray());
+            else if (key == "button")
+            {
+                var parts = rest.Split(' ', 3);
+                buttons[parts[2]] = (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+            }
             else
                 values[key] = rest;
         }
-        return (values, taps);
+        return (values, taps, buttons);
     }
 
     /// <summary>Polls the report until the condition holds; false when the time runs out or the game ends.</summary>
@@ -96,8 +102,9 @@ internal sealed class LiveApp : IDisposable
 }
 
 /// <summary>
-/// The first day played in the game's window with real input sent to the X display: a key on the loader, clicks on
-/// the desk, the stations and the guests, a drag that pans the camera, Escape for the pause window and again to
+/// The first day played in the game's window with real input sent to the X display, reached as a new player reaches
+/// it: the desk's start button, the main menu's play, the intro left by its skip button, a key on the loader, the
+/// day's opening dialog tapped through; then clicks on the desk, the stations and the guests, a drag that pans the camera, Escape for the pause window and again to
 /// leave it, until the day-end summary, whose map button brings the meta stage back.
 /// </summary>
 public class RealInputDayTests(ITestOutputHelper output)
@@ -116,6 +123,43 @@ public class RealInputDayTests(ITestOutputHelper output)
         return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Clicks the named button once the report shows it and the condition holds.</summary>
+    private static bool ClickWhenShown(LiveApp app, RealInput input, string name, Func<Dictionary<string, string>, bool> condition)
+    {
+        var until = DateTime.UtcNow + Boot;
+        while (DateTime.UtcNow < until && !app.HasExited)
+        {
+            var (values, _, buttons) = app.Report();
+            if (condition(values) && buttons.TryGetValue(name, out var p))
+            {
+                input.Click(p.X, p.Y);
+                return true;
+            }
+            Thread.Sleep(200);
+        }
+        return false;
+    }
+
+    /// <summary>Polls the report until the condition holds, acting on each report meanwhile.</summary>
+    private static bool Until(LiveApp app, Func<Dictionary<string, string>, bool> condition, TimeSpan timeout,
+        Action<Dictionary<string, string>, Dictionary<string, (int X, int Y)>> meanwhile)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until && !app.HasExited)
+        {
+            var (values, _, buttons) = app.Report();
+            if (condition(values)) return true;
+            meanwhile(values, buttons);
+            Thread.Sleep(400);
+        }
+        return false;
+    }
+
+    private static void Press(RealInput input, Dictionary<string, (int X, int Y)> buttons, string name)
+    {
+        if (buttons.TryGetValue(name, out var p)) input.Click(p.X, p.Y);
+    }
+
     [SkippableFact]
     public void The_first_day_is_played_with_real_mouse_and_keys_to_its_summary()
     {
@@ -124,15 +168,19 @@ public class RealInputDayTests(ITestOutputHelper output)
         var folder = TempFolder.Make();
         var shots = Path.Combine(folder, "shots");
         Directory.CreateDirectory(shots);
-        using var app = new LiveApp(Path.Combine(folder, "data"), "--scene", AutomationDayScene.Name, "--windowed", "1280x720", "--seed", "5");
+        using var app = new LiveApp(Path.Combine(folder, "data"), "--scene", AutomationDayScene.GameName, "--windowed", "1280x720", "--seed", "5");
         var input = RealInput.ForProcess(app.Pid, TimeSpan.FromSeconds(60));
         Assert.True(input != null, "no window appeared\n" + app.Output);
 
-        // The loader waits for a key once the hotel is loaded.
-        Assert.True(app.WaitFor(r => Is(r, "press", "1"), Boot), "the loader never asked for a key\n" + app.Output);
+        Assert.True(ClickWhenShown(app, input!, "Start Button", r => Is(r, "meta", "WelcomeWindow")), "no start button on the desk\n" + app.Output);
+        Assert.True(ClickWhenShown(app, input!, "Play Button", r => Is(r, "meta", "MainMenuWindow")), "no play button in the main menu\n" + app.Output);
+        // The new game's intro, left by its skip button; the loader then waits for a key once the hotel is loaded.
+        Assert.True(Until(app, r => Is(r, "press", "1"), Boot, (_, buttons) => Press(input!, buttons, "Skip")), "the loader never asked for a key\n" + app.Output);
         input!.MoveTo(640, 360);
         input.Key("space");
-        Assert.True(app.WaitFor(r => Is(r, "state", "Run") && Is(r, "window", "Hud"), Boot), "the day never ran under the HUD\n" + app.Output);
+        // The first day's opening dialog is tapped through, line by line.
+        Assert.True(Until(app, r => Is(r, "state", "Run") && Is(r, "window", "Hud"), Boot, (_, buttons) => Press(input, buttons, "Dialog")),
+            "the day never ran under the HUD\n" + app.Output);
 
         bool dragged = false, paused = false, back = false, rewardShot = false;
         float cameraBefore = float.NaN, cameraAfter = float.NaN, cameraBack = float.NaN;
@@ -141,7 +189,7 @@ public class RealInputDayTests(ITestOutputHelper output)
         Dictionary<string, string> r = new();
         while (DateTime.UtcNow < until && !app.HasExited)
         {
-            var (values, pending) = app.Report();
+            var (values, pending, _) = app.Report();
             r = values;
             if (Is(r, "window", "DayEndSummaryWindow")) break;
             if (!Is(r, "window", "Hud") || !Is(r, "state", "Run") && !Is(r, "state", "Closed"))

@@ -33,7 +33,12 @@ public static class AutomationDayScene
     /// <summary>A script writes a name into this file; the next frame is captured to "NAME.rgba" beside it.</summary>
     public const string ShotRequestFile = "automation-shot.txt";
 
+    /// <summary>"Automation_Game": the same boot and report, with no day started: a script goes through the menus.</summary>
+    public const string GameName = "Automation_Game";
+
     public static void Build(Scene scene) => new SceneObject("Automation").Add(new AutomationDayDriver());
+
+    public static void BuildGame(Scene scene) => new SceneObject("Automation").Add(new AutomationDayDriver { StartsDay = false });
 }
 
 /// <summary>Boots the game, starts the first day and reports the clickable points. See <see cref="AutomationDayScene"/>.</summary>
@@ -43,11 +48,15 @@ public class AutomationDayDriver : Component
 
     private readonly StringBuilder _text = new();
     private readonly List<Guest> _guests = new();
+    private readonly List<Button> _buttons = new();
     private string _path = "";
     private string _temp = "";
     private int _frames;
     private string _phase = "boot";
     private bool _warned;
+
+    /// <summary>Whether the driver loads the first day itself once the desk shows.</summary>
+    public bool StartsDay { get; set; } = true;
 
     protected override void Start()
     {
@@ -66,6 +75,7 @@ public class AutomationDayDriver : Component
             return meta != null && meta.CurrentWindow is WelcomeWindow;
         }, DestroyCancellationToken);
         _phase = "meta";
+        if (!StartsDay) return;
         var match = meta!.Game.Info.Matches[1, 1]
             ?? throw new InvalidOperationException("[AutomationDayDriver] - the design data has no first day");
         _phase = "loading";
@@ -130,6 +140,7 @@ public class AutomationDayDriver : Component
         Line("press", worldView != null && worldView.ShowPressAnyKey ? "1" : "0");
         var meta = SceneObject.FindObjectOfType<MetaStageView>();
         if (meta != null) Line("meta", meta.SceneObject.ActiveSelf ? (meta.CurrentWindow?.GetType().Name ?? "none") : "hidden");
+        Buttons();
         var view = SceneObject.FindObjectOfType<ActionStageView>();
         var hotel = view?.Hotel;
         if (view != null && hotel != null)
@@ -157,6 +168,28 @@ public class AutomationDayDriver : Component
     }
 
     private void Line(string key, string value) => _text.Append(key).Append(' ').Append(value).Append('\n');
+
+    /// <summary>Every shown button of every loaded scene: "button X Y NAME".</summary>
+    private void Buttons()
+    {
+        _buttons.Clear();
+        EngineRuntime.Current.Scenes.CollectObjectsOfType(_buttons);
+        foreach (var button in _buttons)
+        {
+            if (!button.SceneObject.ActiveInHierarchy || !button.IsInteractable()) continue;
+            _text.Append("button ");
+            Append(Centre(button));
+            _text.Append(' ').Append(button.SceneObject.Name).Append('\n');
+        }
+    }
+
+    private static Vector2 Centre(Button button)
+    {
+        var rt = (RectTransform)button.Transform;
+        var r = rt.Rect;
+        var c = rt.TransformPoint(new Vector3(r.X + r.Width / 2f, r.Y + r.Height / 2f, 0f));
+        return new Vector2(c.X, c.Y);
+    }
 
     /// <summary>A shown button of the stage's windows, by name.</summary>
     private void Button(ActionStageView view, string key, string name)

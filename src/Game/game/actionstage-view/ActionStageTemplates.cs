@@ -43,7 +43,9 @@ namespace Larkmoor.ActionStage.UI
         }
 
         /// <summary>Builds the stage of a hotel scene; the camera mover takes the HUD's edge panning.</summary>
-        public static ActionStageView Build(CameraMover? mover, AudioLibrary? sfx)
+        /// <param name="cutscenes">The day cutscenes in the order of the view's pairs: intro 1, intro 2, outro 1, outro 2.</param>
+        public static ActionStageView Build(CameraMover? mover, AudioLibrary? sfx,
+            IReadOnlyList<(Corvel.Gdi.EntityType Match, Larkmoor.MetaStage.View.CutsceneManager Reel)>? cutscenes = null)
         {
             var engine = EngineRuntime.Current;
 
@@ -74,6 +76,8 @@ namespace Larkmoor.ActionStage.UI
                 FlyLikesFinish = new AudioItem(sfx, GameAudio.Sfx.Wish),
             });
             _ = manager;
+            ActionStageView.CutscenePair Pair(int i) =>
+                cutscenes != null && i < cutscenes.Count ? new(cutscenes[i].Match, cutscenes[i].Reel) : default;
 
             var view = stage.Add(new ActionStageView
             {
@@ -88,6 +92,7 @@ namespace Larkmoor.ActionStage.UI
                 LanguageWindow = SharedWindowTemplates.LanguageOpener(),
                 HelpWindow = SharedWindowTemplates.HelpOpener(),
                 BlackLines = bars.RectTransform(),
+                Intro_01 = Pair(0), Intro_02 = Pair(1), Outro_01 = Pair(2), Outro_02 = Pair(3),
                 EnabledItemParticle = Get(engine, HighlightName, BuildHighlight),
                 LevelStartSfx = new AudioItem(sfx, GameAudio.Sfx.Greeting),
                 GoalReachedSfx = new AudioItem(sfx, GameAudio.Sfx.Coins),

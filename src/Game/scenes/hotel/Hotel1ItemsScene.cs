@@ -78,7 +78,7 @@ internal sealed class Hotel1ItemsBuilder
         // Each item, door and part of the building draws as one mesh; the day set-up still hides items one by one.
         StaticMerge.Run(_root, IsMergeGroup, _keep, _p);
         // Last: the stage view starts a scene-only day at once, over the finished hotel.
-        Larkmoor.ActionStage.UI.ActionStageTemplates.Build(_mover, _sfx);
+        Larkmoor.ActionStage.UI.ActionStageTemplates.Build(_mover, _sfx, Cutscenes.DayCutscenes.BuildFor(1, _root));
     }
 
     private bool IsMergeGroup(Transform t) =>
