@@ -110,7 +110,7 @@ namespace Larkmoor.ActionStage.UI
         public static SceneObject BuildMoney(Transform? parent)
         {
             var root = UIObject.Create(MoneyName, parent);
-            root.RectTransform().SizeDelta = new Vector2(132, 44);
+            root.RectTransform().SizeDelta = new Vector2(176, 44);
             var money = root.Add(new FloatingMoney());
             var pill = UIObject.CreateStretched("Pill", root.Transform);
             pill.Add(new Image { Sprite = UiSprites.Rounded, Type = ImageType.Sliced, Color = Palette.Cream with { A = 0.92f }, RaycastTarget = false });
