@@ -93,8 +93,12 @@ internal sealed class LiveApp : IDisposable
         return Png.Load(pngPath);
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         _process.WaitForExit(10_000);
         _process.Dispose();
@@ -273,6 +277,8 @@ public class RealInputDayTests(ITestOutputHelper output)
         Assert.True(hud.Count(20, 10, 640, 110, Colors.Cream, 6) > 10000, "no HUD panels at the top");
         Assert.True(pause.Count(400, 200, 880, 600, Colors.Cream, 6) > 60000, "no pause card");
         Assert.True(summary.Count(320, 100, 960, 640, Colors.Cream, 6) > 80000, "no summary card");
+        // The game keeps writing its report until it ends.
+        app.Dispose();
         TempFolder.RemoveShots(folder);
     }
 }

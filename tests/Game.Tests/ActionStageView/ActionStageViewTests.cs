@@ -45,6 +45,8 @@ internal sealed class StagedDay : IDisposable
         Sandbox.StepUntil(() => load.IsCompleted, 200, HotelBot.Step);
         Sandbox.Step(2, HotelBot.Step);
         View = SceneObject.FindObjectOfType<StageView>()!;
+        // The first day's opening dialog waits for taps; these tests are about the flow around it.
+        View.Intro_01 = View.Intro_02 = default;
     }
 
     public GameSandbox Sandbox { get; }
