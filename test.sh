@@ -13,6 +13,16 @@ if ! command -v xvfb-run >/dev/null 2>&1; then
     || echo "warning: could not install xvfb; window tests will be skipped"
 fi
 
+if ! command -v xdotool >/dev/null 2>&1; then
+  echo "Installing xdotool (the real-input window test sends mouse and keys with it)..."
+  SUDO=""
+  if [ "$(id -u)" -ne 0 ] && command -v sudo >/dev/null 2>&1; then SUDO="sudo"; fi
+  export DEBIAN_FRONTEND=noninteractive
+  $SUDO apt-get install -y -q xdotool >/dev/null 2>&1 \
+    || { $SUDO apt-get update -q >/dev/null 2>&1 && $SUDO apt-get install -y -q xdotool >/dev/null 2>&1; } \
+    || echo "warning: could not install xdotool; the real-input window test will be skipped"
+fi
+
 export DOTNET_CLI_TELEMETRY_OPTOUT=1
 export DOTNET_NOLOGO=1
 dotnet build Larkmoor.slnx -c Release -nologo -v q || { echo "0 passed, 1 failed (build failed)"; exit 1; }

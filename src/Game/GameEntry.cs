@@ -38,6 +38,8 @@ public static class GameEntry
         engine.Scenes.Register(TestCutsceneScene.Name, TestCutsceneScene.Build);
         Scenes.Cutscenes.CutsceneScenes.Register(engine.Scenes);
         engine.Scenes.Register(MetaStageScene.Name, MetaStageScene.Build);
+        engine.Scenes.Register(AutomationDayScene.Name, AutomationDayScene.Build);
+        engine.Scenes.Register(AutomationDayScene.GameName, AutomationDayScene.BuildGame);
         var clientView = engine.Templates.Register(BootClientViewTemplate.Name, BootClientViewTemplate.Build);
         engine.Templates.Register(WorldViewTemplate.Name, WorldViewTemplate.Build);
         ConfirmWindowTemplate.RegisterAll(engine);

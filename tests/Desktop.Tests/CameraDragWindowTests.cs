@@ -88,7 +88,7 @@ public sealed class CameraDragRun : IDisposable
                     break;
                 case > PressFrame + 1 and <= PressFrame + 1 + DragFrames:
                     _mouse!.Position -= new Vector2(DragPixels / DragFrames, 0);
-                    if (SceneObject.FindObjectOfType<CameraDragInput>()!.IsDragging) run.Dragged = true;
+                    if (engine.EventSystem.PointerData.IsDragging) run.Dragged = true;
                     break;
                 case PressFrame + 2 + DragFrames:
                     _mouse!.Down = false;

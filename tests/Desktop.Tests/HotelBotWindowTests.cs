@@ -152,7 +152,13 @@ public sealed class HotelBotDayRun : IDisposable
                 case "load":
                     if (!_load!.IsCompleted)
                     {
-                        if (_view!.ShowPressAnyKey) WaitingForKey(engine);
+                        if (_view!.ShowPressAnyKey)
+                        {
+                            // The bot does not read the first day's opening dialog: the stage view starts the day without it.
+                            var stage = SceneObject.FindObjectOfType<Larkmoor.ActionStage.UI.ActionStageView>();
+                            if (stage != null) stage.Intro_01 = stage.Intro_02 = default;
+                            WaitingForKey(engine);
+                        }
                         return;
                     }
                     _load.GetAwaiter().GetResult();

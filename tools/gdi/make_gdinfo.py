@@ -187,10 +187,10 @@ GOAL_SHARE = {1: (0.45, 0.72), 2: (0.48, 0.64), 3: (0.6, 0.82)}
 EFFICIENCY = {1: (0.42, 0.12), 2: (0.2, 0.07), 3: (0.75, 0.75)}
 # The resort, measured by the same bot from a profile that arrives with nothing saved: about 1800 a day, with the
 # items on or not (one administrator walks every errand while the guests, with the shortest patience, come the
-# fastest), a fifth of the model on day 1 and a thirtieth on day 30. Its goals ask for half of that, rising to
-# 55 %, since a day's takings swing by a third either way.
+# fastest), a fifth of the model on day 1 and a thirtieth on day 30. Its goals ask for 45 % of that, rising to
+# 50 %, since a day's takings swing by a third either way (the first cut, 50-55 %, lost a day played through the map).
 EFFICIENCY[3] = (0.19, 0.035)
-GOAL_SHARE[3] = (0.5, 0.55)
+GOAL_SHARE[3] = (0.45, 0.5)
 # Mandatory upgrades: (hotel, day) -> item id.
 LOCKS = {(1, 3): 1, (1, 11): 8, (2, 11): 58, (2, 21): 67, (3, 11): 108, (3, 21): 117}
 # The share of the goals of a grade's days that its items cost in all.
@@ -624,7 +624,7 @@ def write_doc(days, costs, sim):
     w("- Goals are a rising share of that: 45 % on day 1 up to 72 % at the end of hotel 1, 48-64 % in hotel 2")
     w("  (the bot, buying as it goes, then wins every day with three seeds, its worst day at 1.4 times the")
     w("  goal; a player who lets every other wish go loses most of them),")
-    w("  50-55 % in hotel 3, and never fall from one day to the next. Day 1 is 60 seconds with one or two wishes")
+    w("  45-50 % in hotel 3, and never fall from one day to the next. Day 1 is 60 seconds with one or two wishes")
     w("  per guest, no baggage and no cleaner work; days lengthen, guests come faster, and the cleaner's wishes")
     w("  arrive one by one (cleaning on day 2, linen 6, clothes 9, plaid 13, notebook 16).")
     w("- Upgrade costs follow the goals where a later day demands the grade's star-up: then the items of the")
@@ -644,7 +644,7 @@ def write_doc(days, costs, sim):
     w("  first hotels and nothing saved. At the model's 75 % day 1 asked 3890 and the bot made 1340 to 2920 on")
     w("  every day, even those that show 8, 17 or all items: one administrator walks every errand while the")
     w("  guests come fastest and wait least. A decent player there earns 19 % of the model on day 1 down to")
-    w("  3.5 % on day 30, and the goals ask half of it, rising to 55 %, as a day's takings swing by a third.")
+    w("  3.5 % on day 30, and the goals ask 45 % of it, rising to 50 %, as a day's takings swing by a third (50-55 % lost a day played through the map).")
     w("  The bot then wins all 30 days with 120 to 1700 to spare and buys all 26 items (on four seeds, never")
     w("  with less than 110 to spare); serving every other wish loses most days.")
     w("")

@@ -51,12 +51,16 @@ public sealed class RenderRegistry
 
     internal Dictionary<(int Kind, float A, float B, float C, int Segments), Mesh> PrimitiveCache { get; } = new();
 
+    /// <summary>
+    /// The tagged camera drawn last (the highest depth: a loaded level's camera over the world's), else the first
+    /// enabled camera.
+    /// </summary>
     public Camera? MainCamera
     {
         get
         {
             var cams = Cameras;
-            for (int i = 0; i < cams.Count; i++)
+            for (int i = cams.Count - 1; i >= 0; i--)
                 if (cams[i].SceneObject.Tag == "MainCamera") return cams[i];
             return cams.Count > 0 ? cams[0] : null;
         }

@@ -76,12 +76,15 @@ namespace Larkmoor.Scenes
             var root = new SceneObject("Audio", null, parent);
             var sfxSource = Source(root.Transform, "Sfx Source", sfxMixer);
             var musicSource = Source(root.Transform, "Music Source", musicMixer);
-            return root.Add(new AudioManager
+            var manager = root.Add(new AudioManager
             {
                 Music = musicMixer,
                 Sound = sfxMixer,
                 Libs = [new(sfx, sfxSource), new(music, musicSource)],
             });
+            // The day's music, started and stopped by the hotel's stage view.
+            root.Add(new AudioPlaylist { AudioItems = [new AudioItem(music, Music.Morning), new AudioItem(music, Music.Evening)] });
+            return manager;
         }
 
         /// <summary>The manager's library of that name, or null.</summary>

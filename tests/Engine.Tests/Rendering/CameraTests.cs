@@ -197,6 +197,14 @@ public class CameraTests
         a.SceneObject.Tag = "MainCamera";
         Assert.Same(a, Camera.Main);
 
+        // Two tagged cameras: the one drawn over the other is the main one.
+        c.SceneObject.Tag = "MainCamera";
+        Assert.Same(a, Camera.Main);
+        c.Depth = 7;
+        Assert.Same(c, Camera.Main);
+        c.Depth = 2;
+        c.SceneObject.Tag = "Untagged";
+
         a.Depth = -5;
         Assert.Equal(new[] { a, b, c }, Camera.AllCameras);
 

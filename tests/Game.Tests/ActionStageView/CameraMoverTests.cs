@@ -15,7 +15,7 @@ internal sealed class CameraRig : IDisposable
     public readonly TestEngine T = new();
     public readonly CameraMover Mover;
     public readonly Camera Camera;
-    public readonly CameraDragInput Drag;
+    public readonly Corvel.UI.HudDragPanel Drag;
 
     public CameraRig(float hotelStart = 0f, float hotelEnd = 70f, float startX = 20f)
     {
@@ -27,8 +27,7 @@ internal sealed class CameraRig : IDisposable
         var cam = new SceneObject("Camera");
         cam.Transform.Position = new Vector3(startX, 3f, -20f);
         Camera = cam.Add(new Camera { Orthographic = true, OrthographicSize = 5f, NearClip = 1f, FarClip = 100f });
-        var input = new SceneObject("Drag", null, cam.Transform);
-        Drag = input.Add(new CameraDragInput());
+        Drag = Larkmoor.ActionStage.UI.ActionStageTemplates.BuildTouchPanel();
         Mover = cam.Add(new CameraMover
         {
             SmoothTime = 0.3f, MoveSpeed = 8f, MaxAnchor = max.Transform, MinAnchor = min.Transform, DragPanel = Drag,
@@ -285,12 +284,15 @@ internal sealed class ScriptedMouse : IInputSource
     }
 }
 
-public class CameraDragInputTests
+public class CameraTouchPanelTests
 {
     [Fact]
-    public void A_mouse_drag_through_the_engines_input_pans_the_camera_and_a_click_does_not()
+    public void A_mouse_drag_over_the_touch_panel_pans_the_camera_and_a_click_does_not()
     {
         using var rig = new CameraRig(startX: 30f);
+        int begun = 0, ended = 0;
+        rig.Drag.OnFingerDragBegin += (_, _) => begun++;
+        rig.Drag.OnFingerDragEnd += (_, _) => ended++;
         var mouse = new ScriptedMouse { Position = new Vector2(640, 360) };
         rig.T.Engine.InputSource = mouse;
         rig.T.Step();
@@ -301,7 +303,7 @@ public class CameraDragInputTests
         rig.T.Step();
         mouse.Down = false;
         rig.T.Step();
-        Assert.False(rig.Drag.IsDragging);
+        Assert.Equal(0, begun);
         Assert.Equal(30f, rig.Mover.Target, 3);
 
         mouse.Position = new Vector2(640, 360);
@@ -312,12 +314,54 @@ public class CameraDragInputTests
             mouse.Position -= new Vector2(32, 0);
             rig.T.Step();
         }
-        Assert.True(rig.Drag.IsDragging);
-        Assert.Equal(30f + CameraRig.ViewWidth * 256f / 1280f, rig.Mover.Target, 2);
+        Assert.Equal(1, begun);
+        // The drag begins past the threshold; from there the world follows the pointer.
+        float travelled = 256f - rig.T.Engine.EventSystem.PixelDragThreshold;
+        Assert.InRange(rig.Mover.Target, 30f + CameraRig.ViewWidth * (travelled - 32f) / 1280f, 30f + CameraRig.ViewWidth * 256f / 1280f + 0.01f);
         mouse.Down = false;
         rig.T.Step();
-        Assert.False(rig.Drag.IsDragging);
+        Assert.Equal(1, ended);
         Assert.True(rig.Mover.FlingVelocity > 0f);
+    }
+
+    [Fact]
+    public void A_press_on_a_hotel_item_goes_to_the_item_and_never_drags_the_camera()
+    {
+        using var rig = new CameraRig(startX: 30f);
+        rig.Camera.SceneObject.Add(new Engine.Physics.PhysicsRaycaster());
+        var item = new SceneObject("Item");
+        item.Transform.Position = new Vector3(30f, 3f, 0f);
+        item.Add(new Engine.Physics.BoxCollider { Size = new Vector3(4f, 4f, 4f) });
+        var clicks = item.Add(new ClickCounter());
+        int begun = 0;
+        rig.Drag.OnFingerDragBegin += (_, _) => begun++;
+        var mouse = new ScriptedMouse { Position = new Vector2(640, 360) };
+        rig.T.Engine.InputSource = mouse;
+        rig.T.Step();
+        mouse.Down = true;
+        rig.T.Step();
+        mouse.Down = false;
+        rig.T.Step();
+        Assert.Equal(1, clicks.Clicks);
+
+        mouse.Down = true;
+        rig.T.Step();
+        for (int i = 0; i < 8; i++)
+        {
+            mouse.Position -= new Vector2(32, 0);
+            rig.T.Step();
+        }
+        mouse.Down = false;
+        rig.T.Step();
+        Assert.Equal(0, begun);
+        Assert.Equal(30f, rig.Mover.Target, 3);
+    }
+
+    private sealed class ClickCounter : Component, Engine.EventSystems.IPointerClickHandler
+    {
+        public int Clicks;
+
+        public void OnPointerClick(Engine.EventSystems.PointerEventData e) => Clicks++;
     }
 }
 

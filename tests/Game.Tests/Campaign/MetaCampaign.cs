@@ -163,6 +163,12 @@ public sealed class MetaCampaign : IDisposable
             var hotelObject = SceneObject.FindObjectOfType<Hotel>()!.SceneObject;
             new SceneObject("Bot Action Stage", null, hotelObject.Transform).Add(new BotActionStage());
         }
+        else
+        {
+            // The bot reads no dialog: the stage view plays the days without their cutscenes.
+            var stage = SceneObject.FindObjectOfType<Larkmoor.ActionStage.UI.ActionStageView>();
+            if (stage != null) stage.Intro_01 = stage.Intro_02 = stage.Outro_01 = stage.Outro_02 = default;
+        }
         View.AnyKeyPressed();
         StepUntil(() => SceneObject.FindObjectOfType<Hotel>() is { IsRunning: true }, 3000, $"the start of the day {match.Id}");
         Assert.False(Meta.SceneObject.ActiveSelf, "the meta stage hides while a day runs");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.Tasks;
+using Corvel.UI;
 
 namespace Larkmoor.ActionStage
 {
@@ -24,7 +25,7 @@ namespace Larkmoor.ActionStage
         private float _startCameraFlySmoothTime = 1.2f;
         private Transform? _minAnchor;
         private Transform? _maxAnchor;
-        private CameraDragInput? _dragPanel;
+        private HudDragPanel? _dragPanel;
         private Camera? _cam;
         private float _velocity;
         private float _target;
@@ -50,7 +51,7 @@ namespace Larkmoor.ActionStage
         public Transform? MinAnchor { get => _minAnchor; set => _minAnchor = value; }
         /// <summary>The hotel's near end: its x is the lower bound of the camera's x.</summary>
         public Transform? MaxAnchor { get => _maxAnchor; set => _maxAnchor = value; }
-        public CameraDragInput? DragPanel { get => _dragPanel; set => _dragPanel = value; }
+        public HudDragPanel? DragPanel { get => _dragPanel; set => _dragPanel = value; }
 
         /// <summary>The view's width in world units, measured at the min anchor's depth.</summary>
         public float ViewWidth => _cameraViewWidth;

@@ -219,7 +219,7 @@ namespace Larkmoor.ActionStage.UI
             rt.OffsetMax = new Vector2(-right, 0);
         }
 
-        private static void Coin(Transform parent, Vector2 position, float size = 48)
+        internal static void Coin(Transform parent, Vector2 position, float size = 48)
         {
             var coin = Ui.At("Coin", parent, new Vector2(0f, 0.5f), position - new Vector2(size / 2, 0), new Vector2(size, size));
             coin.Add(new Image { Sprite = UiSprites.Disc, Color = Palette.Wood, RaycastTarget = false });

@@ -26,6 +26,7 @@ public static class Hotel1ItemsScene
 
 internal sealed class Hotel1ItemsBuilder : HotelSceneKit
 {
+    protected override int HotelNumber => 1;
     protected override float OperationZ => Hotel1Layout.OperationZ;
     protected override float BackWallZ => Hotel1Layout.BackWallZ;
     protected override float WalkBackZ => Hotel1Layout.WalkBackZ;

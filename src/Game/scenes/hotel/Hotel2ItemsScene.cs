@@ -34,6 +34,7 @@ public static class Hotel2ItemsScene
 
 internal sealed class Hotel2ItemsBuilder : HotelSceneKit
 {
+    protected override int HotelNumber => 2;
     protected override float OperationZ => Hotel2Layout.OperationZ;
     protected override float BackWallZ => Hotel2Layout.BackWallZ;
     protected override float WalkBackZ => Hotel2Layout.WalkBackZ;

@@ -43,6 +43,7 @@ internal sealed class Hotel3ItemsBuilder : HotelSceneKit
 {
     protected override float WalkBackZ => Hotel3Layout.WalkBackZ;
     protected override float BackWallZ => Hotel3Layout.BackWallZ;
+    protected override int HotelNumber => 3;
     protected override float OperationZ => Hotel3Layout.OperationZ;
 
     /// <summary>Where the camera first looks: the lobby.</summary>

@@ -73,12 +73,15 @@ internal abstract class HotelSceneKit
     protected readonly HashSet<SceneObject> _keep = new();
     /// <summary>The game's sound effects, from the world view's audio manager; none when the scene runs alone.</summary>
     private AudioLibrary? _sfx;
+    private CameraMover? _mover;
     protected Transform _root = null!;
     protected Transform _items = null!;
     protected Transform _fixtures = null!;
     protected Transform _static = null!;
 
     /// <summary>Where workers stand in front of a station against the back wall.</summary>
+    /// <summary>The hotel's number in the design data (1-3): its day cutscenes.</summary>
+    protected abstract int HotelNumber { get; }
     protected abstract float OperationZ { get; }
     protected abstract float BackWallZ { get; }
     /// <summary>The back edge of the walk strip: seats behind it are reached from their back, seats before it from the front.</summary>
@@ -145,6 +148,8 @@ internal abstract class HotelSceneKit
         BuildWorkers(V(plan.DeskX, 0, 4.05f), V(plan.CartX - 0.8f, 0, 3.05f), V(plan.CleanerRoomStart + 1.6f, 0, 3.9f), cleanerView?.Invoke());
         beforeMerge?.Invoke();
         MergeStatic();
+        // Last: the stage view starts a scene-only day at once, over the finished hotel.
+        Larkmoor.ActionStage.UI.ActionStageTemplates.Build(_mover, _sfx, Cutscenes.DayCutscenes.BuildFor((byte)HotelNumber, _root));
     }
 
     /// <summary>The areas of the row in steps, one a frame, reporting the share done.</summary>
@@ -292,7 +297,7 @@ internal abstract class HotelSceneKit
         var min = Props.Group("Camera Min Anchor", pivots, V(minAnchorX, 0, 0));
         var rig = Props.Group("Camera Rig", _root, Vector3.Zero);
         var camera = HotelCamera.Build(rig.Transform, startX, clear);
-        HotelCameraRig.AddMover(camera, max.Transform, min.Transform);
+        _mover = HotelCameraRig.AddMover(camera, max.Transform, min.Transform);
     }
 
     protected void BuildNavigation(IReadOnlyList<NavRect> floor)

@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Globalization;
+using Corvel.Gdi;
+using Engine;
+using Engine.Desktop;
+using Engine.Storage;
+using Game.Tests.ActionStage;
+using Larkmoor.ActionStage;
+using Larkmoor.ActionStage.UI;
+using Larkmoor.Gdi;
+using Larkmoor.MetaStage.Profile;
+using Larkmoor.Scenes;
+using Larkmoor.Scenes.Hotel;
+
+namespace Larkmoor.Bench;
+
+/// <summary>
+/// A day in the window as the stage view runs it: the first hotel's scene, the day started through the stage
+/// view (presentation, banners, run) and played by the bot with twelve guests, the HUD rebinding every frame and
+/// a like flight started every half second besides the day's own rewards. Each frame is timed from one input poll
+/// to the next, with the managed bytes the frame allocated; the same run with the HUD hidden is the baseline. The
+/// sides run in turns in their own processes. Needs a display (xvfb-run on a server).
+/// </summary>
+public sealed class HudDayBench : IBenchMode
+{
+    public string Name => "hud-day";
+    public string Description => "a day in the window with 12 guests: HUD shown vs hidden, paired: [frames=300] [pairs=3]; needs a display";
+
+    public int Run(string[] args)
+    {
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.Message);
+            return 1;
+        }
+        string frames = args.Length > 0 ? args[0] : "300";
+        int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+        var shown = new List<(double Ms, double Bytes)>();
+        var hidden = new List<(double Ms, double Bytes)>();
+        for (int i = 0; i < pairs; i++)
+        {
+            if (RunChild("hidden", frames) is not { } h || RunChild("shown", frames) is not { } s) return 1;
+            hidden.Add(h);
+            shown.Add(s);
+        }
+        Console.WriteLine($"day 1:20 with 12 guests, {frames} frames once the hotel is full, {pairs} pairs; median (range):");
+        Console.WriteLine($"  HUD hidden  {Stats.Of(hidden.Select(r => r.Ms))} ms/frame, {Stats.Of(hidden.Select(r => r.Bytes), "F1")} B/frame");
+        Console.WriteLine($"  HUD shown   {Stats.Of(shown.Select(r => r.Ms))} ms/frame, {Stats.Of(shown.Select(r => r.Bytes), "F1")} B/frame");
+        Console.WriteLine($"  HUD cost    {Stats.Of(shown.Zip(hidden, (s, h) => s.Ms - h.Ms))} ms/frame");
+        return 0;
+    }
+
+    private static (double, double)? RunChild(string side, string frames)
+    {
+        var exe = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(HudDayBench).Assembly.Location);
+        psi.ArgumentList.Add("hud-day-run");
+        psi.ArgumentList.Add(side);
+        psi.ArgumentList.Add(frames);
+        using var p = Process.Start(psi)!;
+        var error = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        foreach (var line in output.Split('\n'))
+        {
+            var parts = line.Split(' ');
+            if (parts.Length == 3 && parts[0] == "HUD_FRAME")
+                return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
+        }
+        Console.Error.WriteLine($"hud-day-run {side} gave no result (exit {p.ExitCode}):\n{output}\n{error.Result}");
+        return null;
+    }
+}
+
+/// <summary>One side of the HUD day bench: prints the mean frame time and managed bytes per frame.</summary>
+public sealed class HudDayRunBench : IBenchMode
+{
+    private const int Guests = 12;
+    private const int FlightEvery = 30;
+    private const int MaxFrames = 20000;
+    private const float FillSpeed = 8f;
+
+    public string Name => "hud-day-run";
+    public string Description => "(child of 'hud-day') [shown|hidden] [frames]";
+
+    public int Run(string[] args)
+    {
+        bool hideHud = args[0] == "hidden";
+        int frames = int.Parse(args[1], CultureInfo.InvariantCulture);
+        NativeHeap.KeepFromTrimming();
+        var data = Path.Combine(Path.GetTempPath(), "larkmoor-bench-hud-" + Guid.NewGuid().ToString("N"));
+        DataFolder.SetOverride(data);
+        try
+        {
+            return Play(hideHud, frames);
+        }
+        finally
+        {
+            DataFolder.SetOverride(null);
+            try { Directory.Delete(data, true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static int Play(bool hideHud, int frames)
+    {
+        using var logging = EngineLogging.Install(console: true, file: false, consoleLevel: LogLevel.Warning, consoleTraces: true);
+        using var engine = new EngineRuntime();
+        GameEntry.Register(engine);
+        var db = BenchWorld.LoadDesignData();
+        var profile = new PlayerProfile(db, () => DataFolder.Path);
+        BenchWorld world = null!;
+        engine.Scenes.Register("Bench world", _ =>
+        {
+            world = BenchWorld.Create(db);
+            world.SetService(profile);
+            // Started as the world view starts it, so the day's sounds play (silently without a device).
+            GameAudio.Build(new SceneObject("World View").Transform).Init();
+            new SceneObject("Localization").Add(new Corvel.Localization.LocalizationService());
+        });
+
+        SceneLoadOperation? worldLoad = null;
+        Task<Scene?>? load = null;
+        ActionStageView? view = null;
+        FloatingItemManager? floating = null;
+        HotelBot? bot = null;
+        TimeScaleRequest? fill = null;
+        Guest? payer = null;
+        int frame = 0, timed = -1, loadedAt = -1;
+        long bytes = 0;
+        var clock = new Stopwatch();
+        var total = TimeSpan.Zero;
+        string? result = null;
+        engine.InputPolled += e =>
+        {
+            frame++;
+            if (timed >= 0)
+            {
+                total += clock.Elapsed;
+                if (++timed == frames)
+                {
+                    bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                    result = FormattableString.Invariant($"HUD_FRAME {total.TotalMilliseconds / frames:F4} {bytes / (double)frames:F1}");
+                    Application.Quit();
+                    return;
+                }
+            }
+            if (worldLoad is { IsDone: true } && load == null) load = world.LoadSceneAsync(Hotel1ItemsScene.Name);
+            if (load is { IsCompleted: true } && loadedAt < 0) loadedAt = frame;
+            // Two frames after the load, as the meta stage hands a day over: every component has started.
+            if (loadedAt >= 0 && frame == loadedAt + 2 && view == null)
+            {
+                view = SceneObject.FindObjectOfType<ActionStageView>();
+                floating = SceneObject.FindObjectOfType<FloatingItemManager>();
+                Rng.InitState(20);
+                // The fixed-upgrade day of index 19 opens most rooms, so twelve guests fit in a day.
+                view?.StartMatch(new EntityType(EEntity.Match, 1, 20));
+            }
+            var hotel = view?.Hotel;
+            if (hotel == null || !hotel.IsRunning) return;
+            if (bot == null)
+            {
+                bot = new HotelBot(hotel, BotSkill.Full);
+                // The guests arrive at eight times the speed; the timed frames run at the normal one.
+                fill = e.TimeScales.Push(FillSpeed);
+                if (hideHud && view!.CurrentWindow is Hud hud) hud.SceneObject.SetActive(false);
+            }
+            if (frame % HotelBot.FramesPerDecision == 0) bot.Decide();
+            if (frame % FlightEvery == 0 && floating != null)
+            {
+                if (!payer.IsAlive()) payer = SceneObject.FindObjectOfType<Guest>();
+                if (payer != null) floating.HotelOnLikesChanged(payer, 1);
+            }
+            if (timed < 0 && hotel.SpawnedGuests >= Math.Min(Guests, hotel.Rooms.Count))
+            {
+                fill?.Dispose();
+                timed = 0;
+                bytes = GC.GetAllocatedBytesForCurrentThread();
+            }
+            if (timed >= 0) clock.Restart();
+        };
+        var host = new DesktopHost(new DesktopHostOptions { WindowedWidth = 1280, WindowedHeight = 720, VSync = false, FixedDeltaTime = 1f / 60f });
+        host.Run(engine, e =>
+        {
+            e.Time.TargetFrameRate = 0;
+            worldLoad = e.Scenes.LoadSceneAsync("Bench world");
+        }, MaxFrames);
+        if (result == null)
+        {
+            Console.Error.WriteLine($"the day never filled up (frame {frame}, state {view?.Hotel?.State})");
+            return 1;
+        }
+        Console.WriteLine(result);
+        return 0;
+    }
+}

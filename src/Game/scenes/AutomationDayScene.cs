@@ -1,0 +1,257 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Corvel.GameWorld.View;
+using Corvel.UI;
+using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Storage;
+using Engine.Tasks;
+using Engine.UI;
+using Larkmoor.ActionStage;
+using Larkmoor.ActionStage.UI;
+using Larkmoor.Gdi;
+using Larkmoor.MetaStage.View;
+using Larkmoor.MetaStage.View.UI;
+
+namespace Larkmoor.Scenes;
+
+/// <summary>
+/// "Automation_FirstDay", for scripts that play the game through its window: boots the game as usual, and once
+/// the meta stage shows its desk, loads the first hotel's first day through the meta stage view (the main menu
+/// does not lead to a day yet). Every few frames it writes what a script needs to click to a report file in the
+/// data folder: the day's state, the current window, the screen points of its buttons and of the taps each
+/// waiting guest needs. Points are window pixels from the top-left. A capture asked for through
+/// <see cref="ShotRequestFile"/> is written as raw rows from the top: width and height (32-bit little-endian),
+/// then RGBA bytes.
+/// </summary>
+public static class AutomationDayScene
+{
+    public const string Name = "Automation_FirstDay";
+    public const string ReportFile = "automation-report.txt";
+    /// <summary>A script writes a name into this file; the next frame is captured to "NAME.rgba" beside it.</summary>
+    public const string ShotRequestFile = "automation-shot.txt";
+
+    /// <summary>"Automation_Game": the same boot and report, with no day started: a script goes through the menus.</summary>
+    public const string GameName = "Automation_Game";
+
+    public static void Build(Scene scene) => new SceneObject("Automation").Add(new AutomationDayDriver());
+
+    public static void BuildGame(Scene scene) => new SceneObject("Automation").Add(new AutomationDayDriver { StartsDay = false });
+}
+
+/// <summary>Boots the game, starts the first day and reports the clickable points. See <see cref="AutomationDayScene"/>.</summary>
+public class AutomationDayDriver : Component
+{
+    public const int ReportEveryFrames = 2;
+
+    private readonly StringBuilder _text = new();
+    private readonly List<Guest> _guests = new();
+    private readonly List<Button> _buttons = new();
+    private string _path = "";
+    private string _temp = "";
+    private int _frames;
+    private string _phase = "boot";
+    private bool _warned;
+
+    /// <summary>Whether the driver loads the first day itself once the desk shows.</summary>
+    public bool StartsDay { get; set; } = true;
+
+    protected override void Start()
+    {
+        _path = Path.Combine(DataFolder.Path, AutomationDayScene.ReportFile);
+        _temp = _path + ".tmp";
+        Run().Forget(e => Log.Exception(e, this));
+    }
+
+    private async Task Run()
+    {
+        _ = EngineRuntime.Current.Scenes.LoadSceneAsync(GameEntry.BootScene);
+        MetaStageView? meta = null;
+        await FrameTask.WaitUntil(() =>
+        {
+            meta = SceneObject.FindObjectOfType<MetaStageView>();
+            return meta != null && meta.CurrentWindow is WelcomeWindow;
+        }, DestroyCancellationToken);
+        _phase = "meta";
+        if (!StartsDay) return;
+        var match = meta!.Game.Info.Matches[1, 1]
+            ?? throw new InvalidOperationException("[AutomationDayDriver] - the design data has no first day");
+        _phase = "loading";
+        await meta.LoadMatch(match);
+        _phase = "day";
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_path.Length == 0) return;
+        try
+        {
+            Capture();
+            if (++_frames % ReportEveryFrames == 0) Write();
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            if (_warned) return;
+            _warned = true;
+            Log.Warning("[AutomationDayDriver] - the report could not be written: " + e.Message, this);
+        }
+    }
+
+    private void Capture()
+    {
+        var request = Path.Combine(DataFolder.Path, AutomationDayScene.ShotRequestFile);
+        if (!File.Exists(request)) return;
+        string name;
+        try
+        {
+            name = File.ReadAllText(request).Trim();
+            File.Delete(request);
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        if (name.Length == 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains("..", StringComparison.Ordinal)) return;
+        var capture = ScreenCapture.Of(EngineRuntime.Current);
+        if (capture == null) return;
+        int w = Screen.Width, h = Screen.Height;
+        var pixels = capture.RenderToPixels(w, h, Palette.Cream);
+        var target = Path.Combine(DataFolder.Path, name + ".rgba");
+        using (var file = File.Create(target + ".tmp"))
+        {
+            Span<byte> header = stackalloc byte[8];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header, w);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header[4..], h);
+            file.Write(header);
+            file.Write(pixels);
+        }
+        File.Move(target + ".tmp", target, overwrite: true);
+    }
+
+    private void Write()
+    {
+        var t = _text;
+        t.Clear();
+        Line("frame", _frames.ToString(CultureInfo.InvariantCulture));
+        Line("phase", _phase);
+        var worldView = SceneObject.FindObjectOfType<GameWorldViewBase>();
+        Line("press", worldView != null && worldView.ShowPressAnyKey ? "1" : "0");
+        var meta = SceneObject.FindObjectOfType<MetaStageView>();
+        if (meta != null) Line("meta", meta.SceneObject.ActiveSelf ? (meta.CurrentWindow?.GetType().Name ?? "none") : "hidden");
+        Buttons();
+        var view = SceneObject.FindObjectOfType<ActionStageView>();
+        var hotel = view?.Hotel;
+        if (view != null && hotel != null)
+        {
+            Line("state", hotel.State.ToString());
+            Line("window", view.CurrentWindow?.GetType().Name ?? "none");
+        }
+        // The day's numbers exist once its set-up has run.
+        if (view != null && hotel != null && hotel.HotelInfo != null)
+        {
+            Line("money", hotel.Money.ToString(CultureInfo.InvariantCulture));
+            Line("goal", hotel.GoalMoney.ToString(CultureInfo.InvariantCulture));
+            Line("served", hotel.ServedGuests.ToString(CultureInfo.InvariantCulture));
+            Line("timescale", Time.TimeScale.ToString("0.#####", CultureInfo.InvariantCulture));
+            var mover = SceneObject.FindObjectOfType<CameraMover>();
+            if (mover != null) Line("camera", mover.Transform.LocalPosition.X.ToString("0.###", CultureInfo.InvariantCulture));
+            Button(view, "pause", "Pause Button");
+            Button(view, "continue", "Continue Button");
+            Button(view, "map", "Map Button");
+            Button(view, "replay", "Replay Button");
+            Taps(hotel);
+        }
+        File.WriteAllText(_temp, t.ToString());
+        File.Move(_temp, _path, overwrite: true);
+    }
+
+    private void Line(string key, string value) => _text.Append(key).Append(' ').Append(value).Append('\n');
+
+    /// <summary>Every shown button of every loaded scene: "button X Y NAME".</summary>
+    private void Buttons()
+    {
+        _buttons.Clear();
+        EngineRuntime.Current.Scenes.CollectObjectsOfType(_buttons);
+        foreach (var button in _buttons)
+        {
+            if (!button.SceneObject.ActiveInHierarchy || !button.IsInteractable()) continue;
+            _text.Append("button ");
+            Append(Centre(button));
+            _text.Append(' ').Append(button.SceneObject.Name).Append('\n');
+        }
+    }
+
+    private static Vector2 Centre(Button button)
+    {
+        var rt = (RectTransform)button.Transform;
+        var r = rt.Rect;
+        var c = rt.TransformPoint(new Vector3(r.X + r.Width / 2f, r.Y + r.Height / 2f, 0f));
+        return new Vector2(c.X, c.Y);
+    }
+
+    /// <summary>A shown button of the stage's windows, by name.</summary>
+    private void Button(ActionStageView view, string key, string name)
+    {
+        foreach (var button in view.SceneObject.GetComponentsInChildren<Button>())
+        {
+            if (button.SceneObject.Name != name || !button.SceneObject.ActiveInHierarchy) continue;
+            var rt = (RectTransform)button.Transform;
+            var r = rt.Rect;
+            var c = rt.TransformPoint(new Vector3(r.X + r.Width / 2f, r.Y + r.Height / 2f, 0f));
+            Point(key, new Vector2(c.X, c.Y));
+            return;
+        }
+    }
+
+    /// <summary>Per waiting guest the taps that serve it: the station (or the desk), then the guest.</summary>
+    private void Taps(Larkmoor.ActionStage.Hotel hotel)
+    {
+        var camera = Camera.Main;
+        if (camera == null) return;
+        _guests.Clear();
+        EngineRuntime.Current.Scenes.CollectObjectsOfType(_guests);
+        foreach (var guest in _guests)
+        {
+            if (guest.SceneObject.IsDestroyPending || !guest.IsWaitingForWishExecution || guest.IsQueued) continue;
+            var wish = guest.Wish;
+            if (wish.IsCleanerWish()) continue;
+            var station = hotel.GetItemForWish(wish, guest);
+            if (station == null) continue;
+            if (!TryScreen(camera, station.SceneObject, out var s)) continue;
+            _text.Append("tap ").Append(wish.ToString()).Append(' ');
+            Append(s);
+            bool stationOnly = wish is EGuestWishes.WantCheckout or EGuestWishes.WantPiano or EGuestWishes.WantBoardGame;
+            if (!stationOnly && TryScreen(camera, guest.SceneObject, out var g))
+            {
+                _text.Append(' ');
+                Append(g);
+            }
+            _text.Append('\n');
+        }
+    }
+
+    private static bool TryScreen(Camera camera, SceneObject obj, out Vector2 point)
+    {
+        point = default;
+        var collider = obj.GetComponent<Collider>() ?? obj.GetComponentInChildren<Collider>();
+        if (collider == null || !collider.IsActiveAndEnabled) return false;
+        var p = camera.WorldToScreenPoint(collider.Bounds.Center);
+        if (p.Z < 0f || p.X < 0f || p.Y < 0f || p.X >= Screen.Width || p.Y >= Screen.Height) return false;
+        point = new Vector2(p.X, p.Y);
+        return true;
+    }
+
+    private void Point(string key, Vector2 screen)
+    {
+        _text.Append(key).Append(' ');
+        Append(screen);
+        _text.Append('\n');
+    }
+
+    // Screen points are measured from the bottom-left; a window's pixels from the top-left.
+    private void Append(Vector2 screen) =>
+        _text.Append(((int)MathF.Round(screen.X)).ToString(CultureInfo.InvariantCulture)).Append(' ')
+            .Append(((int)MathF.Round(Screen.Height - screen.Y)).ToString(CultureInfo.InvariantCulture));
+}

@@ -1,0 +1,284 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Desktop;
+using Larkmoor.Scenes;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Desktop.Tests;
+
+/// <summary>The game executable running in its window, read through the report its automation scene writes.</summary>
+internal sealed class LiveApp : IDisposable
+{
+    private readonly Process _process;
+    private readonly System.Text.StringBuilder _out = new();
+
+    public LiveApp(string dataDir, params string[] args)
+    {
+        DataDir = dataDir;
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(AppProcess.DllPath);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(dataDir);
+        info.Environment["LARKMOOR_DATA_DIR"] = dataDir;
+        _process = Process.Start(info)!;
+        _process.OutputDataReceived += (_, e) => { lock (_out) _out.AppendLine(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { lock (_out) _out.AppendLine(e.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string DataDir { get; }
+    public int Pid => _process.Id;
+    public bool HasExited => _process.HasExited;
+
+    public string Output
+    {
+        get { lock (_out) return _out.ToString(); }
+    }
+
+    /// <summary>The last report: its single-valued lines by key, its tap lines and its shown buttons by name.</summary>
+    public (Dictionary<string, string> Values, List<int[]> Taps, Dictionary<string, (int X, int Y)> Buttons) Report()
+    {
+        var values = new Dictionary<string, string>();
+        var taps = new List<int[]>();
+        var buttons = new Dictionary<string, (int X, int Y)>();
+        string text;
+        try { text = File.ReadAllText(Path.Combine(DataDir, AutomationDayScene.ReportFile)); }
+        catch (IOException) { return (values, taps, buttons); }
+        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int space = line.IndexOf(' ');
+            if (space < 0) continue;
+            var key = line[..space];
+            var rest = line[(space + 1)..];
+            if (key == "tap")
+                taps.Add(rest.Split(' ').Skip(1).Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray());
+            else if (key == "button")
+            {
+                var parts = rest.Split(' ', 3);
+                buttons[parts[2]] = (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+            }
+            else
+                values[key] = rest;
+        }
+        return (values, taps, buttons);
+    }
+
+    /// <summary>Polls the report until the condition holds; false when the time runs out or the game ends.</summary>
+    public bool WaitFor(Func<Dictionary<string, string>, bool> condition, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until && !HasExited)
+        {
+            if (condition(Report().Values)) return true;
+            Thread.Sleep(150);
+        }
+        return false;
+    }
+
+    /// <summary>Asks the game for a capture of its next frame and writes it as a PNG.</summary>
+    public Png Shot(string name, string pngPath)
+    {
+        var raw = Path.Combine(DataDir, name + ".rgba");
+        File.Delete(raw);
+        File.WriteAllText(Path.Combine(DataDir, AutomationDayScene.ShotRequestFile), name);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!File.Exists(raw) && DateTime.UtcNow < until) Thread.Sleep(100);
+        var bytes = File.ReadAllBytes(raw);
+        int w = BinaryPrimitives.ReadInt32LittleEndian(bytes), h = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4));
+        Screenshot.WritePng(pngPath, bytes[8..], w, h);
+        return Png.Load(pngPath);
+    }
+
+    private bool _disposed;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.WaitForExit(10_000);
+        _process.Dispose();
+    }
+}
+
+/// <summary>
+/// The first day played in the game's window with real input sent to the X display, reached as a new player reaches
+/// it: the desk's start button, the main menu's play, the intro left by its skip button, a key on the loader, the
+/// day's opening dialog tapped through; then clicks on the desk, the stations and the guests, a drag that pans the camera, Escape for the pause window and again to
+/// leave it, until the day-end summary, whose map button brings the meta stage back.
+/// </summary>
+public class RealInputDayTests(ITestOutputHelper output)
+{
+    private static readonly TimeSpan Boot = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan Day = TimeSpan.FromSeconds(600);
+
+    private static bool Is(Dictionary<string, string> r, string key, string value) => r.TryGetValue(key, out var v) && v == value;
+
+    private static float Number(Dictionary<string, string> r, string key) =>
+        r.TryGetValue(key, out var v) ? float.Parse(v, CultureInfo.InvariantCulture) : float.NaN;
+
+    private static (int X, int Y) Point(Dictionary<string, string> r, string key)
+    {
+        var parts = r[key].Split(' ');
+        return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Clicks the named button once the report shows it and the condition holds.</summary>
+    private static bool ClickWhenShown(LiveApp app, RealInput input, string name, Func<Dictionary<string, string>, bool> condition)
+    {
+        var until = DateTime.UtcNow + Boot;
+        while (DateTime.UtcNow < until && !app.HasExited)
+        {
+            var (values, _, buttons) = app.Report();
+            if (condition(values) && buttons.TryGetValue(name, out var p))
+            {
+                input.Click(p.X, p.Y);
+                return true;
+            }
+            Thread.Sleep(200);
+        }
+        return false;
+    }
+
+    /// <summary>Polls the report until the condition holds, acting on each report meanwhile.</summary>
+    private static bool Until(LiveApp app, Func<Dictionary<string, string>, bool> condition, TimeSpan timeout,
+        Action<Dictionary<string, string>, Dictionary<string, (int X, int Y)>> meanwhile)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until && !app.HasExited)
+        {
+            var (values, _, buttons) = app.Report();
+            if (condition(values)) return true;
+            meanwhile(values, buttons);
+            Thread.Sleep(400);
+        }
+        return false;
+    }
+
+    private static void Press(RealInput input, Dictionary<string, (int X, int Y)> buttons, string name)
+    {
+        if (buttons.TryGetValue(name, out var p)) input.Click(p.X, p.Y);
+    }
+
+    [SkippableFact]
+    public void The_first_day_is_played_with_real_mouse_and_keys_to_its_summary()
+    {
+        TestDisplay.Require();
+        Skip.IfNot(RealInput.Available, RealInput.SkipReason);
+        var folder = TempFolder.Make();
+        var shots = Path.Combine(folder, "shots");
+        Directory.CreateDirectory(shots);
+        using var app = new LiveApp(Path.Combine(folder, "data"), "--scene", AutomationDayScene.GameName, "--windowed", "1280x720", "--seed", "5");
+        var input = RealInput.ForProcess(app.Pid, TimeSpan.FromSeconds(60));
+        Assert.True(input != null, "no window appeared\n" + app.Output);
+
+        Assert.True(ClickWhenShown(app, input!, "Start Button", r => Is(r, "meta", "WelcomeWindow")), "no start button on the desk\n" + app.Output);
+        Assert.True(ClickWhenShown(app, input!, "Play Button", r => Is(r, "meta", "MainMenuWindow")), "no play button in the main menu\n" + app.Output);
+        // The new game's intro, left by its skip button; the loader then waits for a key once the hotel is loaded.
+        Assert.True(Until(app, r => Is(r, "press", "1"), Boot, (_, buttons) => Press(input!, buttons, "Skip")), "the loader never asked for a key\n" + app.Output);
+        input!.MoveTo(640, 360);
+        input.Key("space");
+        // The first day's opening dialog is tapped through, line by line.
+        Assert.True(Until(app, r => Is(r, "state", "Run") && Is(r, "window", "Hud"), Boot, (_, buttons) => Press(input, buttons, "Dialog")),
+            "the day never ran under the HUD\n" + app.Output);
+
+        bool dragged = false, paused = false, back = false, rewardShot = false;
+        float cameraBefore = float.NaN, cameraAfter = float.NaN, cameraBack = float.NaN;
+        int taps = 0, lastMoney = 0;
+        var until = DateTime.UtcNow + Day;
+        Dictionary<string, string> r = new();
+        while (DateTime.UtcNow < until && !app.HasExited)
+        {
+            var (values, pending, _) = app.Report();
+            r = values;
+            if (Is(r, "window", "DayEndSummaryWindow")) break;
+            if (!Is(r, "window", "Hud") || !Is(r, "state", "Run") && !Is(r, "state", "Closed"))
+            {
+                Thread.Sleep(200);
+                continue;
+            }
+            int served = (int)Number(r, "served");
+            int money = (int)Number(r, "money");
+            if (!rewardShot && money > lastMoney)
+            {
+                // A payment: its money label is rising now.
+                app.Shot("reward", Path.Combine(shots, "reward.png"));
+                rewardShot = true;
+            }
+            lastMoney = money;
+            if (!dragged && served >= 1)
+            {
+                // Over the back wall, above the items and the guests: the touch panel takes the drag.
+                cameraBefore = Number(r, "camera");
+                input.Drag(900, 130, 400, 130);
+                Thread.Sleep(1500);
+                cameraAfter = Number(app.Report().Values, "camera");
+                dragged = true;
+                app.Shot("hud", Path.Combine(shots, "hud.png"));
+                continue;
+            }
+            if (dragged && !paused)
+            {
+                input.Key("Escape");
+                Assert.True(app.WaitFor(v => Is(v, "window", "PauseWindow"), TimeSpan.FromSeconds(30)), "Escape opened no pause window");
+                Thread.Sleep(500);
+                Assert.True(Number(app.Report().Values, "timescale") < 0.001f, "the pause window did not stop the game");
+                app.Shot("pause", Path.Combine(shots, "pause.png"));
+                input.Key("Escape");
+                Assert.True(app.WaitFor(v => Is(v, "window", "Hud"), TimeSpan.FromSeconds(30)), "Escape did not close the pause window");
+                paused = true;
+                continue;
+            }
+            if (paused && !back)
+            {
+                // And back to the lobby, where the guests are served.
+                input.Drag(400, 130, 900, 130);
+                Thread.Sleep(1500);
+                cameraBack = Number(app.Report().Values, "camera");
+                back = true;
+                continue;
+            }
+            if (pending.Count > 0)
+            {
+                foreach (var (x, y) in pending[0].Chunk(2).Select(p => (p[0], p[1])))
+                {
+                    input.Click(x, y);
+                    taps++;
+                    Thread.Sleep(350);
+                }
+                Thread.Sleep(600);
+                continue;
+            }
+            Thread.Sleep(250);
+        }
+
+        output.WriteLine($"taps {taps}, camera {cameraBefore} -> {cameraAfter} -> {cameraBack}, shots in {shots}");
+        Assert.True(Is(r, "window", "DayEndSummaryWindow"), "the day never reached its summary\n" + string.Join("\n", r.Select(p => p.Key + " " + p.Value)) + "\n" + app.Output);
+        Assert.True(dragged && paused, $"dragged {dragged}, paused {paused}");
+        // Dragging the world left moves the camera right, and back.
+        Assert.True(cameraAfter - cameraBefore > 1f, $"the drag moved the camera from {cameraBefore} to {cameraAfter}");
+        Assert.True(cameraAfter - cameraBack > 1f, $"the drag back moved the camera from {cameraAfter} to {cameraBack}");
+        Assert.True(Number(r, "served") >= 3, "served " + r.GetValueOrDefault("served"));
+        Thread.Sleep(3000);
+        var summary = app.Shot("summary", Path.Combine(shots, "summary.png"));
+
+        // The summary's map button leaves the day: the meta stage shows again.
+        var map = Point(app.Report().Values, "map");
+        input.Click(map.X, map.Y);
+        Assert.True(app.WaitFor(v => v.TryGetValue("meta", out var m) && m != "hidden", TimeSpan.FromSeconds(60)), "the map button did not bring the meta stage back");
+
+        var hud = Png.Load(Path.Combine(shots, "hud.png"));
+        var pause = Png.Load(Path.Combine(shots, "pause.png"));
+        // The HUD's cream panels top left, the pause window's cream card in the middle, the summary's card too.
+        Assert.True(hud.Count(20, 10, 640, 110, Colors.Cream, 6) > 10000, "no HUD panels at the top");
+        Assert.True(pause.Count(400, 200, 880, 600, Colors.Cream, 6) > 60000, "no pause card");
+        Assert.True(summary.Count(320, 100, 960, 640, Colors.Cream, 6) > 80000, "no summary card");
+        // The game keeps writing its report until it ends.
+        app.Dispose();
+        TempFolder.RemoveShots(folder);
+    }
+}
