@@ -81,8 +81,16 @@ internal sealed class PlayScript : IFrameSystem
         }
     }
 
-    public string Describe() => string.Join(", ", Milestones.Select((m, k) =>
-        Frames[k] < 0 ? $"{m} -" : $"{m} {Frames[k]} frames {Ms[k].ToString("F0", CultureInfo.InvariantCulture)} ms"));
+    /// <summary>The last milestone reached: the end of the leg from the main menu.</summary>
+    public static int Last(IReadOnlyList<double> frames) => frames[Milestones.Length - 1] >= 0 ? Milestones.Length - 1 : Milestones.Length - 2;
+
+    public string Describe()
+    {
+        int last = Last(Frames.Select(f => (double)f).ToArray());
+        var marks = string.Join(", ", Milestones.Select((m, k) =>
+            Frames[k] < 0 ? $"{m} -" : $"{m} {Frames[k]} frames {Ms[k].ToString("F0", CultureInfo.InvariantCulture)} ms"));
+        return $"{marks}; menu to {Milestones[last]} {Frames[last] - Frames[0]} frames {(Ms[last] - Ms[0]).ToString("F0", CultureInfo.InvariantCulture)} ms";
+    }
 }
 
 /// <summary>Takes the day the way the action stage view does, for hotels that do not carry one.</summary>
@@ -197,6 +205,10 @@ public sealed class PlayWindowBench : IBenchMode
             if (runs.Any(r => r[k] < 0)) continue;
             parts.Add($"{PlayScript.Milestones[k]} {Stats.Of(runs.Select(r => r[k]), "F0")} frames {Stats.Of(runs.Select(r => r[n + k]), "F0")} ms");
         }
+        int last = PlayScript.Last(runs[0]);
+        if (runs.All(r => r[last] >= 0))
+            parts.Add($"menu to {PlayScript.Milestones[last]} {Stats.Of(runs.Select(r => r[last] - r[0]), "F0")} frames " +
+                      $"{Stats.Of(runs.Select(r => r[n + last] - r[n]), "F0")} ms");
         Console.WriteLine($"  {label,-14} {string.Join(", ", parts)}");
     }
 
