@@ -27,7 +27,7 @@ internal sealed class PlayScript : IFrameSystem
     public static readonly string[] Milestones = { "main menu", "intro", "key wait", "day running", "HUD shown" };
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private int _phase, _frame;
+    private int _phase, _frame, _linger = -1;
 
     /// <summary>Frame and milliseconds at each milestone; -1 where it was not reached.</summary>
     public int[] Frames { get; } = Enumerable.Repeat(-1, Milestones.Length).ToArray();
@@ -36,17 +36,25 @@ internal sealed class PlayScript : IFrameSystem
     public bool Failed => _frame >= MaxFrames && !Done;
     public string Phase => _phase < Milestones.Length ? Milestones[_phase] : "done";
 
+    /// <summary>Called at each milestone with its index (a window run's screenshots).</summary>
+    public Action<int>? OnReached { get; init; }
+
+    /// <summary>Frames the run goes on after its last milestone (for a screenshot to be written).</summary>
+    public int Linger { get; init; }
+
     private void Reached(int k)
     {
         Frames[k] = _frame;
         Ms[k] = _clock.Elapsed.TotalMilliseconds;
         _phase = k + 1;
+        OnReached?.Invoke(k);
     }
 
     public void Tick(EngineRuntime engine)
     {
         _frame++;
-        if (Done || _frame >= MaxFrames) { Done = true; Application.Quit(); return; }
+        if (Done && _linger-- <= 0 || _frame >= MaxFrames) { Application.Quit(); return; }
+        if (Done) return;
         var meta = SceneObject.FindObjectOfType<MetaStageView>(includeInactive: true);
         var view = SceneObject.FindObjectOfType<GameWorldViewBase>();
         if (meta == null || view == null) return;
@@ -72,17 +80,23 @@ internal sealed class PlayScript : IFrameSystem
                 break;
             case 3 when SceneObject.FindObjectOfType<Hotel>() is { IsRunning: true }:
                 Reached(3);
-                if (view.ActionStage is StandInActionStage) Done = true;
+                if (view.ActionStage is StandInActionStage) Finish();
                 break;
             case 4 when SceneObject.FindObjectOfType<Hud>() is { } hud && hud.SceneObject.ActiveInHierarchy:
                 Reached(4);
-                Done = true;
+                Finish();
                 break;
         }
     }
 
     /// <summary>The last milestone reached: the end of the leg from the main menu.</summary>
     public static int Last(IReadOnlyList<double> frames) => frames[Milestones.Length - 1] >= 0 ? Milestones.Length - 1 : Milestones.Length - 2;
+
+    private void Finish()
+    {
+        Done = true;
+        _linger = Linger;
+    }
 
     public string Describe()
     {
@@ -140,7 +154,7 @@ public sealed class PlayBench : IBenchMode
                 var script = new PlayScript();
                 engine.AddSystem(FramePhase.BeforeRender, script);
                 engine.Scenes.LoadSceneAsync(GameEntry.Register(engine));
-                while (!script.Done) engine.Step(1f / 60f);
+                while (!script.Done && !script.Failed) engine.Step(1f / 60f);
                 Console.WriteLine($"{label,-11} {script.Describe()}");
                 if (script.Failed) { Console.Error.WriteLine($"stalled at '{script.Phase}'"); return 1; }
             }
@@ -236,14 +250,21 @@ public sealed class PlayWindowBench : IBenchMode
 public sealed class PlayWindowRunBench : IBenchMode
 {
     public string Name => "play-window-run";
-    public string Description => "(child of 'play-window') one new game in a window over the data folder given";
+    public string Description => "(child of 'play-window') one new game in a window over the data folder given: DATA [SHOTS]";
 
     public int Run(string[] args)
     {
         NativeHeap.KeepFromTrimming();
         DataFolder.SetOverride(args[0]);
         using var engine = new EngineRuntime();
-        var script = new PlayScript();
+        // With a folder given, each milestone is captured there a few frames after it is reached.
+        string? shots = args.Length > 1 ? args[1] : null;
+        var captures = new List<Task<bool>>();
+        var script = new PlayScript
+        {
+            Linger = shots == null ? 0 : 30,
+            OnReached = shots == null ? null : k => captures.Add(Screenshot.Capture(Path.Combine(shots, $"play-{k}.png"))),
+        };
         var boot = GameEntry.Register(engine);
         engine.AddSystem(FramePhase.BeforeRender, script);
         var host = new DesktopHost(new DesktopHostOptions { WindowedWidth = 1280, WindowedHeight = 720 });
