@@ -17,7 +17,7 @@ namespace Larkmoor.Bench;
 public sealed class HotelBotBench : IBenchMode
 {
     public string Name => "hotelday";
-    public string Description => "one 90-second day of the first hotel played headless by the tap bot (12 guests): speed-up and bytes per frame";
+    public string Description => "one 90-second day of the first hotel played headless by the tap bot (12 guests): speed-up and bytes per frame; [days] plays it that many times, each in a fresh world, and reports medians";
 
     private const float DaySeconds = 90f;
     private const int Guests = 12;
@@ -27,9 +27,18 @@ public sealed class HotelBotBench : IBenchMode
         string data = Path.Combine(Path.GetTempPath(), "larkmoor-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
         DataFolder.SetOverride(data);
+        int days = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 1;
         try
         {
-            return Play();
+            var runs = new List<DayRun>();
+            for (int i = 0; i < days; i++) runs.Add(Play());
+            if (days > 1)
+            {
+                Console.WriteLine($"{days} days: simulated s per wall s {Stats.Of(runs.Select(r => r.SpeedUp), "F0")}, "
+                    + $"ms per mid-day frame {Stats.Of(runs.Select(r => r.FrameMs), "F4")}, B per frame {Stats.Of(runs.Select(r => r.FrameBytes), "F1")}");
+                Console.WriteLine($"results: {string.Join(", ", runs.Select(r => r.Outcome).Distinct())}");
+            }
+            return 0;
         }
         finally
         {
@@ -37,8 +46,12 @@ public sealed class HotelBotBench : IBenchMode
         }
     }
 
-    private static int Play()
+    private readonly record struct DayRun(string Outcome, double SpeedUp, double FrameMs, double FrameBytes);
+
+    private static DayRun Play()
     {
+        // Seeded before the scenes load: their figures draw from the shared generator as they start.
+        Rng.InitState(20);
         using var engine = new EngineRuntime();
         GameEntry.Register(engine);
         var db = BenchWorld.LoadDesignData();
@@ -57,7 +70,6 @@ public sealed class HotelBotBench : IBenchMode
         engine.StepFrames(2, HotelBot.Step);
 
         // The fixed-upgrade day of index 19 opens most rooms, so twelve guests fit in a day.
-        Rng.InitState(20);
         var hotel = SceneObject.FindObjectOfType<Hotel>()!;
         var day = new EntityType(EEntity.Match, 1, 20);
         hotel.InitMatch(day);
@@ -67,7 +79,7 @@ public sealed class HotelBotBench : IBenchMode
         var bot = new HotelBot(hotel, BotSkill.Full);
 
         int frames = 0;
-        int limit = (int)((DaySeconds + 200) / HotelBot.Step);
+        int limit = (int)((DaySeconds + db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!.FinishMatchTime + 300) / HotelBot.Step);
         Measure.Result window = default;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         void Frame()
@@ -85,9 +97,11 @@ public sealed class HotelBotBench : IBenchMode
         }
         wall.Stop();
         double simulated = frames * HotelBot.Step;
-        Console.WriteLine($"day {day}: {hotel.State}, {hotel.SpawnedGuests} guests, money {hotel.Money} of {hotel.GoalMoney}, {simulated:0} s simulated in {wall.Elapsed.TotalSeconds:0.00} s wall");
-        Console.WriteLine($"{"simulated seconds per wall second",-40} {simulated / wall.Elapsed.TotalSeconds,10:F0}");
+        string outcome = $"{hotel.State}, {hotel.SpawnedGuests} guests, money {hotel.Money} of {hotel.GoalMoney}, {simulated:0} s";
+        Console.WriteLine($"day {day}: {outcome} simulated in {wall.Elapsed.TotalSeconds:0.00} s wall");
+        double speedUp = simulated / wall.Elapsed.TotalSeconds;
+        Console.WriteLine($"{"simulated seconds per wall second",-40} {speedUp,10:F0}");
         if (window.Iterations > 0) Measure.Print("mid-day frame with the bot (1/30 s)", window);
-        return 0;
+        return new DayRun(outcome, speedUp, window.MeanMs, window.BytesPerIteration);
     }
 }

@@ -36,6 +36,7 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
+            UI.CanvasSystem.MarkChanged();
             if (SceneObject != null) EngineRuntime.Current.Lifecycle.Refresh(this);
         }
     }

@@ -193,7 +193,6 @@ public sealed class EngineRuntime : IDisposable
         Time.Advance(unscaledDeltaSeconds);
         Input.BeginFrame();
         InputSource?.Poll(Input);
-        Canvases.Invalidate(); // things moved since the last draw list: the event system's raycast walks again
         InputPolled?.Invoke(this);
 
         Lifecycle.RunStarts();

@@ -45,6 +45,7 @@ internal sealed class Lifecycle
 
     public void OnObjectCreated(SceneObject obj)
     {
+        UI.CanvasSystem.MarkChanged();
         if (_buildDepth > 0)
         {
             obj.PendingBuild = true;
@@ -70,6 +71,7 @@ internal sealed class Lifecycle
         if (want && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            UI.CanvasSystem.MarkChanged();
             if (c.TypeInfo.HasUpdate || c.TypeInfo.HasLateUpdate)
             {
                 _updatables.Add(c);
@@ -85,6 +87,7 @@ internal sealed class Lifecycle
         else if (!want && c.EnabledCalled)
         {
             c.EnabledCalled = false;
+            UI.CanvasSystem.MarkChanged();
             RemoveUpdatable(c);
             Guard(c, static x => x.CallOnDisable());
         }
@@ -106,6 +109,7 @@ internal sealed class Lifecycle
     /// <summary>Re-evaluates active-in-hierarchy below an object and refreshes every component there.</summary>
     public void RefreshActive(SceneObject obj)
     {
+        UI.CanvasSystem.MarkChanged();
         obj.RecomputeActiveInHierarchy();
         RefreshComponents(obj);
         var children = obj.Transform.ChildList;
@@ -203,6 +207,7 @@ internal sealed class Lifecycle
     public void DestroyNow(EngineObject obj)
     {
         if (obj.IsDestroyed) return;
+        UI.CanvasSystem.MarkChanged();
         switch (obj)
         {
             case SceneObject so:

@@ -6,6 +6,9 @@ public enum LogLevel { Info, Warning, Error, Exception }
 public interface ILogSink
 {
     void Write(LogLevel level, string message, Exception? exception, object? context);
+
+    /// <summary>False when the sink drops entries of this level anyway.</summary>
+    bool Accepts(LogLevel level) => true;
 }
 
 /// <summary>
@@ -39,6 +42,20 @@ public static class Log
     public static void RemoveFilter(Func<LogLevel, string, Exception?, bool> filter)
     {
         lock (Gate) Filters.Remove(filter);
+    }
+
+    /// <summary>
+    /// True when some sink takes entries of this level; callers skip formatting a message nobody would read.
+    /// Filters only drop entries, so they do not count.
+    /// </summary>
+    public static bool IsEnabled(LogLevel level)
+    {
+        lock (Gate)
+        {
+            foreach (var sink in Sinks)
+                if (sink.Accepts(level)) return true;
+            return false;
+        }
     }
 
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, null, context);

@@ -8,9 +8,16 @@ public sealed class TimeState
     /// <summary>Scaled seconds of the last frame.</summary>
     public float DeltaTime { get; internal set; }
     /// <summary>Scaled seconds since start.</summary>
-    public float ScaledTime { get; internal set; }
+    public float ScaledTime => (float)ScaledTimeAsDouble;
     public float UnscaledDeltaTime { get; internal set; }
-    public float UnscaledTime { get; internal set; }
+    public float UnscaledTime => (float)UnscaledTimeAsDouble;
+    /// <summary>
+    /// Scaled seconds since start, summed in double: a span between two readings is the sum of the frame deltas
+    /// between them whatever the clock read at the start, so timers far into a session fire on the same frame as at
+    /// its beginning (the float clock's rounding grows with its value).
+    /// </summary>
+    public double ScaledTimeAsDouble { get; private set; }
+    public double UnscaledTimeAsDouble { get; private set; }
     /// <summary>Real seconds since start, read from the clock, not the frame.</summary>
     public double RealtimeSinceStartup => _realtime();
     public int FrameCount { get; internal set; }
@@ -52,9 +59,9 @@ public sealed class TimeState
     internal void Advance(float unscaledDt)
     {
         UnscaledDeltaTime = unscaledDt;
-        UnscaledTime += unscaledDt;
+        UnscaledTimeAsDouble += unscaledDt;
         DeltaTime = unscaledDt * _timeScale;
-        ScaledTime += DeltaTime;
+        ScaledTimeAsDouble += DeltaTime;
         FrameCount++;
     }
 }
@@ -67,6 +74,8 @@ public static class Time
     public static float ScaledTime => S.ScaledTime;
     public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
     public static float UnscaledTime => S.UnscaledTime;
+    public static double ScaledTimeAsDouble => S.ScaledTimeAsDouble;
+    public static double UnscaledTimeAsDouble => S.UnscaledTimeAsDouble;
     public static double RealtimeSinceStartup => S.RealtimeSinceStartup;
     public static int FrameCount => S.FrameCount;
     public static float TimeScale { get => S.TimeScale; set => S.TimeScale = value; }

@@ -183,6 +183,7 @@ public class Transform : Component
             Position = worldPos;
         }
         MarkDirty();
+        UI.CanvasSystem.MarkChanged();
         OnParentChanged();
         old?.OnChildrenChanged();
         parent?.OnChildrenChanged();
@@ -207,6 +208,7 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        UI.CanvasSystem.MarkChanged();
         if (_parent == null) { SceneObject.Scene.SetRootIndex(SceneObject, index); return; }
         var list = _parent._children;
         list.Remove(this);

@@ -24,6 +24,8 @@ public sealed class ConsoleLogSink : ILogSink
     public LogLevel MinimumLevel { get; }
     public bool Traces { get; }
 
+    public bool Accepts(LogLevel level) => level >= MinimumLevel;
+
     public void Write(LogLevel level, string message, Exception? exception, object? context)
     {
         if (level < MinimumLevel) return;

@@ -14,11 +14,22 @@ public sealed class Canvas : Component
     private float _scaleFactor = 1f;
     private CanvasScaler? _scaler;
 
+    private int _sortingOrder;
+    private bool _overrideSorting;
+
     /// <summary>Higher orders draw on top (and take pointer hits first).</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set => CanvasSystem.Set(ref _sortingOrder, value);
+    }
 
     /// <summary>A nested canvas with this set sorts by its own <see cref="SortingOrder"/>.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set => CanvasSystem.Set(ref _overrideSorting, value);
+    }
 
     /// <summary>Canvas units to screen pixels. A <see cref="CanvasScaler"/> on a root canvas writes it every frame.</summary>
     public float ScaleFactor
@@ -27,7 +38,7 @@ public sealed class Canvas : Component
         set
         {
             if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "The scale factor must be positive.");
-            _scaleFactor = value;
+            CanvasSystem.Set(ref _scaleFactor, value);
         }
     }
 
@@ -127,7 +138,12 @@ public sealed class Canvas : Component
     internal void SyncRoot(Vector2 screen)
     {
         if (_scaler == null || _scaler.IsDestroyed || _scaler.SceneObject != SceneObject) _scaler = GetComponent<CanvasScaler>();
-        if (_scaler != null && _scaler.Enabled) _scaleFactor = _scaler.ComputeScaleFactor(screen);
+        if (_scaler != null && _scaler.Enabled)
+        {
+            float scale = _scaler.ComputeScaleFactor(screen);
+            if (scale != _scaleFactor) CanvasSystem.MarkChanged();
+            _scaleFactor = scale;
+        }
         if (RectTransform is { } rt) rt.DriveAsRoot(screen, _scaleFactor);
     }
 }
@@ -147,7 +163,14 @@ public sealed class CanvasScaler : Component
     private float _scaleFactor = 1f;
     private float _match;
 
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
+    private CanvasScaleMode _mode = CanvasScaleMode.ConstantPixelSize;
+    private Vector2 _reference = new(800, 600);
+
+    public CanvasScaleMode ScaleMode
+    {
+        get => _mode;
+        set => CanvasSystem.Set(ref _mode, value);
+    }
 
     /// <summary>The scale of <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ScaleFactor
@@ -157,17 +180,22 @@ public sealed class CanvasScaler : Component
         {
             if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "The scale factor must be positive.");
             _scaleFactor = value;
+            CanvasSystem.MarkChanged();
         }
     }
 
     /// <summary>The screen size the layout was made for (<see cref="CanvasScaleMode.ScaleWithScreenSize"/>).</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
+    public Vector2 ReferenceResolution
+    {
+        get => _reference;
+        set => CanvasSystem.Set(ref _reference, value);
+    }
 
     /// <summary>0 scales with the width, 1 with the height, between blends the two logarithmically.</summary>
     public float MatchWidthOrHeight
     {
         get => _match;
-        set => _match = Math.Clamp(value, 0f, 1f);
+        set => CanvasSystem.Set(ref _match, Math.Clamp(value, 0f, 1f));
     }
 
     public float ComputeScaleFactor(Vector2 screen)

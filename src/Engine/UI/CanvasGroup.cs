@@ -8,21 +8,30 @@ namespace Engine.UI;
 public sealed class CanvasGroup : Component
 {
     private float _alpha = 1f;
+    private bool _blocksRaycasts = true, _ignoreParentGroups;
 
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = Math.Clamp(value, 0f, 1f);
+        set => CanvasSystem.Set(ref _alpha, Math.Clamp(value, 0f, 1f));
     }
 
     /// <summary>When false, selectables below do not react.</summary>
     public bool Interactable { get; set; } = true;
 
     /// <summary>When false, graphics below are not raycast targets.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set => CanvasSystem.Set(ref _blocksRaycasts, value);
+    }
 
     /// <summary>Stops the groups above this one from affecting its subtree.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set => CanvasSystem.Set(ref _ignoreParentGroups, value);
+    }
 
     /// <summary>The combined values of every enabled group on the object and above it.</summary>
     public static void GetEffective(SceneObject obj, out float alpha, out bool interactable, out bool blocksRaycasts)
@@ -36,8 +45,8 @@ public sealed class CanvasGroup : Component
             if (g == null || !g.Enabled) continue;
             alpha *= g._alpha;
             interactable &= g.Interactable;
-            blocksRaycasts &= g.BlocksRaycasts;
-            if (g.IgnoreParentGroups) break;
+            blocksRaycasts &= g._blocksRaycasts;
+            if (g._ignoreParentGroups) break;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.EventSystems;
 
 namespace Engine.UI;
@@ -23,11 +24,39 @@ internal sealed class CanvasSystem : IFrameSystem
 
     internal int ItemCount => _itemCount;
 
+    // Raised by whatever can change what a canvas draws or where: rect transforms, activation and enabling,
+    // graphics, groups, canvases, layout marks, creation and destruction. Equal stamps and an equal screen mean
+    // the last walk and draw list still hold.
+    private static long _changes;
+    private long _preparedStamp = -1, _builtStamp = -1;
+    private Vector2 _preparedScreen, _builtScreen;
+
+    /// <summary>Notes that something a canvas draws may have changed.</summary>
+    internal static void MarkChanged() => _changes++;
+
+    /// <summary>Writes a field of something a canvas draws, noting a change when the value differs.</summary>
+    internal static void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        _changes++;
+    }
+
+    /// <summary>Walks of the canvas trees so far (tests watch it to see that a still canvas is not walked).</summary>
+    internal int WalkCount { get; private set; }
+
     public void Tick(EngineRuntime engine)
     {
-        Invalidate();
+        var screen = Screen();
+        if (_prepared && _builtStamp == _changes && _builtScreen == screen)
+        {
+            DrawList.Frame = _engine.Time.FrameCount;
+            return;
+        }
         EnsurePrepared();
         Build();
+        _builtStamp = _preparedStamp = _changes;
+        _builtScreen = _preparedScreen = screen;
     }
 
     public void Register(Canvas canvas)
@@ -47,10 +76,17 @@ internal sealed class CanvasSystem : IFrameSystem
 
     public void EnsurePrepared()
     {
-        if (_prepared) return;
+        var screen = Screen();
+        if (_prepared && _preparedStamp == _changes && _preparedScreen == screen) return;
         Prepare();
+        WalkCount++;
         _prepared = true;
+        _preparedStamp = _changes;
+        _preparedScreen = screen;
+        _builtStamp = -1; // a new order is built into the list
     }
+
+    private Vector2 Screen() => new(_engine.Platform.ScreenWidth, _engine.Platform.ScreenHeight);
 
     // ----- preparation -----
 
@@ -72,6 +108,9 @@ internal sealed class CanvasSystem : IFrameSystem
         public bool HasClip;
         public Rect Clip;
         public GraphicRaycaster? Raycaster;
+        // The graphic's screen bounds, taken at the first hit test after a walk (a walk follows every move).
+        public bool HasBounds;
+        public Rect Bounds;
     }
 
     private void Prepare()
@@ -272,8 +311,10 @@ internal sealed class CanvasSystem : IFrameSystem
         return true;
     }
 
+    private const float BoundsPad = 0.01f;
+
     /// <summary>Appends the graphics of one raycaster under a screen point, in draw order.</summary>
-    public void Raycast(GraphicRaycaster raycaster, System.Numerics.Vector2 point, List<RaycastResult> results)
+    public void Raycast(GraphicRaycaster raycaster, Vector2 point, List<RaycastResult> results)
     {
         EnsurePrepared();
         for (int i = 0; i < _itemCount; i++)
@@ -283,7 +324,14 @@ internal sealed class CanvasSystem : IFrameSystem
             var g = item.Graphic;
             if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
             if (item.HasClip && !item.Clip.Contains(point)) continue;
-            if (!g.IsRaycastHit(point)) continue;
+            if (!item.HasBounds)
+            {
+                var b = RectTransformUtility.ScreenBounds(g.RectTransform!);
+                // A hair wider than the corners, so a point on an edge still reaches the exact test.
+                item.Bounds = new Rect(b.X - BoundsPad, b.Y - BoundsPad, b.Width + 2 * BoundsPad, b.Height + 2 * BoundsPad);
+                item.HasBounds = true;
+            }
+            if (!item.Bounds.Contains(point) || !g.IsRaycastHit(point)) continue;
             results.Add(new RaycastResult
             {
                 SceneObject = g.SceneObject,

@@ -32,7 +32,17 @@ public sealed class Font : EngineObject
     }
 
     /// <summary>The font the UI uses when a text names none; set by the app at start-up.</summary>
-    public static Font? Default { get; set; }
+    public static Font? Default
+    {
+        get => _default;
+        set
+        {
+            _default = value;
+            CanvasSystem.MarkChanged();
+        }
+    }
+
+    private static Font? _default;
 
     /// <summary>Parses TrueType bytes. The array is kept as <see cref="Bytes"/>, not copied.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a complete TrueType font.</exception>

@@ -33,7 +33,7 @@ public abstract class Graphic : Component, ILayoutElement
     public Color TintColor
     {
         get => _tint;
-        set => _tint = value;
+        set => CanvasSystem.Set(ref _tint, value);
     }
 
     /// <summary>Whether the graphic takes pointer hits.</summary>
@@ -42,7 +42,11 @@ public abstract class Graphic : Component, ILayoutElement
     /// <summary>True when the geometry must be rebuilt before the next draw.</summary>
     public bool IsDirty { get; private set; } = true;
 
-    public void SetDirty() => IsDirty = true;
+    public void SetDirty()
+    {
+        IsDirty = true;
+        CanvasSystem.MarkChanged();
+    }
 
     protected void ClearDirty() => IsDirty = false;
 
@@ -84,7 +88,10 @@ public abstract class Graphic : Component, ILayoutElement
     /// <summary>Fills the mesh for the given local rect.</summary>
     protected abstract void OnPopulateMesh(UIMesh mesh, Rect rect);
 
-    /// <summary>Whether a screen point falls on the graphic (its rect by default).</summary>
+    /// <summary>
+    /// Whether a screen point falls on the graphic (its rect by default). A hit lies within the rect: the canvas
+    /// skips the test for points outside the rect's screen bounds.
+    /// </summary>
     public virtual bool IsRaycastHit(Vector2 screenPoint) =>
         RectTransform is { } rt && RectTransformUtility.RectangleContainsScreenPoint(rt, screenPoint);
 

@@ -348,6 +348,7 @@ public class InputField : Selectable
     {
         base.Update();
         if (!_focused) return;
+        CanvasSystem.MarkChanged(); // the caret blinks by time
         if (!IsInteractable())
         {
             EndEdit();

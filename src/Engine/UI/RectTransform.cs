@@ -230,7 +230,11 @@ public sealed class RectTransform : Transform
         _dirty = false;
         _writtenLocal = target;
         _hasWritten = true;
-        if (rectChanged) RectVersion++;
+        if (rectChanged)
+        {
+            RectVersion++;
+            CanvasSystem.MarkChanged();
+        }
         if (rectChanged) NotifyDimensionsChanged();
 
         if (lp.X != target.X || lp.Y != target.Y)
@@ -303,6 +307,7 @@ public sealed class RectTransform : Transform
     protected override void OnTransformChanged()
     {
         if (!_applying) _dirty = true;
+        CanvasSystem.MarkChanged();
     }
 
     protected override void OnParentChanged()

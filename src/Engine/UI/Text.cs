@@ -58,7 +58,7 @@ public sealed class Text : Graphic
     /// Draws only the first this many glyphs of the layout (a text reveal); the layout itself stays whole, so the
     /// shown letters do not move as more appear. Negative values count as 0.
     /// </summary>
-    public int MaxVisibleGlyphs { get => _maxVisibleGlyphs; set => _maxVisibleGlyphs = Math.Max(0, value); }
+    public int MaxVisibleGlyphs { get => _maxVisibleGlyphs; set => CanvasSystem.Set(ref _maxVisibleGlyphs, Math.Max(0, value)); }
 
     /// <summary>The text as a string (made on first read after a <see cref="SetText(char[], int)"/>).</summary>
     public string Value

@@ -32,6 +32,26 @@ public class LogSinkTests
         Assert.DoesNotContain("hello", err);
     }
 
+    // The log asks its sinks before a caller formats a message: a quiet console takes its level and up only.
+    [Theory]
+    [InlineData(LogLevel.Info, "IWEX")]
+    [InlineData(LogLevel.Warning, "WEX")]
+    [InlineData(LogLevel.Error, "EX")]
+    public void A_console_sink_accepts_its_minimum_level_and_up_and_the_log_then_counts_as_enabled(LogLevel minimum, string accepted)
+    {
+        var sink = new ConsoleLogSink(new StringWriter(), new StringWriter(), minimum);
+        foreach (var level in Enum.GetValues<LogLevel>())
+            Assert.Equal(accepted.Contains("IWEX"[(int)level]), ((ILogSink)sink).Accepts(level));
+
+        Log.AddSink(sink);
+        try
+        {
+            foreach (var level in Enum.GetValues<LogLevel>())
+                if (level >= minimum) Assert.True(Log.IsEnabled(level));
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
     [Theory]
     [InlineData(LogLevel.Info, true, 4)]
     [InlineData(LogLevel.Warning, false, 3)]

@@ -58,12 +58,12 @@ public class DrawReuseTests
         }
     }
 
-    private sealed record Snapshot(UIVertex[] Vertices, int[] Indices, UIGlyph[] Glyphs, UIBatch[] Batches);
+    internal sealed record Snapshot(UIVertex[] Vertices, int[] Indices, UIGlyph[] Glyphs, UIBatch[] Batches);
 
-    private static Snapshot Take(UIDrawList list) =>
+    internal static Snapshot Take(UIDrawList list) =>
         new(list.Vertices.ToArray(), list.Indices.ToArray(), list.Glyphs.ToArray(), list.Batches.ToArray());
 
-    private static void AssertSame(Snapshot expected, Snapshot actual)
+    internal static void AssertSame(Snapshot expected, Snapshot actual)
     {
         Assert.Equal(expected.Vertices, actual.Vertices);
         Assert.Equal(expected.Indices, actual.Indices);
@@ -208,5 +208,195 @@ public class DrawReuseTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(version, list.Version);
         Assert.Equal(emits, s.All.Select(g => g.EmitCount));
+    }
+}
+
+/// <summary>
+/// A canvas whose objects did not change is not walked again; every kind of change walks it once and shows in
+/// the draw list exactly as a full rebuild draws it.
+/// </summary>
+public class CanvasWalkTests
+{
+    public enum Kind
+    {
+        Colour, Tint, Text, Glyphs, Position, ParentMoved, Size, Enabled, Active, Reparent, Order, Destroyed,
+        Added, GroupAlpha, GroupOff, Mask, Scale,
+    }
+
+    private static DrawReuseTests.Snapshot Take(UIDrawList list) => DrawReuseTests.Take(list);
+
+    private static void AssertSame(DrawReuseTests.Snapshot expected, DrawReuseTests.Snapshot actual) => DrawReuseTests.AssertSame(expected, actual);
+
+    private sealed class Scene : IDisposable
+    {
+        public readonly UIFixture Ui = new();
+        public readonly Image First, Target;
+        public readonly Text Label;
+        public readonly CanvasGroup Group;
+        public readonly RectMask2D Mask;
+
+        public Scene()
+        {
+            First = Ui.AddImage("First", 10, 10, 40, 40);
+            First.Color = new Color(0.9f, 0.2f, 0.2f);
+            var panel = UIObject.Create("Panel", Ui.Root);
+            UIFixture.Place(panel, 100, 100, 300, 200);
+            Group = panel.Add(new CanvasGroup { Alpha = 0.75f });
+            Mask = panel.Add(new RectMask2D());
+            Mask.Enabled = false;
+            Target = Ui.AddImage("Target", 20, 20, 60, 30, panel.Transform);
+            Target.Color = new Color(0.2f, 0.6f, 0.9f);
+            var label = UIObject.Create("Label", panel.Transform);
+            UIFixture.Place(label, 20, 80, 200, 40);
+            Label = label.Add(new Text { Font = TextTests.LoadFont(), FontSize = 20, Value = "Lobby 12" });
+            Ui.Step(2);
+        }
+
+        public int Walks => Ui.Engine.Canvases.WalkCount;
+
+        public void Dispose() => Ui.Dispose();
+    }
+
+    private static void Apply(Scene s, Kind kind)
+    {
+        var target = s.Target.RectTransform!;
+        switch (kind)
+        {
+            case Kind.Colour: s.Target.Color = new Color(1f, 1f, 0f); break;
+            case Kind.Tint: s.Target.TintColor = new Color(0.5f, 0.5f, 0.5f); break;
+            case Kind.Text: s.Label.SetText("Suite 7".AsSpan()); break;
+            case Kind.Glyphs: s.Label.MaxVisibleGlyphs = 3; break;
+            case Kind.Position: target.AnchoredPosition += new Vector2(15, -5); break;
+            case Kind.ParentMoved: ((RectTransform)target.Parent!).AnchoredPosition = new Vector2(140, 90); break;
+            case Kind.Size: target.SizeDelta = new Vector2(90, 30); break;
+            case Kind.Enabled: s.Target.Enabled = false; break;
+            case Kind.Active: s.Target.SceneObject.SetActive(false); break;
+            case Kind.Reparent: target.SetParent(s.Ui.Root, false); break;
+            case Kind.Order: s.First.Transform.SetAsLastSibling(); break;
+            case Kind.Destroyed: EngineObject.Destroy(s.Target.SceneObject); break;
+            case Kind.Added: s.Ui.AddImage("Added", 600, 10, 20, 20).Color = new Color(0.1f, 0.1f, 0.1f); break;
+            case Kind.GroupAlpha: s.Group.Alpha = 0.25f; break;
+            case Kind.GroupOff: s.Group.Enabled = false; break;
+            case Kind.Mask: s.Mask.Enabled = true; target.AnchoredPosition = new Vector2(250, 20); break;
+            case Kind.Scale: s.Ui.Canvas.GetComponent<CanvasScaler>()!.ScaleFactor = 2f; break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Kind.Colour)]
+    [InlineData(Kind.Tint)]
+    [InlineData(Kind.Text)]
+    [InlineData(Kind.Glyphs)]
+    [InlineData(Kind.Position)]
+    [InlineData(Kind.ParentMoved)]
+    [InlineData(Kind.Size)]
+    [InlineData(Kind.Enabled)]
+    [InlineData(Kind.Active)]
+    [InlineData(Kind.Reparent)]
+    [InlineData(Kind.Order)]
+    [InlineData(Kind.Destroyed)]
+    [InlineData(Kind.Added)]
+    [InlineData(Kind.GroupAlpha)]
+    [InlineData(Kind.GroupOff)]
+    [InlineData(Kind.Mask)]
+    [InlineData(Kind.Scale)]
+    public void A_change_walks_the_canvas_once_and_shows_as_a_full_rebuild_shows_it(Kind kind)
+    {
+        using var s = new Scene();
+        var list = s.Ui.DrawList;
+        var before = Take(list);
+        int walks = s.Walks;
+
+        Apply(s, kind);
+        s.Ui.Step();
+        var after = Take(list);
+        Assert.True(s.Walks > walks, "the change must walk the canvas");
+        Assert.False(before.Vertices.AsSpan().SequenceEqual(after.Vertices) && before.Glyphs.AsSpan().SequenceEqual(after.Glyphs)
+            && before.Batches.AsSpan().SequenceEqual(after.Batches), "the change must show in the draw list");
+
+        // Settled again: no further walks while nothing changes.
+        walks = s.Walks;
+        s.Ui.Step(3);
+        Assert.Equal(walks, s.Walks);
+        AssertSame(after, Take(list));
+
+        // A forced walk with every graphic drawn afresh gives the very same list.
+        s.Ui.Engine.Canvases.Invalidate();
+        foreach (var g in s.Ui.Root.SceneObject.GetComponentsInChildren<Graphic>()) g.SetDirty();
+        s.Ui.Step();
+        AssertSame(after, Take(list));
+    }
+
+    [Fact]
+    public void A_still_canvas_is_not_walked_even_under_a_moving_pointer()
+    {
+        using var s = new Scene();
+        int walks = s.Walks;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        s.Ui.Step(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        for (int i = 0; i < 20; i++) s.Ui.MoveTo(30 + i * 10, 30 + i * 5);
+        Assert.Equal(walks, s.Walks);
+    }
+
+    [Fact]
+    public void A_new_screen_size_walks_the_canvas_and_moves_what_is_anchored_to_its_edge()
+    {
+        using var s = new Scene();
+        var corner = UIObject.Create("Corner", s.Ui.Root).RectTransform();
+        corner.AnchorMin = corner.AnchorMax = corner.Pivot = Vector2.One;
+        corner.SizeDelta = new Vector2(20, 20);
+        var image = corner.SceneObject.Add(new Image { Color = new Color(0f, 0f, 1f) });
+        s.Ui.Step();
+        float Right()
+        {
+            float x = float.MinValue;
+            foreach (var v in s.Ui.DrawList.Vertices)
+                if (v.Color == image.Color) x = MathF.Max(x, v.Position.X);
+            return x;
+        }
+        Assert.Equal(1280, Right());
+        int walks = s.Walks;
+        s.Ui.Platform.ScreenWidth = 1000;
+        s.Ui.Step();
+        Assert.True(s.Walks > walks);
+        Assert.Equal(1000, Right());
+    }
+
+    // A 100 x 100 image centred at (700, 300), turned 45 degrees: a diamond reaching 70.7 px from its centre.
+    [Theory]
+    [InlineData(700, 300, true)]
+    [InlineData(765, 300, true)]   // near the right corner of the diamond
+    [InlineData(760, 360, false)]  // inside its screen bounds, outside the diamond
+    [InlineData(780, 300, false)]
+    public void Hit_tests_of_a_turned_image_follow_its_shape_before_and_after_it_moves(float x, float y, bool hit)
+    {
+        using var s = new Scene();
+        var image = s.Ui.AddImage("Turned", 650, 250, 100, 100);
+        var rt = image.RectTransform!;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = new Vector2(700, 300);
+        rt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        s.Ui.Step();
+        bool Hits(float px, float py)
+        {
+            var hits = new List<Engine.EventSystems.RaycastResult>();
+            s.Ui.Events.RaycastAll(new Engine.EventSystems.PointerEventData { Position = new Vector2(px, py) }, hits);
+            return hits.Exists(h => h.SceneObject == image.SceneObject);
+        }
+        Assert.Equal(hit, Hits(x, y));
+        rt.AnchoredPosition = new Vector2(400, 500);
+        Assert.Equal(hit, Hits(x - 300, y + 200));
+        Assert.False(Hits(700, 300), "the old place no longer hits");
+    }
+
+    [Fact]
+    public void A_pointer_hit_sees_an_image_added_under_the_pointer_in_the_same_frame()
+    {
+        using var s = new Scene();
+        var added = s.Ui.AddImage("Added", 700, 300, 50, 50);
+        var hits = new List<Engine.EventSystems.RaycastResult>();
+        s.Ui.Events.RaycastAll(new Engine.EventSystems.PointerEventData { Position = new Vector2(720, 320) }, hits);
+        Assert.Contains(hits, h => h.SceneObject == added.SceneObject);
     }
 }

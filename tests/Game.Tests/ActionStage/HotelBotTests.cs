@@ -35,6 +35,29 @@ public sealed class HotelBotTests(ITestOutputHelper output)
         output.WriteLine(first.ToString());
         Assert.Equal(first, again);
     }
+
+    [Fact]
+    public void A_seeded_day_replays_event_for_event_in_the_same_world_and_in_a_fresh_one()
+    {
+        var day = new EntityType(EEntity.Match, 1, 20);
+        var first = new List<string>();
+        var again = new List<string>();
+        var fresh = new List<string>();
+        BotDayResult a, b, c;
+        using (var world = new BotHotel())
+        {
+            a = world.PlayDay(day, BotSkill.Full, seed: 20, first);
+            b = world.PlayDay(day, BotSkill.Full, seed: 20, again);
+        }
+        using (var world = new BotHotel()) c = world.PlayDay(day, BotSkill.Full, seed: 20, fresh);
+        output.WriteLine(a.ToString());
+
+        Assert.Contains(first, e => e.Contains(" money ", StringComparison.Ordinal));
+        Assert.Equal(a, b);
+        Assert.Equal(a, c);
+        Assert.Equal(first, again);
+        Assert.Equal(first, fresh);
+    }
 }
 
 /// <summary>The first hotel's days in order with one profile.</summary>

@@ -34,8 +34,12 @@ public sealed class BotHotel : IDisposable
     /// <summary>The items scene of the last day played, unloaded before the next.</summary>
     private string? _loaded;
 
-    /// <summary>Loads the items scene afresh, sets the day up and plays it to its end (or the frame limit).</summary>
-    public BotDayResult PlayDay(EntityType day, BotSkill skill, int seed)
+    /// <summary>
+    /// Loads the items scene afresh, sets the day up and plays it to its end (or the frame limit). With a
+    /// <paramref name="trace"/>, the hotel's state, money and likes changes go to it by frame, then a last draw of the
+    /// shared generator, so two traces match only when the day drew the same random numbers.
+    /// </summary>
+    public BotDayResult PlayDay(EntityType day, BotSkill skill, int seed, List<string>? trace = null)
     {
         Rng.InitState(seed);
         var engine = Sandbox.Engine;
@@ -53,12 +57,24 @@ public sealed class BotHotel : IDisposable
         Sandbox.Step(2, HotelBot.Step);
 
         var hotel = SceneObject.FindObjectOfType<Hotel>()!;
+        int frame = 0;
+        Action<Hotel.EState, Hotel.EState>? onState = null;
+        Action<Transform?, int, int>? onMoney = null;
+        Action<Component, int>? onLikes = null;
+        if (trace != null)
+        {
+            onState = (from, to) => trace.Add($"{frame} state {from}->{to}");
+            onMoney = (at, raw, bonus) => trace.Add($"{frame} money {raw} bonus {bonus} at {at?.SceneObject.Name} now {hotel.Money}");
+            onLikes = (by, change) => trace.Add($"{frame} likes {change} by {by.SceneObject.Name}");
+            hotel.StateChanged += onState;
+            hotel.MoneyChanged += onMoney;
+            hotel.LikesChanged += onLikes;
+        }
         hotel.InitMatch(day);
         hotel.ReadyMatch();
         hotel.RunMatch();
         var bot = new HotelBot(hotel, skill);
         int limit = (int)((match.MatchLength.TotalSeconds + match.FinishMatchTime + 300) / HotelBot.Step);
-        int frame = 0;
         for (; frame < limit && !hotel.IsFinished; frame++)
         {
             if (frame % HotelBot.FramesPerDecision == 0) bot.Decide();
@@ -67,6 +83,13 @@ public sealed class BotHotel : IDisposable
         if (Environment.GetEnvironmentVariable("HOTEL_BOT_TRACE") == "1" && !hotel.IsFinished)
             foreach (var g in SceneObject.FindObjectsOfType<Guest>())
                 Console.WriteLine($"left over: {g.Name} state {g.State} wish {g.Wish} timer {g.LikeTimer:0.0} queued {g.IsQueued} room {g.AssignedRoom?.Name} pos {g.Transform.Position}");
+        if (trace != null)
+        {
+            hotel.StateChanged -= onState;
+            hotel.MoneyChanged -= onMoney;
+            hotel.LikesChanged -= onLikes;
+            trace.Add($"{frame} next draw {Rng.Range(0, int.MaxValue)}");
+        }
         return new BotDayResult(day, hotel.GoalMoney, hotel.Money, hotel.Likes, hotel.ServedGuests, hotel.State, frame * HotelBot.Step);
     }
 

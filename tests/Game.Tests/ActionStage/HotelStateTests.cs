@@ -91,14 +91,14 @@ public sealed class HotelStateTests
         room.MakeDirty();
         f.Run();
         f.StepUntil(() => f.Hotel.State == EState.LastGuestLeaved, 200);
-        float left = Time.ScaledTime;
+        double left = Time.ScaledTimeAsDouble;
 
-        float decided = 0;
-        f.Hotel.StateChanged += (_, n) => { if (n is EState.Win or EState.Lose) decided = Time.ScaledTime; };
+        double decided = 0;
+        f.Hotel.StateChanged += (_, n) => { if (n is EState.Win or EState.Lose) decided = Time.ScaledTimeAsDouble; };
         f.StepUntil(() => f.Hotel.IsFinished, 400);
 
-        Assert.True(decided - left > 2f, $"decided {decided - left:0.000} s after the last guest");
-        Assert.True(decided - left - TestEngine.Dt <= 2f + 1e-4f, $"decided {decided - left:0.000} s after the last guest");
+        Assert.True(decided - left > 2.0, $"decided {decided - left:0.000000} s after the last guest");
+        Assert.True(decided - left - TestEngine.Dt <= 2.0 + 1e-6, $"decided {decided - left:0.000000} s after the last guest");
     }
 
     [Fact]

@@ -31,6 +31,7 @@ public sealed class LayoutRebuilder : ICanvasElement
     /// <summary>Queues the layout that contains <paramref name="rect"/> for the next canvas update.</summary>
     public static void MarkLayoutForRebuild(RectTransform? rect)
     {
+        CanvasSystem.MarkChanged();
         if (rect == null || rect.SceneObject is not { IsDestroyed: false } obj) return;
         if (!obj.ActiveInHierarchy)
         {

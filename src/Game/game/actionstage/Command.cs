@@ -51,7 +51,7 @@ namespace Larkmoor.ActionStage
         public void Cancel()
         {
             if (Application.IsEditor)
-                Log.Info("[Command] Command " + GetType().Name + " of " + _worker.Name + " is cancelling", _worker);
+                if (Log.IsEnabled(LogLevel.Info)) Log.Info("[Command] Command " + GetType().Name + " of " + _worker.Name + " is cancelling", _worker);
             _cancelCommand?.Cancel();
         }
 

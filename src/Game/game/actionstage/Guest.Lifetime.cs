@@ -201,12 +201,12 @@ namespace Larkmoor.ActionStage
                     if (wish != 0)
                     {
                         await RunWish(wish, inHall, ct);
-                        Log.Info(string.Format("[Guest] {0} Finished wish {1}, in hall {2}...", Name, wish, inHall), this);
+                        if (Log.IsEnabled(LogLevel.Info)) Log.Info(string.Format("[Guest] {0} Finished wish {1}, in hall {2}...", Name, wish, inHall), this);
                         previous = wish;
                     }
-                    Log.Info("[Guest] " + Name + " starting delay Rest in Room...", this);
+                    if (Log.IsEnabled(LogLevel.Info)) Log.Info("[Guest] " + Name + " starting delay Rest in Room...", this);
                     await RestInRoom(ct);
-                    Log.Info("[Guest] " + Name + " finished delay Rest in Room", this);
+                    if (Log.IsEnabled(LogLevel.Info)) Log.Info("[Guest] " + Name + " finished delay Rest in Room", this);
                 }
 
                 Wish = EGuestWishes.RestInRoom;
@@ -305,7 +305,7 @@ namespace Larkmoor.ActionStage
             }
             var wish = _candidates[Rng.Range(0, _candidates.Count)];
             bool inHall = Rng.Value < 0.5f;
-            Log.Info(string.Format("[Guest] {0} starting wish {1}, in hall {2}...", Name, wish, inHall), this);
+            if (Log.IsEnabled(LogLevel.Info)) Log.Info(string.Format("[Guest] {0} starting wish {1}, in hall {2}...", Name, wish, inHall), this);
             IsQueued = false;
             return (wish, inHall);
         }
@@ -436,10 +436,10 @@ namespace Larkmoor.ActionStage
                 ?? throw new InvalidOperationException("[Guest] " + Name + " found no reception desk");
             await MoveTo(desk.GetGuestPosition(), ct);
             // A crowded desk (more guests than spots) must not keep a guest walking from spot to spot for good.
-            float giveUp = Time.ScaledTime + DeskQueueSeconds;
+            double giveUp = Time.ScaledTimeAsDouble + DeskQueueSeconds;
             while (IsPlaceOccupied(Position))
             {
-                if (Time.ScaledTime > giveUp)
+                if (Time.ScaledTimeAsDouble > giveUp)
                 {
                     Log.Info("[Guest] " + Name + " found no free spot at the desk; it waits where it stands", this);
                     break;
@@ -493,10 +493,10 @@ namespace Larkmoor.ActionStage
             // The cleaner has the broken thing: the band stays as it was until it comes back repaired. A thing that
             // never comes back (its command failed) must not keep the guest for good: after twice the guest's
             // patience the wish counts as timed out.
-            float limit = Time.ScaledTime + MathF.Max(2f * TotalPatience, MinRepairLimit);
+            double limit = Time.ScaledTimeAsDouble + MathF.Max(2f * TotalPatience, MinRepairLimit);
             while (_item.Type != item)
             {
-                if (Time.ScaledTime > limit)
+                if (Time.ScaledTimeAsDouble > limit)
                 {
                     Log.Warning("[Guest] " + Name + " never got its " + item + " back; the wish times out", this);
                     WaitServiceLikeState = ELike.Timeout;

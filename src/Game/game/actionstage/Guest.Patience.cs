@@ -89,7 +89,7 @@ namespace Larkmoor.ActionStage
             float animationLength = 0f;
             WaitEnded?.Invoke(band, ref animationLength);
             if (Application.IsEditor)
-                Log.Info(string.Format("[{0}]-[{1}] {2} waiting for end wish animation, time {3}", "Guest", "EndWaitForService", Name, animationLength), this);
+                if (Log.IsEnabled(LogLevel.Info)) Log.Info(string.Format("[{0}]-[{1}] {2} waiting for end wish animation, time {3}", "Guest", "EndWaitForService", Name, animationLength), this);
             if (animationLength > 0f) await FrameTask.Delay(animationLength, false, cancellationToken);
             else cancellationToken.ThrowIfCancellationRequested();
             return band;

@@ -123,7 +123,7 @@ namespace Larkmoor.ActionStage
             foreach (var room in _rooms) room.Door?.FreeRoom();
             _guestPrefabs.Clear();
 
-            Log.Info(string.Format("[Match]-InitMatch match inited, type {0}, total popularity {1}, money mult {2}",
+            if (Log.IsEnabled(LogLevel.Info)) Log.Info(string.Format("[Match]-InitMatch match inited, type {0}, total popularity {1}, money mult {2}",
                 matchId, popularity, mult));
         }
 

@@ -60,8 +60,8 @@ namespace Larkmoor.ActionStage
         private Item[] _items = Array.Empty<Item>();
         private EGuestWishes _selectedWish = 0;
         private readonly Dictionary<EGuestWishes, Item?> _itemForWishCache = new();
-        private float _startTime;
-        private float _lastGuestLeavedTime;
+        private double _startTime;
+        private double _lastGuestLeavedTime;
         private int _likesFromLeavedGuests;
         private int _bonusMoney;
         private int _rawMoney;
@@ -133,7 +133,7 @@ namespace Larkmoor.ActionStage
                 var old = _state;
                 _state = value;
                 StateChanged?.Invoke(old, value);
-                Log.Info(string.Format("[Match]-State changed from {0} to {1}", old, value));
+                if (Log.IsEnabled(LogLevel.Info)) Log.Info(string.Format("[Match]-State changed from {0} to {1}", old, value));
             }
         }
 
@@ -144,7 +144,7 @@ namespace Larkmoor.ActionStage
         public TimeSpan TimeLeft => _state switch
         {
             EState.Awake or EState.Intro or EState.Ready => MatchLength,
-            EState.Run => MatchLength + TimeSpan.FromSeconds(_startTime - Time.ScaledTime),
+            EState.Run => MatchLength + TimeSpan.FromSeconds(_startTime - Time.ScaledTimeAsDouble),
             _ => TimeSpan.Zero,
         };
 
@@ -262,7 +262,7 @@ namespace Larkmoor.ActionStage
 
             if (_state == EState.Closed && _frameGuests.Count == 0)
             {
-                _lastGuestLeavedTime = Time.ScaledTime;
+                _lastGuestLeavedTime = Time.ScaledTimeAsDouble;
                 State = EState.LastGuestLeaved;
             }
 
@@ -293,7 +293,7 @@ namespace Larkmoor.ActionStage
         public void LoseMatch()
         {
             State = EState.Lose;
-            Log.Info(string.Format("[Match]-LoseMatch match length {0} seconds", Time.ScaledTime - _startTime));
+            Log.Info(string.Format("[Match]-LoseMatch match length {0} seconds", Time.ScaledTimeAsDouble - _startTime));
         }
 
         public void Outro() => State = EState.Outro;
@@ -305,7 +305,7 @@ namespace Larkmoor.ActionStage
         public void RunMatch()
         {
             State = EState.Run;
-            _startTime = Time.ScaledTime;
+            _startTime = Time.ScaledTimeAsDouble;
             StartSpawner();
             Log.Info("[Match]-RunMatch match started");
         }
@@ -324,7 +324,7 @@ namespace Larkmoor.ActionStage
             _rawMoney = (int)Math.Clamp((long)_rawMoney + raw, 0, MoneyCap);
             _bonusMoney = (int)Math.Clamp((long)_bonusMoney + bonus, 0, MoneyCap);
             MoneyChanged?.Invoke(source, raw, bonus);
-            Log.Info(string.Format("[Match]-AddMoney added {0}, new value {1}", (long)raw + bonus, Money));
+            if (Log.IsEnabled(LogLevel.Info)) Log.Info(string.Format("[Match]-AddMoney added {0}, new value {1}", (long)raw + bonus, Money));
         }
 
         /// <summary>Keeps the guest's likes and removes the guest's object.</summary>
@@ -462,7 +462,7 @@ namespace Larkmoor.ActionStage
         private bool IsMatchCanBeFinished()
         {
             if (_state != EState.LastGuestLeaved) return false;
-            if (Time.ScaledTime - _lastGuestLeavedTime > Match.FinishMatchTime) return true;
+            if (Time.ScaledTimeAsDouble - _lastGuestLeavedTime > Match.FinishMatchTime) return true;
             var scenes = EngineRuntime.Current.Scenes;
             scenes.CollectObjectsOfType(_plants);
             bool tidy = true;

@@ -127,10 +127,10 @@ namespace Larkmoor.ActionStage
                 bool partial = agent.PathStatus == NavMeshPathStatus.Partial;
                 var pathEnd = agent.Path.CornerCount > 0 ? agent.Path.Corners[agent.Path.CornerCount - 1] : Position;
                 bool timedOut = false;
-                float deadline = Time.ScaledTime + WalkTimeLimit(agent.RemainingDistance);
+                double deadline = Time.ScaledTimeAsDouble + WalkTimeLimit(agent.RemainingDistance);
                 while (agent.IsAlive && agent.RemainingDistance > MathF.Max(agent.StoppingDistance, ArriveEpsilon))
                 {
-                    if (Time.ScaledTime > deadline)
+                    if (Time.ScaledTimeAsDouble > deadline)
                     {
                         Log.Warning(string.Format("[Mob]-[MoveToInternal] {0} did not reach {1} in time; the walk ends at {2}", Name, target, Position), this);
                         timedOut = true;

@@ -126,7 +126,7 @@ public class Room : Item
     private void LogCleaning(float power)
     {
         if (Application.IsEditor)
-            Log.Info(string.Format("[Room]-[Clean] Start cleaning room {0}, cleaning power {1}", SceneObject.Name, power), this);
+            if (Log.IsEnabled(LogLevel.Info)) Log.Info(string.Format("[Room]-[Clean] Start cleaning room {0}, cleaning power {1}", SceneObject.Name, power), this);
     }
 
     private void SetDirt(float amount)
