@@ -109,7 +109,9 @@ internal sealed class LiveApp : IDisposable
 /// The first day played in the game's window with real input sent to the X display, reached as a new player reaches
 /// it: the desk's start button, the main menu's play, the intro left by its skip button, a key on the loader, the
 /// day's opening dialog tapped through; then clicks on the desk, the stations and the guests, a drag that pans the camera, Escape for the pause window and again to
-/// leave it, until the day-end summary, whose map button brings the meta stage back.
+/// leave it, until the day-end summary, whose map button brings the meta stage back. Then day 2's point on the map
+/// opens the shop, a row is bought, Play starts day 2; the game is ended and started again on its data folder, and
+/// the map shows the saved day and money.
 /// </summary>
 public class RealInputDayTests(ITestOutputHelper output)
 {
