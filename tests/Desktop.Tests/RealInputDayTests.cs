@@ -109,7 +109,9 @@ internal sealed class LiveApp : IDisposable
 /// The first day played in the game's window with real input sent to the X display, reached as a new player reaches
 /// it: the desk's start button, the main menu's play, the intro left by its skip button, a key on the loader, the
 /// day's opening dialog tapped through; then clicks on the desk, the stations and the guests, a drag that pans the camera, Escape for the pause window and again to
-/// leave it, until the day-end summary, whose map button brings the meta stage back.
+/// leave it, until the day-end summary, whose map button brings the meta stage back. Then day 2's point on the map
+/// opens the shop, a row is bought, Play starts day 2; the game is ended and started again on its data folder, and
+/// the map shows the saved day and money.
 /// </summary>
 public class RealInputDayTests(ITestOutputHelper output)
 {
@@ -118,8 +120,8 @@ public class RealInputDayTests(ITestOutputHelper output)
 
     private static bool Is(Dictionary<string, string> r, string key, string value) => r.TryGetValue(key, out var v) && v == value;
 
-    private static float Number(Dictionary<string, string> r, string key) =>
-        r.TryGetValue(key, out var v) ? float.Parse(v, CultureInfo.InvariantCulture) : float.NaN;
+    private static float Number(Dictionary<string, string> r, string key, int field = 0) =>
+        r.TryGetValue(key, out var v) ? float.Parse(v.Split(' ')[field], CultureInfo.InvariantCulture) : float.NaN;
 
     private static (int X, int Y) Point(Dictionary<string, string> r, string key)
     {
@@ -277,8 +279,62 @@ public class RealInputDayTests(ITestOutputHelper output)
         Assert.True(hud.Count(20, 10, 640, 110, Colors.Cream, 6) > 10000, "no HUD panels at the top");
         Assert.True(pause.Count(400, 200, 880, 600, Colors.Cream, 6) > 60000, "no pause card");
         Assert.True(summary.Count(320, 100, 960, 640, Colors.Cream, 6) > 80000, "no summary card");
-        // The game keeps writing its report until it ends.
+
+        // The map offers day 2; its point opens the shop, where a row is bought and Play starts the day.
+        Assert.True(app.WaitFor(v => Is(v, "meta", "GlobalMapWindow") && Is(v, "level", "2"), TimeSpan.FromSeconds(60)),
+            "the map never showed day 2 as next\n" + app.Output);
+        Thread.Sleep(1500);
+        var mapShot = app.Shot("map", Path.Combine(shots, "map.png"));
+        Assert.True(ClickWhenShown(app, input, "Day 2", r => Is(r, "meta", "GlobalMapWindow")), "no day 2 point on the map");
+        Assert.True(app.WaitFor(v => Is(v, "meta", "ShopWindow") && v.ContainsKey("buyable"), TimeSpan.FromSeconds(60)),
+            "the day's point opened no shop with a row to buy\n" + app.Output);
+        Thread.Sleep(1000);
+        var before = app.Report().Values;
+        float purse = Number(before, "purse"), price = Number(before, "buyable", 2);
+        var row = Point(before, "buyable");
+        input.Click(row.X, row.Y);
+        Assert.True(app.WaitFor(v => Number(v, "purse") < purse, TimeSpan.FromSeconds(30)), $"clicking the row at {row} bought nothing");
+        float paid = Number(app.Report().Values, "purse");
+        Assert.Equal(purse - price, paid);
+        Thread.Sleep(1000);
+        var shopShot = app.Shot("shop", Path.Combine(shots, "shop.png"));
+        Assert.True(ClickWhenShown(app, input, "Play Button", r => Is(r, "meta", "ShopWindow")), "no play button in the shop");
+        Assert.True(Until(app, r => Is(r, "state", "Run") && Is(r, "window", "Hud"), Boot, (v, buttons) =>
+        {
+            if (Is(v, "press", "1")) input.Key("space");
+            else Press(input, buttons, "Dialog");
+        }), "day 2 never ran under the HUD\n" + app.Output);
+        Assert.True(app.WaitFor(v => Number(v, "served") == 0 && Is(v, "state", "Run"), TimeSpan.FromSeconds(10)), "day 2 did not start afresh");
+        Thread.Sleep(1500);
+        var day2 = app.Shot("day2", Path.Combine(shots, "day2.png"));
+
+        // The game ends mid-day; started again on the same folder, it shows the map with the saved progress.
         app.Dispose();
+        using var again = new LiveApp(app.DataDir, "--scene", AutomationDayScene.GameName, "--windowed", "1280x720", "--seed", "5");
+        var input2 = RealInput.ForProcess(again.Pid, TimeSpan.FromSeconds(60));
+        Assert.True(input2 != null, "no window appeared on the restart\n" + again.Output);
+        Assert.True(Until(again, v => Is(v, "meta", "GlobalMapWindow"), Boot, (_, buttons) =>
+        {
+            Press(input2!, buttons, "Start Button");
+            Press(input2!, buttons, "Play Button");
+        }), "the restarted game never reached the map\n" + again.Output);
+        Thread.Sleep(1500);
+        var saved = again.Report().Values;
+        Assert.Equal("2", saved.GetValueOrDefault("level"));
+        Assert.Equal(paid, Number(saved, "purse"));
+        var mapAgain = again.Shot("map2", Path.Combine(shots, "map2.png"));
+
+        // The shop's cream card, day 2's HUD panels, and the map's top bar the same after the restart as before it.
+        Assert.True(shopShot.Count(200, 100, 1080, 640, Colors.Cream, 6) > 40000, "no shop card");
+        Assert.True(day2.Count(20, 10, 640, 110, Colors.Cream, 6) > 10000, "no HUD panels on day 2");
+        int same = 0;
+        for (int y = 0; y < 90; y += 3)
+            for (int x = 0; x < 1280; x += 4)
+                if (Colors.Near(mapShot.At(x, y), mapAgain.At(x, y), 8)) same++;
+        Assert.True(same > 30 * 320 * 9 / 10, $"the map's bar changed over the restart ({same} of {30 * 320} samples alike)");
+        output.WriteLine($"bought for {price}: purse {purse} -> {paid}, restored {saved.GetValueOrDefault("purse")}");
+        // The game keeps writing its report until it ends.
+        again.Dispose();
         TempFolder.RemoveShots(folder);
     }
 }

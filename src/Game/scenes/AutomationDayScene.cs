@@ -140,6 +140,7 @@ public class AutomationDayDriver : Component
         Line("press", worldView != null && worldView.ShowPressAnyKey ? "1" : "0");
         var meta = SceneObject.FindObjectOfType<MetaStageView>();
         if (meta != null) Line("meta", meta.SceneObject.ActiveSelf ? (meta.CurrentWindow?.GetType().Name ?? "none") : "hidden");
+        if (meta != null) Progress(meta);
         Buttons();
         var view = SceneObject.FindObjectOfType<ActionStageView>();
         var hotel = view?.Hotel;
@@ -165,6 +166,30 @@ public class AutomationDayDriver : Component
         }
         File.WriteAllText(_temp, t.ToString());
         File.Move(_temp, _path, overwrite: true);
+    }
+
+    private readonly List<ShopItemView> _rows = new();
+
+    /// <summary>The saved progress ("purse", "level"), the map's next day and the first shop row that can be bought.</summary>
+    private void Progress(MetaStageView meta)
+    {
+        if (!meta.Game.IsAlive) return;
+        var profile = meta.Game.ProfileCache;
+        if (profile == null) return;
+        Line("purse", profile.Money.ToString(CultureInfo.InvariantCulture));
+        Line("level", profile.Level.ToString(CultureInfo.InvariantCulture));
+        _rows.Clear();
+        EngineRuntime.Current.Scenes.CollectObjectsOfType(_rows);
+        foreach (var row in _rows)
+        {
+            if (!row.SceneObject.ActiveInHierarchy || !row.IsUnlocked) continue;
+            var button = row.SceneObject.GetComponent<Button>();
+            if (button == null) continue;
+            _text.Append("buyable ");
+            Append(Centre(button));
+            _text.Append(' ').Append(row.Price.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            break;
+        }
     }
 
     private void Line(string key, string value) => _text.Append(key).Append(' ').Append(value).Append('\n');
