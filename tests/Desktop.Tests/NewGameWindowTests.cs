@@ -3,7 +3,6 @@ using Corvel.GameWorld;
 using Corvel.GameWorld.View;
 using Engine;
 using Engine.Desktop;
-using Engine.Storage;
 using Engine.UI;
 using Larkmoor.MetaStage.View;
 using Larkmoor.MetaStage.View.UI;
@@ -15,42 +14,27 @@ namespace Desktop.Tests;
 /// (captured inside its first line), a click on its skip button leaves it and day 1's hotel loads behind the
 /// loader up to the key wait (captured).
 /// </summary>
-public sealed class NewGameRun : IDisposable
+public sealed class NewGameRun : BootedWindowRun
 {
     public const int MaxFrames = 3000;
 
-    public NewGameRun()
+    public NewGameRun() : base("Larkmoor new game test", MaxFrames)
     {
-        if (!DisplayCheck.HasDisplay()) return;
-        Folder = TempFolder.Make();
-        _dataBefore = DataFolder.Path;
-        Engine = BootedWindow.Run(Folder, "Larkmoor new game test", new ScriptSystem(this), Problems, MaxFrames);
-        if (File.Exists(IntroPath)) Intro = Png.Load(IntroPath);
-        if (File.Exists(LoaderPath)) Loader = Png.Load(LoaderPath);
+        Intro = Shot(IntroPath);
+        Loader = Shot(LoaderPath);
     }
 
-    public string Folder { get; } = "";
     public string IntroPath => Path.Combine(Folder, "new-game-intro.png");
     public string LoaderPath => Path.Combine(Folder, "new-game-first-day.png");
-    public EngineRuntime? Engine { get; }
     internal Png? Intro { get; }
     internal Png? Loader { get; }
-    public List<Task<bool>> Captures { get; } = new();
-    public List<string> Problems { get; } = new();
     public bool IntroGoneAtKeyWait { get; private set; }
     public bool MetaHiddenDuringIntro { get; private set; }
     public string ItemsSceneAtKeyWait { get; private set; } = "";
     /// <summary>How far the script got.</summary>
     public int Phase { get; private set; }
 
-    private readonly string? _dataBefore;
-
-    public void Dispose()
-    {
-        Engine?.Dispose();
-        if (_dataBefore != null) DataFolder.SetOverride(_dataBefore);
-        TempFolder.RemoveShots(Folder);
-    }
+    protected override IFrameSystem CreateScript() => new ScriptSystem(this);
 
     private sealed class ScriptSystem(NewGameRun run) : IFrameSystem
     {
