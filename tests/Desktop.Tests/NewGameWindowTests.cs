@@ -17,6 +17,8 @@ namespace Desktop.Tests;
 public sealed class NewGameRun : BootedWindowRun
 {
     public const int MaxFrames = 3000;
+    /// <summary>Frames the intro's dialog box may take to settle before it is captured as it is.</summary>
+    public const int SettleFrames = 180;
 
     public NewGameRun() : base("Larkmoor new game test", MaxFrames)
     {
@@ -47,6 +49,13 @@ public sealed class NewGameRun : BootedWindowRun
             var world = SceneObject.FindObjectOfType<GameWorldViewBase>();
             if (view == null || world == null) return;
             run.Phase = _phase;
+            // The script owns the mouse from the first frame, parked in a corner: wherever the display's own pointer
+            // was left, it never hovers (and tints) what is captured.
+            if (_mouse == null && engine.InputSource != null)
+            {
+                _mouse = new ScriptedMouse(engine.InputSource) { Position = new Vector2(5, 5) };
+                engine.InputSource = _mouse;
+            }
             switch (_phase)
             {
                 case 0 when view.CurrentWindow is WelcomeWindow welcome && !world.LoadingScreen!.ActiveSelf && !world.WelcomeScreen!.ActiveSelf:
@@ -61,13 +70,13 @@ public sealed class NewGameRun : BootedWindowRun
                     engine.Scenes.FindObjectOfType<Typewriter>()?.SkipToEnd();
                     run.MetaHiddenDuringIntro = !view.SceneObject.ActiveSelf && !world.LoadingScreen!.ActiveSelf;
                     _phase++;
-                    _wait = 10;
+                    _wait = SettleFrames;
                     break;
-                case 3 when --_wait == 0:
+                case 3 when DialogSettled(engine) || --_wait == 0:
+                    if (_wait == 0) run.Problems.Add($"the intro's dialog box had not settled after {SettleFrames} frames");
                     run.Captures.Add(Screenshot.Capture(run.IntroPath));
                     var skip = engine.Scenes.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == "Skip");
-                    _mouse = new ScriptedMouse(engine.InputSource!) { Position = RectTransformUtility.GetScreenRect((RectTransform)skip.Transform).Center };
-                    engine.InputSource = _mouse;
+                    _mouse!.Position = RectTransformUtility.GetScreenRect((RectTransform)skip.Transform).Center;
                     _phase++;
                     _wait = 4;
                     break;
@@ -101,6 +110,16 @@ public sealed class NewGameRun : BootedWindowRun
                     Application.Quit();
                     break;
             }
+        }
+
+        /// <summary>The dialog box is up with its whole line typed and its tint at rest: what the capture checks.</summary>
+        private static bool DialogSettled(EngineRuntime engine)
+        {
+            var writer = engine.Scenes.FindObjectOfType<Typewriter>();
+            if (writer is not { IsDone: true, LetterCount: > 0 } || !writer.SceneObject.ActiveInHierarchy) return false;
+            var box = writer.SceneObject.GetComponentInParent<Button>();
+            if (box?.TargetGraphic is not { } body || box.CurrentState != Selectable.State.Normal) return false;
+            return body.TintColor == box.Colors.Normal * box.Colors.ColorMultiplier;
         }
     }
 }
