@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corvel.UI;
 using Engine;
 using Engine.Desktop;
@@ -17,11 +18,17 @@ namespace Desktop.Tests;
 /// </summary>
 public sealed class CutsceneWindowTests
 {
-    private sealed class Script(Action<EngineRuntime, int> act) : IFrameSystem
+    /// <summary>Runs a capture's per-frame script with the mouse parked in a corner, wherever the display's pointer is.</summary>
+    private sealed class Script(Action<EngineRuntime, int>? act) : IFrameSystem
     {
         private int _frame;
 
-        public void Tick(EngineRuntime engine) => act(engine, ++_frame);
+        public void Tick(EngineRuntime engine)
+        {
+            if (engine.InputSource is { } source and not ScriptedMouse)
+                engine.InputSource = new ScriptedMouse(source) { Position = new Vector2(5, 5) };
+            act?.Invoke(engine, ++_frame);
+        }
     }
 
     private static Png Capture(string name, string[] scenes, int frames, Action<EngineRuntime, int>? script = null)
@@ -34,7 +41,7 @@ public sealed class CutsceneWindowTests
             var first = engine.Scenes.LoadSceneAsync(scenes[0])!;
             first.Completed += op => engine.Scenes.SetActiveScene(op.Scene);
             foreach (var more in scenes.Skip(1)) engine.Scenes.LoadSceneAsync(more);
-            if (script != null) engine.AddSystem(FramePhase.AfterUpdate, new Script(script));
+            engine.AddSystem(FramePhase.AfterUpdate, new Script(script));
             var host = new DesktopHost(new DesktopHostOptions { Title = name, WindowedWidth = 1280, WindowedHeight = 720, FixedDeltaTime = 1f / 60f });
             var result = host.Run(engine, e => e.Time.TargetFrameRate = 60, frames, path);
             Assert.True(result.ScreenshotWritten, name + " captured");

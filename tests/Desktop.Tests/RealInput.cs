@@ -34,6 +34,15 @@ internal sealed class RealInput
         return null;
     }
 
+    /// <summary>
+    /// Leaves the display's pointer in its top-left corner: the pointer outlives the test, and a later window
+    /// opened under it would show whatever it hovers.
+    /// </summary>
+    public static void ParkPointer()
+    {
+        if (Available) Run(out _, "mousemove", "0", "0");
+    }
+
     /// <summary>Puts the pointer at a point of the window (pixels from its top-left).</summary>
     public void MoveTo(int x, int y) => Do("mousemove", "--window", _window, I(x), I(y));
 

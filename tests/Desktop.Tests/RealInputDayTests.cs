@@ -119,8 +119,10 @@ internal sealed class LiveApp : IDisposable
 /// back to the main menu and quits there, and the game ends by itself. Started again on its data folder, the map shows
 /// the saved day and money. Whenever the map shows, its header and plates show the progress as it stands.
 /// </summary>
-public class RealInputDayTests(ITestOutputHelper output)
+public class RealInputDayTests(ITestOutputHelper output) : IDisposable
 {
+    public void Dispose() => RealInput.ParkPointer();
+
     private static readonly TimeSpan Boot = TimeSpan.FromSeconds(120);
     private static readonly TimeSpan Day = TimeSpan.FromSeconds(600);
 
@@ -205,14 +207,31 @@ public class RealInputDayTests(ITestOutputHelper output)
 
         bool dragged = false, paused = false, back = false, rewardShot = false;
         float cameraBefore = float.NaN, cameraAfter = float.NaN, cameraBack = float.NaN;
-        int taps = 0, lastMoney = 0;
+        int taps = 0, lastMoney = 0, replays = 0;
         var until = DateTime.UtcNow + Day;
         Dictionary<string, string> r = new();
         while (DateTime.UtcNow < until && !app.HasExited)
         {
             var (values, pending, _) = app.Report();
             r = values;
-            if (Is(r, "window", "DayEndSummaryWindow")) break;
+            if (Is(r, "window", "DayEndSummaryWindow"))
+            {
+                // A day lost on a slow machine (the clicks lag behind the guests) is replayed once, as a player would.
+                if (!Is(r, "won", "0") || replays > 0) break;
+                output.WriteLine($"day 1 lost with {r.GetValueOrDefault("money")} of {r.GetValueOrDefault("goal")}: replayed");
+                replays++;
+                Thread.Sleep(3000);
+                var replay = Point(app.Report().Values, "replay");
+                input.Click(replay.X, replay.Y);
+                // The day loads again: a key on the loader, then its opening dialog.
+                Assert.True(Until(app, v => Is(v, "state", "Run") && Is(v, "window", "Hud"), Boot, (v, buttons) =>
+                {
+                    if (Is(v, "press", "1")) input.Key("space");
+                    else Press(input, buttons, "Dialog");
+                }), "the replayed day never ran under the HUD\n" + app.Output);
+                until = DateTime.UtcNow + Day;
+                continue;
+            }
             if (!Is(r, "window", "Hud") || !Is(r, "state", "Run") && !Is(r, "state", "Closed"))
             {
                 Thread.Sleep(200);
@@ -275,6 +294,7 @@ public class RealInputDayTests(ITestOutputHelper output)
 
         output.WriteLine($"taps {taps}, camera {cameraBefore} -> {cameraAfter} -> {cameraBack}, shots in {shots}");
         Assert.True(Is(r, "window", "DayEndSummaryWindow"), "the day never reached its summary\n" + string.Join("\n", r.Select(p => p.Key + " " + p.Value)) + "\n" + app.Output);
+        Assert.True(Is(r, "won", "1"), $"day 1 was not won: {r.GetValueOrDefault("money")} of {r.GetValueOrDefault("goal")}");
         Assert.True(dragged && paused, $"dragged {dragged}, paused {paused}");
         // Dragging the world left moves the camera right, and back.
         Assert.True(cameraAfter - cameraBefore > 1f, $"the drag moved the camera from {cameraBefore} to {cameraAfter}");

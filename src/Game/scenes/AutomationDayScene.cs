@@ -149,6 +149,7 @@ public class AutomationDayDriver : Component
         {
             Line("state", hotel.State.ToString());
             Line("window", view.CurrentWindow?.GetType().Name ?? "none");
+            if (view.CurrentWindow is DayEndSummaryWindow summary) Line("won", summary.IsWin ? "1" : "0");
         }
         // The day's numbers exist once its set-up has run.
         if (view != null && hotel != null && hotel.HotelInfo != null)
