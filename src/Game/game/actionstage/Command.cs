@@ -1,5 +1,7 @@
+using System.Runtime.CompilerServices;
 using Engine;
 using Larkmoor.Gdi;
+using Engine.Tasks;
 
 namespace Larkmoor.ActionStage
 {
@@ -28,7 +30,8 @@ namespace Larkmoor.ActionStage
         public Worker Worker => _worker;
 
         /// <summary>Runs the command's steps; cancelling <paramref name="token"/> cancels the command.</summary>
-        public async Task Do(CancellationToken token)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask Do(CancellationToken token)
         {
             IsExecuting = true;
             var source = new CancellationTokenSource();
@@ -70,7 +73,7 @@ namespace Larkmoor.ActionStage
             return any;
         }
 
-        protected abstract Task DoInternal(CancellationToken token);
+        protected abstract ValueTask DoInternal(CancellationToken token);
 
         /// <summary>True when the command no longer makes sense, given the worker's commands (the running one first).</summary>
         public abstract bool IsCommandFailed(IEnumerable<Command> commandsQueue);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.EventSystems;
 using Engine.Physics;
@@ -151,7 +152,8 @@ namespace Larkmoor.ActionStage
         // ----- the visit -----
 
         /// <summary>The whole visit; destroying the guest cancels it.</summary>
-        public async Task Lifetime(CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask Lifetime(CancellationToken cancellationToken)
         {
             try
             {
@@ -169,7 +171,8 @@ namespace Larkmoor.ActionStage
             }
         }
 
-        private async Task Visit(CancellationToken ct)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        private async ValueTask Visit(CancellationToken ct)
         {
             while (_hotel == null || _hotel.State != Hotel.EState.Run) await FrameTask.NextFrame(ct);
             if (_matchInfo == null)
@@ -222,7 +225,8 @@ namespace Larkmoor.ActionStage
             RemoveSelf();
         }
 
-        private async Task LeaveAfterFailure(CancellationToken ct)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        private async ValueTask LeaveAfterFailure(CancellationToken ct)
         {
             try
             {
@@ -242,7 +246,8 @@ namespace Larkmoor.ActionStage
             RemoveSelf();
         }
 
-        private async Task WalkToExit(CancellationToken ct)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        private async ValueTask WalkToExit(CancellationToken ct)
         {
             var exit = SceneObject.FindObjectOfType<Exit>();
             if (exit == null)
@@ -267,7 +272,8 @@ namespace Larkmoor.ActionStage
         }
 
         /// <summary>Rests on the room's guest spot for the day's delay between wishes.</summary>
-        private async Task RestInRoom(CancellationToken ct)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        private async ValueTask RestInRoom(CancellationToken ct)
         {
             Wish = EGuestWishes.RestInRoom;
             if (_assignedRoom != null) await MoveTo(_assignedRoom.GuestPositionInside, ct);
@@ -360,7 +366,7 @@ namespace Larkmoor.ActionStage
         private static bool IsFree(HallRestPoint point) =>
             !point.OccupiedBy.IsAlive() || point.OccupiedBy!.SceneObject.IsDestroyPending;
 
-        private Task RunWish(EGuestWishes wish, bool inHall, CancellationToken ct) => wish switch
+        private ValueTask RunWish(EGuestWishes wish, bool inHall, CancellationToken ct) => wish switch
         {
             EGuestWishes.WantCleaning => WantCleaning(ct),
             EGuestWishes.WantRepairClothes => WantRepairItem(wish, EItem.Clothes, ct),
@@ -385,7 +391,8 @@ namespace Larkmoor.ActionStage
         // ----- waiting -----
 
         // Starts the patience wait and ticks it every frame until the condition holds (true) or it times out (false).
-        private async Task<bool> WaitFor(Func<bool> condition, CancellationToken ct)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
+        private async ValueTask<bool> WaitFor(Func<bool> condition, CancellationToken ct)
         {
             StartWaitForService();
             while (true)
@@ -403,7 +410,8 @@ namespace Larkmoor.ActionStage
         // ----- desk -----
 
         /// <summary>Queues at the desk and waits for a clean room; the settled band is the result.</summary>
-        public async Task<ELike> WaitingForCheckin(CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
+        public async ValueTask<ELike> WaitingForCheckin(CancellationToken cancellationToken)
         {
             await WalkToDesk(cancellationToken);
             Wish = EGuestWishes.WantCheckin;
@@ -418,7 +426,8 @@ namespace Larkmoor.ActionStage
         }
 
         /// <summary>Queues at the desk, shows the bill and waits until the room is taken back.</summary>
-        public async Task WaitingForCheckout(CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask WaitingForCheckout(CancellationToken cancellationToken)
         {
             var desk = await WalkToDesk(cancellationToken);
             desk.SetPaidState();
@@ -430,7 +439,8 @@ namespace Larkmoor.ActionStage
         }
 
         // Walks to a desk spot, picking another while someone else stands there.
-        private async Task<CheckinTable> WalkToDesk(CancellationToken ct)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
+        private async ValueTask<CheckinTable> WalkToDesk(CancellationToken ct)
         {
             var desk = SceneObject.FindObjectOfType<CheckinTable>()
                 ?? throw new InvalidOperationException("[Guest] " + Name + " found no reception desk");
@@ -453,7 +463,8 @@ namespace Larkmoor.ActionStage
 
         // ----- the room's wishes -----
 
-        public async Task WantBaggage(CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask WantBaggage(CancellationToken cancellationToken)
         {
             Item = new Worker.ItemData(EItem.Empty, 0, 0);
             Wish = EGuestWishes.WantBaggage;
@@ -462,7 +473,8 @@ namespace Larkmoor.ActionStage
             await EndWaitForService(_item.Price, cancellationToken);
         }
 
-        public async Task WantCleaning(CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask WantCleaning(CancellationToken cancellationToken)
         {
             var room = RequireRoom();
             Wish = EGuestWishes.WantCleaning;
@@ -480,7 +492,8 @@ namespace Larkmoor.ActionStage
             await EndWaitForService(_hotel?.CleaningPrice ?? 0, cancellationToken);
         }
 
-        public async Task WantRepairItem(EGuestWishes wish, EItem item, CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask WantRepairItem(EGuestWishes wish, EItem item, CancellationToken cancellationToken)
         {
             Wish = wish;
             Item = new Worker.ItemData(item, 0, 0);
@@ -508,7 +521,8 @@ namespace Larkmoor.ActionStage
             await EndWaitForService(_item.Price, cancellationToken);
         }
 
-        public async Task WantBringSomethingFromCleanerRoom(EGuestWishes wish, EItem item, CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask WantBringSomethingFromCleanerRoom(EGuestWishes wish, EItem item, CancellationToken cancellationToken)
         {
             Wish = wish;
             Item = new Worker.ItemData(EItem.Empty, 0, 0);
@@ -533,7 +547,8 @@ namespace Larkmoor.ActionStage
 
         // ----- hall wishes -----
 
-        public async Task WantServe(EGuestWishes wish, EItem item, bool inHall, CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask WantServe(EGuestWishes wish, EItem item, bool inHall, CancellationToken cancellationToken)
         {
             Item = new Worker.ItemData(EItem.Empty, 0, 0);
             Wish = wish;
@@ -545,7 +560,8 @@ namespace Larkmoor.ActionStage
             if (point != null) await LeaveRestPoint(point, cancellationToken);
         }
 
-        public async Task WantSwitchableItem(EGuestWishes wish, SwitchItem item, bool inHall, CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask WantSwitchableItem(EGuestWishes wish, SwitchItem item, bool inHall, CancellationToken cancellationToken)
         {
             ArgumentNullException.ThrowIfNull(item);
             Wish = wish;
@@ -567,7 +583,8 @@ namespace Larkmoor.ActionStage
         }
 
         // Claims a free point at random and goes there (sitting down on a seat); null when none is free.
-        private async Task<HallRestPoint?> TakeRestPoint(HallRestPoint[] points, CancellationToken ct)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
+        private async ValueTask<HallRestPoint?> TakeRestPoint(HallRestPoint[] points, CancellationToken ct)
         {
             int free = 0;
             foreach (var p in points)
@@ -593,7 +610,8 @@ namespace Larkmoor.ActionStage
             return point;
         }
 
-        private async Task LeaveRestPoint(HallRestPoint point, CancellationToken ct)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        private async ValueTask LeaveRestPoint(HallRestPoint point, CancellationToken ct)
         {
             point.OccupiedBy = null;
             if (point is SitRestPoint seat) StandUp(seat);
@@ -604,7 +622,8 @@ namespace Larkmoor.ActionStage
         // ----- hand-over and seats -----
 
         /// <summary>Takes the item and spends the hand-over time on it; no token cancels that wait.</summary>
-        public async Task TakeItem(Worker.ItemData item)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask TakeItem(Worker.ItemData item)
         {
             Item = item;
             await FrameTask.Delay(TakeItemSeconds);
