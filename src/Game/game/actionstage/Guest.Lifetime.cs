@@ -358,9 +358,28 @@ namespace Larkmoor.ActionStage
 
         private static bool AnyFree<T>() where T : HallRestPoint
         {
-            foreach (var point in SceneObject.FindObjectsOfType<T>())
-                if (IsFree(point)) return true;
-            return false;
+            var points = RestPoints<T>.Collect();
+            bool any = false;
+            foreach (var point in points)
+            {
+                if (!IsFree(point)) continue;
+                any = true;
+                break;
+            }
+            points.Clear();
+            return any;
+        }
+
+        // The scene's rest points of one kind, gathered into a list kept for the purpose; read at once, then cleared.
+        private static class RestPoints<T> where T : HallRestPoint
+        {
+            private static readonly List<T> Scratch = new();
+
+            public static List<T> Collect()
+            {
+                EngineRuntime.Current.Scenes.CollectObjectsOfType(Scratch);
+                return Scratch;
+            }
         }
 
         private static bool IsFree(HallRestPoint point) =>
@@ -392,13 +411,14 @@ namespace Larkmoor.ActionStage
 
         // Starts the patience wait and ticks it every frame until the condition holds (true) or it times out (false).
         [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
-        private async ValueTask<bool> WaitFor(Func<bool> condition, CancellationToken ct)
+        // The condition is a static lambda over the guest and one argument, so a wait allocates no closure.
+        private async ValueTask<bool> WaitFor<TArg>(Func<Guest, TArg, bool> condition, TArg arg, CancellationToken ct)
         {
             StartWaitForService();
             while (true)
             {
                 var band = WaitForService();
-                if (condition()) return true;
+                if (condition(this, arg)) return true;
                 if (band == ELike.Timeout) return false;
                 await FrameTask.NextFrame(ct);
             }
@@ -416,7 +436,7 @@ namespace Larkmoor.ActionStage
             await WalkToDesk(cancellationToken);
             Wish = EGuestWishes.WantCheckin;
             State = EState.Wishes;
-            bool served = await WaitFor(() => _assignedRoom != null && !_assignedRoom.IsDirty, cancellationToken);
+            bool served = await WaitFor(static (g, _) => g._assignedRoom != null && !g._assignedRoom.IsDirty, 0, cancellationToken);
             if (!served && _hotel != null)
                 foreach (var room in _hotel.Rooms)
                     if (room.IsAlive() && !room.AssignedGuest.IsAlive()) room.Door?.Close();
@@ -432,7 +452,7 @@ namespace Larkmoor.ActionStage
             var desk = await WalkToDesk(cancellationToken);
             desk.SetPaidState();
             Wish = EGuestWishes.WantCheckout;
-            bool served = await WaitFor(() => _assignedRoom == null, cancellationToken);
+            bool served = await WaitFor(static (g, _) => g._assignedRoom == null, 0, cancellationToken);
             if (!served && _assignedRoom != null) UnassignRoom();
             Wish = 0;
             await EndWaitForService(_hotel?.CheckoutPrice ?? 0, cancellationToken);
@@ -468,7 +488,7 @@ namespace Larkmoor.ActionStage
         {
             Item = new Worker.ItemData(EItem.Empty, 0, 0);
             Wish = EGuestWishes.WantBaggage;
-            if (!await WaitFor(() => _item.Type == EItem.Baggage, cancellationToken)) Wish = EGuestWishes.RestInRoom;
+            if (!await WaitFor(static (g, _) => g._item.Type == EItem.Baggage, 0, cancellationToken)) Wish = EGuestWishes.RestInRoom;
             MissingBaggage = false;
             await EndWaitForService(_item.Price, cancellationToken);
         }
@@ -479,7 +499,7 @@ namespace Larkmoor.ActionStage
             var room = RequireRoom();
             Wish = EGuestWishes.WantCleaning;
             room.MakeDirty();
-            bool begun = await WaitFor(() => room.IsCleaning, cancellationToken);
+            bool begun = await WaitFor(static (_, r) => r.IsCleaning, room, cancellationToken);
             if (!begun)
             {
                 Wish = EGuestWishes.RestInRoom;
@@ -497,7 +517,7 @@ namespace Larkmoor.ActionStage
         {
             Wish = wish;
             Item = new Worker.ItemData(item, 0, 0);
-            if (!await WaitFor(() => _item.Type != item, cancellationToken))
+            if (!await WaitFor(static (g, it) => g._item.Type != it, item, cancellationToken))
             {
                 Wish = EGuestWishes.RestInRoom;
                 await EndWaitForService(0, cancellationToken);
@@ -552,8 +572,8 @@ namespace Larkmoor.ActionStage
         {
             Item = new Worker.ItemData(EItem.Empty, 0, 0);
             Wish = wish;
-            var point = inHall ? await TakeRestPoint(SceneObject.FindObjectsOfType<HallRestPoint>(), cancellationToken) : null;
-            await WaitFor(() => _item.Type == item, cancellationToken);
+            var point = inHall ? await TakeRestPoint(ClaimRestPoint<HallRestPoint>(), cancellationToken) : null;
+            await WaitFor(static (g, it) => g._item.Type == it, item, cancellationToken);
             Wish = EGuestWishes.RestInRoom;
             var outcome = await EndWaitForService(_item.Price, cancellationToken);
             if (outcome != ELike.Timeout) await FrameTask.Delay(Rng.Range(MinHallStay, MaxHallStay), false, cancellationToken);
@@ -568,12 +588,10 @@ namespace Larkmoor.ActionStage
             HallRestPoint? point = null;
             if (inHall)
             {
-                HallRestPoint[] points = item is BoardGame
-                    ? SceneObject.FindObjectsOfType<BoardGameChair>()
-                    : SceneObject.FindObjectsOfType<HallRestPoint>();
-                point = await TakeRestPoint(points, cancellationToken);
+                var claimed = item is BoardGame ? ClaimRestPoint<BoardGameChair>() : ClaimRestPoint<HallRestPoint>();
+                point = await TakeRestPoint(claimed, cancellationToken);
             }
-            await WaitFor(() => item.IsEnabled, cancellationToken);
+            await WaitFor(static (_, it) => it.IsEnabled, item, cancellationToken);
             Wish = EGuestWishes.RestInRoom;
             IsQueued = false;
             var outcome = await EndWaitForService(item.GetItemData(EItem.Empty).Price, cancellationToken);
@@ -582,22 +600,37 @@ namespace Larkmoor.ActionStage
             if (point != null) await LeaveRestPoint(point, cancellationToken);
         }
 
-        // Claims a free point at random and goes there (sitting down on a seat); null when none is free.
-        [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
-        private async ValueTask<HallRestPoint?> TakeRestPoint(HallRestPoint[] points, CancellationToken ct)
+        // Claims a free point of the kind at random; null when none is free.
+        private HallRestPoint? ClaimRestPoint<T>() where T : HallRestPoint
         {
-            int free = 0;
-            foreach (var p in points)
-                if (IsFree(p)) free++;
-            if (free == 0) return null;
-            int pick = Rng.Range(0, free);
-            HallRestPoint? point = null;
-            foreach (var p in points)
+            var points = RestPoints<T>.Collect();
+            try
             {
-                if (!IsFree(p)) continue;
-                if (pick-- == 0) { point = p; break; }
+                int free = 0;
+                foreach (var p in points)
+                    if (IsFree(p)) free++;
+                if (free == 0) return null;
+                int pick = Rng.Range(0, free);
+                HallRestPoint? point = null;
+                foreach (var p in points)
+                {
+                    if (!IsFree(p)) continue;
+                    if (pick-- == 0) { point = p; break; }
+                }
+                point!.OccupiedBy = this;
+                return point;
             }
-            point!.OccupiedBy = this;
+            finally
+            {
+                points.Clear();
+            }
+        }
+
+        // Goes to the claimed point (sitting down on a seat); null when none was claimed.
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
+        private async ValueTask<HallRestPoint?> TakeRestPoint(HallRestPoint? point, CancellationToken ct)
+        {
+            if (point == null) return null;
             if (point is SitRestPoint seat)
             {
                 await MoveTo(seat.StandPoint, ct);
