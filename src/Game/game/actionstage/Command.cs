@@ -34,9 +34,9 @@ namespace Larkmoor.ActionStage
         public async ValueTask Do(CancellationToken token)
         {
             IsExecuting = true;
-            var source = new CancellationTokenSource();
+            var source = RentSource();
             _cancelCommand = source;
-            var registration = token.Register(Cancel);
+            var registration = token.UnsafeRegister(static command => ((Command)command!).Cancel(), this);
             try
             {
                 await DoInternal(source.Token);
@@ -46,8 +46,21 @@ namespace Larkmoor.ActionStage
                 _cancelCommand = null;
                 IsExecuting = false;
                 registration.Dispose();
-                source.Dispose();
+                ReturnSource(source);
             }
+        }
+
+        // A run's cancellation source goes back to a pool when the run ends uncancelled; a cancelled one is dropped.
+        [ThreadStatic] private static Stack<CancellationTokenSource>? _sources;
+
+        private static CancellationTokenSource RentSource() =>
+            _sources != null && _sources.TryPop(out var source) ? source : new CancellationTokenSource();
+
+        private static void ReturnSource(CancellationTokenSource source)
+        {
+            var pool = _sources ??= new Stack<CancellationTokenSource>();
+            if (pool.Count < 32 && source.TryReset()) pool.Push(source);
+            else source.Dispose();
         }
 
         /// <summary>Cancels a running command; does nothing otherwise.</summary>
