@@ -7,37 +7,38 @@ namespace Engine.Tasks;
 
 /// <summary>
 /// Method builder for <c>async ValueTask</c> flows that run often (a walk, a wish, a job): mark the method with
-/// <c>[AsyncMethodBuilder(typeof(PooledFlowBuilder))]</c> (for <c>ValueTask<c>[AsyncMethodBuilder(typeof(PooledFlowBuilder))]</c>lt;T<c>[AsyncMethodBuilder(typeof(PooledFlowBuilder))]</c>gt;</c>, <c>typeof(PooledFlowBuilder<c>[AsyncMethodBuilder(typeof(PooledFlowBuilder))]</c>lt;<c>[AsyncMethodBuilder(typeof(PooledFlowBuilder))]</c>gt;)</c>). A flow that waits keeps its state in a pooled box that
-/// goes back to the pool once its ValueTask has been awaited (or its result read), so a flow started per event
-/// allocates nothing in steady state. Continuations run the way they run for a Task: inline when the flow ends on
-/// the awaiting code's context (the frame loop's, for game flows), posted to that context otherwise. Cancellation
-/// and exceptions reach the awaiting code unchanged. Like any ValueTask, await it once, or use AsTask.
+/// <c>[AsyncMethodBuilder(typeof(PooledFlowBuilder))]</c>, or <c>typeof(PooledFlowBuilder&lt;&gt;)</c> for a
+/// <c>ValueTask&lt;T&gt;</c>. A flow that waits keeps its state in a pooled box that goes back to the pool once its
+/// ValueTask has been awaited (or its result read), so a flow started per event allocates nothing in steady state.
+/// Continuations run the way they run for a Task: inline when the flow ends on the awaiting code's context (the
+/// frame loop's, for game flows), posted to that context otherwise. Cancellation and exceptions reach the awaiting
+/// code unchanged. Like any ValueTask, await it once, or use AsTask.
 /// </summary>
 public struct PooledFlowBuilder
 {
-    private FlowBox<FlowVoid>? _box;
+    // The flow without a result is the flow with an empty one.
+    private PooledFlowBuilder<FlowVoid> _core;
 
     public static PooledFlowBuilder Create() => default;
 
-    public ValueTask Task => _box == null ? default : new ValueTask(_box, _box.Version);
+    public ValueTask Task => _core.Box is { } box ? new ValueTask(box, box.Version) : default;
 
     public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine =>
-        default(AsyncValueTaskMethodBuilder).Start(ref stateMachine);
+        _core.Start(ref stateMachine);
 
     public void SetStateMachine(IAsyncStateMachine stateMachine) { }
 
-    public void SetResult() => _box?.SetResult(default);
+    public void SetResult() => _core.SetResult(default);
 
-    public void SetException(Exception exception) =>
-        (_box ??= FlowBox<FlowVoid>.Finished()).SetException(exception);
+    public void SetException(Exception exception) => _core.SetException(exception);
 
     public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : INotifyCompletion where TStateMachine : IAsyncStateMachine =>
-        awaiter.OnCompleted(FlowBox<FlowVoid>.For(ref _box, ref stateMachine).MoveNextAction);
+        _core.AwaitOnCompleted(ref awaiter, ref stateMachine);
 
     public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : ICriticalNotifyCompletion where TStateMachine : IAsyncStateMachine =>
-        awaiter.UnsafeOnCompleted(FlowBox<FlowVoid>.For(ref _box, ref stateMachine).MoveNextAction);
+        _core.AwaitUnsafeOnCompleted(ref awaiter, ref stateMachine);
 }
 
 /// <summary>The builder of <see cref="PooledFlowBuilder"/> for flows with a result (<c>async ValueTask&lt;T&gt;</c>).</summary>
@@ -45,6 +46,8 @@ public struct PooledFlowBuilder<TResult>
 {
     private FlowBox<TResult>? _box;
     private TResult _result;
+
+    internal readonly FlowBox<TResult>? Box => _box;
 
     public static PooledFlowBuilder<TResult> Create() => default;
 
