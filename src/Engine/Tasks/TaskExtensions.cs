@@ -16,7 +16,21 @@ public static class TaskExtensions
         else ObserveLater(task, onError);
     }
 
+    /// <summary>
+    /// Observes a ValueTask nobody awaits, as <see cref="Forget(Task, Action{Exception}?)"/> does a Task. It takes no
+    /// Task for it: a pooled flow's box goes back to its pool once the flow ends, with nothing allocated here.
+    /// </summary>
     public static void Forget(this ValueTask task, Action<Exception>? onError = null)
+    {
+        if (task.IsCompleted)
+        {
+            ValueTaskObserver.Observe(task, onError);
+            return;
+        }
+        ValueTaskObserver.Rent().Watch(task, onError);
+    }
+
+    public static void Forget<T>(this ValueTask<T> task, Action<Exception>? onError = null)
     {
         if (task.IsCompletedSuccessfully)
         {
@@ -26,14 +40,56 @@ public static class TaskExtensions
         task.AsTask().Forget(onError);
     }
 
-    public static void Forget<T>(this ValueTask<T> task, Action<Exception>? onError = null)
+    /// <summary>Waits for one forgotten ValueTask and observes its end; kept in a per-thread pool.</summary>
+    private sealed class ValueTaskObserver
     {
-        if (task.IsCompletedSuccessfully)
+        private const int PoolLimit = 64;
+        [ThreadStatic] private static Stack<ValueTaskObserver>? _pool;
+
+        private readonly Action _onCompleted;
+        private ValueTask _task;
+        private Action<Exception>? _onError;
+        private SynchronizationContext? _context;
+
+        private ValueTaskObserver() => _onCompleted = OnCompleted;
+
+        public static ValueTaskObserver Rent() =>
+            _pool != null && _pool.TryPop(out var observer) ? observer : new ValueTaskObserver();
+
+        public void Watch(ValueTask task, Action<Exception>? onError)
         {
-            task.GetAwaiter().GetResult();
-            return;
+            _task = task;
+            _onError = onError;
+            _context = SynchronizationContext.Current;
+            task.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(_onCompleted);
         }
-        task.AsTask().Forget(onError);
+
+        private void OnCompleted()
+        {
+            var (task, onError, context) = (_task, _onError, _context);
+            _task = default;
+            _onError = null;
+            _context = null;
+            var pool = _pool ??= new Stack<ValueTaskObserver>();
+            if (pool.Count < PoolLimit) pool.Push(this);
+            if (context == null || context == SynchronizationContext.Current) Observe(task, onError);
+            else context.Post(static s => { var (t, h) = ((ValueTask, Action<Exception>?))s!; Observe(t, h); }, (task, onError));
+        }
+
+        public static void Observe(ValueTask task, Action<Exception>? onError)
+        {
+            try
+            {
+                task.GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (Exception e)
+            {
+                Report(e, onError);
+            }
+        }
     }
 
     // A continuation, not an async void: an async void would register with the caller's synchronisation context as
@@ -53,7 +109,11 @@ public static class TaskExtensions
     {
         if (!task.IsFaulted) return;
         var error = Unwrap(task.Exception!);
-        if (error == null) return;
+        if (error != null) Report(error, onError);
+    }
+
+    private static void Report(Exception error, Action<Exception>? onError)
+    {
         if (onError == null)
         {
             FrameTask.ReportUnobserved(error);

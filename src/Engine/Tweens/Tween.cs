@@ -39,6 +39,8 @@ public abstract class Tween
 
     internal Sequence? Parent;
     internal TweenManager? Manager;
+    /// <summary>True while the tween stands in its manager's lists (a killed one leaves them at the end of a tick).</summary>
+    internal bool Registered;
     internal bool Started;
     internal bool HasApplied;
     private double _delayElapsed;
@@ -157,6 +159,30 @@ public abstract class Tween
         _delayElapsed = 0;
         _delayDone = false;
         Rewind();
+    }
+
+    /// <summary>
+    /// Plays a killed tween again as if it were just made: its start delay, its start value read afresh when it
+    /// starts, its settings and callbacks kept, and registered anew, so it advances after the tweens already running.
+    /// For owners that keep their tweens instead of making one per use. False, doing nothing, while the tween is
+    /// alive or has not yet left the engine's list (it was killed during this frame).
+    /// </summary>
+    public bool TryReplay()
+    {
+        if (this is Sequence || Parent != null) throw new InvalidOperationException("Only a top-level tween that is not a sequence can be replayed.");
+        if (!_killed || Registered) return false;
+        Started = false;
+        HasApplied = false;
+        _delayElapsed = 0;
+        _delayDone = false;
+        _position = 0;
+        _completedLoops = 0;
+        _paused = false;
+        _completed = false;
+        _killed = false;
+        _completion = null;
+        TweenManager.Current.Add(this);
+        return true;
     }
 
     /// <summary>

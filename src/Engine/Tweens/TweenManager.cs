@@ -40,6 +40,7 @@ internal sealed class TweenManager : IFrameSystem, IDisposable
     internal void Add(Tween tween)
     {
         tween.Manager = this;
+        tween.Registered = true;
         (_ticking ? _added : _active).Add(tween);
     }
 
@@ -80,6 +81,7 @@ internal sealed class TweenManager : IFrameSystem, IDisposable
             {
                 var t = _active[i];
                 if (IsTopLevel(t)) _active[keep++] = t;
+                else t.Registered = false;
             }
             _active.RemoveRange(keep, _active.Count - keep);
             if (_added.Count > 0)
@@ -94,6 +96,8 @@ internal sealed class TweenManager : IFrameSystem, IDisposable
     public void Dispose()
     {
         KillAll(false);
+        foreach (var t in _active) t.Registered = false;
+        foreach (var t in _added) t.Registered = false;
         _active.Clear();
         _added.Clear();
         if (_cache == this) _cache = null;

@@ -448,4 +448,51 @@ public class TweenTests
         Assert.False(result);
         Assert.True(flow.IsCompletedSuccessfully);
     }
+    [Fact]
+    public void A_replayed_tween_plays_as_a_fresh_one_after_the_tweens_already_running()
+    {
+        using var t = new TestEngine();
+        var box = new Box { Value = 5f };
+        int starts = 0, completes = 0;
+        var tween = Linear(box, 1f, 1f).SetDelay(0.25f).OnStart(() => starts++).OnComplete(() => completes++);
+        Assert.False(tween.TryReplay()); // still running
+        t.Step(5, Dt);
+        Assert.Equal((1f, false), (box.Value, tween.IsActive));
+        box.Value = 3f;
+        var other = Linear(box, 9f, 4f);
+        Assert.True(tween.TryReplay());
+        Assert.True(tween.IsActive);
+        Assert.False(tween.HasStarted);
+        // Both set the value every frame. The replayed tween reads its start again once its delay is over (after
+        // the other's first step) and, being the newest, applies last, so its value stands.
+        var seen = new List<float>();
+        for (int i = 0; i < 5; i++)
+        {
+            t.Step(1, Dt);
+            seen.Add(box.Value);
+        }
+        Assert.Equal(new[] { 3.375f, 2.78125f, 2.1875f, 1.59375f, 1f }, seen);
+        Assert.Equal((2, 2), (starts, completes));
+        Assert.True(other.IsPlaying);
+    }
+
+    [Fact]
+    public void Only_a_tween_that_has_left_the_engine_can_replay()
+    {
+        using var t = new TestEngine();
+        var box = new Box();
+        var killedNow = Linear(box, 1f, 1f);
+        t.Step(1, Dt);
+        killedNow.Kill();
+        Assert.False(killedNow.TryReplay()); // killed this frame: still in the engine's list until its tick
+        t.Step(1, Dt);
+        Assert.True(killedNow.TryReplay());
+        var kept = Linear(box, 1f, 0.25f).SetAutoKill(false);
+        t.Step(2, Dt);
+        Assert.True(kept.IsComplete);
+        Assert.False(kept.TryReplay()); // complete but alive: Restart is its way back
+        var sequence = Tween.Sequence().Append(Linear(box, 2f, 0.25f));
+        t.Step(3, Dt);
+        Assert.Throws<InvalidOperationException>(() => sequence.TryReplay());
+    }
 }

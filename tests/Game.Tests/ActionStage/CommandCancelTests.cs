@@ -14,7 +14,7 @@ public sealed class CommandCancelTests
 {
     private sealed class Noop(Worker worker) : Command(worker)
     {
-        protected override Task DoInternal(CancellationToken token) => Task.CompletedTask;
+        protected override ValueTask DoInternal(CancellationToken token) => ValueTask.CompletedTask;
         public override bool IsCommandFailed(IEnumerable<Command> commandsQueue) => false;
         public override void Cleanup() { }
     }

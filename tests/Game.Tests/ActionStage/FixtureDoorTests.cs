@@ -91,6 +91,55 @@ public sealed class FixtureDoorTests
         Assert.Equal(closed, Yaw(r.WingT.LocalRotation), 2);
     }
 
+    // Open and close calls by frame, overlapping swings included, a little shifted each round: later rounds reuse
+    // tweens that have ended, from other start angles than those they had.
+    private static readonly (int Frame, bool Open)[][] SwingCalls = Enumerable.Range(0, 4)
+        .Select(round => new[] { (0, true), (8 + 3 * round, false), (13 + 4 * round, true), (45, false), (52 + round, true), (56 + 2 * round, false) })
+        .ToArray();
+
+    [Fact]
+    public void Repeated_and_overlapping_swings_follow_the_path_of_fresh_swings_and_once_warm_allocate_nothing()
+    {
+        using var r = new DoorRig();
+        // The reference makes a new tween for every swing, as a wing without kept tweens would.
+        var reference = r.Door.ClosedAngle;
+        void Call(bool open)
+        {
+            if (open) r.Door.Open(); else r.Door.Close();
+            Engine.Tweens.Tween.To(() => reference, v => reference = v, open ? r.Door.OpenedAngle : r.Door.ClosedAngle, r.Door.Time);
+        }
+        float worst = 0f;
+        for (int round = 0; round < 4; round++)
+        {
+            var calls = SwingCalls[round];
+            int next = 0;
+            for (int frame = 0; frame < 100; frame++)
+            {
+                while (next < calls.Length && calls[next].Frame == frame) Call(calls[next++].Open);
+                ItemKit.Frames(r.F, 1);
+                worst = MathF.Max(worst, Fish.AngleBetween(r.Door.Angle, reference));
+            }
+            r.Audio.SfxSource.Stop(); // the rig's long sound would pile up one-shots
+        }
+        Assert.True(worst < 1e-3f, $"the wing strayed {worst} degrees from fresh swings");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 4; round++)
+        {
+            var calls = SwingCalls[round];
+            int next = 0;
+            for (int frame = 0; frame < 100; frame++)
+            {
+                while (next < calls.Length && calls[next].Frame == frame)
+                    if (calls[next++].Open) r.Door.Open(); else r.Door.Close();
+                ItemKit.Frames(r.F, 1);
+            }
+            r.Audio.SfxSource.Stop();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0f, Yaw(r.WingT.LocalRotation), 2);
+    }
+
     [Fact]
     public void A_guest_walking_through_a_room_s_door_volume_swings_the_wing_open_and_shut()
     {

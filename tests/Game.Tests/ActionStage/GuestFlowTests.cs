@@ -25,7 +25,7 @@ public sealed class GuestFlowTests
     {
         var (f, guest) = Day();
         using var day = f;
-        var flow = guest.WantRepairItem(WantRepairClothes, EItem.Clothes, CancellationToken.None);
+        var flow = guest.WantRepairItem(WantRepairClothes, EItem.Clothes, CancellationToken.None).AsTask();
         Assert.Equal((EItem.Clothes, WantRepairClothes), (guest.Item.Type, guest.Wish));
         f.Step(20);
         guest.Item = new Worker.ItemData(EItem.Empty, 0, 0);
@@ -42,7 +42,7 @@ public sealed class GuestFlowTests
         var (f, guest) = Day();
         using var day = f;
         using var log = new Larkmoor.Tests.LogRecorder();
-        var flow = guest.WantRepairItem(WantRepairClothes, EItem.Clothes, CancellationToken.None);
+        var flow = guest.WantRepairItem(WantRepairClothes, EItem.Clothes, CancellationToken.None).AsTask();
         f.Step(10);
         guest.Item = new Worker.ItemData(EItem.Empty, 0, 0);
         float taken = Time.ScaledTime;
@@ -58,7 +58,7 @@ public sealed class GuestFlowTests
     {
         var (f, guest) = Day();
         using var day = f;
-        GuestKit.Await(f, guest.WantRepairItem(WantRepairNotebook, EItem.Notebook, CancellationToken.None));
+        GuestKit.Await(f, guest.WantRepairItem(WantRepairNotebook, EItem.Notebook, CancellationToken.None).AsTask());
         Assert.Equal((-2, 0, RestInRoom), (guest.Likes, f.Hotel.RawMoney, guest.Wish));
     }
 
@@ -69,7 +69,7 @@ public sealed class GuestFlowTests
     {
         var (f, guest) = Day();
         using var day = f;
-        var flow = guest.WantBringSomethingFromCleanerRoom(WantPlaid, EItem.Plaid, CancellationToken.None);
+        var flow = guest.WantBringSomethingFromCleanerRoom(WantPlaid, EItem.Plaid, CancellationToken.None).AsTask();
         Assert.Equal(WantPlaid, guest.Wish);
         if (!timesOut)
         {
@@ -94,7 +94,7 @@ public sealed class GuestFlowTests
         var sits = new List<bool>();
         guest.SitStateChanged += sits.Add;
 
-        var flow = guest.WantServe(WantCocktail, EItem.Cocktail, inHall: true, CancellationToken.None);
+        var flow = guest.WantServe(WantCocktail, EItem.Cocktail, inHall: true, CancellationToken.None).AsTask();
         f.Step(3);
         Assert.Equal((true, (SitRestPoint)chair, guest), (guest.IsSitting, guest.SitItem, chair.OccupiedBy));
         Assert.Equal(chair.SitPoint.Position, guest.Position);
@@ -120,7 +120,7 @@ public sealed class GuestFlowTests
         var start = guest.Position;
 
         float begun = Time.ScaledTime;
-        GuestKit.Await(f, guest.WantServe(WantWater, EItem.Water, inHall: true, CancellationToken.None));
+        GuestKit.Await(f, guest.WantServe(WantWater, EItem.Water, inHall: true, CancellationToken.None).AsTask());
 
         Assert.InRange(Time.ScaledTime - begun, 3.95f, 4.1f); // the whole patience, no stay afterwards
         Assert.Equal(start, guest.Position);

@@ -99,7 +99,7 @@ public sealed class GuestPatienceTests
         guest.WaitServiceLikeState = band;
         guest.IsQueued = true;
 
-        var outcome = GuestKit.Await(f, guest.EndWaitForService(price, CancellationToken.None));
+        var outcome = GuestKit.Await(f, guest.EndWaitForService(price, CancellationToken.None).AsTask());
 
         Assert.Equal(band, outcome);
         Assert.Equal(likes, guest.Likes);
@@ -132,7 +132,7 @@ public sealed class GuestPatienceTests
         guest.WaitServiceLikeState = ELike.NoLike;
 
         float start = Time.ScaledTime;
-        var task = guest.EndWaitForService(0, CancellationToken.None);
+        var task = guest.EndWaitForService(0, CancellationToken.None).AsTask();
         if (length == 0f) Assert.True(task.IsCompleted);
         GuestKit.Await(f, task);
         Assert.InRange(Time.ScaledTime - start, length, length + 0.05f);

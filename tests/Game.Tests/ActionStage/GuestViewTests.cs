@@ -70,7 +70,7 @@ public sealed class GuestViewTests
     public void The_animation_follows_walking_and_sitting_and_is_written_only_on_a_change()
     {
         using var r = new Rig();
-        var walk = r.Guest.MoveTo(new Vector3(4, 0, 1), CancellationToken.None);
+        var walk = r.Guest.MoveTo(new Vector3(4, 0, 1), CancellationToken.None).AsTask();
         r.F.Step();
         Assert.Equal(EState.Move, r.Animator.State);
         GuestKit.Await(r.F, walk);
@@ -123,7 +123,7 @@ public sealed class GuestViewTests
         r.Guest.WaitServiceLikeState = outcome;
 
         float start = Time.ScaledTime;
-        GuestKit.Await(r.F, r.Guest.EndWaitForService(0, CancellationToken.None));
+        GuestKit.Await(r.F, r.Guest.EndWaitForService(0, CancellationToken.None).AsTask());
 
         Assert.Equal(state, r.Animator.State);
         Assert.Equal(expected, reported);
@@ -140,7 +140,7 @@ public sealed class GuestViewTests
         foreach (var (band, g, b) in new[] { (ELike.NoLike, false, false), (ELike.Like, true, false), (ELike.Timeout, false, true) })
         {
             r.Guest.WaitServiceLikeState = band;
-            var settle = r.Guest.EndWaitForService(0, CancellationToken.None);
+            var settle = r.Guest.EndWaitForService(0, CancellationToken.None).AsTask();
             Assert.Equal((g, b), (good.IsPlaying, bad.IsPlaying));
             GuestKit.Await(r.F, settle);
             r.F.Step(120);

@@ -61,11 +61,11 @@ public sealed class MobMovementTests
         var room = f.Hotel.Rooms[0];
         var ct = mob.DestroyCancellationToken;
 
-        Walk(f, mob, mob.MoveTo(room.GuestPosition!.Position, ct));
+        Walk(f, mob, mob.MoveTo(room.GuestPosition!.Position, ct).AsTask());
         Assert.True(Vector3.Distance(room.GuestPosition.Position, mob.Position) < 1e-3f, $"stopped at {mob.Position}");
         Assert.Same(room, mob.GetInsideRoom());
 
-        Walk(f, mob, mob.MoveTo(Entrance, ct));
+        Walk(f, mob, mob.MoveTo(Entrance, ct).AsTask());
         Assert.True(Vector3.Distance(Entrance, mob.Position) < 1e-3f, $"stopped at {mob.Position}");
         Assert.Null(mob.GetInsideRoom());
         Assert.False(mob.Agent!.HasPath);
@@ -78,7 +78,7 @@ public sealed class MobMovementTests
         using var f = Hotel(_ => guest = HotelMobs.Mob<Guest>("Guest", Entrance));
         var target = new Vector3(22, 0, 2);
 
-        int frames = Walk(f, guest, guest.MoveTo(target, guest.DestroyCancellationToken));
+        int frames = Walk(f, guest, guest.MoveTo(target, guest.DestroyCancellationToken).AsTask());
 
         Assert.InRange(frames, 1, 600);
         Assert.True(Vector3.Distance(new Vector3(10, 0, 2), guest.Position) < 0.05f, $"stopped at {guest.Position}");
@@ -94,7 +94,7 @@ public sealed class MobMovementTests
         using var f = Hotel(_ => guest = HotelMobs.Mob<Guest>("Guest", new Vector3(-5, 0, 1.5f)));
         var target = new Vector3(x, 0, z);
 
-        Walk(f, guest, guest.MoveTo(target, guest.DestroyCancellationToken, stop));
+        Walk(f, guest, guest.MoveTo(target, guest.DestroyCancellationToken, stop).AsTask());
 
         var expected = new Vector3(endX == -1.5f ? x - stop : endX, 0, endZ);
         Assert.True(Vector3.Distance(expected, guest.Position) < 0.06f, $"stopped at {guest.Position}, expected about {expected}");
@@ -107,7 +107,7 @@ public sealed class MobMovementTests
         Admin admin = null!;
         using var f = Hotel(_ => admin = HotelMobs.Mob<Admin>("Admin", Entrance));
         using var cts = new CancellationTokenSource();
-        var walk = admin.MoveTo(InRoom, cts.Token);
+        var walk = admin.MoveTo(InRoom, cts.Token).AsTask();
         f.Step(20);
         Assert.True(admin.IsMoving);
 
@@ -129,7 +129,7 @@ public sealed class MobMovementTests
         Guest guest = null!;
         using var f = Hotel(_ => guest = HotelMobs.Mob<Guest>("Guest", Entrance));
         using var log = new Larkmoor.Tests.LogRecorder();
-        var walk = guest.MoveTo(InRoom, guest.DestroyCancellationToken);
+        var walk = guest.MoveTo(InRoom, guest.DestroyCancellationToken).AsTask();
         f.Step(10);
         guest.Agent!.IsStopped = true;
         f.Step(30);
@@ -186,16 +186,16 @@ public sealed class MobMovementTests
         using var f = Hotel(_ => guest = HotelMobs.Mob<Guest>("Guest", Entrance));
         var near = Entrance + new Vector3(0.05f, 0, 0);
 
-        var walk = guest.MoveTo(near, guest.DestroyCancellationToken);
+        var walk = guest.MoveTo(near, guest.DestroyCancellationToken).AsTask();
         Assert.True(walk.IsCompletedSuccessfully);
         Assert.False(guest.IsMoving);
         Assert.False(guest.Agent!.HasPath);
 
-        walk = guest.MoveTo(Entrance + new Vector3(0.5f, 0, 0), guest.DestroyCancellationToken, stopDistance: 1f);
+        walk = guest.MoveTo(Entrance + new Vector3(0.5f, 0, 0), guest.DestroyCancellationToken, stopDistance: 1f).AsTask();
         Assert.True(walk.IsCompletedSuccessfully);
 
         var turn = MathUtil.FromEulerDegrees(0, 90, 0);
-        walk = guest.MoveTo(near, turn, guest.DestroyCancellationToken);
+        walk = guest.MoveTo(near, turn, guest.DestroyCancellationToken).AsTask();
         Walk(f, guest, walk);
         Assert.True(Vector3.Distance(near, guest.Position) < 1e-4f, "the walk did not go to the target");
         Assert.True(MathF.Abs(Quaternion.Dot(turn, guest.Transform.Rotation)) > 0.9999f);
@@ -213,7 +213,7 @@ public sealed class MobMovementTests
             spot.Rotation = MathUtil.FromEulerDegrees(0, 180, 0);
         });
 
-        Walk(f, guest, guest.MoveTo(spot, guest.DestroyCancellationToken));
+        Walk(f, guest, guest.MoveTo(spot, guest.DestroyCancellationToken).AsTask());
 
         Assert.True(Vector3.Distance(spot.Position, guest.Position) < 1e-3f);
         Assert.True(MathF.Abs(Quaternion.Dot(spot.Rotation, guest.Transform.Rotation)) > 0.9999f);
@@ -231,7 +231,7 @@ public sealed class MobMovementTests
             HotelMobs.Floor(new NavRect(-10, 0, 10, 20));
             guest = HotelMobs.Mob<Guest>("Guest", start, acceleration: 1000f);
         });
-        var walk = guest.MoveTo(start + new Vector3(dx, 0, dz) * 18f, guest.DestroyCancellationToken);
+        var walk = guest.MoveTo(start + new Vector3(dx, 0, dz) * 18f, guest.DestroyCancellationToken).AsTask();
         f.Step(20);
         var from = guest.Position;
         f.Step(30);
@@ -248,7 +248,7 @@ public sealed class MobMovementTests
         using var f = Hotel(_ => guest = HotelMobs.Mob<Guest>("Guest", Entrance));
         guest.MoveSpeedHorizontal = 2f;
         guest.KMoveSpeedVertical = 1.5f;
-        var walk = guest.MoveTo(new Vector3(8, 0, 1), guest.DestroyCancellationToken);
+        var walk = guest.MoveTo(new Vector3(8, 0, 1), guest.DestroyCancellationToken).AsTask();
         Assert.Equal(3f, guest.Agent!.Speed, 3);
         f.Step(30);
         Assert.Equal(2f, guest.Agent.Speed, 2);

@@ -14,7 +14,7 @@ public sealed class MobWorkerTests
 
         public Hotel? Hotel => _hotel;
 
-        protected override async Task DoInternal(CancellationToken token)
+        protected override async ValueTask DoInternal(CancellationToken token)
         {
             try
             {

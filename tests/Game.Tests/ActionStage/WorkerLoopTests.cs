@@ -19,7 +19,7 @@ public sealed class WorkerLoopTests
         public int Cleanups;
         public bool Ran;
 
-        protected override async Task DoInternal(CancellationToken token)
+        protected override async ValueTask DoInternal(CancellationToken token)
         {
             Ran = true;
             log.Add(name + " start");

@@ -258,13 +258,13 @@ public sealed class Hotel1ScenesTests
         bool mainOpened = false;
         var desk = All<Larkmoor.ActionStage.CheckinTable>(scene).Single();
         var spot = desk.GuestPositions[1].Position;
-        run.Walk(guest.MoveTo(spot, guest.DestroyCancellationToken), () => mainOpened |= Quaternion.Dot(closedWing, main.MovablePart1.LocalRotation) < 0.95f, frames: 3000);
+        run.Walk(guest.MoveTo(spot, guest.DestroyCancellationToken).AsTask(), () => mainOpened |= Quaternion.Dot(closedWing, main.MovablePart1.LocalRotation) < 0.95f, frames: 3000);
         Assert.True(mainOpened, "the main door did not open for the guest");
         Assert.True(Vector3.Distance(spot, guest.Position) < 0.15f, $"the guest stopped at {guest.Position}, not at the desk");
 
         var room = All<Larkmoor.ActionStage.Room>(scene).OrderBy(r => r.Transform.Position.X).First();
         bool doorOpened = false;
-        run.Walk(guest.MoveTo(room.GuestPosition!, guest.DestroyCancellationToken), () => doorOpened |= room.Door!.IsDoorOpened, frames: 3000);
+        run.Walk(guest.MoveTo(room.GuestPosition!, guest.DestroyCancellationToken).AsTask(), () => doorOpened |= room.Door!.IsDoorOpened, frames: 3000);
         Assert.True(doorOpened, "the room's door did not open for the guest");
         Assert.True(Vector3.Distance(room.GuestPositionInside, guest.Position) < 0.15f, $"the guest stopped at {guest.Position}, not in its room");
         // Once it is through, the door shuts behind it.
@@ -297,7 +297,7 @@ public sealed class Hotel1ScenesTests
         var scene = run.Load(Hotel1ItemsScene.Name);
         var mob = All<Larkmoor.ActionStage.Worker>(scene).Single(w => w.SceneObject.Name == worker);
         var target = Named(scene, n => n == item).Single().Find(spot)!;
-        run.Walk(mob.MoveTo(target, mob.DestroyCancellationToken), frames: 3000);
+        run.Walk(mob.MoveTo(target, mob.DestroyCancellationToken).AsTask(), frames: 3000);
         Assert.True(Vector3.Distance(target.Position, mob.Position) < 0.15f, $"{worker} stopped at {mob.Position}, short of {target.Position}");
     }
 

@@ -220,13 +220,13 @@ public sealed class Hotel2ScenesTests
         bool mainOpened = false;
         var desk = HotelSceneRun.All<CheckinTable>(scene).Single();
         var spot = desk.GuestPositions[1].Position;
-        run.Walk(guest.MoveTo(spot, guest.DestroyCancellationToken), () => mainOpened |= Quaternion.Dot(closedWing, main.MovablePart1.LocalRotation) < 0.95f);
+        run.Walk(guest.MoveTo(spot, guest.DestroyCancellationToken).AsTask(), () => mainOpened |= Quaternion.Dot(closedWing, main.MovablePart1.LocalRotation) < 0.95f);
         Assert.True(mainOpened, "the main door did not open for the guest");
         Assert.True(Vector3.Distance(spot, guest.Position) < 0.15f, $"the guest stopped at {guest.Position}, not at the desk");
 
         var room = HotelSceneRun.All<Room>(scene).MaxBy(r => r.Transform.Position.X)!;
         bool doorOpened = false;
-        run.Walk(guest.MoveTo(room.GuestPosition!, guest.DestroyCancellationToken), () => doorOpened |= room.Door!.IsDoorOpened);
+        run.Walk(guest.MoveTo(room.GuestPosition!, guest.DestroyCancellationToken).AsTask(), () => doorOpened |= room.Door!.IsDoorOpened);
         Assert.True(doorOpened, "the room's door did not open for the guest");
         Assert.True(Vector3.Distance(room.GuestPositionInside, guest.Position) < 0.15f, $"the guest stopped at {guest.Position}, not in its room");
     }
@@ -243,7 +243,7 @@ public sealed class Hotel2ScenesTests
         var scene = run.Load(Hotel2ItemsScene.Name);
         var mob = HotelSceneRun.All<Worker>(scene).Single(w => w.SceneObject.Name == worker);
         var target = HotelSceneRun.Named(scene, n => n == item).Single().Find(spot)!;
-        run.Walk(mob.MoveTo(target, mob.DestroyCancellationToken));
+        run.Walk(mob.MoveTo(target, mob.DestroyCancellationToken).AsTask());
         Assert.True(Vector3.Distance(target.Position, mob.Position) < 0.15f, $"{worker} stopped at {mob.Position}, short of {target.Position}");
     }
 

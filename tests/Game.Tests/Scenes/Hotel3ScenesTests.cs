@@ -251,7 +251,7 @@ public sealed class Hotel3ScenesTests
         var scene = run.Load(Hotel3ItemsScene.Name);
         var mob = All<Worker>(scene).Single(w => w.SceneObject.Name == worker);
         var target = Named(scene, n => n == item).Single().Find(spot)!;
-        run.Walk(mob.MoveTo(target, mob.DestroyCancellationToken));
+        run.Walk(mob.MoveTo(target, mob.DestroyCancellationToken).AsTask());
         Assert.True(Vector3.Distance(target.Position, mob.Position) < 0.15f, $"{worker} stopped at {mob.Position}, short of {target.Position}");
     }
 
@@ -267,11 +267,11 @@ public sealed class Hotel3ScenesTests
         var closed = main.MovablePart1!.LocalRotation;
         bool opened = false;
         var desk = All<CheckinTable>(scene).Single();
-        run.Walk(guest.MoveTo(desk.GuestPositions[1].Position, guest.DestroyCancellationToken), () => opened |= Quaternion.Dot(closed, main.MovablePart1.LocalRotation) < 0.95f);
+        run.Walk(guest.MoveTo(desk.GuestPositions[1].Position, guest.DestroyCancellationToken).AsTask(), () => opened |= Quaternion.Dot(closed, main.MovablePart1.LocalRotation) < 0.95f);
         Assert.True(opened, "the main door did not open for the guest");
         var room = All<Room>(scene).OrderBy(r => r.Transform.Position.X).Last();
         bool doorOpened = false;
-        run.Walk(guest.MoveTo(room.GuestPosition!, guest.DestroyCancellationToken), () => doorOpened |= room.Door!.IsDoorOpened);
+        run.Walk(guest.MoveTo(room.GuestPosition!, guest.DestroyCancellationToken).AsTask(), () => doorOpened |= room.Door!.IsDoorOpened);
         Assert.True(doorOpened, "the room's door did not open for the guest");
         Assert.True(Vector3.Distance(room.GuestPositionInside, guest.Position) < 0.15f, $"the guest stopped at {guest.Position}");
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Corvel.Utils;
 using Corvel.Utils.Engine;
@@ -208,22 +209,39 @@ public abstract partial class ABinder : Component
             Log.Error("[ABinder] - Init Fail: " + Describe(target, name) + " has no setter", this);
     }
 
+    // The member a lookup settled on, by source type, member name, value type, constant parameters and direction:
+    // the class walk copies reflection arrays, which every binder made for a guest or a row would pay again.
+    private static readonly ConcurrentDictionary<(Type Source, string Name, Type Value, string? Params, bool Setter), MethodInfo?> Resolved = new();
+
     private Func<TResult>? FindGetter<TResult>(Component target, string name, string parameters)
     {
+        var key = (target.GetType(), name, typeof(TResult), (string?)parameters, false);
+        if (Resolved.TryGetValue(key, out var known))
+            return known == null ? null : BindMethod<TResult>(target, known, parameters);
+        var getter = SearchGetter<TResult>(target, name, parameters, out var found);
+        Resolved[key] = found;
+        return getter;
+    }
+
+    private Func<TResult>? SearchGetter<TResult>(Component target, string name, string parameters, out MethodInfo? found)
+    {
+        found = null;
         for (var level = target.GetType(); level != null && level != typeof(EngineObject); level = level.BaseType)
         {
             var property = FindProperty(level, name);
             if (property != null && Attribute.IsDefined(property, typeof(BindableAttribute), true))
             {
-                var read = property.GetGetMethod(true);
-                return read == null ? null : BindMethod<TResult>(target, read, parameters);
+                found = property.GetGetMethod(true);
+                return found == null ? null : BindMethod<TResult>(target, found, parameters);
             }
             foreach (var method in level.GetMethods(LevelMembers))
             {
                 if (method.Name != name || method.IsGenericMethodDefinition) continue;
                 if (!Attribute.IsDefined(method, typeof(BindableAttribute), true)) continue;
                 var made = BindMethod<TResult>(target, method, parameters);
-                if (made != null) return made;
+                if (made == null) continue;
+                found = method;
+                return made;
             }
         }
         return null;
@@ -231,17 +249,34 @@ public abstract partial class ABinder : Component
 
     private Action<TArg>? FindSetter<TArg>(Component target, string name, string parameters)
     {
+        var key = (target.GetType(), name, typeof(TArg), (string?)parameters, true);
+        if (Resolved.TryGetValue(key, out var known))
+            return known == null ? null : known.GetParameters().Length < 2 ? Bind<Action<TArg>>(target, known) : BindSetterMethod<TArg>(target, known, parameters);
+        var setter = SearchSetter<TArg>(target, name, parameters, out var found);
+        Resolved[key] = found;
+        return setter;
+    }
+
+    private Action<TArg>? SearchSetter<TArg>(Component target, string name, string parameters, out MethodInfo? found)
+    {
+        found = null;
         for (var level = target.GetType(); level != null && level != typeof(EngineObject); level = level.BaseType)
         {
             var property = FindProperty(level, name);
             var write = property?.GetSetMethod(true);
-            if (write != null) return Bind<Action<TArg>>(target, write);
+            if (write != null)
+            {
+                found = write;
+                return Bind<Action<TArg>>(target, write);
+            }
             foreach (var method in level.GetMethods(LevelMembers))
             {
                 if (method.Name != name || method.IsGenericMethodDefinition || method.GetParameters().Length < 2) continue;
                 if (!Attribute.IsDefined(method, typeof(BindableAttribute), true)) continue;
                 var made = BindSetterMethod<TArg>(target, method, parameters);
-                if (made != null) return made;
+                if (made == null) continue;
+                found = method;
+                return made;
             }
         }
         return null;

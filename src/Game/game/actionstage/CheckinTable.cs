@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Corvel.Audio;
 using Corvel.UI.Bindings;
 using Engine;
@@ -100,7 +101,8 @@ public class CheckinTable : Item
         return _guestPositions[Rng.Range(0, _guestPositions.Length)];
     }
 
-    public async Task Checkin()
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    public async ValueTask Checkin()
     {
         if (_checkinSFX.HasValue) _checkinSFX.PlayOneShot(this);
         IsQueued = false;
@@ -109,7 +111,8 @@ public class CheckinTable : Item
         State = EState.Idle;
     }
 
-    public async Task Checkout()
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    public async ValueTask Checkout()
     {
         _checkoutSFX.PlayOneShot(this);
         IsQueued = false;

@@ -47,10 +47,10 @@ public class Cleaner : Worker
     }
 
     /// <summary>Walks into the cleaner room.</summary>
-    public Task MoveToCleanerRoom(CancellationToken token) => MoveTo(CleanerRoomOrThrow().Transform.Position, token);
+    public ValueTask MoveToCleanerRoom(CancellationToken token) => MoveTo(CleanerRoomOrThrow().Transform.Position, token);
 
     /// <summary>Walks to the hall point in front of the cleaner room and takes its facing.</summary>
-    public Task MoveToHall(CancellationToken token)
+    public ValueTask MoveToHall(CancellationToken token)
     {
         var room = CleanerRoomOrThrow();
         var hall = room.HallPoint ?? throw new InvalidOperationException("[Cleaner] The cleaner room " + room.Name + " has no hall point");

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Tasks;
 using Larkmoor.Gdi;
@@ -29,7 +30,8 @@ public class CleanRoomCommand : Command
 
     public Room? Room => _room;
 
-    protected override async Task DoInternal(CancellationToken token)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    protected override async ValueTask DoInternal(CancellationToken token)
     {
         var room = _room ?? throw new InvalidOperationException("[CleanRoomCommand] No room to clean");
         await _cleaner.MoveTo(room.WorkerPosition, token);
@@ -65,7 +67,8 @@ public class WaterPlantCommand : Command
 
     public Plant Item { get; }
 
-    protected override async Task DoInternal(CancellationToken token)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    protected override async ValueTask DoInternal(CancellationToken token)
     {
         await _cleaner.MoveTo(Item.GetOperationTransform(), token);
         _cleaner.IsWatering = true;
@@ -112,7 +115,8 @@ public abstract class RepairCommand : Command
 
     protected abstract ushort RepairPrice { get; }
 
-    protected override async Task DoInternal(CancellationToken token)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    protected override async ValueTask DoInternal(CancellationToken token)
     {
         await _cleaner.MoveTo(_guest.Position, token);
         if (_guest.Item.Type != RepairedItem) return;
@@ -187,7 +191,8 @@ public class BringFromCleanerRoomCommand : Command
         _ => 0,
     };
 
-    protected override async Task DoInternal(CancellationToken token)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    protected override async ValueTask DoInternal(CancellationToken token)
     {
         if (_cleaner.Item.Type != _item)
         {
@@ -216,7 +221,8 @@ public class MoveCleanerToHallCommand : Command
 
     public MoveCleanerToHallCommand(Worker worker) : base(worker) => _cleaner = CommandWalks.AsCleaner(worker, this);
 
-    protected override async Task DoInternal(CancellationToken token)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    protected override async ValueTask DoInternal(CancellationToken token)
     {
         _cleaner.Item = default;
         _cleaner.IsParked = false;

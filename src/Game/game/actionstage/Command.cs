@@ -1,5 +1,7 @@
+using System.Runtime.CompilerServices;
 using Engine;
 using Larkmoor.Gdi;
+using Engine.Tasks;
 
 namespace Larkmoor.ActionStage
 {
@@ -28,12 +30,13 @@ namespace Larkmoor.ActionStage
         public Worker Worker => _worker;
 
         /// <summary>Runs the command's steps; cancelling <paramref name="token"/> cancels the command.</summary>
-        public async Task Do(CancellationToken token)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask Do(CancellationToken token)
         {
             IsExecuting = true;
-            var source = new CancellationTokenSource();
+            var source = RentSource();
             _cancelCommand = source;
-            var registration = token.Register(Cancel);
+            var registration = token.UnsafeRegister(static command => ((Command)command!).Cancel(), this);
             try
             {
                 await DoInternal(source.Token);
@@ -43,8 +46,21 @@ namespace Larkmoor.ActionStage
                 _cancelCommand = null;
                 IsExecuting = false;
                 registration.Dispose();
-                source.Dispose();
+                ReturnSource(source);
             }
+        }
+
+        // A run's cancellation source goes back to a pool when the run ends uncancelled; a cancelled one is dropped.
+        [ThreadStatic] private static Stack<CancellationTokenSource>? _sources;
+
+        private static CancellationTokenSource RentSource() =>
+            _sources != null && _sources.TryPop(out var source) ? source : new CancellationTokenSource();
+
+        private static void ReturnSource(CancellationTokenSource source)
+        {
+            var pool = _sources ??= new Stack<CancellationTokenSource>();
+            if (pool.Count < 32 && source.TryReset()) pool.Push(source);
+            else source.Dispose();
         }
 
         /// <summary>Cancels a running command; does nothing otherwise.</summary>
@@ -70,7 +86,7 @@ namespace Larkmoor.ActionStage
             return any;
         }
 
-        protected abstract Task DoInternal(CancellationToken token);
+        protected abstract ValueTask DoInternal(CancellationToken token);
 
         /// <summary>True when the command no longer makes sense, given the worker's commands (the running one first).</summary>
         public abstract bool IsCommandFailed(IEnumerable<Command> commandsQueue);

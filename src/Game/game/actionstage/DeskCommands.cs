@@ -1,5 +1,7 @@
+using System.Runtime.CompilerServices;
 using Engine;
 using Larkmoor.Gdi;
+using Engine.Tasks;
 
 namespace Larkmoor.ActionStage;
 
@@ -24,7 +26,8 @@ public abstract class DeskCommand : Command
     public Guest Guest => _guest;
 
     /// <summary>Drops her item and walks to the desk's admin spot.</summary>
-    protected async Task<CheckinTable> WalkToDesk(CancellationToken token)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
+    protected async ValueTask<CheckinTable> WalkToDesk(CancellationToken token)
     {
         var desk = CheckinTable ?? throw new InvalidOperationException("[" + GetType().Name + "] The scene has no check-in desk");
         _worker.Item = default;
@@ -44,7 +47,8 @@ public abstract class DeskCommand : Command
 /// <summary>The administrator checks a guest in at the desk and gives it a free clean room.</summary>
 public class CheckinCommand(Worker worker, Guest guest) : DeskCommand(worker, guest, EGuestWishes.WantCheckin)
 {
-    protected override async Task DoInternal(CancellationToken token)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    protected override async ValueTask DoInternal(CancellationToken token)
     {
         var desk = await WalkToDesk(token);
         var hotel = _hotel ?? throw new InvalidOperationException("[CheckinCommand] No hotel");
@@ -63,7 +67,8 @@ public class CheckinCommand(Worker worker, Guest guest) : DeskCommand(worker, gu
 /// <summary>The administrator checks a guest out at the desk and frees its room.</summary>
 public class CheckoutCommand(Worker worker, Guest guest) : DeskCommand(worker, guest, EGuestWishes.WantCheckout)
 {
-    protected override async Task DoInternal(CancellationToken token)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    protected override async ValueTask DoInternal(CancellationToken token)
     {
         var desk = await WalkToDesk(token);
         _guest.UnassignRoom();
@@ -86,7 +91,8 @@ public class BringBaggageCommand : Command
 
     public Guest Guest => _guest;
 
-    protected override async Task DoInternal(CancellationToken token)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    protected override async ValueTask DoInternal(CancellationToken token)
     {
         if (_worker.Item.Type != EItem.Baggage)
         {

@@ -36,8 +36,24 @@ internal sealed class DoorWing
     public Quaternion Angle { get; private set; }
 
     /// <summary>Starts a swing to the open or closed rotation; a running swing is left alone.</summary>
-    public Tween Swing(bool open, float seconds, Component link) =>
-        Tween.To(_get, _set, open ? Opened : Closed, Math.Max(0f, seconds)).OnUpdate(_rebind).SetLink(link);
+    public Tween Swing(bool open, float seconds, Component link)
+    {
+        float duration = Math.Max(0f, seconds);
+        var kept = open ? _opening : _closing;
+        // A swing that has ended plays again as a new one; only swings that overlap need a tween of their own.
+        for (int i = 0; i < kept.Count; i++)
+        {
+            var swing = kept[i];
+            if (swing.Duration == duration && swing.Link == link && swing.TryReplay()) return swing;
+        }
+        var tween = Tween.To(_get, _set, open ? Opened : Closed, duration).OnUpdate(_rebind).SetLink(link);
+        if (kept.Count < MaxKeptSwings) kept.Add(tween);
+        return tween;
+    }
+
+    private const int MaxKeptSwings = 4;
+    private readonly List<Tween> _opening = new(1);
+    private readonly List<Tween> _closing = new(1);
 
     public static Transform Require(Transform? wing, Component owner, string field) =>
         wing ?? throw new InvalidOperationException($"The door '{owner.SceneObject.Name}' needs its {field}.");

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.EventSystems;
 using Engine.Physics;
@@ -151,7 +152,8 @@ namespace Larkmoor.ActionStage
         // ----- the visit -----
 
         /// <summary>The whole visit; destroying the guest cancels it.</summary>
-        public async Task Lifetime(CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask Lifetime(CancellationToken cancellationToken)
         {
             try
             {
@@ -169,7 +171,8 @@ namespace Larkmoor.ActionStage
             }
         }
 
-        private async Task Visit(CancellationToken ct)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        private async ValueTask Visit(CancellationToken ct)
         {
             while (_hotel == null || _hotel.State != Hotel.EState.Run) await FrameTask.NextFrame(ct);
             if (_matchInfo == null)
@@ -222,7 +225,8 @@ namespace Larkmoor.ActionStage
             RemoveSelf();
         }
 
-        private async Task LeaveAfterFailure(CancellationToken ct)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        private async ValueTask LeaveAfterFailure(CancellationToken ct)
         {
             try
             {
@@ -242,7 +246,8 @@ namespace Larkmoor.ActionStage
             RemoveSelf();
         }
 
-        private async Task WalkToExit(CancellationToken ct)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        private async ValueTask WalkToExit(CancellationToken ct)
         {
             var exit = SceneObject.FindObjectOfType<Exit>();
             if (exit == null)
@@ -267,7 +272,8 @@ namespace Larkmoor.ActionStage
         }
 
         /// <summary>Rests on the room's guest spot for the day's delay between wishes.</summary>
-        private async Task RestInRoom(CancellationToken ct)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        private async ValueTask RestInRoom(CancellationToken ct)
         {
             Wish = EGuestWishes.RestInRoom;
             if (_assignedRoom != null) await MoveTo(_assignedRoom.GuestPositionInside, ct);
@@ -352,15 +358,34 @@ namespace Larkmoor.ActionStage
 
         private static bool AnyFree<T>() where T : HallRestPoint
         {
-            foreach (var point in SceneObject.FindObjectsOfType<T>())
-                if (IsFree(point)) return true;
-            return false;
+            var points = RestPoints<T>.Collect();
+            bool any = false;
+            foreach (var point in points)
+            {
+                if (!IsFree(point)) continue;
+                any = true;
+                break;
+            }
+            points.Clear();
+            return any;
+        }
+
+        // The scene's rest points of one kind, gathered into a list kept for the purpose; read at once, then cleared.
+        private static class RestPoints<T> where T : HallRestPoint
+        {
+            private static readonly List<T> Scratch = new();
+
+            public static List<T> Collect()
+            {
+                EngineRuntime.Current.Scenes.CollectObjectsOfType(Scratch);
+                return Scratch;
+            }
         }
 
         private static bool IsFree(HallRestPoint point) =>
             !point.OccupiedBy.IsAlive() || point.OccupiedBy!.SceneObject.IsDestroyPending;
 
-        private Task RunWish(EGuestWishes wish, bool inHall, CancellationToken ct) => wish switch
+        private ValueTask RunWish(EGuestWishes wish, bool inHall, CancellationToken ct) => wish switch
         {
             EGuestWishes.WantCleaning => WantCleaning(ct),
             EGuestWishes.WantRepairClothes => WantRepairItem(wish, EItem.Clothes, ct),
@@ -385,13 +410,15 @@ namespace Larkmoor.ActionStage
         // ----- waiting -----
 
         // Starts the patience wait and ticks it every frame until the condition holds (true) or it times out (false).
-        private async Task<bool> WaitFor(Func<bool> condition, CancellationToken ct)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
+        // The condition is a static lambda over the guest and one argument, so a wait allocates no closure.
+        private async ValueTask<bool> WaitFor<TArg>(Func<Guest, TArg, bool> condition, TArg arg, CancellationToken ct)
         {
             StartWaitForService();
             while (true)
             {
                 var band = WaitForService();
-                if (condition()) return true;
+                if (condition(this, arg)) return true;
                 if (band == ELike.Timeout) return false;
                 await FrameTask.NextFrame(ct);
             }
@@ -403,12 +430,13 @@ namespace Larkmoor.ActionStage
         // ----- desk -----
 
         /// <summary>Queues at the desk and waits for a clean room; the settled band is the result.</summary>
-        public async Task<ELike> WaitingForCheckin(CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
+        public async ValueTask<ELike> WaitingForCheckin(CancellationToken cancellationToken)
         {
             await WalkToDesk(cancellationToken);
             Wish = EGuestWishes.WantCheckin;
             State = EState.Wishes;
-            bool served = await WaitFor(() => _assignedRoom != null && !_assignedRoom.IsDirty, cancellationToken);
+            bool served = await WaitFor(static (g, _) => g._assignedRoom != null && !g._assignedRoom.IsDirty, 0, cancellationToken);
             if (!served && _hotel != null)
                 foreach (var room in _hotel.Rooms)
                     if (room.IsAlive() && !room.AssignedGuest.IsAlive()) room.Door?.Close();
@@ -418,19 +446,21 @@ namespace Larkmoor.ActionStage
         }
 
         /// <summary>Queues at the desk, shows the bill and waits until the room is taken back.</summary>
-        public async Task WaitingForCheckout(CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask WaitingForCheckout(CancellationToken cancellationToken)
         {
             var desk = await WalkToDesk(cancellationToken);
             desk.SetPaidState();
             Wish = EGuestWishes.WantCheckout;
-            bool served = await WaitFor(() => _assignedRoom == null, cancellationToken);
+            bool served = await WaitFor(static (g, _) => g._assignedRoom == null, 0, cancellationToken);
             if (!served && _assignedRoom != null) UnassignRoom();
             Wish = 0;
             await EndWaitForService(_hotel?.CheckoutPrice ?? 0, cancellationToken);
         }
 
         // Walks to a desk spot, picking another while someone else stands there.
-        private async Task<CheckinTable> WalkToDesk(CancellationToken ct)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
+        private async ValueTask<CheckinTable> WalkToDesk(CancellationToken ct)
         {
             var desk = SceneObject.FindObjectOfType<CheckinTable>()
                 ?? throw new InvalidOperationException("[Guest] " + Name + " found no reception desk");
@@ -453,21 +483,23 @@ namespace Larkmoor.ActionStage
 
         // ----- the room's wishes -----
 
-        public async Task WantBaggage(CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask WantBaggage(CancellationToken cancellationToken)
         {
             Item = new Worker.ItemData(EItem.Empty, 0, 0);
             Wish = EGuestWishes.WantBaggage;
-            if (!await WaitFor(() => _item.Type == EItem.Baggage, cancellationToken)) Wish = EGuestWishes.RestInRoom;
+            if (!await WaitFor(static (g, _) => g._item.Type == EItem.Baggage, 0, cancellationToken)) Wish = EGuestWishes.RestInRoom;
             MissingBaggage = false;
             await EndWaitForService(_item.Price, cancellationToken);
         }
 
-        public async Task WantCleaning(CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask WantCleaning(CancellationToken cancellationToken)
         {
             var room = RequireRoom();
             Wish = EGuestWishes.WantCleaning;
             room.MakeDirty();
-            bool begun = await WaitFor(() => room.IsCleaning, cancellationToken);
+            bool begun = await WaitFor(static (_, r) => r.IsCleaning, room, cancellationToken);
             if (!begun)
             {
                 Wish = EGuestWishes.RestInRoom;
@@ -480,11 +512,12 @@ namespace Larkmoor.ActionStage
             await EndWaitForService(_hotel?.CleaningPrice ?? 0, cancellationToken);
         }
 
-        public async Task WantRepairItem(EGuestWishes wish, EItem item, CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask WantRepairItem(EGuestWishes wish, EItem item, CancellationToken cancellationToken)
         {
             Wish = wish;
             Item = new Worker.ItemData(item, 0, 0);
-            if (!await WaitFor(() => _item.Type != item, cancellationToken))
+            if (!await WaitFor(static (g, it) => g._item.Type != it, item, cancellationToken))
             {
                 Wish = EGuestWishes.RestInRoom;
                 await EndWaitForService(0, cancellationToken);
@@ -508,7 +541,8 @@ namespace Larkmoor.ActionStage
             await EndWaitForService(_item.Price, cancellationToken);
         }
 
-        public async Task WantBringSomethingFromCleanerRoom(EGuestWishes wish, EItem item, CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask WantBringSomethingFromCleanerRoom(EGuestWishes wish, EItem item, CancellationToken cancellationToken)
         {
             Wish = wish;
             Item = new Worker.ItemData(EItem.Empty, 0, 0);
@@ -533,31 +567,31 @@ namespace Larkmoor.ActionStage
 
         // ----- hall wishes -----
 
-        public async Task WantServe(EGuestWishes wish, EItem item, bool inHall, CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask WantServe(EGuestWishes wish, EItem item, bool inHall, CancellationToken cancellationToken)
         {
             Item = new Worker.ItemData(EItem.Empty, 0, 0);
             Wish = wish;
-            var point = inHall ? await TakeRestPoint(SceneObject.FindObjectsOfType<HallRestPoint>(), cancellationToken) : null;
-            await WaitFor(() => _item.Type == item, cancellationToken);
+            var point = inHall ? await TakeRestPoint(ClaimRestPoint<HallRestPoint>(), cancellationToken) : null;
+            await WaitFor(static (g, it) => g._item.Type == it, item, cancellationToken);
             Wish = EGuestWishes.RestInRoom;
             var outcome = await EndWaitForService(_item.Price, cancellationToken);
             if (outcome != ELike.Timeout) await FrameTask.Delay(Rng.Range(MinHallStay, MaxHallStay), false, cancellationToken);
             if (point != null) await LeaveRestPoint(point, cancellationToken);
         }
 
-        public async Task WantSwitchableItem(EGuestWishes wish, SwitchItem item, bool inHall, CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask WantSwitchableItem(EGuestWishes wish, SwitchItem item, bool inHall, CancellationToken cancellationToken)
         {
             ArgumentNullException.ThrowIfNull(item);
             Wish = wish;
             HallRestPoint? point = null;
             if (inHall)
             {
-                HallRestPoint[] points = item is BoardGame
-                    ? SceneObject.FindObjectsOfType<BoardGameChair>()
-                    : SceneObject.FindObjectsOfType<HallRestPoint>();
-                point = await TakeRestPoint(points, cancellationToken);
+                var claimed = item is BoardGame ? ClaimRestPoint<BoardGameChair>() : ClaimRestPoint<HallRestPoint>();
+                point = await TakeRestPoint(claimed, cancellationToken);
             }
-            await WaitFor(() => item.IsEnabled, cancellationToken);
+            await WaitFor(static (_, it) => it.IsEnabled, item, cancellationToken);
             Wish = EGuestWishes.RestInRoom;
             IsQueued = false;
             var outcome = await EndWaitForService(item.GetItemData(EItem.Empty).Price, cancellationToken);
@@ -566,21 +600,37 @@ namespace Larkmoor.ActionStage
             if (point != null) await LeaveRestPoint(point, cancellationToken);
         }
 
-        // Claims a free point at random and goes there (sitting down on a seat); null when none is free.
-        private async Task<HallRestPoint?> TakeRestPoint(HallRestPoint[] points, CancellationToken ct)
+        // Claims a free point of the kind at random; null when none is free.
+        private HallRestPoint? ClaimRestPoint<T>() where T : HallRestPoint
         {
-            int free = 0;
-            foreach (var p in points)
-                if (IsFree(p)) free++;
-            if (free == 0) return null;
-            int pick = Rng.Range(0, free);
-            HallRestPoint? point = null;
-            foreach (var p in points)
+            var points = RestPoints<T>.Collect();
+            try
             {
-                if (!IsFree(p)) continue;
-                if (pick-- == 0) { point = p; break; }
+                int free = 0;
+                foreach (var p in points)
+                    if (IsFree(p)) free++;
+                if (free == 0) return null;
+                int pick = Rng.Range(0, free);
+                HallRestPoint? point = null;
+                foreach (var p in points)
+                {
+                    if (!IsFree(p)) continue;
+                    if (pick-- == 0) { point = p; break; }
+                }
+                point!.OccupiedBy = this;
+                return point;
             }
-            point!.OccupiedBy = this;
+            finally
+            {
+                points.Clear();
+            }
+        }
+
+        // Goes to the claimed point (sitting down on a seat); null when none was claimed.
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
+        private async ValueTask<HallRestPoint?> TakeRestPoint(HallRestPoint? point, CancellationToken ct)
+        {
+            if (point == null) return null;
             if (point is SitRestPoint seat)
             {
                 await MoveTo(seat.StandPoint, ct);
@@ -593,7 +643,8 @@ namespace Larkmoor.ActionStage
             return point;
         }
 
-        private async Task LeaveRestPoint(HallRestPoint point, CancellationToken ct)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        private async ValueTask LeaveRestPoint(HallRestPoint point, CancellationToken ct)
         {
             point.OccupiedBy = null;
             if (point is SitRestPoint seat) StandUp(seat);
@@ -604,7 +655,8 @@ namespace Larkmoor.ActionStage
         // ----- hand-over and seats -----
 
         /// <summary>Takes the item and spends the hand-over time on it; no token cancels that wait.</summary>
-        public async Task TakeItem(Worker.ItemData item)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        public async ValueTask TakeItem(Worker.ItemData item)
         {
             Item = item;
             await FrameTask.Delay(TakeItemSeconds);

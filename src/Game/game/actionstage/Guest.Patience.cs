@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Tasks;
 
@@ -52,7 +53,8 @@ namespace Larkmoor.ActionStage
         /// Settles the wait by its band: likes first, then the payment of the multiplied price (also a price of 0);
         /// then waits out the reaction the view reports. Cancelling ends only that last wait.
         /// </summary>
-        public async Task<ELike> EndWaitForService(int price, CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
+        public async ValueTask<ELike> EndWaitForService(int price, CancellationToken cancellationToken)
         {
             var band = WaitServiceLikeState;
             int amount = Hotel.RoundToEven(_rewardMultiplier * price);

@@ -183,7 +183,7 @@ namespace Larkmoor.ActionStage
             bool bad = result is Guest.ELike.Dislike or Guest.ELike.Timeout;
             if (!good && !bad) return;
             var vfx = good ? _goodEmotionVFX : _badEmotionVFX;
-            if (vfx.IsAlive()) ParticleSystem.PlayAll(vfx!);
+            if (vfx.IsAlive()) PlayVfx(vfx!);
             if (_animator == null || _guest == null) return;
 
             try
@@ -213,6 +213,22 @@ namespace Larkmoor.ActionStage
         private void Play(AudioItem sound)
         {
             if (sound.HasValue) sound.PlayOneShot(this);
+        }
+
+        // Every active particle system of the effect plays, gathered into a list kept for it rather than a new array.
+        private static readonly List<ParticleSystem> VfxScratch = new();
+
+        private static void PlayVfx(SceneObject vfx)
+        {
+            vfx.GetComponentsInChildren(false, VfxScratch);
+            try
+            {
+                foreach (var particles in VfxScratch) particles.Play();
+            }
+            finally
+            {
+                VfxScratch.Clear();
+            }
         }
     }
 }

@@ -479,22 +479,27 @@ namespace Larkmoor.ActionStage
 
         private void OutlineWantedItems(List<Guest> guests)
         {
+            // The items waited for, looked up once per guest rather than once per guest and item.
+            var wantedItems = _wantedItems;
+            foreach (var guest in guests)
+                if (guest.LikeTimer > 0 && GetItemForWish(guest.Wish, guest) is { } wantedItem) wantedItems.Add(wantedItem);
             foreach (var item in _items)
             {
                 if (!item.IsAlive()) continue;
                 bool wanted = false;
-                foreach (var guest in guests)
+                for (int i = 0; i < wantedItems.Count; i++)
                 {
-                    if (guest.LikeTimer > 0 && GetItemForWish(guest.Wish, guest) == item)
-                    {
-                        wanted = true;
-                        break;
-                    }
+                    if (wantedItems[i] != item) continue;
+                    wanted = true;
+                    break;
                 }
                 if (!wanted) item.DisableOutline();
                 else if (item.IsOutlined == Item.EOutlineMode.None) item.EnableOutline(Item.EOutlineMode.NewWish);
             }
+            wantedItems.Clear();
         }
+
+        private readonly List<Item> _wantedItems = new();
 
         private ushort PriceOf(EntityType service)
         {

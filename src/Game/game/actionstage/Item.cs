@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Corvel.Audio;
 using Corvel.Gdi;
 using Corvel.UI.Bindings;
@@ -5,6 +6,7 @@ using Engine;
 using Engine.EventSystems;
 using Engine.Rendering;
 using Larkmoor.Gdi;
+using Engine.Tasks;
 
 namespace Larkmoor.ActionStage;
 
@@ -172,10 +174,11 @@ public abstract class ServeItem : OperationItem
     public AudioItem Making { get => _making; set => _making = value; }
 
     /// <summary>Makes one item; the token's cancellation ends the make with no item.</summary>
-    public abstract Task<Worker.ItemData> Make(CancellationToken cancel);
+    public abstract ValueTask<Worker.ItemData> Make(CancellationToken cancel);
 
     /// <summary>The make common to every station: sound, queued mark off, the make time, the product.</summary>
-    protected async Task<Worker.ItemData> MakeItem(EItem type, float makeTime, CancellationToken cancel)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
+    protected async ValueTask<Worker.ItemData> MakeItem(EItem type, float makeTime, CancellationToken cancel)
     {
         _making.PlayOneShot(this);
         IsQueued = false;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Engine;
 using Engine.Navigation;
@@ -63,15 +64,15 @@ namespace Larkmoor.ActionStage
         // ----- walking -----
 
         /// <summary>Walks to the point; no final rotation.</summary>
-        public Task MoveTo(Vector3 target, CancellationToken cancellationToken, float stopDistance = 0f) =>
+        public ValueTask MoveTo(Vector3 target, CancellationToken cancellationToken, float stopDistance = 0f) =>
             MoveToInternal(target, null, stopDistance, cancellationToken);
 
         /// <summary>Walks to the point, then turns to the rotation.</summary>
-        public Task MoveTo(Vector3 target, Quaternion rotation, CancellationToken cancellationToken, float stopDistance = 0f) =>
+        public ValueTask MoveTo(Vector3 target, Quaternion rotation, CancellationToken cancellationToken, float stopDistance = 0f) =>
             MoveToInternal(target, rotation, stopDistance, cancellationToken);
 
         /// <summary>Walks to the transform's position and ends with its rotation.</summary>
-        public Task MoveTo(Transform target, CancellationToken cancellationToken, float stopDistance = 0f)
+        public ValueTask MoveTo(Transform target, CancellationToken cancellationToken, float stopDistance = 0f)
         {
             ArgumentNullException.ThrowIfNull(target);
             return MoveToInternal(target.Position, target.Rotation, stopDistance, cancellationToken);
@@ -90,7 +91,8 @@ namespace Larkmoor.ActionStage
         /// reach ends at the nearest reachable point, where the walk stays; a walk that takes far longer than its
         /// path needs is ended where it stands; cancellation clears the path and passes on at once.
         /// </summary>
-        protected async Task MoveToInternal(Vector3 target, Quaternion? rotation, float stopDistance, CancellationToken cancellationToken)
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+        protected async ValueTask MoveToInternal(Vector3 target, Quaternion? rotation, float stopDistance, CancellationToken cancellationToken)
         {
             cancellationToken.ThrowIfCancellationRequested();
             var agent = _agent;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Engine;
 using Engine.Tasks;
@@ -28,7 +29,8 @@ public class ParkAdminCommand(Worker worker, Command? prevCommand) : ParkCommand
     public const float IdleSeconds = 5f;
     private const float DeskNearDistance = 1f;
 
-    protected override async Task DoInternal(CancellationToken token)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    protected override async ValueTask DoInternal(CancellationToken token)
     {
         if (_prevCommand is not ServeCommand { Guest: null }) _worker.Item = default;
 
@@ -48,7 +50,8 @@ public class ParkAdminCommand(Worker worker, Command? prevCommand) : ParkCommand
 /// <summary>The idle bellboy drops what he carries and walks to his default place, if the scene has one.</summary>
 public class ParkBellboyCommand(Worker worker, Command? prevCommand) : ParkCommand(worker, prevCommand)
 {
-    protected override async Task DoInternal(CancellationToken token)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    protected override async ValueTask DoInternal(CancellationToken token)
     {
         _worker.Item = default;
         var place = SceneObject.FindObjectOfType<BellboyDefaultPlace>();
@@ -66,7 +69,8 @@ public class ParkCleanerCommand : ParkCommand
     public ParkCleanerCommand(Worker worker, Command? prevCommand) : base(worker, prevCommand) =>
         _cleaner = CommandWalks.AsCleaner(worker, this);
 
-    protected override async Task DoInternal(CancellationToken token)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    protected override async ValueTask DoInternal(CancellationToken token)
     {
         _cleaner.Item = default;
         if (_cleaner.IsParked) return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Corvel.Audio;
 using Corvel.UI.Bindings;
 using Engine;
@@ -73,7 +74,8 @@ public class Plant : OperationItem
     }
 
     /// <summary>Waters the plant: after the watering time (not cancellable) it starts a fresh cycle.</summary>
-    public async Task Water()
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    public async ValueTask Water()
     {
         IsQueued = false;
         await FrameTask.Delay(WaterSeconds);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Corvel.UI.Bindings;
 using Engine;
@@ -102,7 +103,8 @@ public class Room : Item
     /// Removes <paramref name="cleaningPower"/> dirt per second of game time until the room is clean. However it
     /// ends, cancelled included, the room is left clean; the cancellation still reaches the caller.
     /// </summary>
-    public async Task Clean(float cleaningPower, CancellationToken cancel)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    public async ValueTask Clean(float cleaningPower, CancellationToken cancel)
     {
         IsQueued = false;
         IsCleaning = true;

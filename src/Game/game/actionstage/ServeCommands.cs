@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Tasks;
 using Larkmoor.Gdi;
@@ -32,7 +33,8 @@ public class ServeCommand : Command
 
     public EItem ServeItem => _serveItem;
 
-    protected override async Task DoInternal(CancellationToken token)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    protected override async ValueTask DoInternal(CancellationToken token)
     {
         var station = HotelItem;
         if (_admin.Item.Type == _serveItem)
@@ -107,7 +109,8 @@ public class EnableItemCommand : Command
     /// <summary>The piano or the board game.</summary>
     public SwitchItem Item { get; }
 
-    protected override async Task DoInternal(CancellationToken token)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    protected override async ValueTask DoInternal(CancellationToken token)
     {
         _admin.Item = default;
         if (!(Item.WorkTimer > 0f))

@@ -30,7 +30,7 @@ public class CoffeeMachine : ServeItem
         }
     }
 
-    public override Task<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Coffee, _coffeeMakeTime, cancel);
+    public override ValueTask<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Coffee, _coffeeMakeTime, cancel);
 
     protected override void OnMakeStarted()
     {
@@ -89,7 +89,7 @@ public class SnackStation : TrayStation<SnackStation.EState>
     protected override EItem Product => EItem.Snack;
     protected override EState EmptyState => EState.NoSandwich;
 
-    public override Task<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Snack, _snackMakeTime, cancel);
+    public override ValueTask<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Snack, _snackMakeTime, cancel);
 
     protected override void OnMakeStarted()
     {
@@ -109,7 +109,7 @@ public class CocktailBar : TrayStation<CocktailBar.EState>
     protected override EItem Product => EItem.Cocktail;
     protected override EState EmptyState => EState.NoDrink;
 
-    public override Task<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Cocktail, _drinkMakeTime, cancel);
+    public override ValueTask<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Cocktail, _drinkMakeTime, cancel);
 }
 
 public class WaterCooler : ServeItem
@@ -118,7 +118,7 @@ public class WaterCooler : ServeItem
 
     public float DrinkMakeTime { get => _drinkMakeTime; set => _drinkMakeTime = value; }
 
-    public override Task<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Water, _drinkMakeTime, cancel);
+    public override ValueTask<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Water, _drinkMakeTime, cancel);
 }
 
 public class WifiRouter : ServeItem
@@ -127,7 +127,7 @@ public class WifiRouter : ServeItem
 
     public float PasswordMakeTime { get => _passwordMakeTime; set => _passwordMakeTime = value; }
 
-    public override Task<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.WifiPassword, _passwordMakeTime, cancel);
+    public override ValueTask<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.WifiPassword, _passwordMakeTime, cancel);
 }
 
 public class Icecream : ServeItem
@@ -136,7 +136,7 @@ public class Icecream : ServeItem
 
     public float IcecreamMakeTime { get => _icecreamMakeTime; set => _icecreamMakeTime = value; }
 
-    public override Task<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Icecream, _icecreamMakeTime, cancel);
+    public override ValueTask<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Icecream, _icecreamMakeTime, cancel);
 }
 
 public class Buffet : ServeItem
@@ -145,5 +145,5 @@ public class Buffet : ServeItem
 
     public float GetSweetsMakeTime { get => _getSweetsMakeTime; set => _getSweetsMakeTime = value; }
 
-    public override Task<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Sweets, _getSweetsMakeTime, cancel);
+    public override ValueTask<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Sweets, _getSweetsMakeTime, cancel);
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Corvel.Audio;
 using Corvel.UI.Bindings;
 using Engine;
@@ -30,7 +31,8 @@ public class SwitchItem : OperationItem
     public bool IsEnabled => _workTimer > 0f;
 
     /// <summary>Starts the work timer and completes after the enabling time (not cancellable).</summary>
-    public async Task TurnOn()
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    public async ValueTask TurnOn()
     {
         _enableSfx.PlayOneShot(this);
         IsQueued = false;

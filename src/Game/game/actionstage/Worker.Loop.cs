@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Tasks;
 
@@ -96,7 +97,8 @@ public abstract partial class Worker
     }
 
     /// <summary>Cancels the command once, the first frame after it started in which its failure test is true.</summary>
-    public async Task ProcessCommandPredicate(Command command)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    public async ValueTask ProcessCommandPredicate(Command command)
     {
         while (true)
         {
@@ -126,6 +128,11 @@ public abstract partial class Worker
         flow.ContinueWith(static (t, worker) => Log.Exception(t.Exception!.GetBaseException(), worker), this,
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
+
+    // The per-command watcher: observed without a Task, through one handler kept for the worker's life.
+    private void Detach(ValueTask flow) => flow.Forget(_logFailure ??= e => Log.Exception(e, this));
+
+    private Action<Exception>? _logFailure;
 
     // Waiting commands that will never run still release the marks their constructors set.
     private void DropQueuedCommands()
