@@ -67,7 +67,7 @@ public sealed class WindowBench : IBenchMode
     private readonly record struct ChildResult(double FrameMs, double CpuMs, double[] Phases);
 
     /// <summary>The parts of a frame each side reports, in frame order.</summary>
-    internal static readonly string[] PhaseNames = ["update+clear", "3D", "canvas", "end+swap"];
+    internal static readonly string[] PhaseNames = ["update", "begin+clear", "3D", "canvas", "end+swap"];
 
     private static ChildResult? RunChild(string mode, string frames, string boxes, bool defaultHeap)
     {
@@ -142,17 +142,24 @@ internal sealed class PhaseClock
 /// <summary>The desktop renderer with its passes timed.</summary>
 internal sealed class PhaseRenderer(PhaseClock clock) : DesktopRenderer
 {
-    protected override void Draw3D(EngineRuntime engine)
+    // Asked for just before the clear (the frame has begun by then).
+    protected override Color ClearColor(EngineRuntime engine)
     {
         clock.Mark(1);
-        base.Draw3D(engine);
+        return base.ClearColor(engine);
+    }
+
+    protected override void Draw3D(EngineRuntime engine)
+    {
         clock.Mark(2);
+        base.Draw3D(engine);
+        clock.Mark(3);
     }
 
     protected override void DrawCanvas(EngineRuntime engine)
     {
         base.DrawCanvas(engine);
-        clock.Mark(3);
+        clock.Mark(4);
     }
 }
 
@@ -285,9 +292,10 @@ public sealed class WindowBareBench : IBenchMode
                 clock.Start();
                 phases.Running = true;
             }
+            phases.Mark(1);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0xFF, 0xF6, 0xE8, 0xFF));
-            phases.Mark(1);
+            phases.Mark(2);
             Raylib.BeginMode3D(camera);
             var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
             Rlgl.EnableShader(shader.Id);
@@ -309,7 +317,7 @@ public sealed class WindowBareBench : IBenchMode
             Rlgl.DisableTexture();
             Rlgl.DisableShader();
             Raylib.EndMode3D();
-            phases.Mark(2);
+            phases.Mark(3);
             for (int i = 0; i < WindowBench.Images; i++)
             {
                 var p = WindowBench.ImagePosition(i);
@@ -325,7 +333,7 @@ public sealed class WindowBareBench : IBenchMode
             }
             // The batch goes out here, as the engine's canvas pass flushes its own.
             Rlgl.DrawRenderBatchActive();
-            phases.Mark(3);
+            phases.Mark(4);
             Raylib.EndDrawing();
         }
         phases.Mark(0);
