@@ -198,7 +198,8 @@ internal sealed class SceneShader
             return Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
     }
 
-    private static byte[] Utf8z(string text)
+    /// <summary>The text as UTF-8 with a closing zero, as the library takes names and sources.</summary>
+    internal static byte[] Utf8z(string text)
     {
         var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
         Encoding.UTF8.GetBytes(text, bytes);
