@@ -89,18 +89,23 @@ internal sealed class CanvasBuffer
         _count = i + 6;
     }
 
-    /// <summary>Makes the vertex array if needed; false when the driver cannot.</summary>
-    public bool EnsureArray(CanvasShader shader)
-    {
-        if (_vao != 0) return true;
-        _vao = Rlgl.LoadVertexArray();
-        return _vao != 0 && Grow(Math.Max(_count, 6 * 256), shader);
-    }
-
-    /// <summary>Sends the blocks that differ from what the buffer holds; the array must exist.</summary>
-    public unsafe void Upload(CanvasShader shader)
+    /// <summary>
+    /// Makes the vertex array and buffer if needed and brings the buffer up to the packing; false when the driver
+    /// cannot (the packing is then drawn another way).
+    /// </summary>
+    public bool Sync(CanvasShader shader)
     {
         LastUploaded = 0;
+        if (_vao == 0) _vao = Rlgl.LoadVertexArray();
+        if (_vao == 0) return false;
+        if (_vbo == 0 && !Grow(_count, shader)) return false;
+        if (NeedsUpload) Upload(shader);
+        return !NeedsUpload;
+    }
+
+    /// <summary>Sends the blocks that differ from what the buffer holds.</summary>
+    private unsafe void Upload(CanvasShader shader)
+    {
         if (_count > _capacity && !Grow(_count, shader)) return;
         if (_mirror.Length < _capacity) System.Array.Resize(ref _mirror, _capacity);
         var now = _packed.AsSpan(0, _count);

@@ -143,7 +143,12 @@ public sealed class CanvasRenderer : IDisposable
         _clipKnown = false;
         try
         {
-            if (!Immediate && EnsureShader() && buffer.EnsureArray(_shader!)) DrawKept(buffer, ortho);
+            _lastUploaded = 0;
+            if (!Immediate && EnsureShader() && buffer.Sync(_shader!))
+            {
+                _lastUploaded = buffer.LastUploaded;
+                DrawKept(buffer, ortho);
+            }
             else DrawImmediate(buffer);
         }
         finally
@@ -170,16 +175,10 @@ public sealed class CanvasRenderer : IDisposable
         return !_shaderFailed;
     }
 
-    /// <summary>The kept buffer: the blocks that changed go up, then one draw per run.</summary>
+    /// <summary>The kept buffer, up to date: one draw per run.</summary>
     private unsafe void DrawKept(CanvasBuffer buffer, in Matrix4x4 ortho)
     {
         var shader = _shader!;
-        _lastUploaded = 0;
-        if (buffer.NeedsUpload)
-        {
-            buffer.Upload(shader);
-            _lastUploaded = buffer.LastUploaded;
-        }
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(shader.Mvp, ortho);
         int slot = 0;
@@ -200,7 +199,6 @@ public sealed class CanvasRenderer : IDisposable
     /// <summary>The same triangles through the drawing library's batch, quad by quad.</summary>
     private void DrawImmediate(CanvasBuffer buffer)
     {
-        _lastUploaded = 0;
         var vertices = buffer.Vertices;
         var runs = buffer.Runs;
         for (int i = 0; i < runs.Length; i++)
