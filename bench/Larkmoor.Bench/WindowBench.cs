@@ -22,8 +22,10 @@ namespace Larkmoor.Bench;
 /// process (one window per process); the two run paired in turns (bare, engine, bare, engine...), so a machine that
 /// slows down or speeds up meets both, and the report gives the median and range of the per-pair ratio. The bare
 /// loop binds its shader once and sets the colour once per group of boxes of one colour, as a hand-written renderer
-/// would. Both sides keep the C library's heap from trimming unless "--default-heap" is given. Needs a display
-/// (xvfb-run on a server).
+/// would. Both sides keep the C library's heap from trimming unless "--default-heap" is given. Each side also times
+/// the parts of its frame (update, begin and clear, 3D, canvas, end and swap; the GPU's work mostly lands in the
+/// last, where the frame waits for the rasteriser), and the engine's side counts its managed bytes per frame.
+/// Needs a display (xvfb-run on a server).
 /// </summary>
 public sealed class WindowBench : IBenchMode
 {
@@ -58,13 +60,18 @@ public sealed class WindowBench : IBenchMode
         Console.WriteLine($"lean bare loop:  {Stats.Of(bare.Select(r => r.FrameMs))} ms/frame, CPU {Stats.Of(bare.Select(r => r.CpuMs))} ms/frame");
         Console.WriteLine($"engine:          {Stats.Of(engine.Select(r => r.FrameMs))} ms/frame, CPU {Stats.Of(engine.Select(r => r.CpuMs))} ms/frame");
         Console.WriteLine($"ratio per pair:  {Stats.Of(engine.Zip(bare, (e, b) => e.FrameMs / b.FrameMs), "F3")} x (aim at most 1.15x)");
+        Console.WriteLine($"engine managed allocations: {Stats.Of(engine.Select(r => r.Allocated), "F1")} B/frame");
         Console.WriteLine("ms/frame by part (median of the runs): part, bare, engine");
         for (int k = 0; k < PhaseNames.Length; k++)
             Console.WriteLine(FormattableString.Invariant($"  {PhaseNames[k],-13} {Stats.Median(bare.Select(r => r.Phases[k]).ToList()),7:F3} {Stats.Median(engine.Select(r => r.Phases[k]).ToList()),7:F3}"));
         return 0;
     }
 
-    private readonly record struct ChildResult(double FrameMs, double CpuMs, double[] Phases);
+    private readonly record struct ChildResult(double FrameMs, double CpuMs, double[] Phases)
+    {
+        /// <summary>Managed bytes per frame on the main thread (the engine's side reports it).</summary>
+        public double Allocated { get; init; }
+    }
 
     /// <summary>The parts of a frame each side reports, in frame order.</summary>
     internal static readonly string[] PhaseNames = ["update", "begin+clear", "3D", "canvas", "end+swap"];
@@ -84,6 +91,7 @@ public sealed class WindowBench : IBenchMode
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         double[] phases = new double[PhaseNames.Length];
+        double allocated = 0;
         ChildResult? result = null;
         foreach (var line in output.Split('\n'))
         {
@@ -92,8 +100,10 @@ public sealed class WindowBench : IBenchMode
                 result = new ChildResult(double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture), phases);
             else if (parts.Length == PhaseNames.Length + 1 && parts[0] == "PHASES")
                 for (int k = 0; k < PhaseNames.Length; k++) phases[k] = double.Parse(parts[k + 1], CultureInfo.InvariantCulture);
+            else if (parts.Length == 2 && parts[0] == "ALLOC")
+                allocated = double.Parse(parts[1], CultureInfo.InvariantCulture);
         }
-        if (result != null) return result;
+        if (result != null) return result.Value with { Allocated = allocated };
         Console.Error.WriteLine($"{mode} gave no result (exit {p.ExitCode}):\n{output}\n{error.Result}");
         return null;
     }
@@ -180,10 +190,14 @@ public sealed class WindowEngineBench : IBenchMode
         var phases = new PhaseClock();
         var cpu = TimeSpan.Zero;
         int frame = 0;
+        long allocatedAtStart = 0, allocatedNow = 0;
         engine.InputPolled += _ =>
         {
             phases.Mark(0);
+            // Managed bytes of whole frames on the main thread, from the first timed frame to the last one's start.
+            allocatedNow = GC.GetAllocatedBytesForCurrentThread();
             if (++frame != WindowBench.Warmup) return;
+            allocatedAtStart = allocatedNow;
             cpu = Process.GetCurrentProcess().TotalProcessorTime;
             clock.Start();
             phases.Running = true;
@@ -196,6 +210,7 @@ public sealed class WindowEngineBench : IBenchMode
         host.Run(engine, _ => Build(boxes), WindowBench.Warmup + frames);
         clock.Stop();
         WindowBench.Report(clock, Process.GetCurrentProcess().TotalProcessorTime - cpu, frames, phases);
+        Console.WriteLine(FormattableString.Invariant($"ALLOC {(allocatedNow - allocatedAtStart) / (double)Math.Max(1, frames - 1):F1}"));
         return 0;
     }
 
