@@ -199,7 +199,6 @@ public sealed class SceneRenderer
         }
         if (program.CameraStamp == _cameraStamp) return true;
         program.CameraStamp = _cameraStamp;
-        Rlgl.SetUniformMatrix(program.ViewProj, _viewProjection);
         SetVec3(program.CameraPos, _cameraPos);
         SetVec3(program.SunDir, _sunDir);
         SetVec3(program.SunColor, _sunColor);
@@ -314,14 +313,16 @@ public sealed class SceneRenderer
     }
 
     /// <summary>
-    /// Sets the model matrix, the normal matrix when the program takes normals, and the face culling a transform
-    /// needs. Models that share their rotation and scale (most props stand square) reuse the last normal matrix
-    /// and culling, and the program keeps a normal matrix it already has.
+    /// Sets the model-view-projection matrix (made here once per draw, not per vertex), the model matrix when the
+    /// program measures fog, the normal matrix when it takes normals, and the face culling a transform needs.
+    /// Models that share their rotation and scale (most props stand square) reuse the last normal matrix and
+    /// culling, and the program keeps a normal matrix it already has.
     /// </summary>
     private void SetModel(in Matrix4x4 model)
     {
         var program = _program!;
-        Rlgl.SetUniformMatrix(program.Model, model);
+        Rlgl.SetUniformMatrix(program.Mvp, model * _viewProjection);
+        if (program.Model >= 0) Rlgl.SetUniformMatrix(program.Model, model);
         var linear = model;
         linear.M41 = linear.M42 = linear.M43 = 0f;
         if (!_lastLinearKnown || linear != _lastLinear)

@@ -35,9 +35,9 @@ internal sealed class SceneShader
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
 
-        uniform mat4 uModel;        // row-vector: world = local * uModel
-        uniform mat4 uNormalMatrix; // inverse transpose of uModel (upper 3x3 used)
-        uniform mat4 uViewProj;
+        uniform mat4 uMvp;          // row-vector: clip = local * uMvp (model times view-projection)
+        uniform mat4 uModel;        // world = local * uModel, for fog's distance only
+        uniform mat4 uNormalMatrix; // inverse transpose of the model (upper 3x3 used)
         uniform vec4 uTexST;        // xy scale, zw offset
         uniform vec3 uClipOffset;   // xy screen shift and z depth push, in clip units (outline copies)
 
@@ -48,12 +48,13 @@ internal sealed class SceneShader
 
         void main()
         {
-            vec4 world = vec4(vertexPosition, 1.0) * uModel;
-            vWorld = world.xyz;
+            vec4 local = vec4(vertexPosition, 1.0);
+            // Programs without fog leave vWorld unused, and the compiler drops it with uModel.
+            vWorld = (local * uModel).xyz;
             vNormal = vertexNormal * mat3(uNormalMatrix);
             vUV = vertexTexCoord * uTexST.xy + uTexST.zw;
             vColor = vertexColor;
-            gl_Position = world * uViewProj;
+            gl_Position = local * uMvp;
             gl_Position.xyz += uClipOffset * gl_Position.w;
         }
         """;
@@ -219,7 +220,7 @@ internal sealed class ShaderProgram
         Id = id;
         Model = SceneShader.Uniform(id, "uModel");
         NormalMatrix = SceneShader.Uniform(id, "uNormalMatrix");
-        ViewProj = SceneShader.Uniform(id, "uViewProj");
+        Mvp = SceneShader.Uniform(id, "uMvp");
         TexST = SceneShader.Uniform(id, "uTexST");
         Texture = SceneShader.Uniform(id, "uTexture");
         Color = SceneShader.Uniform(id, "uColor");
@@ -236,7 +237,7 @@ internal sealed class ShaderProgram
     public uint Id { get; }
 
     /// <summary>Locations; -1 where the program has no use for the uniform (the compiler left it out).</summary>
-    public readonly int Model, NormalMatrix, ViewProj, TexST, Texture, Color, UseAlpha;
+    public readonly int Mvp, Model, NormalMatrix, TexST, Texture, Color, UseAlpha;
     public readonly int SunDir, SunColor, Ambient, Wrap, CameraPos, Fog, ClipOffset;
 
     /// <summary>The camera whose values (view, lights, fog) the program holds; 0 for none yet.</summary>
