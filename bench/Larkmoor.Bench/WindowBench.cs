@@ -22,8 +22,10 @@ namespace Larkmoor.Bench;
 /// process (one window per process); the two run paired in turns (bare, engine, bare, engine...), so a machine that
 /// slows down or speeds up meets both, and the report gives the median and range of the per-pair ratio. The bare
 /// loop binds its shader once and sets the colour once per group of boxes of one colour, as a hand-written renderer
-/// would. Both sides keep the C library's heap from trimming unless "--default-heap" is given. Needs a display
-/// (xvfb-run on a server).
+/// would. Both sides keep the C library's heap from trimming unless "--default-heap" is given. Each side also times
+/// the parts of its frame (update, begin and clear, 3D, canvas, end and swap; the GPU's work mostly lands in the
+/// last, where the frame waits for the rasteriser), and the engine's side counts its managed bytes per frame.
+/// Needs a display (xvfb-run on a server).
 /// </summary>
 public sealed class WindowBench : IBenchMode
 {
@@ -58,10 +60,21 @@ public sealed class WindowBench : IBenchMode
         Console.WriteLine($"lean bare loop:  {Stats.Of(bare.Select(r => r.FrameMs))} ms/frame, CPU {Stats.Of(bare.Select(r => r.CpuMs))} ms/frame");
         Console.WriteLine($"engine:          {Stats.Of(engine.Select(r => r.FrameMs))} ms/frame, CPU {Stats.Of(engine.Select(r => r.CpuMs))} ms/frame");
         Console.WriteLine($"ratio per pair:  {Stats.Of(engine.Zip(bare, (e, b) => e.FrameMs / b.FrameMs), "F3")} x (aim at most 1.15x)");
+        Console.WriteLine($"engine managed allocations: {Stats.Of(engine.Select(r => r.Allocated), "F1")} B/frame");
+        Console.WriteLine("ms/frame by part (median of the runs): part, bare, engine");
+        for (int k = 0; k < PhaseNames.Length; k++)
+            Console.WriteLine(FormattableString.Invariant($"  {PhaseNames[k],-13} {Stats.Median(bare.Select(r => r.Phases[k]).ToList()),7:F3} {Stats.Median(engine.Select(r => r.Phases[k]).ToList()),7:F3}"));
         return 0;
     }
 
-    private readonly record struct ChildResult(double FrameMs, double CpuMs);
+    private readonly record struct ChildResult(double FrameMs, double CpuMs, double[] Phases)
+    {
+        /// <summary>Managed bytes per frame on the main thread (the engine's side reports it).</summary>
+        public double Allocated { get; init; }
+    }
+
+    /// <summary>The parts of a frame each side reports, in frame order.</summary>
+    internal static readonly string[] PhaseNames = ["update", "begin+clear", "3D", "canvas", "end+swap"];
 
     private static ChildResult? RunChild(string mode, string frames, string boxes, bool defaultHeap)
     {
@@ -77,12 +90,20 @@ public sealed class WindowBench : IBenchMode
         var error = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
+        double[] phases = new double[PhaseNames.Length];
+        double allocated = 0;
+        ChildResult? result = null;
         foreach (var line in output.Split('\n'))
         {
             var parts = line.Split(' ');
             if (parts.Length == 3 && parts[0] == "FRAME_MS")
-                return new ChildResult(double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
+                result = new ChildResult(double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture), phases);
+            else if (parts.Length == PhaseNames.Length + 1 && parts[0] == "PHASES")
+                for (int k = 0; k < PhaseNames.Length; k++) phases[k] = double.Parse(parts[k + 1], CultureInfo.InvariantCulture);
+            else if (parts.Length == 2 && parts[0] == "ALLOC")
+                allocated = double.Parse(parts[1], CultureInfo.InvariantCulture);
         }
+        if (result != null) return result.Value with { Allocated = allocated };
         Console.Error.WriteLine($"{mode} gave no result (exit {p.ExitCode}):\n{output}\n{error.Result}");
         return null;
     }
@@ -100,8 +121,56 @@ public sealed class WindowBench : IBenchMode
     internal static Vector2 ImagePosition(int i) => new(20 + (i % 20) * 62, 20 + (i / 20) * 22);
     internal static Vector2 TextPosition(int i) => new(40 + (i % 10) * 120, 560 + (i / 10) * 30);
 
-    internal static void Report(Stopwatch clock, TimeSpan cpu, int frames) =>
+    internal static void Report(Stopwatch clock, TimeSpan cpu, int frames, PhaseClock phases)
+    {
         Console.WriteLine(FormattableString.Invariant($"FRAME_MS {clock.Elapsed.TotalMilliseconds / frames:F4} {cpu.TotalMilliseconds / frames:F4}"));
+        Console.WriteLine("PHASES " + string.Join(' ', phases.MsPerFrame(frames).Select(v => v.ToString("F4", CultureInfo.InvariantCulture))));
+    }
+}
+
+/// <summary>Wall time per part of the frame: each mark closes the part that ran since the last one.</summary>
+internal sealed class PhaseClock
+{
+    private readonly long[] _ticks = new long[WindowBench.PhaseNames.Length];
+    private long _last;
+    private int _part = -1;
+
+    public bool Running { get; set; }
+
+    /// <summary>Starts part <paramref name="part"/>, closing the one before.</summary>
+    public void Mark(int part)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (Running && _part >= 0) _ticks[_part] += now - _last;
+        _last = now;
+        _part = part;
+    }
+
+    public double[] MsPerFrame(int frames) => _ticks.Select(t => t * 1000.0 / Stopwatch.Frequency / frames).ToArray();
+}
+
+/// <summary>The desktop renderer with its passes timed.</summary>
+internal sealed class PhaseRenderer(PhaseClock clock) : DesktopRenderer
+{
+    // Asked for just before the clear (the frame has begun by then).
+    protected override Color ClearColor(EngineRuntime engine)
+    {
+        clock.Mark(1);
+        return base.ClearColor(engine);
+    }
+
+    protected override void Draw3D(EngineRuntime engine)
+    {
+        clock.Mark(2);
+        base.Draw3D(engine);
+        clock.Mark(3);
+    }
+
+    protected override void DrawCanvas(EngineRuntime engine)
+    {
+        base.DrawCanvas(engine);
+        clock.Mark(4);
+    }
 }
 
 /// <summary>The engine's side: the scene built from components, drawn by the desktop renderer.</summary>
@@ -118,20 +187,30 @@ public sealed class WindowEngineBench : IBenchMode
         engine.Time.TargetFrameRate = 0;
         engine.Time.VSyncCount = 0;
         var clock = new Stopwatch();
+        var phases = new PhaseClock();
         var cpu = TimeSpan.Zero;
         int frame = 0;
+        long allocatedAtStart = 0, allocatedNow = 0;
         engine.InputPolled += _ =>
         {
+            phases.Mark(0);
+            // Managed bytes of whole frames on the main thread, from the first timed frame to the last one's start.
+            allocatedNow = GC.GetAllocatedBytesForCurrentThread();
             if (++frame != WindowBench.Warmup) return;
+            allocatedAtStart = allocatedNow;
             cpu = Process.GetCurrentProcess().TotalProcessorTime;
             clock.Start();
+            phases.Running = true;
         };
         var host = new DesktopHost(new DesktopHostOptions { WindowedWidth = 1280, WindowedHeight = 720, VSync = false, Msaa4x = false, Resizable = false,
+            Renderer = new PhaseRenderer(phases),
             // A fixed step runs the loop unpaced, like the bare loop's.
             FixedDeltaTime = 1f / 60f });
+        // The last frame's end is left out of its part: the window closes after it.
         host.Run(engine, _ => Build(boxes), WindowBench.Warmup + frames);
         clock.Stop();
-        WindowBench.Report(clock, Process.GetCurrentProcess().TotalProcessorTime - cpu, frames);
+        WindowBench.Report(clock, Process.GetCurrentProcess().TotalProcessorTime - cpu, frames, phases);
+        Console.WriteLine(FormattableString.Invariant($"ALLOC {(allocatedNow - allocatedAtStart) / (double)Math.Max(1, frames - 1):F1}"));
         return 0;
     }
 
@@ -217,16 +296,21 @@ public sealed class WindowBareBench : IBenchMode
         var numbers = new int[WindowBench.Texts];
         var buffer = new sbyte[16];
         var clock = new Stopwatch();
+        var phases = new PhaseClock();
         var cpu = TimeSpan.Zero;
         for (int f = 0; f < WindowBench.Warmup + frames; f++)
         {
+            phases.Mark(0);
             if (f == WindowBench.Warmup)
             {
                 cpu = Process.GetCurrentProcess().TotalProcessorTime;
                 clock.Start();
+                phases.Running = true;
             }
+            phases.Mark(1);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0xFF, 0xF6, 0xE8, 0xFF));
+            phases.Mark(2);
             Raylib.BeginMode3D(camera);
             var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
             Rlgl.EnableShader(shader.Id);
@@ -248,6 +332,7 @@ public sealed class WindowBareBench : IBenchMode
             Rlgl.DisableTexture();
             Rlgl.DisableShader();
             Raylib.EndMode3D();
+            phases.Mark(3);
             for (int i = 0; i < WindowBench.Images; i++)
             {
                 var p = WindowBench.ImagePosition(i);
@@ -261,10 +346,14 @@ public sealed class WindowBareBench : IBenchMode
                 var p = WindowBench.TextPosition(i);
                 fixed (sbyte* text = buffer) Raylib.DrawTextEx(font, text, new Vector2(p.X, 720 - p.Y - 28), 22, 0, Raylib_cs.Color.Black);
             }
+            // The batch goes out here, as the engine's canvas pass flushes its own.
+            Rlgl.DrawRenderBatchActive();
+            phases.Mark(4);
             Raylib.EndDrawing();
         }
+        phases.Mark(0);
         clock.Stop();
-        WindowBench.Report(clock, Process.GetCurrentProcess().TotalProcessorTime - cpu, frames);
+        WindowBench.Report(clock, Process.GetCurrentProcess().TotalProcessorTime - cpu, frames, phases);
         Raylib.CloseWindow();
         return 0;
     }

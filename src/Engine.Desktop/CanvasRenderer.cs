@@ -9,9 +9,12 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws the canvases' draw list over the scene, back to front: geometry batches as textured quads, text batches
-/// glyph by glyph from font atlases, each batch scissored to its clip. UI textures go through the texture cache the
-/// renderer shares with the scene pass, clamped at their edges; font atlases are made on first use. Both are freed
-/// when the window closes (through <see cref="DesktopRenderer"/>) or on <see cref="Dispose"/>.
+/// glyph by glyph from font atlases, each batch scissored to its clip. The list is packed into triangles only when
+/// its version changes, kept in a GPU vertex buffer that takes only the blocks that changed, and drawn with one
+/// call per run of one texture and clip (see <see cref="CanvasBuffer"/>); without vertex arrays or the pass's
+/// shader it goes through the drawing library's own batch. UI textures go through the texture cache the renderer
+/// shares with the scene pass, clamped at their edges; font atlases are made on first use. Both are freed when the
+/// window closes (through <see cref="DesktopRenderer"/>) or on <see cref="Dispose"/>.
 /// Main thread, inside a frame; allocation-free once everything on screen is uploaded.
 /// </summary>
 public sealed class CanvasRenderer : IDisposable
@@ -29,6 +32,14 @@ public sealed class CanvasRenderer : IDisposable
 
     private readonly GpuTextureCache _textures;
     private readonly FontAtlasCache _fonts = new();
+    // The canvases' list and the developer windows' list, each packed and kept on the GPU.
+    private readonly CanvasBuffer _canvasBuffer = new(), _debugBuffer = new();
+    private CanvasShader? _shader;
+    private bool _shaderFailed;
+    // What the packing in progress adds to: its buffer, texture and clip.
+    private CanvasBuffer _packing = null!;
+    private object? _packTexture;
+    private Rect? _packClip;
 
     // The open run of quads.
     private bool _runOpen;
@@ -57,6 +68,12 @@ public sealed class CanvasRenderer : IDisposable
     /// <summary>Fonts with atlases held now.</summary>
     public int FontCount => _fonts.ResidentCount;
 
+    /// <summary>Draws through the drawing library's own batch instead of the kept buffers (the fallback; tests compare both).</summary>
+    internal bool Immediate { get; set; }
+
+    /// <summary>What the last draw of the canvases' list did.</summary>
+    internal CanvasFrameStats LastFrame { get; private set; }
+
     /// <summary>Draws the engine's canvas draw list into the current frame. Does nothing without a window.</summary>
     public void Draw(EngineRuntime engine)
     {
@@ -64,9 +81,7 @@ public sealed class CanvasRenderer : IDisposable
         if (!Raylib.IsWindowReady()) return;
         _fonts.Sweep();
 
-        DrawList(UIDrawList.Of(engine));
-        // The developer windows go over every canvas.
-        DrawList(engine.DebugGui.DrawList);
+        DrawLists(engine);
         _targetWidth = _targetHeight = 0;
     }
 
@@ -79,14 +94,22 @@ public sealed class CanvasRenderer : IDisposable
         {
             if (!Raylib.IsWindowReady()) return;
             _fonts.Sweep();
-            DrawList(UIDrawList.Of(engine));
-            DrawList(engine.DebugGui.DrawList);
+            DrawLists(engine);
         }
         finally { _targetWidth = _targetHeight = 0; }
     }
 
+    private void DrawLists(EngineRuntime engine)
+    {
+        LastFrame = default;
+        // A canvas list's version tells when it changed; the developer windows' list is made afresh each frame.
+        DrawList(UIDrawList.Of(engine), _canvasBuffer, versioned: true);
+        // The developer windows go over every canvas.
+        DrawList(engine.DebugGui.DrawList, _debugBuffer, versioned: false);
+    }
+
     /// <summary>Draws one draw list (screen pixels, bottom-left origin) into the current frame.</summary>
-    private void DrawList(UIDrawList list)
+    private void DrawList(UIDrawList list, CanvasBuffer buffer, bool versioned)
     {
         var batches = list.Batches;
         if (batches.Length == 0) return;
@@ -96,11 +119,23 @@ public sealed class CanvasRenderer : IDisposable
         if (_screenWidth <= 0 || _screenHeight <= 0) return;
         if (_targetWidth <= 0) { _targetWidth = _screenWidth; _targetHeight = _screenHeight; }
 
+        bool packed = !versioned || !ReferenceEquals(buffer.Source, list) || buffer.SourceVersion != list.Version
+                      || buffer.SourceEpoch != _fonts.Epoch;
+        if (packed)
+        {
+            Pack(list, buffer);
+            buffer.Source = list;
+            buffer.SourceVersion = list.Version;
+            // Packing makes the atlases it needs, so the epoch is read after it.
+            buffer.SourceEpoch = _fonts.Epoch;
+        }
+
         // Whatever was queued before draws with its own matrices; then the canvas space: screen pixels, y up.
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
         var modelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, _screenWidth, 0, _screenHeight, 0, 1));
+        var ortho = Raymath.MatrixOrtho(0, _screenWidth, 0, _screenHeight, 0, 1);
+        Rlgl.SetMatrixProjection(ortho);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthTest();
@@ -108,13 +143,13 @@ public sealed class CanvasRenderer : IDisposable
         _clipKnown = false;
         try
         {
-            for (int i = 0; i < batches.Length; i++)
+            _lastUploaded = 0;
+            if (!Immediate && EnsureShader() && buffer.Sync(_shader!))
             {
-                ref readonly var batch = ref batches[i];
-                SetClip(batch.Clip);
-                if (batch.Kind == UIBatchKind.Geometry) DrawGeometry(list, in batch);
-                else DrawText(list, in batch);
+                _lastUploaded = buffer.LastUploaded;
+                DrawKept(buffer, ortho);
             }
+            else DrawImmediate(buffer);
         }
         finally
         {
@@ -125,30 +160,105 @@ public sealed class CanvasRenderer : IDisposable
             Rlgl.SetMatrixModelView(modelView);
             RlglState.RestoreDefaults();
         }
+        if (versioned) LastFrame = new CanvasFrameStats(packed, buffer.VertexCount, _lastUploaded, buffer.Runs.Length);
     }
 
-    // ----- batches -----
+    private int _lastUploaded;
 
-    private void DrawGeometry(UIDrawList list, in UIBatch batch)
+    private bool EnsureShader()
+    {
+        if (_shader != null) return true;
+        if (_shaderFailed) return false;
+        _shader = CanvasShader.Load();
+        _shaderFailed = _shader == null;
+        if (_shaderFailed) Log.Warning("The canvas shader did not compile; canvases draw through the library's batch.");
+        return !_shaderFailed;
+    }
+
+    /// <summary>The kept buffer, up to date: one draw per run.</summary>
+    private unsafe void DrawKept(CanvasBuffer buffer, in Matrix4x4 ortho)
+    {
+        var shader = _shader!;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Mvp, ortho);
+        int slot = 0;
+        Rlgl.SetUniform(shader.Texture, &slot, (int)ShaderUniformDataType.Sampler2D, 1);
+        Rlgl.ActiveTextureSlot(0);
+        buffer.Bind();
+        var runs = buffer.Runs;
+        for (int i = 0; i < runs.Length; i++)
+        {
+            ref readonly var run = ref runs[i];
+            SetClip(run.Clip, flush: false);
+            Rlgl.EnableTexture(Resolve(run.Texture));
+            buffer.DrawRun(in run);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>The same triangles through the drawing library's batch, quad by quad.</summary>
+    private void DrawImmediate(CanvasBuffer buffer)
+    {
+        var vertices = buffer.Vertices;
+        var runs = buffer.Runs;
+        for (int i = 0; i < runs.Length; i++)
+        {
+            ref readonly var run = ref runs[i];
+            SetClip(run.Clip, flush: true);
+            UseTexture(Resolve(run.Texture));
+            // Each quad was packed as (a, b, c) and (a, c, d).
+            for (int k = run.Start; k < run.Start + run.Count; k += 6)
+            {
+                ReserveQuad();
+                Emit(in vertices[k]);
+                Emit(in vertices[k + 1]);
+                Emit(in vertices[k + 2]);
+                Emit(in vertices[k + 5]);
+            }
+        }
+    }
+
+    private uint Resolve(object? texture) => texture switch
+    {
+        GlyphSheet sheet => sheet.Texture.Id,
+        EngineTexture engineTexture => TextureId(engineTexture),
+        _ => Rlgl.GetTextureIdDefault(),
+    };
+
+    // ----- packing -----
+
+    private void Pack(UIDrawList list, CanvasBuffer buffer)
+    {
+        buffer.Clear();
+        _packing = buffer;
+        var batches = list.Batches;
+        for (int i = 0; i < batches.Length; i++)
+        {
+            ref readonly var batch = ref batches[i];
+            _packClip = batch.Clip;
+            if (batch.Kind == UIBatchKind.Geometry) PackGeometry(list, in batch);
+            else PackText(list, in batch);
+        }
+        _packing = null!;
+        _packTexture = null;
+    }
+
+    private void PackGeometry(UIDrawList list, in UIBatch batch)
     {
         var vertices = list.Vertices;
         var indices = list.Indices.Slice(batch.IndexStart, batch.IndexCount);
-        UseTexture(batch.Texture == null ? Rlgl.GetTextureIdDefault() : TextureId(batch.Texture));
+        _packTexture = batch.Texture;
         int n = indices.Length - indices.Length % 3;
         bool feather = CountSlantedEdges(vertices, indices[..n]);
         int i = 0;
         while (i < n)
         {
             int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-            ReserveQuad();
-            // Two triangles (a, b, c) and (c, d, a) are one quad; rlgl splits a quad as (0, 1, 2) and (0, 2, 3).
+            // Two triangles (a, b, c) and (c, d, a) are one quad.
             if (IsQuad(indices, i, n))
             {
                 int d = indices[i + 4];
-                Emit(in vertices[a]);
-                Emit(in vertices[b]);
-                Emit(in vertices[c]);
-                Emit(in vertices[d]);
+                AddQuad(in vertices[a], in vertices[b], in vertices[c], in vertices[d]);
                 i += 6;
                 if (!feather) continue;
                 Feather(vertices, a, b, c);
@@ -159,10 +269,7 @@ public sealed class CanvasRenderer : IDisposable
             else
             {
                 // A lone triangle as a quad with its last corner twice.
-                Emit(in vertices[a]);
-                Emit(in vertices[b]);
-                Emit(in vertices[c]);
-                Emit(in vertices[c]);
+                AddQuad(in vertices[a], in vertices[b], in vertices[c], in vertices[c]);
                 i += 3;
                 if (!feather) continue;
                 Feather(vertices, a, b, c);
@@ -171,6 +278,18 @@ public sealed class CanvasRenderer : IDisposable
             }
         }
     }
+
+    private void AddQuad(in UIVertex a, in UIVertex b, in UIVertex c, in UIVertex d)
+    {
+        _packing.BeginQuad(_packTexture, _packClip);
+        _packing.Quad(Pack(a.Position, a.UV, a.Color), Pack(b.Position, b.UV, b.Color), Pack(c.Position, c.UV, c.Color), Pack(d.Position, d.UV, d.Color));
+    }
+
+    private static CanvasVertex Pack(Vector2 position, Vector2 uv, Color color) => new()
+    {
+        X = position.X, Y = position.Y, U = uv.X, V = uv.Y,
+        R = color.R8, G = color.G8, B = color.B8, A = color.A8,
+    };
 
     private static bool IsQuad(ReadOnlySpan<int> indices, int i, int n) =>
         i + 6 <= n && indices[i + 3] == indices[i + 2] && indices[i + 5] == indices[i];
@@ -232,11 +351,9 @@ public sealed class CanvasRenderer : IDisposable
         if (!IsSlanted(va.Position, vb.Position) || _slantedEdges.GetValueOrDefault(EdgeKey(a, b)) != 1) return;
         var offset = FeatherOffset(va.Position, vb.Position, vertices[inside].Position, FeatherWidth);
         if (offset == Vector2.Zero) return;
-        ReserveQuad();
-        Emit(in va);
-        Emit(in vb);
-        Emit(vb.Position + offset, vb.UV, vb.Color.WithAlpha(0f));
-        Emit(va.Position + offset, va.UV, va.Color.WithAlpha(0f));
+        _packing.BeginQuad(_packTexture, _packClip);
+        _packing.Quad(Pack(va.Position, va.UV, va.Color), Pack(vb.Position, vb.UV, vb.Color),
+            Pack(vb.Position + offset, vb.UV, vb.Color.WithAlpha(0f)), Pack(va.Position + offset, va.UV, va.Color.WithAlpha(0f)));
     }
 
     /// <summary>The edge's normal of the given length, pointing away from the face's other corner (zero for a degenerate edge).</summary>
@@ -250,17 +367,14 @@ public sealed class CanvasRenderer : IDisposable
         return normal * width;
     }
 
-    private static void Emit(in UIVertex v) => Emit(v.Position, v.UV, v.Color);
-
-    private static void Emit(Vector2 position, Vector2 uv, Color color)
+    private static void Emit(in CanvasVertex v)
     {
-        Rlgl.TexCoord2f(uv.X, uv.Y);
-        RaylibColor.SetVertexColor(color);
-        Rlgl.Vertex2f(position.X, position.Y);
+        Rlgl.TexCoord2f(v.U, v.V);
+        Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+        Rlgl.Vertex2f(v.X, v.Y);
     }
 
-
-    private void DrawText(UIDrawList list, in UIBatch batch)
+    private void PackText(UIDrawList list, in UIBatch batch)
     {
         if (batch.Font is not { } font) return;
         var atlas = _fonts.Get(font);
@@ -276,14 +390,12 @@ public sealed class CanvasRenderer : IDisposable
             if (q.Width <= 0) continue;
 
             var box = GlyphBox(g.Position, g.Size, sheet.EmPixels, q);
-            UseTexture(sheet.Texture.Id);
-            ReserveQuad();
-            RaylibColor.SetVertexColor(g.Color);
+            _packing.BeginQuad(sheet, _packClip);
             // Atlas rows run from the top, as the atlas image was uploaded.
-            Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex2f(box.XMin, box.YMax);
-            Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex2f(box.XMin, box.YMin);
-            Rlgl.TexCoord2f(q.U1, q.V1); Rlgl.Vertex2f(box.XMax, box.YMin);
-            Rlgl.TexCoord2f(q.U1, q.V0); Rlgl.Vertex2f(box.XMax, box.YMax);
+            _packing.Quad(Pack(new Vector2(box.XMin, box.YMax), new Vector2(q.U0, q.V0), g.Color),
+                Pack(new Vector2(box.XMin, box.YMin), new Vector2(q.U0, q.V1), g.Color),
+                Pack(new Vector2(box.XMax, box.YMin), new Vector2(q.U1, q.V1), g.Color),
+                Pack(new Vector2(box.XMax, box.YMax), new Vector2(q.U1, q.V0), g.Color));
         }
     }
 
@@ -334,12 +446,15 @@ public sealed class CanvasRenderer : IDisposable
         _runOpen = false;
     }
 
-    private void SetClip(Rect? clip)
+    private void SetClip(Rect? clip, bool flush)
     {
         if (_clipKnown && clip == _clip) return;
-        CloseRun();
-        // The scissor applies when the batch is drawn, so what is queued goes out under the old one.
-        Rlgl.DrawRenderBatchActive();
+        // The scissor applies when the library's batch is drawn, so what is queued goes out under the old one.
+        if (flush)
+        {
+            CloseRun();
+            Rlgl.DrawRenderBatchActive();
+        }
         if (clip is { } c)
         {
             // Screen pixels to target pixels (the same unless drawing off-screen at another size).
@@ -412,18 +527,30 @@ public sealed class CanvasRenderer : IDisposable
     /// <summary>Font atlases, made once per font (a font that cannot be rasterised keeps an empty one).</summary>
     private sealed class FontAtlasCache : GpuCache<EngineFont, FontAtlas>
     {
+        /// <summary>Changes whenever an atlas is made or freed: glyphs packed before then may have moved.</summary>
+        public int Epoch { get; private set; }
+
         /// <summary>The font's atlas, made first if needed; null for a destroyed font.</summary>
         public FontAtlas? Get(EngineFont font)
         {
             var atlas = Acquire(font, out bool created);
-            if (created) LoadAtlas(atlas!, font);
+            if (created)
+            {
+                LoadAtlas(atlas!, font);
+                Epoch++;
+            }
             return atlas;
         }
 
         protected override object? GetHandle(EngineFont asset) => asset.NativeHandle;
         protected override void SetHandle(EngineFont asset, object? handle) => asset.NativeHandle = handle;
         protected override FontAtlas NewRecord(EngineFont asset, int generation) => new(this, generation, asset);
-        protected override void Free(FontAtlas atlas, bool gpu) => UnloadSheets(atlas, gpu);
+
+        protected override void Free(FontAtlas atlas, bool gpu)
+        {
+            UnloadSheets(atlas, gpu);
+            Epoch++;
+        }
     }
 
     private static void LoadAtlas(FontAtlas atlas, EngineFont font)
@@ -569,10 +696,22 @@ public sealed class CanvasRenderer : IDisposable
     internal void Release(bool gpu)
     {
         if (gpu) CloseRun();
+        _canvasBuffer.Release(gpu);
+        _debugBuffer.Release(gpu);
+        if (gpu) _shader?.Unload();
+        _shader = null;
+        _shaderFailed = false;
         _fonts.ReleaseAll(gpu);
         _textures.Release(TexturePass.Canvas, gpu);
     }
 }
+
+/// <summary>What the canvas pass did with the canvases' list in its last frame.</summary>
+/// <param name="Packed">The list had changed (or was new) and was packed again.</param>
+/// <param name="Vertices">Triangle vertices the list packs into.</param>
+/// <param name="Uploaded">Vertices sent to the GPU (only blocks that changed).</param>
+/// <param name="Runs">Runs of one texture and clip: one draw call each.</param>
+internal readonly record struct CanvasFrameStats(bool Packed, int Vertices, int Uploaded, int Runs);
 
 /// <summary>The vertical metrics stb_truetype scales by: units per em (head) and ascender and descender (hhea).</summary>
 internal readonly record struct TrueTypeMetrics(int UnitsPerEm, int Ascender, int Descender)

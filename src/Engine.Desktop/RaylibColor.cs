@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Engine.Desktop;
 
@@ -10,7 +9,4 @@ internal static class RaylibColor
 
     /// <summary>The colour without its alpha, for shader uniforms that take RGB.</summary>
     public static Vector3 ToVector3(this Color c) => new(c.R, c.G, c.B);
-
-    /// <summary>Sets the colour of the immediate-mode vertices that follow.</summary>
-    public static void SetVertexColor(Color c) => Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
 }

@@ -13,7 +13,8 @@ public readonly record struct SceneFrameStats(int Cameras, int DrawCalls, int Tr
 /// <summary>
 /// The 3D pass of <see cref="DesktopRenderer"/>: every enabled camera in depth order draws into its viewport
 /// (cleared as its flags say) its render list, opaque items first, then transparent ones blended without depth
-/// writes. One lit shader serves every material (see <see cref="SceneShader"/>). Meshes are uploaded on first use
+/// writes. One shader source serves every material, as a program per need (see <see cref="SceneShader"/>); each
+/// program keeps the uniforms it was given, so only values that change are sent. Meshes are uploaded on first use
 /// and when their version changes, and freed when destroyed or when the window closes; textures go through the
 /// texture cache the renderer shares with the canvas pass, repeating past their edges.
 /// </summary>
@@ -38,6 +39,17 @@ public sealed class SceneRenderer
     private bool _failed;
     private int _cullFace;
     private RenderRegistry? _registry;
+    // The program in use, and the stamp of the camera being drawn (programs carry the stamp of their values).
+    private ShaderProgram? _program;
+    private int _cameraStamp;
+    // The pass's and camera's values, sent to each program as it is first used for the camera.
+    private Vector3 _sunDir, _sunColor, _ambient, _cameraPos;
+    private Vector4 _fog;
+    private Matrix4x4 _viewProjection;
+    // The last model's rotation and scale part with its normal matrix and face culling, reused while it repeats.
+    private Matrix4x4 _lastLinear, _lastNormal;
+    private bool _lastLinearKnown;
+    private int _lastCull;
     private readonly List<MeshRenderer> _outlined = new();
 
     /// <summary>Screen directions of the shifted copies that make an outline.</summary>
@@ -136,7 +148,7 @@ public sealed class SceneRenderer
         return true;
     }
 
-    private unsafe void BeginPass(EngineRuntime engine, RenderRegistry registry)
+    private void BeginPass(EngineRuntime engine, RenderRegistry registry)
     {
         // Blend mode changes flush the library's batch, which unbinds shaders: set it before ours is bound.
         // Transparent draws keep the back buffer's alpha opaque, so captures are never see-through.
@@ -144,8 +156,6 @@ public sealed class SceneRenderer
             Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
 
-        var s = _shader!;
-        Rlgl.EnableShader(s.Id);
         var settings = RenderSettings.Of(engine);
         var sun = registry.FindSun(settings);
         Vector3 sunDir = DefaultSunDirection;
@@ -156,25 +166,48 @@ public sealed class SceneRenderer
             if (d.LengthSquared() > 1e-12f) sunDir = Vector3.Normalize(d);
             sunColor = sun.Color * sun.Intensity;
         }
-        var ambient = settings.AmbientColor;
-        SetVec3(s.SunDir, sunDir);
-        SetVec3(s.SunColor, sunColor.ToVector3());
-        SetVec3(s.Ambient, ambient.ToVector3());
-        SetFloat(s.Wrap, SceneShader.WrapShare);
-        var fog = settings.FogEnabled
+        _sunDir = sunDir;
+        _sunColor = sunColor.ToVector3();
+        _ambient = settings.AmbientColor.ToVector3();
+        _fog = settings.FogEnabled
             ? new Vector4(settings.FogColor.ToVector3(), MathF.Max(0f, settings.FogDensity))
             : Vector4.Zero;
-        SetVec4(s.Fog, fog);
-        SetVec3(s.ClipOffset, Vector3.Zero);
-        SetMode(0);
-        int slot = 0;
-        Rlgl.SetUniform(s.Texture, &slot, (int)UniformType.Sampler2D, 1);
+        _program = null;
+        _lastLinearKnown = false;
         Rlgl.ActiveTextureSlot(0);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         _cullFace = CullFront;
         Rlgl.SetCullFace(CullFront);
+    }
+
+    /// <summary>Whether the pass's fog shows at all (a zero density leaves every colour as it is).</summary>
+    private bool FogOn => _fog.W > 0f;
+
+    /// <summary>
+    /// Makes the program current, giving it the pass's and camera's values first if it lacks them; false when it
+    /// could not be compiled.
+    /// </summary>
+    private unsafe bool Use(ShaderProgram? program)
+    {
+        if (program == null) return false;
+        if (!ReferenceEquals(program, _program))
+        {
+            Rlgl.EnableShader(program.Id);
+            _program = program;
+        }
+        if (program.CameraStamp == _cameraStamp) return true;
+        program.CameraStamp = _cameraStamp;
+        SetVec3(program.CameraPos, _cameraPos);
+        SetVec3(program.SunDir, _sunDir);
+        SetVec3(program.SunColor, _sunColor);
+        SetVec3(program.Ambient, _ambient);
+        SetFloat(program.Wrap, SceneShader.WrapShare);
+        SetVec4(program.Fog, _fog);
+        int slot = 0;
+        Rlgl.SetUniform(program.Texture, &slot, (int)UniformType.Sampler2D, 1);
+        return true;
     }
 
     private static void EndPass() => RlglState.RestoreDefaults();
@@ -190,10 +223,10 @@ public sealed class SceneRenderer
         Rlgl.Viewport(x0, y0, w, h);
         Clear(camera, x0, y0, w, h);
 
-        var s = _shader!;
-        var viewProjection = camera.ViewProjection;
-        Rlgl.SetUniformMatrix(s.ViewProj, viewProjection);
-        SetVec3(s.CameraPos, camera.Transform.Position);
+        // Programs take this camera's values as they are next used.
+        _viewProjection = camera.ViewProjection;
+        _cameraPos = camera.Transform.Position;
+        _cameraStamp++;
 
         var list = RenderList.Build(camera);
         var opaque = list.Opaque;
@@ -201,8 +234,7 @@ public sealed class SceneRenderer
         {
             Rlgl.DisableColorBlend();
             Rlgl.EnableDepthMask();
-            SetFloat(s.UseAlpha, 0f);
-            DrawItems(opaque);
+            DrawItems(opaque, useAlpha: 0f);
         }
         DrawOutlines(camera, w, h);
         var transparent = list.Transparent;
@@ -210,8 +242,7 @@ public sealed class SceneRenderer
         {
             Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
-            SetFloat(s.UseAlpha, 1f);
-            DrawItems(transparent);
+            DrawItems(transparent, useAlpha: 1f);
             Rlgl.EnableDepthMask();
         }
         DrawParticles(camera);
@@ -226,7 +257,6 @@ public sealed class SceneRenderer
     {
         var outlines = _registry!.Outlines;
         if (outlines.Count == 0) return;
-        var s = _shader!;
         int mask = camera.CullingMask;
         for (int i = 0; i < outlines.Count; i++)
         {
@@ -238,21 +268,21 @@ public sealed class SceneRenderer
 
             Rlgl.DisableColorBlend();
             Rlgl.DisableDepthMask();
-            SetFloat(s.UseAlpha, 0f);
-            SetMode(1);
-            SetVec4(s.Color, o.Color.ToVector4());
-            float dx = 2f * o.Width / width, dy = 2f * o.Width / height;
-            for (int d = 0; d < OutlineDirections.Length; d++)
+            var flat = _shader!.For(SceneShader.Mode.Outline);
+            if (Use(flat))
             {
-                var dir = OutlineDirections[d];
-                SetVec3(s.ClipOffset, new Vector3(dir.X * dx, dir.Y * dy, 0f));
-                for (int r = 0; r < _outlined.Count; r++) DrawRenderer(_outlined[r], shaded: false);
+                flat!.SetColor(o.Color.ToVector4());
+                float dx = 2f * o.Width / width, dy = 2f * o.Width / height;
+                for (int d = 0; d < OutlineDirections.Length; d++)
+                {
+                    var dir = OutlineDirections[d];
+                    flat.SetClipOffset(new Vector3(dir.X * dx, dir.Y * dy, 0f));
+                    for (int r = 0; r < _outlined.Count; r++) DrawRenderer(_outlined[r], shaded: false);
+                }
+                flat.SetClipOffset(Vector3.Zero);
             }
-            SetMode(0);
             Rlgl.EnableDepthMask();
-            SetVec3(s.ClipOffset, new Vector3(0f, 0f, RedrawDepthPull));
             for (int r = 0; r < _outlined.Count; r++) DrawRenderer(_outlined[r], shaded: true);
-            SetVec3(s.ClipOffset, Vector3.Zero);
         }
         _outlined.Clear();
     }
@@ -268,29 +298,48 @@ public sealed class SceneRenderer
         if (shaded && material.IsTransparent) return;
         var gpu = _meshes.Get(mesh);
         if (gpu == null) return;
-        var s = _shader!;
         if (shaded)
         {
-            BindMaterial(material);
-            SetVec4(s.Color, (material.Color * renderer.EffectiveTint).ToVector4());
+            // The redraw goes a hair nearer than the first draw, to win over it.
+            if (!BindMaterial(material)) return;
+            _program!.SetUseAlpha(0f);
+            _program.SetColor((material.Color * renderer.EffectiveTint).ToVector4());
+            _program.SetClipOffset(new Vector3(0f, 0f, RedrawDepthPull));
+            DrawGpuMesh(gpu, renderer.Transform.LocalToWorldMatrix);
+            _program.SetClipOffset(Vector3.Zero);
+            return;
         }
         DrawGpuMesh(gpu, renderer.Transform.LocalToWorldMatrix);
     }
 
-    /// <summary>Sets the model and normal matrices and the face culling a transform needs.</summary>
+    /// <summary>
+    /// Sets the model-view-projection matrix (made here once per draw, not per vertex), the model matrix when the
+    /// program measures fog, the normal matrix when it takes normals, and the face culling a transform needs.
+    /// Models that share their rotation and scale (most props stand square) reuse the last normal matrix and
+    /// culling, and the program keeps a normal matrix it already has.
+    /// </summary>
     private void SetModel(in Matrix4x4 model)
     {
-        var s = _shader!;
-        Rlgl.SetUniformMatrix(s.Model, model);
-        // Normals go through the inverse transpose, which keeps them square to scaled surfaces.
-        var normalMatrix = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : model;
-        Rlgl.SetUniformMatrix(s.NormalMatrix, normalMatrix);
-        // A mirroring transform turns the winding around.
-        int cull = model.GetDeterminant() < 0f ? CullBack : CullFront;
-        if (cull != _cullFace)
+        var program = _program!;
+        Rlgl.SetUniformMatrix(program.Mvp, model * _viewProjection);
+        if (program.Model >= 0) Rlgl.SetUniformMatrix(program.Model, model);
+        var linear = model;
+        linear.M41 = linear.M42 = linear.M43 = 0f;
+        if (!_lastLinearKnown || linear != _lastLinear)
         {
-            Rlgl.SetCullFace(cull);
-            _cullFace = cull;
+            // Normals go through the inverse transpose, which keeps them square to scaled surfaces; the shader
+            // takes its upper 3x3 only, which the translation does not touch.
+            _lastNormal = Matrix4x4.Invert(linear, out var inverse) ? Matrix4x4.Transpose(inverse) : linear;
+            // A mirroring transform turns the winding around.
+            _lastCull = linear.GetDeterminant() < 0f ? CullBack : CullFront;
+            _lastLinear = linear;
+            _lastLinearKnown = true;
+        }
+        if (program.WantsNormals) program.SetNormalMatrix(_lastNormal);
+        if (_lastCull != _cullFace)
+        {
+            Rlgl.SetCullFace(_lastCull);
+            _cullFace = _lastCull;
         }
     }
 
@@ -316,10 +365,10 @@ public sealed class SceneRenderer
         if (systems.Count == 0) return;
         var quad = _meshes.Get(Mesh.CreateQuad(1f, 1f));
         if (quad == null) return;
-        var s = _shader!;
         int mask = camera.CullingMask;
         var facing = Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation);
         bool begun = false;
+        ShaderProgram? discs = null;
         for (int i = 0; i < systems.Count; i++)
         {
             var system = systems[i];
@@ -327,12 +376,14 @@ public sealed class SceneRenderer
             if ((mask & (1 << (system.SceneObject.Layer & 31))) == 0) continue;
             if (!begun)
             {
+                discs = _shader!.For(SceneShader.Mode.Particle);
+                if (!Use(discs)) return;
+                // The disc is measured in the quad's own texture coordinates.
+                discs!.SetTexST(new Vector4(1f, 1f, 0f, 0f));
                 begun = true;
                 Rlgl.EnableColorBlend();
                 Rlgl.DisableDepthMask();
                 Rlgl.DisableBackfaceCulling();
-                SetFloat(s.UseAlpha, 1f);
-                SetMode(2);
             }
             var particles = system.Particles;
             for (int k = 0; k < particles.Length; k++)
@@ -340,20 +391,14 @@ public sealed class SceneRenderer
                 ref readonly var p = ref particles[k];
                 if (!(p.Size > 0f) || !(p.Color.A > 0f)) continue;
                 var model = Matrix4x4.CreateScale(p.Size) * facing * Matrix4x4.CreateTranslation(p.Position);
-                SetVec4(s.Color, p.Color.ToVector4());
+                discs!.SetColor(p.Color.ToVector4());
                 DrawGpuMesh(quad, model);
             }
         }
         if (!begun) return;
-        SetMode(0);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(_cullFace);
-    }
-
-    private unsafe void SetMode(int mode)
-    {
-        Rlgl.SetUniform(_shader!.Mode, &mode, (int)UniformType.Int, 1);
     }
 
     private static void Clear(Camera camera, int x, int y, int w, int h)
@@ -379,13 +424,11 @@ public sealed class SceneRenderer
         Rlgl.DisableScissorTest();
     }
 
-    private unsafe void DrawItems(ReadOnlySpan<RenderItem> items)
+    private unsafe void DrawItems(ReadOnlySpan<RenderItem> items, float useAlpha)
     {
-        var s = _shader!;
         Material? boundMaterial = null;
         GpuMesh? boundMesh = null;
-        Vector4 boundColor = default;
-        bool colorSet = false;
+        bool drawable = false;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
@@ -398,16 +441,16 @@ public sealed class SceneRenderer
             var material = item.Material;
             if (!ReferenceEquals(material, boundMaterial))
             {
-                BindMaterial(material);
                 boundMaterial = material;
+                var before = _program;
+                drawable = BindMaterial(material);
+                if (drawable) _program!.SetUseAlpha(useAlpha);
+                // Another program's vertex array binding is the same GL state, but be plain about it.
+                if (!ReferenceEquals(before, _program)) boundMesh = null;
             }
-            var color = (material.Color * item.Tint).ToVector4();
-            if (!colorSet || color != boundColor)
-            {
-                SetVec4(s.Color, color);
-                boundColor = color;
-                colorSet = true;
-            }
+            if (!drawable) continue;
+            var program = _program!;
+            program.SetColor((material.Color * item.Tint).ToVector4());
 
             SetModel(item.LocalToWorld);
 
@@ -423,17 +466,25 @@ public sealed class SceneRenderer
         }
     }
 
-    private unsafe void BindMaterial(Material material)
+    /// <summary>
+    /// Makes current the program the material needs (lit or not, textured or not, fogged when the pass is) and
+    /// binds its texture; false when that program cannot be had.
+    /// </summary>
+    private bool BindMaterial(Material material)
     {
-        var s = _shader!;
-        int lit = material.Shader == ShaderKind.Unlit ? 0 : 1;
-        Rlgl.SetUniform(s.Lit, &lit, (int)UniformType.Int, 1);
-        var scale = material.MainTextureScale;
-        var offset = material.MainTextureOffset;
-        SetVec4(s.TexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
         var texture = material.MainTexture;
         uint id = texture != null ? _textures.Get(texture, TexturePass.Scene) : 0;
-        Rlgl.EnableTexture(id != 0 ? id : Rlgl.GetTextureIdDefault());
+        bool textured = id != 0;
+        var program = _shader!.Shaded(lit: material.Shader != ShaderKind.Unlit, textured, FogOn);
+        if (!Use(program)) return false;
+        if (textured)
+        {
+            var scale = material.MainTextureScale;
+            var offset = material.MainTextureOffset;
+            program!.SetTexST(new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        }
+        Rlgl.EnableTexture(textured ? id : Rlgl.GetTextureIdDefault());
+        return true;
     }
 
     private static unsafe void SetFloat(int location, float value) =>

@@ -6,9 +6,9 @@ using Engine.Rendering;
 namespace Desktop.Tests;
 
 /// <summary>
-/// One window: over a teal clear, a grey box outlined in green (its lid a child renderer), a plain box beside it,
-/// a red box in front of the outlined one's right edge, a white box tinted blue by its property block, and a
-/// one-shot burst of coral particles on the right.
+/// One window: over a teal clear, a grey box outlined in green (its lid a child renderer; both textured, tiled),
+/// a plain box beside it, a red box in front of the outlined one's right edge, a white box tinted blue by its
+/// property block, and a one-shot burst of coral particles on the right.
 /// </summary>
 public sealed class OutlineParticleRun : IDisposable
 {
@@ -52,7 +52,14 @@ public sealed class OutlineParticleRun : IDisposable
         cam.Transform.Position = new Vector3(0f, 0f, -10f);
         Camera = cam.Add(new Camera { Orthographic = true, OrthographicSize = 2f, ClearColor = Teal, NearClip = 0.1f, FarClip = 50f });
 
-        var grey = new Material(ShaderKind.Unlit, new Color(0.6f, 0.6f, 0.6f));
+        // Tiled white texture: no change to the grey, but the last texture tiling set before the particles,
+        // which draw in their quad's own coordinates whatever came before.
+        var grey = new Material(ShaderKind.Unlit, new Color(0.6f, 0.6f, 0.6f))
+        {
+            MainTexture = new Texture2D(1, 1, [255, 255, 255, 255], "White"),
+            MainTextureScale = new Vector2(3f, 3f),
+            MainTextureOffset = new Vector2(0.5f, 0.5f),
+        };
         var outlined = Box("Outlined", new Vector3(-1.6f, -0.3f, 0f), new Vector3(1f, 1f, 1f), grey);
         // The lid is a child renderer: the outline goes round it too.
         var lid = Box("Lid", Vector3.Zero, new Vector3(0.6f, 0.3f, 0.6f), grey);
