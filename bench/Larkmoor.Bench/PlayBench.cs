@@ -226,24 +226,7 @@ public sealed class PlayWindowBench : IBenchMode
         Console.WriteLine($"  {label,-14} {string.Join(", ", parts)}");
     }
 
-    private static double[]? RunChild(string data)
-    {
-        var exe = System.Environment.ProcessPath!;
-        bool host = Path.GetFileNameWithoutExtension(exe) == "dotnet";
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (host) psi.ArgumentList.Add(typeof(PlayBench).Assembly.Location);
-        psi.ArgumentList.Add("play-window-run");
-        psi.ArgumentList.Add(data);
-        using var p = Process.Start(psi)!;
-        var error = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        foreach (var line in output.Split('\n'))
-            if (line.StartsWith("PLAY ", StringComparison.Ordinal))
-                return line[5..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-        Console.Error.WriteLine($"play-window-run gave no result (exit {p.ExitCode}):\n{output}\n{error.Result}");
-        return null;
-    }
+    private static double[]? RunChild(string data) => BenchChild.Run("play-window-run", "PLAY", [data]);
 }
 
 /// <summary>One run of the window play bench: prints the frames, then the milliseconds, of each milestone.</summary>
