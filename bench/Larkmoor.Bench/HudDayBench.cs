@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using Engine;
 using Engine.Desktop;
 using Engine.Storage;
@@ -14,7 +15,10 @@ namespace Larkmoor.Bench;
 /// view (presentation, banners, run) and played by the bot with twelve guests, the HUD rebinding every frame and
 /// a like flight started every half second besides the day's own rewards. Each frame is timed from one input poll
 /// to the next, with the managed bytes the frame allocated; the same run with the HUD hidden is the baseline. The
-/// sides run in turns in their own processes. Needs a display (xvfb-run on a server).
+/// day itself does not play the same in two processes, so the shown side also counts the HUD's own bytes apart:
+/// there the HUD's and the floating rewards' updates are made by the bench at the start of each frame, instead of
+/// by the engine, and their bytes counted alone. The sides run in turns in their own processes. Needs a display
+/// (xvfb-run on a server).
 /// </summary>
 public sealed class HudDayBench : IBenchMode
 {
@@ -30,8 +34,8 @@ public sealed class HudDayBench : IBenchMode
         }
         string frames = args.Length > 0 ? args[0] : "300";
         int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
-        var shown = new List<(double Ms, double Bytes)>();
-        var hidden = new List<(double Ms, double Bytes)>();
+        var shown = new List<(double Ms, double Bytes, double HudBytes)>();
+        var hidden = new List<(double Ms, double Bytes, double HudBytes)>();
         for (int i = 0; i < pairs; i++)
         {
             if (RunChild("hidden", frames) is not { } h || RunChild("shown", frames) is not { } s) return 1;
@@ -42,14 +46,15 @@ public sealed class HudDayBench : IBenchMode
         Console.WriteLine($"  HUD hidden  {Stats.Of(hidden.Select(r => r.Ms))} ms/frame, {Stats.Of(hidden.Select(r => r.Bytes), "F1")} B/frame");
         Console.WriteLine($"  HUD shown   {Stats.Of(shown.Select(r => r.Ms))} ms/frame, {Stats.Of(shown.Select(r => r.Bytes), "F1")} B/frame");
         Console.WriteLine($"  HUD cost    {Stats.Of(shown.Zip(hidden, (s, h) => s.Ms - h.Ms))} ms/frame");
+        Console.WriteLine($"  HUD's own update (HUD and floating rewards, counted apart) {Stats.Of(shown.Select(r => r.HudBytes), "F1")} B/frame");
         return 0;
     }
 
-    private static (double, double)? RunChild(string side, string frames) =>
-        BenchChild.Run("hud-day-run", "HUD_FRAME", [side, frames]) is [var ms, var bytes] ? (ms, bytes) : null;
+    private static (double, double, double)? RunChild(string side, string frames) =>
+        BenchChild.Run("hud-day-run", "HUD_FRAME", [side, frames]) is [var ms, var bytes, var hud] ? (ms, bytes, hud) : null;
 }
 
-/// <summary>One side of the HUD day bench: prints the mean frame time and managed bytes per frame.</summary>
+/// <summary>One side of the HUD day bench: prints the mean frame time, managed bytes per frame and the HUD's own bytes per frame.</summary>
 public sealed class HudDayRunBench : IBenchMode
 {
     private const int FlightEvery = 30;
@@ -80,7 +85,8 @@ public sealed class HudDayRunBench : IBenchMode
         TimeScaleRequest? fill = null;
         Guest? payer = null;
         int frame = 0, timed = -1;
-        long bytes = 0;
+        long bytes = 0, hudBytes = 0;
+        Action? hudUpdate = null;
         var clock = new Stopwatch();
         var total = TimeSpan.Zero;
         string? result = null;
@@ -93,7 +99,7 @@ public sealed class HudDayRunBench : IBenchMode
                 if (++timed == frames)
                 {
                     bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                    result = FormattableString.Invariant($"HUD_FRAME {total.TotalMilliseconds / frames:F4} {bytes / (double)frames:F1}");
+                    result = FormattableString.Invariant($"HUD_FRAME {total.TotalMilliseconds / frames:F4} {bytes / (double)frames:F1} {hudBytes / (double)frames:F1}");
                     Application.Quit();
                     return;
                 }
@@ -112,7 +118,17 @@ public sealed class HudDayRunBench : IBenchMode
                 bot = new HotelBot(hotel, BotSkill.Full);
                 // The guests arrive at eight times the speed; the timed frames run at the normal one.
                 fill = e.TimeScales.Push(FillSpeed);
-                if (hideHud && view!.CurrentWindow is Hud hud) hud.SceneObject.SetActive(false);
+                if (view!.CurrentWindow is Hud hud)
+                {
+                    if (hideHud) hud.SceneObject.SetActive(false);
+                    else hudUpdate = UpdateMadeByBench(hud) + UpdateMadeByBench(floating);
+                }
+            }
+            if (hudUpdate != null)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                hudUpdate();
+                if (timed >= 0) hudBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             if (frame % HotelBot.FramesPerDecision == 0) bot.Decide();
             if (frame % FlightEvery == 0 && floating != null)
@@ -141,5 +157,14 @@ public sealed class HudDayRunBench : IBenchMode
         }
         Console.WriteLine(result);
         return 0;
+    }
+
+    /// <summary>Takes the component's update from the engine: the bench calls the answer once a frame instead.</summary>
+    private static Action? UpdateMadeByBench(Component? component)
+    {
+        if (component == null) return null;
+        var update = component.GetType().GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!;
+        component.Enabled = false;
+        return update.CreateDelegate<Action>(component);
     }
 }
