@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using Corvel.Gdi;
+using Corvel.GameWorld.View;
 using Corvel.Localization;
 using Engine;
 using Engine.Storage;
 using Larkmoor.ActionStage;
+using Larkmoor.Common.View;
 using Larkmoor.Gdi;
 using Larkmoor.MetaStage.Profile;
 using Larkmoor.Scenes;
@@ -14,9 +16,9 @@ namespace Larkmoor.Bench;
 
 /// <summary>
 /// The set-up of the benches that play a day of the first hotel: the game's scenes registered on the engine, a
-/// bench world holding the design data and a fresh profile (and, presented, the world view's sounds started and
-/// the translations as a world service, as the game's world provides them), and the first hotel's scene loaded
-/// into it. Headless runs call <see cref="LoadHeadless"/>; window runs call <see cref="LoadWorld"/> in the host's
+/// bench world holding the design data and a fresh profile (and, presented, the translations, the frame-rate meter
+/// and the game's world view with its settings and started sounds, as the game's world provides them), and the
+/// first hotel's scene loaded into it. Headless runs call <see cref="LoadHeadless"/>; window runs call <see cref="LoadWorld"/> in the host's
 /// start and <see cref="PollHotel"/> every frame.
 /// </summary>
 public sealed class HotelDaySetup
@@ -44,11 +46,13 @@ public sealed class HotelDaySetup
         {
             World = BenchWorld.Create(Db);
             World.SetService(Profile);
-            var audio = GameAudio.Build(new SceneObject("World View").Transform);
+            var view = new SceneObject("World View");
+            GameAudio.Build(view.Transform);
             if (!presented) return;
-            // Started as the world view starts it, so the day's sounds play (silently without a device).
-            audio.Init();
             World.SetService(new SceneObject("Localization").Add(new LocalizationService()));
+            World.SetService(new SceneObject("Frame rate").Add(new FPSMeter { CountLong = 60 }));
+            // The game's world view: it starts the sounds (silent without a device) and holds the settings.
+            view.Add(new GameWorldViewCommon());
         });
     }
 
@@ -61,8 +65,8 @@ public sealed class HotelDaySetup
     public bool IsLoaded => _loadedAt >= 0 && _polls >= _loadedAt + 2;
 
     /// <summary>
-    /// Registers the game and the bench world on the engine. Presented, the world view's sounds are started and
-    /// the translations served as in the game (what a HUD shows); else the sounds are only built.
+    /// Registers the game and the bench world on the engine. Presented, the world is the game's as a HUD sees it
+    /// (translations, frame rate, settings, started sounds); else the sounds are only built.
     /// </summary>
     public static HotelDaySetup Register(EngineRuntime engine, bool presented = false) => new(engine, presented);
 

@@ -178,14 +178,14 @@ internal sealed class ScriptedPointer(IInputSource? inner) : IInputSource
 }
 
 /// <summary>
-/// A new game headless in fixed 1/60 s steps run back to back: boot to the main menu, then Play to the first day
-/// running, on a fresh data folder and again in the same warm process over the same folder. Frames are game time,
+/// A new game headless in fixed 1/60 s steps run back to back: boot to the main menu, then Play to the first day's
+/// HUD and the day running, on a fresh data folder and again in the same warm process over the same folder. Frames are game time,
 /// milliseconds are compute time, not what a player waits; "play-window" measures that.
 /// </summary>
 public sealed class PlayBench : IBenchMode
 {
     public string Name => "play";
-    public string Description => "headless new game: boot to the main menu, Play to the first day running (fresh data, then again warm)";
+    public string Description => "headless new game: boot to the main menu, Play to the first day's HUD and its run, the opening dialog clicked through (fresh data, then again warm)";
 
     public int Run(string[] args)
     {
@@ -222,7 +222,7 @@ public sealed class PlayBench : IBenchMode
 public sealed class PlayWindowBench : IBenchMode
 {
     public string Name => "play-window";
-    public string Description => "new game in a window, real frames: boot to the main menu, Play to the first day: [runs=3]; needs a display";
+    public string Description => "new game in a window, real frames: boot to the main menu, Play to the first day's HUD and its run: [runs=3]; needs a display";
 
     public int Run(string[] args)
     {
