@@ -1,16 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
-using Corvel.Gdi;
+using System.Reflection;
 using Engine;
 using Engine.Desktop;
 using Engine.Storage;
 using Game.Tests.ActionStage;
 using Larkmoor.ActionStage;
 using Larkmoor.ActionStage.UI;
-using Larkmoor.Gdi;
-using Larkmoor.MetaStage.Profile;
-using Larkmoor.Scenes;
-using Larkmoor.Scenes.Hotel;
 
 namespace Larkmoor.Bench;
 
@@ -19,7 +15,10 @@ namespace Larkmoor.Bench;
 /// view (presentation, banners, run) and played by the bot with twelve guests, the HUD rebinding every frame and
 /// a like flight started every half second besides the day's own rewards. Each frame is timed from one input poll
 /// to the next, with the managed bytes the frame allocated; the same run with the HUD hidden is the baseline. The
-/// sides run in turns in their own processes. Needs a display (xvfb-run on a server).
+/// day itself does not play the same in two processes, so the shown side also counts the HUD's own bytes apart:
+/// there the HUD's and the floating rewards' updates are made by the bench at the start of each frame, instead of
+/// by the engine, and their bytes counted alone. The sides run in turns in their own processes. Needs a display
+/// (xvfb-run on a server).
 /// </summary>
 public sealed class HudDayBench : IBenchMode
 {
@@ -35,8 +34,8 @@ public sealed class HudDayBench : IBenchMode
         }
         string frames = args.Length > 0 ? args[0] : "300";
         int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
-        var shown = new List<(double Ms, double Bytes)>();
-        var hidden = new List<(double Ms, double Bytes)>();
+        var shown = new List<(double Ms, double Bytes, double HudBytes)>();
+        var hidden = new List<(double Ms, double Bytes, double HudBytes)>();
         for (int i = 0; i < pairs; i++)
         {
             if (RunChild("hidden", frames) is not { } h || RunChild("shown", frames) is not { } s) return 1;
@@ -47,36 +46,17 @@ public sealed class HudDayBench : IBenchMode
         Console.WriteLine($"  HUD hidden  {Stats.Of(hidden.Select(r => r.Ms))} ms/frame, {Stats.Of(hidden.Select(r => r.Bytes), "F1")} B/frame");
         Console.WriteLine($"  HUD shown   {Stats.Of(shown.Select(r => r.Ms))} ms/frame, {Stats.Of(shown.Select(r => r.Bytes), "F1")} B/frame");
         Console.WriteLine($"  HUD cost    {Stats.Of(shown.Zip(hidden, (s, h) => s.Ms - h.Ms))} ms/frame");
+        Console.WriteLine($"  HUD's own update (HUD and floating rewards, counted apart) {Stats.Of(shown.Select(r => r.HudBytes), "F1")} B/frame");
         return 0;
     }
 
-    private static (double, double)? RunChild(string side, string frames)
-    {
-        var exe = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(HudDayBench).Assembly.Location);
-        psi.ArgumentList.Add("hud-day-run");
-        psi.ArgumentList.Add(side);
-        psi.ArgumentList.Add(frames);
-        using var p = Process.Start(psi)!;
-        var error = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        foreach (var line in output.Split('\n'))
-        {
-            var parts = line.Split(' ');
-            if (parts.Length == 3 && parts[0] == "HUD_FRAME")
-                return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
-        }
-        Console.Error.WriteLine($"hud-day-run {side} gave no result (exit {p.ExitCode}):\n{output}\n{error.Result}");
-        return null;
-    }
+    private static (double, double, double)? RunChild(string side, string frames) =>
+        BenchChild.Run("hud-day-run", "HUD_FRAME", [side, frames]) is [var ms, var bytes, var hud] ? (ms, bytes, hud) : null;
 }
 
-/// <summary>One side of the HUD day bench: prints the mean frame time and managed bytes per frame.</summary>
+/// <summary>One side of the HUD day bench: prints the mean frame time, managed bytes per frame and the HUD's own bytes per frame.</summary>
 public sealed class HudDayRunBench : IBenchMode
 {
-    private const int Guests = 12;
     private const int FlightEvery = 30;
     private const int MaxFrames = 20000;
     private const float FillSpeed = 8f;
@@ -89,46 +69,24 @@ public sealed class HudDayRunBench : IBenchMode
         bool hideHud = args[0] == "hidden";
         int frames = int.Parse(args[1], CultureInfo.InvariantCulture);
         NativeHeap.KeepFromTrimming();
-        var data = Path.Combine(Path.GetTempPath(), "larkmoor-bench-hud-" + Guid.NewGuid().ToString("N"));
-        DataFolder.SetOverride(data);
-        try
-        {
-            return Play(hideHud, frames);
-        }
-        finally
-        {
-            DataFolder.SetOverride(null);
-            try { Directory.Delete(data, true); }
-            catch (IOException) { }
-        }
+        using var data = new BenchDataFolder("larkmoor-bench-hud-");
+        return Play(hideHud, frames);
     }
 
     private static int Play(bool hideHud, int frames)
     {
         using var logging = EngineLogging.Install(console: true, file: false, consoleLevel: LogLevel.Warning, consoleTraces: true);
         using var engine = new EngineRuntime();
-        GameEntry.Register(engine);
-        var db = BenchWorld.LoadDesignData();
-        var profile = new PlayerProfile(db, () => DataFolder.Path);
-        BenchWorld world = null!;
-        engine.Scenes.Register("Bench world", _ =>
-        {
-            world = BenchWorld.Create(db);
-            world.SetService(profile);
-            // Started as the world view starts it, so the day's sounds play (silently without a device).
-            GameAudio.Build(new SceneObject("World View").Transform).Init();
-            new SceneObject("Localization").Add(new Corvel.Localization.LocalizationService());
-        });
+        var setup = HotelDaySetup.Register(engine, presented: true);
 
-        SceneLoadOperation? worldLoad = null;
-        Task<Scene?>? load = null;
         ActionStageView? view = null;
         FloatingItemManager? floating = null;
         HotelBot? bot = null;
         TimeScaleRequest? fill = null;
         Guest? payer = null;
-        int frame = 0, timed = -1, loadedAt = -1;
-        long bytes = 0;
+        int frame = 0, timed = -1;
+        long bytes = 0, hudBytes = 0;
+        Action? hudUpdate = null;
         var clock = new Stopwatch();
         var total = TimeSpan.Zero;
         string? result = null;
@@ -141,21 +99,17 @@ public sealed class HudDayRunBench : IBenchMode
                 if (++timed == frames)
                 {
                     bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                    result = FormattableString.Invariant($"HUD_FRAME {total.TotalMilliseconds / frames:F4} {bytes / (double)frames:F1}");
+                    result = FormattableString.Invariant($"HUD_FRAME {total.TotalMilliseconds / frames:F4} {bytes / (double)frames:F1} {hudBytes / (double)frames:F1}");
                     Application.Quit();
                     return;
                 }
             }
-            if (worldLoad is { IsDone: true } && load == null) load = world.LoadSceneAsync(Hotel1ItemsScene.Name);
-            if (load is { IsCompleted: true } && loadedAt < 0) loadedAt = frame;
-            // Two frames after the load, as the meta stage hands a day over: every component has started.
-            if (loadedAt >= 0 && frame == loadedAt + 2 && view == null)
+            if (setup.PollHotel() && view == null)
             {
                 view = SceneObject.FindObjectOfType<ActionStageView>();
                 floating = SceneObject.FindObjectOfType<FloatingItemManager>();
                 Rng.InitState(20);
-                // The fixed-upgrade day of index 19 opens most rooms, so twelve guests fit in a day.
-                view?.StartMatch(new EntityType(EEntity.Match, 1, 20));
+                view?.StartMatch(HotelDaySetup.FullDay);
             }
             var hotel = view?.Hotel;
             if (hotel == null || !hotel.IsRunning) return;
@@ -164,7 +118,17 @@ public sealed class HudDayRunBench : IBenchMode
                 bot = new HotelBot(hotel, BotSkill.Full);
                 // The guests arrive at eight times the speed; the timed frames run at the normal one.
                 fill = e.TimeScales.Push(FillSpeed);
-                if (hideHud && view!.CurrentWindow is Hud hud) hud.SceneObject.SetActive(false);
+                if (view!.CurrentWindow is Hud hud)
+                {
+                    if (hideHud) hud.SceneObject.SetActive(false);
+                    else hudUpdate = UpdateMadeByBench(hud) + UpdateMadeByBench(floating);
+                }
+            }
+            if (hudUpdate != null)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                hudUpdate();
+                if (timed >= 0) hudBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             if (frame % HotelBot.FramesPerDecision == 0) bot.Decide();
             if (frame % FlightEvery == 0 && floating != null)
@@ -172,7 +136,7 @@ public sealed class HudDayRunBench : IBenchMode
                 if (!payer.IsAlive()) payer = SceneObject.FindObjectOfType<Guest>();
                 if (payer != null) floating.HotelOnLikesChanged(payer, 1);
             }
-            if (timed < 0 && hotel.SpawnedGuests >= Math.Min(Guests, hotel.Rooms.Count))
+            if (timed < 0 && HotelDaySetup.IsFull(hotel))
             {
                 fill?.Dispose();
                 timed = 0;
@@ -184,7 +148,7 @@ public sealed class HudDayRunBench : IBenchMode
         host.Run(engine, e =>
         {
             e.Time.TargetFrameRate = 0;
-            worldLoad = e.Scenes.LoadSceneAsync("Bench world");
+            setup.LoadWorld();
         }, MaxFrames);
         if (result == null)
         {
@@ -193,5 +157,14 @@ public sealed class HudDayRunBench : IBenchMode
         }
         Console.WriteLine(result);
         return 0;
+    }
+
+    /// <summary>Takes the component's update from the engine: the bench calls the answer once a frame instead.</summary>
+    private static Action? UpdateMadeByBench(Component? component)
+    {
+        if (component == null) return null;
+        var update = component.GetType().GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!;
+        component.Enabled = false;
+        return update.CreateDelegate<Action>(component);
     }
 }

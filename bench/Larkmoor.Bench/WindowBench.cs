@@ -78,34 +78,12 @@ public sealed class WindowBench : IBenchMode
 
     private static ChildResult? RunChild(string mode, string frames, string boxes, bool defaultHeap)
     {
-        var exe = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // Under `dotnet Larkmoor.Bench.dll` the process is the dotnet host: pass the assembly first.
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
-        psi.ArgumentList.Add(mode);
-        psi.ArgumentList.Add(frames);
-        psi.ArgumentList.Add(boxes);
-        if (defaultHeap) psi.ArgumentList.Add(DefaultHeapFlag);
-        using var p = Process.Start(psi)!;
-        var error = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        double[] phases = new double[PhaseNames.Length];
-        double allocated = 0;
-        ChildResult? result = null;
-        foreach (var line in output.Split('\n'))
-        {
-            var parts = line.Split(' ');
-            if (parts.Length == 3 && parts[0] == "FRAME_MS")
-                result = new ChildResult(double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture), phases);
-            else if (parts.Length == PhaseNames.Length + 1 && parts[0] == "PHASES")
-                for (int k = 0; k < PhaseNames.Length; k++) phases[k] = double.Parse(parts[k + 1], CultureInfo.InvariantCulture);
-            else if (parts.Length == 2 && parts[0] == "ALLOC")
-                allocated = double.Parse(parts[1], CultureInfo.InvariantCulture);
-        }
-        if (result != null) return result.Value with { Allocated = allocated };
-        Console.Error.WriteLine($"{mode} gave no result (exit {p.ExitCode}):\n{output}\n{error.Result}");
-        return null;
+        if (BenchChild.RunTagged(mode, "FRAME_MS", defaultHeap ? [frames, boxes, DefaultHeapFlag] : [frames, boxes]) is not { } lines
+            || lines["FRAME_MS"] is not [var frame, var cpu])
+            return null;
+        double[] phases = lines.TryGetValue("PHASES", out var p) && p.Length == PhaseNames.Length ? p : new double[PhaseNames.Length];
+        double allocated = lines.TryGetValue("ALLOC", out var a) && a.Length == 1 ? a[0] : 0;
+        return new ChildResult(frame, cpu, phases) with { Allocated = allocated };
     }
 
     /// <summary>The child's settings: frames and boxes, and the heap kept from trimming unless asked not to.</summary>

@@ -280,12 +280,14 @@ public class RealInputDayTests(ITestOutputHelper output) : IDisposable
             }
             if (pending.Count > 0)
             {
-                foreach (var (x, y) in pending[0].Chunk(2).Select(p => (p[0], p[1])))
-                {
-                    input.Click(x, y);
-                    taps++;
-                    Thread.Sleep(350);
-                }
+                // The waiting guests a player sees at a glance are queued up in one go, each its station then itself.
+                foreach (var wish in pending.Take(3))
+                    foreach (var (x, y) in wish.Chunk(2).Select(p => (p[0], p[1])))
+                    {
+                        input.Click(x, y);
+                        taps++;
+                        Thread.Sleep(350);
+                    }
                 Thread.Sleep(600);
                 continue;
             }

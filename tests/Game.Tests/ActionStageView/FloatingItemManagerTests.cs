@@ -104,6 +104,29 @@ public class FloatingItemManagerTests
     }
 
     [Fact]
+    public void Payments_and_like_flights_allocate_nothing_once_their_items_and_amounts_have_been_seen()
+    {
+        using var rig = new FloatingRig();
+        var payer = rig.Source(new Vector3(0f, -1f, 0f));
+        var guest = payer.SceneObject.Add(new Marker());
+        int[] amounts = { 12, 40, 7 };
+        void Round(int i)
+        {
+            rig.Manager.HotelOnMoneyChanged(payer, amounts[i % amounts.Length], i % 2 * 5);
+            rig.Manager.HotelOnLikesChanged(guest, 1);
+            rig.T.Step(20);
+        }
+        for (int i = 0; i < 12; i++) Round(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 12; i++) Round(i);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The labels still read each payment: the last one paid 7 with a bonus of 5.
+        var last = rig.Manager.SceneObject.GetComponentsInChildren<FloatingMoney>().Last(l => l.SceneObject.ActiveSelf);
+        Assert.Equal("7+5", last.SceneObject.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void A_like_gain_flies_one_main_item_and_one_trail_into_the_meter_in_about_1_2_seconds()
     {
         using var rig = new FloatingRig();

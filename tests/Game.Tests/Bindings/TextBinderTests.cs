@@ -175,4 +175,30 @@ public class TextBinderTests
         field3.Value = "ignored";
         Assert.Equal("anna", vm.Person);
     }
+    [Theory]
+    // template, value, filled in place (null: left to the general formatting)
+    [InlineData("FPS {0}", 60, "FPS 60")]
+    [InlineData("{0}", -2147483648, "-2147483648")]
+    [InlineData("Day {0} of {1}", 5, "Day 5 of ")]
+    [InlineData("{{{0}}} {0}", 7, "{7} 7")]
+    [InlineData("no number", 3, "no number")]
+    [InlineData("", 3, "")]
+    [InlineData("{0:00}", 5, null)]
+    [InlineData("{0,4}", 5, null)]
+    [InlineData("{1}", 5, null)]
+    [InlineData("{0", 5, null)]
+    [InlineData("0}", 5, null)]
+    public void Whole_number_templates_fill_a_reused_buffer_as_the_general_formatting_would(string template, int value, string? expected)
+    {
+        var buffer = new char[2];
+        bool filled = TemplateText.TryFormat(template, value, ref buffer, out int length);
+        Assert.Equal(expected != null, filled);
+        if (!filled) return;
+        Assert.Equal(expected, new string(buffer, 0, length));
+        Assert.Equal(TemplateText.Format(template, TemplateText.SafeArraySize(value, template)), expected);
+        // Filled again into the grown buffer, nothing is allocated.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        TemplateText.TryFormat(template, value, ref buffer, out _);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -275,6 +275,63 @@ internal static class TemplateText
     }
 
     public static string Format(string template, object?[] args) => string.Format(CultureInfo.InvariantCulture, template, args);
+
+    /// <summary>
+    /// Fills a template with one whole number into a reused buffer (grown when short), as <see cref="Format"/> fills
+    /// it with <see cref="SafeArraySize(object?, string)"/>: "{0}" is the number, a later index within the
+    /// arguments is empty, doubled braces are braces. False, with the buffer's content undefined, for any template
+    /// left to <see cref="Format"/>: alignments, format strings, an index past the arguments, a stray brace.
+    /// </summary>
+    public static bool TryFormat(string template, int value, ref char[] buffer, out int length)
+    {
+        int args = Math.Max(CountBraces(template), 1);
+        length = 0;
+        for (int i = 0; i < template.Length; i++)
+        {
+            char c = template[i];
+            bool doubled = i + 1 < template.Length && template[i + 1] == c;
+            if (c == '}')
+            {
+                if (!doubled) return false;
+                Put(ref buffer, ref length, '}');
+                i++;
+                continue;
+            }
+            if (c != '{')
+            {
+                Put(ref buffer, ref length, c);
+                continue;
+            }
+            if (doubled)
+            {
+                Put(ref buffer, ref length, '{');
+                i++;
+                continue;
+            }
+            int j = i + 1, index = 0;
+            while (j < template.Length && char.IsAsciiDigit(template[j]) && index < args) index = index * 10 + (template[j++] - '0');
+            if (j == i + 1 || j >= template.Length || template[j] != '}' || index >= args) return false;
+            if (index == 0)
+            {
+                Reserve(ref buffer, length + 11);
+                value.TryFormat(buffer.AsSpan(length), out int written, default, CultureInfo.InvariantCulture);
+                length += written;
+            }
+            i = j;
+        }
+        return true;
+    }
+
+    private static void Put(ref char[] buffer, ref int length, char c)
+    {
+        Reserve(ref buffer, length + 1);
+        buffer[length++] = c;
+    }
+
+    private static void Reserve(ref char[] buffer, int needed)
+    {
+        if (buffer.Length < needed) Array.Resize(ref buffer, Math.Max(needed, Math.Max(16, buffer.Length * 2)));
+    }
 }
 
 /// <summary>Fills an editor template (or the label's own text) with a bound array, on every bind.</summary>
@@ -339,8 +396,11 @@ public abstract class ARichTextL10nTemplateBinder<T> : ABinder
         _templateText = template;
         var value = _getter!();
         if (!Changed(value, init || templateChanged)) return;
-        _label!.Value = Bindings.TemplateText.Format(_templateText, Arguments(value));
+        Write(_label!, _templateText, value);
     }
+
+    /// <summary>Writes the template filled with the value into the label.</summary>
+    protected virtual void Write(Text label, string template, T value) => label.Value = Bindings.TemplateText.Format(template, Arguments(value));
 
     /// <summary>Whether to write the label; single values skip an unchanged value and template.</summary>
     protected virtual bool Changed(T value, bool forced) => true;
@@ -374,9 +434,18 @@ public abstract class ARichTextL10nSingleParamBinder<T> : ARichTextL10nTemplateB
     protected override object?[] Arguments(T value) => SafeArraySize(value, Template);
 }
 
-/// <summary>A translated template filled with a bound whole number.</summary>
+/// <summary>A translated template filled with a bound whole number; a plain template is filled without allocating.</summary>
 [BindTo(typeof(int))]
-public class RichTextL10nInt32ParamBinder : ARichTextL10nSingleParamBinder<int> { }
+public class RichTextL10nInt32ParamBinder : ARichTextL10nSingleParamBinder<int>
+{
+    private char[] _chars = new char[16];
+
+    protected override void Write(Text label, string template, int value)
+    {
+        if (TemplateText.TryFormat(template, value, ref _chars, out int length)) label.SetText(_chars.AsSpan(0, length));
+        else base.Write(label, template, value);
+    }
+}
 
 /// <summary>A translated template filled with a bound decimal number.</summary>
 [BindTo(typeof(float))]

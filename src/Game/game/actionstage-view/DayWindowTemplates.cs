@@ -85,10 +85,10 @@ namespace Larkmoor.ActionStage.UI
             selected.Add(new Image { Sprite = UiSprites.Frame, Type = ImageType.Sliced, Color = Palette.Gold, RaycastTarget = false });
             root.Add(new SceneObjectEnableBinder { Source = new ABinder.BindSource(hud, nameof(Hud.IsCleanerSelected)), TargetObject = selected, DisableObjectsOnAwake = true });
 
-            // The frame rate, only when switched on.
+            // The frame rate, only when switched on; its binder sits on the counter, so a hidden one is not rebound.
             var fps = Ui.At("Fps", root.Transform, new Vector2(1f, 0f), new Vector2(-70, 24), new Vector2(120, 32));
             var fpsText = Ui.Label(fps.Transform, "Value", "FPS 60", 20, Palette.Slate, TextAnchor.MiddleRight);
-            root.Add(new RichTextL10nInt32ParamBinder { Source = new ABinder.BindSource(hud, nameof(Hud.FPS)), Label = fpsText, Key = FpsKey });
+            fps.Add(new RichTextL10nInt32ParamBinder { Source = new ABinder.BindSource(hud, nameof(Hud.FPS)), Label = fpsText, Key = FpsKey });
             root.Add(new SceneObjectEnableBinder { Source = new ABinder.BindSource(hud, nameof(Hud.ShowFPS)), TargetObject = fps, DisableObjectsOnAwake = true });
 
             // The banners over a faded band.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Corvel.Audio;
 using Corvel.UI.Bindings;
@@ -31,6 +32,7 @@ namespace Larkmoor.ActionStage.UI
     {
         public const string MoneyFormat = "{0}";
         public const string MoneyBonusFormat = "{0}+{1}";
+        public const int MoneyTextsKept = 256;
         public static readonly Vector3 SourceOffset = new(0f, 1f, 0f);
 
         /// <summary>A rise: an item moved up from its start over a time, eased like the tween library's default.</summary>
@@ -95,6 +97,7 @@ namespace Larkmoor.ActionStage.UI
         private readonly List<Flight> _flights = new(16);
         private readonly Dictionary<Template, Stack<SceneObject>> _pool = new();
         private readonly List<Image> _images = new(4);
+        private readonly Dictionary<long, string> _moneyTexts = new();
         private int _nextArcId;
 
         public float MoneyFloatTime { get => _moneyFloatTime; set => _moneyFloatTime = value; }
@@ -155,8 +158,22 @@ namespace Larkmoor.ActionStage.UI
             var item = FloatUpItem(_floatingMoneyPrefab, source.Position + SourceOffset, _moneyFloatDistance, _moneyFloatTime);
             var label = item?.GetComponent<FloatingMoney>();
             if (label == null) return;
-            label.Text = bonus > 0 ? string.Format(MoneyBonusFormat, raw, bonus) : string.Format(MoneyFormat, raw);
+            label.Text = MoneyText(raw, bonus);
             label.MakeBindReadyAndRebindAll();
+        }
+
+        /// <summary>A payment's label: the raw money, with the bonus after a plus when there is one. The texts of amounts
+        /// paid before are kept (up to <see cref="MoneyTextsKept"/>), so a repeated amount allocates nothing.</summary>
+        public string MoneyText(int raw, int bonus)
+        {
+            if (bonus < 0) bonus = 0;
+            long key = ((long)raw << 32) | (uint)bonus;
+            if (_moneyTexts.TryGetValue(key, out var text)) return text;
+            text = bonus > 0
+                ? string.Format(CultureInfo.InvariantCulture, MoneyBonusFormat, raw, bonus)
+                : string.Format(CultureInfo.InvariantCulture, MoneyFormat, raw);
+            if (_moneyTexts.Count < MoneyTextsKept) _moneyTexts.Add(key, text);
+            return text;
         }
 
         public void HotelOnLikesChanged(Component source, int difference)
