@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Engine.Desktop;
+using Engine.Storage;
+
+namespace Larkmoor.Bench;
+
+/// <summary>
+/// The first hotel's day in the window against a lean bare loop drawing the same meshes. A first window run
+/// captures what the engine draws over the timed frames (meshes, materials, textures, per frame every item's world
+/// matrix and the canvas draw list); then the engine side (the day with twelve guests walking and the HUD shown,
+/// unpaced) and the bare side (the capture replayed with direct drawing-library calls) run paired in turns, each in
+/// its own process. The report gives each side's whole frame and CPU time, the ratio per pair, the engine's managed
+/// bytes per frame, the same day's frame headless, and the first frames of the day in the window. Needs a display.
+/// </summary>
+public sealed class HotelWindowBench : IBenchMode
+{
+    public string Name => "hotel-window";
+    public string Description => "first hotel's day in the window (12 guests, HUD) vs a lean bare loop drawing the same meshes, paired: [frames=300] [pairs=5] [shots=DIR]; needs a display";
+
+    public int Run(string[] args)
+    {
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.Message);
+            return 1;
+        }
+        // shots=DIR: the first timed frame as each side draws it, to compare by eye.
+        string? shots = args.FirstOrDefault(a => a.StartsWith("shots=", StringComparison.Ordinal))?[6..];
+        args = args.Where(a => !a.StartsWith("shots=", StringComparison.Ordinal)).ToArray();
+        string frames = args.Length > 0 ? args[0] : "300";
+        int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+        if (shots != null) Directory.CreateDirectory(shots);
+        string Shot(string side) => shots == null ? "" : Path.GetFullPath(Path.Combine(shots, $"hotel-window-{side}.png"));
+        string capture = Path.Combine(Path.GetTempPath(), $"larkmoor-hotelwin-{Environment.ProcessId}.capture");
+        try
+        {
+            if (RunChild(["hotel-window-run", "record", frames, capture, Shot("engine")]) is not { } recorded) return 1;
+            Console.WriteLine(recorded.Note);
+            var bare = new List<ChildResult>();
+            var engine = new List<ChildResult>();
+            for (int i = 0; i < pairs; i++)
+            {
+                if (RunChild(["hotel-window-bare", capture, i == 0 ? Shot("bare") : ""]) is not { } b) return 1;
+                if (RunChild(["hotel-window-run", "engine", frames]) is not { } e) return 1;
+                bare.Add(b);
+                engine.Add(e);
+            }
+            var headless = new List<ChildResult>();
+            for (int i = 0; i < Math.Max(1, pairs / 2); i++)
+            {
+                if (RunChild(["hotel-window-run", "headless", frames]) is not { } h) return 1;
+                headless.Add(h);
+            }
+            Report(frames, pairs, bare, engine, headless);
+            return 0;
+        }
+        finally
+        {
+            try { File.Delete(capture); }
+            catch (IOException) { }
+        }
+    }
+
+    private static void Report(string frames, int pairs, List<ChildResult> bare, List<ChildResult> engine, List<ChildResult> headless)
+    {
+        Console.WriteLine($"day 1:20, {HotelWindowDay.Guests} guests, HUD shown, 1280x720, {frames} frames once the hotel is full, {pairs} pairs; median (range):");
+        Console.WriteLine($"  lean bare loop  {Stats.Of(bare.Select(r => r.FrameMs))} ms/frame, CPU {Stats.Of(bare.Select(r => r.CpuMs))} ms/frame");
+        Console.WriteLine($"  engine          {Stats.Of(engine.Select(r => r.FrameMs))} ms/frame, CPU {Stats.Of(engine.Select(r => r.CpuMs))} ms/frame, {Stats.Of(engine.Select(r => r.Bytes), "F1")} B/frame");
+        Console.WriteLine($"  ratio per pair  whole frame {Stats.Of(engine.Zip(bare, (e, b) => e.FrameMs / b.FrameMs))} x, CPU {Stats.Of(engine.Zip(bare, (e, b) => e.CpuMs / b.CpuMs))} x");
+        Console.WriteLine($"  headless        {Stats.Of(headless.Select(r => r.FrameMs), "F4")} ms/frame, {Stats.Of(headless.Select(r => r.Bytes), "F1")} B/frame ({headless.Count} runs)");
+        var first = engine.Select(r => r.First).ToList();
+        Console.WriteLine($"  first {HotelWindowDay.FirstFrames} frames in the window (load, day start, guests arriving at 8x): all {Stats.Of(first.Select(f => f.Sum()), "F0")} ms; " +
+                          $"per frame median {Stats.Of(first.Select(Stats.Median), "F2")}, frames 2-60 {Stats.Of(first.Select(f => f[1..60].Average()), "F2")}, " +
+                          $"241-300 {Stats.Of(first.Select(f => f[^60..].Average()), "F2")}, slowest after the first {Stats.Of(first.Select(f => f[1..].Max()), "F1")} ms");
+    }
+
+    internal sealed record ChildResult(double FrameMs, double CpuMs, double Bytes, double[] First, string Note);
+
+    private static ChildResult? RunChild(string[] arguments)
+    {
+        var exe = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(HotelWindowBench).Assembly.Location);
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var error = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        double[]? result = null, first = null;
+        string note = "";
+        foreach (var line in output.Split('\n'))
+        {
+            if (line.StartsWith(HotelWindowRunBench.ResultTag, StringComparison.Ordinal)) result = Numbers(line);
+            else if (line.StartsWith(HotelWindowRunBench.FirstTag, StringComparison.Ordinal)) first = Numbers(line);
+            else if (line.StartsWith(HotelWindowRunBench.NoteTag, StringComparison.Ordinal)) note = line[HotelWindowRunBench.NoteTag.Length..].Trim();
+        }
+        if (p.ExitCode == 0 && result is { Length: 3 }) return new ChildResult(result[0], result[1], result[2], first ?? [0], note);
+        Console.Error.WriteLine($"{string.Join(' ', arguments)} gave no result (exit {p.ExitCode}):\n{output}\n{error.Result}");
+        return null;
+    }
+
+    private static double[] Numbers(string line) =>
+        line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1..].Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+
+    internal static void PrintResult(double frameMs, double cpuMs, double bytes) =>
+        Console.WriteLine(FormattableString.Invariant($"{HotelWindowRunBench.ResultTag} {frameMs:F4} {cpuMs:F4} {bytes:F1}"));
+}
+
+/// <summary>
+/// The engine's side of the hotel window bench: "engine" times the day in the window, "record" runs it once more
+/// with a capturing renderer and writes the capture, "headless" times the same day stepped without a window.
+/// </summary>
+public sealed class HotelWindowRunBench : IBenchMode
+{
+    public const string ResultTag = "HOTELWIN", FirstTag = "HOTELWIN_FIRST", NoteTag = "HOTELWIN_NOTE";
+
+    public string Name => "hotel-window-run";
+    public string Description => "(child of 'hotel-window') engine|record|headless frames [capture file] [screenshot file]";
+
+    public int Run(string[] args)
+    {
+        string side = args[0];
+        int frames = int.Parse(args[1], CultureInfo.InvariantCulture);
+        NativeHeap.KeepFromTrimming();
+        return HotelWindowDay.InTempData(() => side switch
+        {
+            "engine" => InWindow(frames, null, null),
+            "record" => InWindow(frames, args[2], args.Length > 3 && args[3].Length > 0 ? args[3] : null),
+            "headless" => Headless(frames),
+            _ => throw new ArgumentException($"unknown side '{side}'"),
+        });
+    }
+
+    private static int InWindow(int frames, string? capturePath, string? shotPath)
+    {
+        using var logging = EngineLogging.Install(console: true, file: false, consoleLevel: LogLevel.Warning, consoleTraces: true);
+        using var engine = new EngineRuntime();
+        var day = new HotelWindowDay(engine, frames);
+        var capturing = capturePath != null ? new CapturingRenderer { ShotPath = shotPath } : null;
+        var capture = new SceneCapture();
+        if (capturing != null)
+        {
+            day.TimedWindowStarting += () => capturing.Capture = capture;
+            day.TimedWindowEnded += () => capturing.Capture = null;
+        }
+        // The App's window (multisampled), unpaced: every frame one fixed step.
+        var host = new DesktopHost(new DesktopHostOptions { WindowedWidth = 1280, WindowedHeight = 720, VSync = false, Renderer = capturing, FixedDeltaTime = 1f / 60f });
+        host.Run(engine, day.Start, HotelWindowDay.MaxFrames);
+        if (!day.Done)
+        {
+            Console.Error.WriteLine($"the day never filled up ({day.State})");
+            return 1;
+        }
+        if (capturing != null)
+        {
+            capture.Save(capturePath!);
+            var last = capture.Frames[^1];
+            Console.WriteLine($"{NoteTag} captured {capture.Frames.Count} frames: {capture.Meshes.Count} meshes ({capture.MeshChanges} changes), " +
+                              $"{capture.Materials.Count} materials, {capture.Textures.Count} textures, {capture.Fonts.Count} fonts; last frame " +
+                              $"{last.Views.Length} cameras, {last.Items.Length} items, {last.Indices.Length / 3} canvas triangles, {last.Glyphs.Length} glyphs, " +
+                              $"{last.Batches.Length} canvas batches, {last.Particles} particles, {last.Outlines.Length} outlines; {new FileInfo(capturePath!).Length / 1e6:F1} MB");
+        }
+        HotelWindowBench.PrintResult(day.FrameMs, day.CpuMs, day.BytesPerFrame);
+        Console.WriteLine(HotelWindowRunBench.FirstTag + " " + string.Join(' ', day.FirstFrameMs.Select(t => t.ToString("F3", CultureInfo.InvariantCulture))));
+        return 0;
+    }
+
+    private static int Headless(int frames)
+    {
+        using var engine = new EngineRuntime();
+        var day = new HotelWindowDay(engine, frames);
+        day.Start(engine);
+        while (!day.Done && day.Frame < HotelWindowDay.MaxFrames) engine.Step(1f / 60f);
+        if (!day.Done)
+        {
+            Console.Error.WriteLine($"the day never filled up ({day.State})");
+            return 1;
+        }
+        HotelWindowBench.PrintResult(day.FrameMs, day.CpuMs, day.BytesPerFrame);
+        return 0;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using Corvel.Gdi;
+using Engine;
+using Engine.Storage;
+using Game.Tests.ActionStage;
+using Larkmoor.ActionStage;
+using Larkmoor.ActionStage.UI;
+using Larkmoor.Gdi;
+using Larkmoor.MetaStage.Profile;
+using Larkmoor.Scenes;
+using Larkmoor.Scenes.Hotel;
+
+namespace Larkmoor.Bench;
+
+/// <summary>
+/// The first hotel's day as the stage view starts it, driven from the engine's input poll: the world and the
+/// hotel scene loaded, the day started, the bot playing and the guests arriving at eight times the speed until
+/// twelve are in, then <see cref="Frames"/> frames at the normal speed with the HUD shown. The same driver runs
+/// in the window and headless. It times every one of the first <see cref="FirstFrames"/> frames and the window
+/// of frames once the hotel is full (wall clock from poll to poll, the process's CPU time, managed bytes).
+/// </summary>
+internal sealed class HotelWindowDay
+{
+    public const int Guests = 12;
+    public const int FirstFrames = 300;
+    public const int MaxFrames = 20000;
+    private const float FillSpeed = 8f;
+
+    private readonly GDInfo _db;
+    private readonly PlayerProfile _profile;
+    private BenchWorld _world = null!;
+    private SceneLoadOperation? _worldLoad;
+    private Task<Scene?>? _load;
+    private ActionStageView? _view;
+    private HotelBot? _bot;
+    private TimeScaleRequest? _fill;
+    private int _loadedAt = -1;
+    private readonly Stopwatch _frameClock = new();
+    private TimeSpan _timedWall, _cpuAtStart;
+    private long _bytesAtStart;
+
+    public HotelWindowDay(EngineRuntime engine, int frames)
+    {
+        Frames = frames;
+        GameEntry.Register(engine);
+        _db = BenchWorld.LoadDesignData();
+        _profile = new PlayerProfile(_db, () => DataFolder.Path);
+        engine.Scenes.Register("Bench world", _ =>
+        {
+            _world = BenchWorld.Create(_db);
+            _world.SetService(_profile);
+            // Started as the world view starts it, so the day's sounds play (silently without a device).
+            GameAudio.Build(new SceneObject("World View").Transform).Init();
+            new SceneObject("Localization").Add(new Corvel.Localization.LocalizationService());
+        });
+        engine.InputPolled += OnFrame;
+    }
+
+    /// <summary>Frames timed once the hotel is full.</summary>
+    public int Frames { get; }
+    /// <summary>Frames run so far.</summary>
+    public int Frame { get; private set; }
+    /// <summary>Frames of the timed window run so far; -1 before it starts.</summary>
+    public int Timed { get; private set; } = -1;
+    /// <summary>True once the timed window is over.</summary>
+    public bool Done { get; private set; }
+    /// <summary>Wall milliseconds of each of the first frames, from one poll to the next.</summary>
+    public double[] FirstFrameMs { get; } = new double[FirstFrames];
+    public double FrameMs { get; private set; }
+    public double CpuMs { get; private set; }
+    public double BytesPerFrame { get; private set; }
+    public string State => $"frame {Frame}, hotel {_view?.Hotel?.State}, {_view?.Hotel?.SpawnedGuests} guests";
+
+    /// <summary>Raised at the first timed frame's poll, before the frame runs.</summary>
+    public event Action? TimedWindowStarting;
+    /// <summary>Raised at the poll after the last timed frame, before the extra frame that ends the run.</summary>
+    public event Action? TimedWindowEnded;
+
+    /// <summary>Starts the world's load; call on the first frame (the window's) or before stepping headless.</summary>
+    public void Start(EngineRuntime engine)
+    {
+        engine.Time.TargetFrameRate = 0;
+        _worldLoad = engine.Scenes.LoadSceneAsync("Bench world");
+    }
+
+    private void OnFrame(EngineRuntime e)
+    {
+        if (Done) return;
+        if (Frame > 0 && Frame <= FirstFrames) FirstFrameMs[Frame - 1] = _frameClock.Elapsed.TotalMilliseconds;
+        Frame++;
+        if (Timed >= 0)
+        {
+            _timedWall += _frameClock.Elapsed;
+            if (++Timed == Frames)
+            {
+                Finish();
+                return;
+            }
+        }
+        Drive(e);
+        _frameClock.Restart();
+    }
+
+    private void Drive(EngineRuntime e)
+    {
+        if (_worldLoad is { IsDone: true } && _load == null) _load = _world.LoadSceneAsync(Hotel1ItemsScene.Name);
+        if (_load is { IsCompleted: true } && _loadedAt < 0) _loadedAt = Frame;
+        // Two frames after the load, as the meta stage hands a day over: every component has started.
+        if (_loadedAt >= 0 && Frame == _loadedAt + 2 && _view == null)
+        {
+            _view = SceneObject.FindObjectOfType<ActionStageView>();
+            Rng.InitState(20);
+            // The fixed-upgrade day of index 19 opens most rooms, so twelve guests fit in a day.
+            _view?.StartMatch(new EntityType(EEntity.Match, 1, 20));
+        }
+        var hotel = _view?.Hotel;
+        if (hotel == null || !hotel.IsRunning) return;
+        if (_bot == null)
+        {
+            _bot = new HotelBot(hotel, BotSkill.Full);
+            _fill = e.TimeScales.Push(FillSpeed);
+        }
+        if (Frame % HotelBot.FramesPerDecision == 0) _bot.Decide();
+        if (Timed < 0 && hotel.SpawnedGuests >= Math.Min(Guests, hotel.Rooms.Count))
+        {
+            _fill?.Dispose();
+            Timed = 0;
+            TimedWindowStarting?.Invoke();
+            _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+            _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
+    private void Finish()
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart;
+        FrameMs = _timedWall.TotalMilliseconds / Frames;
+        CpuMs = cpu.TotalMilliseconds / Frames;
+        BytesPerFrame = bytes / (double)Frames;
+        Done = true;
+        TimedWindowEnded?.Invoke();
+        Application.Quit();
+    }
+
+    /// <summary>Runs <paramref name="play"/> with the data folder in a fresh temp folder, removed afterwards.</summary>
+    public static int InTempData(Func<int> play)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "larkmoor-bench-hotelwin-" + Guid.NewGuid().ToString("N"));
+        DataFolder.SetOverride(data);
+        try { return play(); }
+        finally
+        {
+            DataFolder.SetOverride(null);
+            try { Directory.Delete(data, true); }
+            catch (IOException) { }
+        }
+    }
+}
