@@ -71,7 +71,14 @@ public sealed class HotelWindowBareBench : IBenchMode
         out vec4 finalColor;
         void main()
         {
-            if (uFlat != 0) { finalColor = vec4(uColor.rgb, 1.0); return; }
+            if (uFlat == 1) { finalColor = vec4(uColor.rgb, 1.0); return; }
+            if (uFlat == 2)
+            {
+                float a = uColor.a * (1.0 - smoothstep(0.55, 1.0, distance(vUV, vec2(0.5)) * 2.0));
+                if (a <= 0.003) discard;
+                finalColor = vec4(uColor.rgb, a);
+                return;
+            }
             vec4 albedo = texture(uTexture, vUV) * vColor * uColor;
             vec3 rgb = albedo.rgb;
             if (uLit != 0)
@@ -125,6 +132,7 @@ public sealed class HotelWindowBareBench : IBenchMode
         public required DrawItem[] Items;
         public required CapturedOutline[] Outlines;
         public required DrawItem[] OutlineItems;
+        public required DrawItem[] Particles;
         public required QuadVertex[] Quads;
         public required QuadRun[] Runs;
     }
@@ -177,22 +185,25 @@ public sealed class HotelWindowBareBench : IBenchMode
         // The screenshot's frame is drawn before the warm-up, outside the clock.
         if (args.Length > 1 && args[1].Length > 0) DrawFrame(frames[0], args[1]);
         var clock = new Stopwatch();
-        var cpu = TimeSpan.Zero;
+        TimeSpan cpu = TimeSpan.Zero, threadCpu = TimeSpan.Zero;
         long bytes = 0;
         for (int f = 0; f < Warmup + frames.Length; f++)
         {
             if (f == Warmup)
             {
                 cpu = Process.GetCurrentProcess().TotalProcessorTime;
+                threadCpu = ThreadCpu.Now();
                 bytes = GC.GetAllocatedBytesForCurrentThread();
                 clock.Start();
             }
             DrawFrame(frames[f < Warmup ? f % frames.Length : f - Warmup], null);
         }
         clock.Stop();
-        cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        HotelWindowBench.PrintResult(clock.Elapsed.TotalMilliseconds / frames.Length, cpu.TotalMilliseconds / frames.Length, bytes / (double)frames.Length);
+        threadCpu = ThreadCpu.Now() - threadCpu;
+        cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        int n = frames.Length;
+        HotelWindowBench.PrintResult(clock.Elapsed.TotalMilliseconds / n, cpu.TotalMilliseconds / n, threadCpu.TotalMilliseconds / n, bytes / (double)n);
         Raylib.CloseWindow();
         return 0;
     }
@@ -245,6 +256,11 @@ public sealed class HotelWindowBareBench : IBenchMode
                 DrawItems(items[view.OpaqueCount..], u, meshes, materials, textures, ref cull);
                 Rlgl.EnableDepthMask();
             }
+            if (frame.Particles.Length > 0 && view.ItemStart == 0)
+            {
+                DrawParticles(frame, u, meshes);
+                Rlgl.SetCullFace(cull);
+            }
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
@@ -288,6 +304,25 @@ public sealed class HotelWindowBareBench : IBenchMode
                 if (!materials[items[i].Material].Transparent) DrawItems(items.Slice(i, 1), u, meshes, materials, textures, ref cull);
             SetVec3(u.ClipOffset, Vector3.Zero);
         }
+    }
+
+    /// <summary>Soft discs on camera-facing quads, blended, tested against depth without writing it, both faces.</summary>
+    private static unsafe void DrawParticles(BareFrame frame, in Uniforms u, Part[][] meshes)
+    {
+        int disc = 2, off = 0, noCull = -1;
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        SetFloat(u.UseAlpha, 1f);
+        Rlgl.SetUniform(u.Flat, &disc, (int)ShaderUniformDataType.Int, 1);
+        foreach (ref readonly var p in frame.Particles.AsSpan())
+        {
+            SetVec4(u.Color, p.Color);
+            DrawMesh(p, u, meshes, ref noCull);
+        }
+        Rlgl.SetUniform(u.Flat, &off, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static unsafe void DrawMesh(in DrawItem item, in Uniforms u, Part[][] meshes, ref int cull)
@@ -525,7 +560,7 @@ public sealed class HotelWindowBareBench : IBenchMode
                 runs[^1] = last with { Count = last.Count + run.Count };
             else if (run.Count > 0) runs.Add(run);
         }
-        return new BareFrame { Views = frame.Views, Items = items, Outlines = frame.Outlines, OutlineItems = frame.OutlineItems.Select(Prepare).ToArray(), Quads = quads.ToArray(), Runs = runs.ToArray() };
+        return new BareFrame { Views = frame.Views, Items = items, Outlines = frame.Outlines, OutlineItems = frame.OutlineItems.Select(Prepare).ToArray(), Particles = frame.Particles.Select(Prepare).ToArray(), Quads = quads.ToArray(), Runs = runs.ToArray() };
     }
 
     private static DrawItem Prepare(CapturedItem c)

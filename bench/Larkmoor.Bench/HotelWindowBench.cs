@@ -48,7 +48,7 @@ public sealed class HotelWindowBench : IBenchMode
                 engine.Add(e);
             }
             var headless = new List<ChildResult>();
-            for (int i = 0; i < Math.Max(1, pairs / 2); i++)
+            for (int i = 0; i < pairs; i++)
             {
                 if (RunChild(["hotel-window-run", "headless", frames]) is not { } h) return 1;
                 headless.Add(h);
@@ -66,9 +66,10 @@ public sealed class HotelWindowBench : IBenchMode
     private static void Report(string frames, int pairs, List<ChildResult> bare, List<ChildResult> engine, List<ChildResult> headless)
     {
         Console.WriteLine($"day 1:20, {HotelWindowDay.Guests} guests, HUD shown, 1280x720, {frames} frames once the hotel is full, {pairs} pairs; median (range):");
-        Console.WriteLine($"  lean bare loop  {Stats.Of(bare.Select(r => r.FrameMs))} ms/frame, CPU {Stats.Of(bare.Select(r => r.CpuMs))} ms/frame");
-        Console.WriteLine($"  engine          {Stats.Of(engine.Select(r => r.FrameMs))} ms/frame, CPU {Stats.Of(engine.Select(r => r.CpuMs))} ms/frame, {Stats.Of(engine.Select(r => r.Bytes), "F1")} B/frame");
-        Console.WriteLine($"  ratio per pair  whole frame {Stats.Of(engine.Zip(bare, (e, b) => e.FrameMs / b.FrameMs))} x, CPU {Stats.Of(engine.Zip(bare, (e, b) => e.CpuMs / b.CpuMs))} x");
+        Console.WriteLine("  (CPU: all the process's threads, the software rasteriser's included; main: the drawing thread alone)");
+        Console.WriteLine($"  lean bare loop  {Stats.Of(bare.Select(r => r.FrameMs))} ms/frame, CPU {Stats.Of(bare.Select(r => r.CpuMs))}, main {Stats.Of(bare.Select(r => r.ThreadCpuMs))} ms/frame");
+        Console.WriteLine($"  engine          {Stats.Of(engine.Select(r => r.FrameMs))} ms/frame, CPU {Stats.Of(engine.Select(r => r.CpuMs))}, main {Stats.Of(engine.Select(r => r.ThreadCpuMs))} ms/frame, {Stats.Of(engine.Select(r => r.Bytes), "F1")} B/frame (the bot's left out)");
+        Console.WriteLine($"  ratio per pair  whole frame {Stats.Of(engine.Zip(bare, (e, b) => e.FrameMs / b.FrameMs))} x, CPU {Stats.Of(engine.Zip(bare, (e, b) => e.CpuMs / b.CpuMs))} x, main {Stats.Of(engine.Zip(bare, (e, b) => e.ThreadCpuMs / b.ThreadCpuMs))} x");
         Console.WriteLine($"  headless        {Stats.Of(headless.Select(r => r.FrameMs), "F4")} ms/frame, {Stats.Of(headless.Select(r => r.Bytes), "F1")} B/frame ({headless.Count} runs)");
         var first = engine.Select(r => r.First).ToList();
         Console.WriteLine($"  first {HotelWindowDay.FirstFrames} frames in the window (load, day start, guests arriving at 8x): all {Stats.Of(first.Select(f => f.Sum()), "F0")} ms; " +
@@ -76,7 +77,7 @@ public sealed class HotelWindowBench : IBenchMode
                           $"241-300 {Stats.Of(first.Select(f => f[^60..].Average()), "F2")}, slowest after the first {Stats.Of(first.Select(f => f[1..].Max()), "F1")} ms");
     }
 
-    internal sealed record ChildResult(double FrameMs, double CpuMs, double Bytes, double[] First, string Note);
+    internal sealed record ChildResult(double FrameMs, double CpuMs, double ThreadCpuMs, double Bytes, double[] First, string Note);
 
     private static ChildResult? RunChild(string[] arguments)
     {
@@ -96,7 +97,7 @@ public sealed class HotelWindowBench : IBenchMode
             else if (line.StartsWith(HotelWindowRunBench.FirstTag, StringComparison.Ordinal)) first = Numbers(line);
             else if (line.StartsWith(HotelWindowRunBench.NoteTag, StringComparison.Ordinal)) note = line[HotelWindowRunBench.NoteTag.Length..].Trim();
         }
-        if (p.ExitCode == 0 && result is { Length: 3 }) return new ChildResult(result[0], result[1], result[2], first ?? [0], note);
+        if (p.ExitCode == 0 && result is { Length: 4 }) return new ChildResult(result[0], result[1], result[2], result[3], first ?? [0], note);
         Console.Error.WriteLine($"{string.Join(' ', arguments)} gave no result (exit {p.ExitCode}):\n{output}\n{error.Result}");
         return null;
     }
@@ -104,8 +105,29 @@ public sealed class HotelWindowBench : IBenchMode
     private static double[] Numbers(string line) =>
         line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1..].Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
 
-    internal static void PrintResult(double frameMs, double cpuMs, double bytes) =>
-        Console.WriteLine(FormattableString.Invariant($"{HotelWindowRunBench.ResultTag} {frameMs:F4} {cpuMs:F4} {bytes:F1}"));
+    internal static void PrintResult(double frameMs, double cpuMs, double threadCpuMs, double bytes) =>
+        Console.WriteLine(FormattableString.Invariant($"{HotelWindowRunBench.ResultTag}{frameMs:F4} {cpuMs:F4} {threadCpuMs:F4} {bytes:F1}"));
+}
+
+/// <summary>CPU time of the calling thread (Linux; zero elsewhere).</summary>
+internal static class ThreadCpu
+{
+    private const int ClockThreadCpuTime = 3;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    public static TimeSpan Now()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ClockThreadCpuTime, out var t) != 0) return TimeSpan.Zero;
+        return TimeSpan.FromTicks(t.Seconds * TimeSpan.TicksPerSecond + t.Nanoseconds / 100);
+    }
 }
 
 /// <summary>
@@ -114,7 +136,7 @@ public sealed class HotelWindowBench : IBenchMode
 /// </summary>
 public sealed class HotelWindowRunBench : IBenchMode
 {
-    public const string ResultTag = "HOTELWIN", FirstTag = "HOTELWIN_FIRST", NoteTag = "HOTELWIN_NOTE";
+    public const string ResultTag = "HOTELWIN_RESULT ", FirstTag = "HOTELWIN_FIRST ", NoteTag = "HOTELWIN_NOTE ";
 
     public string Name => "hotel-window-run";
     public string Description => "(child of 'hotel-window') engine|record|headless frames [capture file] [screenshot file]";
@@ -157,13 +179,13 @@ public sealed class HotelWindowRunBench : IBenchMode
         {
             capture.Save(capturePath!);
             var last = capture.Frames[^1];
-            Console.WriteLine($"{NoteTag} captured {capture.Frames.Count} frames: {capture.Meshes.Count} meshes ({capture.MeshChanges} changes), " +
+            Console.WriteLine($"{NoteTag}captured {capture.Frames.Count} frames: {capture.Meshes.Count} meshes ({capture.MeshChanges} changes), " +
                               $"{capture.Materials.Count} materials, {capture.Textures.Count} textures, {capture.Fonts.Count} fonts; last frame " +
                               $"{last.Views.Length} cameras, {last.Items.Length} items, {last.Indices.Length / 3} canvas triangles, {last.Glyphs.Length} glyphs, " +
-                              $"{last.Batches.Length} canvas batches, {last.Particles} particles, {last.Outlines.Length} outlines; {new FileInfo(capturePath!).Length / 1e6:F1} MB");
+                              $"{last.Batches.Length} canvas batches, {last.Particles.Length} particles, {last.Outlines.Length} outlines; {new FileInfo(capturePath!).Length / 1e6:F1} MB");
         }
-        HotelWindowBench.PrintResult(day.FrameMs, day.CpuMs, day.BytesPerFrame);
-        Console.WriteLine(HotelWindowRunBench.FirstTag + " " + string.Join(' ', day.FirstFrameMs.Select(t => t.ToString("F3", CultureInfo.InvariantCulture))));
+        HotelWindowBench.PrintResult(day.FrameMs, day.CpuMs, day.ThreadCpuMs, day.BytesPerFrame);
+        Console.WriteLine(HotelWindowRunBench.FirstTag + string.Join(' ', day.FirstFrameMs.Select(t => t.ToString("F3", CultureInfo.InvariantCulture))));
         return 0;
     }
 
@@ -178,7 +200,7 @@ public sealed class HotelWindowRunBench : IBenchMode
             Console.Error.WriteLine($"the day never filled up ({day.State})");
             return 1;
         }
-        HotelWindowBench.PrintResult(day.FrameMs, day.CpuMs, day.BytesPerFrame);
+        HotelWindowBench.PrintResult(day.FrameMs, day.CpuMs, day.ThreadCpuMs, day.BytesPerFrame);
         return 0;
     }
 }

@@ -60,8 +60,8 @@ internal sealed class CapturedFrame
     /// <summary>The first view's outline marks, drawn after its opaque items.</summary>
     public CapturedOutline[] Outlines = [];
     public CapturedItem[] OutlineItems = [];
-    /// <summary>What the bare loop leaves out: live particles.</summary>
-    public int Particles;
+    /// <summary>The first view's particles: the unit quad turned to the camera, scaled and placed, with its colour.</summary>
+    public CapturedItem[] Particles = [];
 }
 
 /// <summary>A mesh as the GPU takes it: 36-byte vertices (position, normal, UV, RGBA8) in parts of 16-bit indices.</summary>
@@ -140,7 +140,7 @@ internal sealed class SceneCapture
             Put<CapturedBatch>(w, f.Batches);
             Put<CapturedOutline>(w, f.Outlines);
             Put<CapturedItem>(w, f.OutlineItems);
-            w.Write(f.Particles);
+            Put<CapturedItem>(w, f.Particles);
         }
     }
 
@@ -175,7 +175,7 @@ internal sealed class SceneCapture
                 Batches = Get<CapturedBatch>(r),
                 Outlines = Get<CapturedOutline>(r),
                 OutlineItems = Get<CapturedItem>(r),
-                Particles = r.ReadInt32(),
+                Particles = Get<CapturedItem>(r),
             });
         }
         return c;
@@ -252,7 +252,11 @@ internal sealed class CapturingRenderer : DesktopRenderer
         foreach (var camera in registry.Cameras)
         {
             if (!camera.IsActiveAndEnabled) continue;
-            if (views.Count == 0) CaptureOutlines(registry, camera, capture, frame);
+            if (views.Count == 0)
+            {
+                CaptureOutlines(registry, camera, capture, frame);
+                CaptureParticles(registry, camera, capture, frame);
+            }
             var rect = camera.PixelRect;
             var list = RenderList.Build(camera);
             int x0 = (int)MathF.Round(rect.X), y0 = (int)MathF.Round(rect.Y);
@@ -269,8 +273,29 @@ internal sealed class CapturingRenderer : DesktopRenderer
         }
         frame.Views = views.ToArray();
         frame.Items = items.ToArray();
-        foreach (var p in registry.ParticleSystems)
-            if (p.IsActiveAndEnabled) frame.Particles += p.ParticleCount;
+    }
+
+    private void CaptureParticles(RenderRegistry registry, Camera camera, SceneCapture capture, CapturedFrame frame)
+    {
+        var quad = Mesh.CreateQuad(1f, 1f);
+        var facing = Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation);
+        var particles = new List<CapturedItem>();
+        foreach (var system in registry.ParticleSystems)
+        {
+            if (!system.IsActiveAndEnabled || (camera.CullingMask & (1 << (system.SceneObject.Layer & 31))) == 0) continue;
+            foreach (ref readonly var p in system.Particles)
+            {
+                if (!(p.Size > 0f) || !(p.Color.A > 0f)) continue;
+                particles.Add(new CapturedItem
+                {
+                    Mesh = MeshIndex(capture, quad),
+                    Material = -1,
+                    Color = p.Color.ToVector4(),
+                    Model = Matrix4x4.CreateScale(p.Size) * facing * Matrix4x4.CreateTranslation(p.Position),
+                });
+            }
+        }
+        frame.Particles = particles.ToArray();
     }
 
     private CapturedItem Item(SceneCapture capture, Mesh mesh, Material material, Color tint, in Matrix4x4 model) => new()

@@ -36,12 +36,14 @@ internal sealed class HotelWindowDay
     private TimeScaleRequest? _fill;
     private int _loadedAt = -1;
     private readonly Stopwatch _frameClock = new();
-    private TimeSpan _timedWall, _cpuAtStart;
-    private long _bytesAtStart;
+    private TimeSpan _timedWall, _cpuAtStart, _threadCpuAtStart;
+    private long _bytesAtStart, _botBytes;
 
     public HotelWindowDay(EngineRuntime engine, int frames)
     {
         Frames = frames;
+        // Seeded before the scenes load: their figures draw from the shared generator as they start.
+        Rng.InitState(20);
         GameEntry.Register(engine);
         _db = BenchWorld.LoadDesignData();
         _profile = new PlayerProfile(_db, () => DataFolder.Path);
@@ -67,8 +69,13 @@ internal sealed class HotelWindowDay
     /// <summary>Wall milliseconds of each of the first frames, from one poll to the next.</summary>
     public double[] FirstFrameMs { get; } = new double[FirstFrames];
     public double FrameMs { get; private set; }
+    /// <summary>CPU per timed frame: every thread of the process, and the main thread alone.</summary>
     public double CpuMs { get; private set; }
+    public double ThreadCpuMs { get; private set; }
+    /// <summary>Managed bytes per timed frame, the bot's decisions left out.</summary>
     public double BytesPerFrame { get; private set; }
+    /// <summary>Managed bytes per timed frame of the bot's decisions.</summary>
+    public double BotBytesPerFrame { get; private set; }
     public string State => $"frame {Frame}, hotel {_view?.Hotel?.State}, {_view?.Hotel?.SpawnedGuests} guests";
 
     /// <summary>Raised at the first timed frame's poll, before the frame runs.</summary>
@@ -120,24 +127,34 @@ internal sealed class HotelWindowDay
             _bot = new HotelBot(hotel, BotSkill.Full);
             _fill = e.TimeScales.Push(FillSpeed);
         }
-        if (Frame % HotelBot.FramesPerDecision == 0) _bot.Decide();
+        if (Frame % HotelBot.FramesPerDecision == 0)
+        {
+            // The bot stands in for the player: what it allocates is not the game's frame.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _bot.Decide();
+            if (Timed >= 0) _botBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
         if (Timed < 0 && hotel.SpawnedGuests >= Math.Min(Guests, hotel.Rooms.Count))
         {
             _fill?.Dispose();
             Timed = 0;
             TimedWindowStarting?.Invoke();
             _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+            _threadCpuAtStart = ThreadCpu.Now();
             _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
         }
     }
 
     private void Finish()
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart - _botBytes;
+        var threadCpu = ThreadCpu.Now() - _threadCpuAtStart;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart;
         FrameMs = _timedWall.TotalMilliseconds / Frames;
         CpuMs = cpu.TotalMilliseconds / Frames;
+        ThreadCpuMs = threadCpu.TotalMilliseconds / Frames;
         BytesPerFrame = bytes / (double)Frames;
+        BotBytesPerFrame = _botBytes / (double)Frames;
         Done = true;
         TimedWindowEnded?.Invoke();
         Application.Quit();
