@@ -295,7 +295,8 @@ public sealed class HotelWindowBareBench : IBenchMode
             foreach (var dir in OutlineDirections)
             {
                 SetVec3(u.ClipOffset, new Vector3(dir.X * dx, dir.Y * dy, 0f));
-                foreach (ref readonly var item in items) DrawMesh(item, u, meshes, ref cull);
+                int bound = -1;
+                foreach (ref readonly var item in items) DrawMesh(item, u, meshes, ref cull, ref bound);
             }
             Rlgl.SetUniform(u.Flat, &off, (int)ShaderUniformDataType.Int, 1);
             Rlgl.EnableDepthMask();
@@ -309,7 +310,7 @@ public sealed class HotelWindowBareBench : IBenchMode
     /// <summary>Soft discs on camera-facing quads, blended, tested against depth without writing it, both faces.</summary>
     private static unsafe void DrawParticles(BareFrame frame, in Uniforms u, Part[][] meshes)
     {
-        int disc = 2, off = 0, noCull = -1;
+        int disc = 2, off = 0, noCull = -1, bound = -1;
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -318,14 +319,15 @@ public sealed class HotelWindowBareBench : IBenchMode
         foreach (ref readonly var p in frame.Particles.AsSpan())
         {
             SetVec4(u.Color, p.Color);
-            DrawMesh(p, u, meshes, ref noCull);
+            DrawMesh(p, u, meshes, ref noCull, ref bound);
         }
         Rlgl.SetUniform(u.Flat, &off, (int)ShaderUniformDataType.Int, 1);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static unsafe void DrawMesh(in DrawItem item, in Uniforms u, Part[][] meshes, ref int cull)
+    /// <summary>Per mesh only its matrices, its winding when that changes, its vertex array when another was bound, and the draw.</summary>
+    private static unsafe void DrawMesh(in DrawItem item, in Uniforms u, Part[][] meshes, ref int cull, ref int boundMesh)
     {
         Rlgl.SetUniformMatrix(u.Model, item.Model);
         Rlgl.SetUniformMatrix(u.Normal, item.Normal);
@@ -337,9 +339,10 @@ public sealed class HotelWindowBareBench : IBenchMode
         var parts = meshes[item.Mesh];
         for (int p = 0; p < parts.Length; p++)
         {
-            Rlgl.EnableVertexArray(parts[p].Vao);
+            if (item.Mesh != boundMesh || parts.Length > 1) Rlgl.EnableVertexArray(parts[p].Vao);
             Rlgl.DrawVertexArrayElements(0, parts[p].IndexCount, null);
         }
+        boundMesh = item.Mesh;
     }
 
     private static unsafe void DrawItems(ReadOnlySpan<DrawItem> items, in Uniforms u, Part[][] meshes, CapturedMaterial[] materials, uint[] textures, ref int cull)
@@ -362,20 +365,7 @@ public sealed class HotelWindowBareBench : IBenchMode
                 SetVec4(u.Color, item.Color);
                 boundColor = item.Color;
             }
-            Rlgl.SetUniformMatrix(u.Model, item.Model);
-            Rlgl.SetUniformMatrix(u.Normal, item.Normal);
-            if (item.Cull != cull)
-            {
-                cull = item.Cull;
-                Rlgl.SetCullFace(cull);
-            }
-            var parts = meshes[item.Mesh];
-            for (int p = 0; p < parts.Length; p++)
-            {
-                if (item.Mesh != boundMesh || parts.Length > 1) Rlgl.EnableVertexArray(parts[p].Vao);
-                Rlgl.DrawVertexArrayElements(0, parts[p].IndexCount, null);
-            }
-            boundMesh = item.Mesh;
+            DrawMesh(item, u, meshes, ref cull, ref boundMesh);
         }
     }
 
