@@ -58,32 +58,9 @@ public sealed class DayBench : IBenchMode
                           $"slowest after the first {Stats.Of(runs.Select(r => r[1..].Max()), "F1")} ms");
     }
 
-    private static double[]? RunChild(string frames, (string Name, string Value)[] environment, string? benchDirectory)
-    {
-        var exe = Environment.ProcessPath!;
-        bool host = Path.GetFileNameWithoutExtension(exe) == "dotnet";
-        var assembly = typeof(DayBench).Assembly.Location;
-        if (benchDirectory != null)
-        {
-            exe = host ? exe : "dotnet";
-            host = true;
-            assembly = Path.Combine(benchDirectory, Path.GetFileName(assembly));
-        }
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (host) psi.ArgumentList.Add(assembly);
-        psi.ArgumentList.Add("day-run");
-        psi.ArgumentList.Add(frames);
-        foreach (var (name, value) in environment) psi.Environment[name] = value;
-        using var p = Process.Start(psi)!;
-        var error = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        foreach (var line in output.Split('\n'))
-            if (line.StartsWith("FRAMES_MS ", StringComparison.Ordinal))
-                return line[10..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-        Console.Error.WriteLine($"day-run gave no result (exit {p.ExitCode}):\n{output}\n{error.Result}");
-        return null;
-    }
+    private static double[]? RunChild(string frames, (string Name, string Value)[] environment, string? benchDirectory) =>
+        BenchChild.Run("day-run", "FRAMES_MS", [frames], environment,
+            benchDirectory == null ? null : Path.Combine(benchDirectory, Path.GetFileName(typeof(DayBench).Assembly.Location)));
 }
 
 /// <summary>One run of the day bench: prints the time of each of the first frames.</summary>

@@ -1,12 +1,7 @@
-using Corvel.Gdi;
 using Engine;
 using Engine.Storage;
 using Game.Tests.ActionStage;
 using Larkmoor.ActionStage;
-using Larkmoor.Gdi;
-using Larkmoor.MetaStage.Profile;
-using Larkmoor.Scenes;
-using Larkmoor.Scenes.Hotel;
 
 namespace Larkmoor.Bench;
 
@@ -20,7 +15,6 @@ public sealed class HotelBotBench : IBenchMode
     public string Description => "one 90-second day of the first hotel played headless by the tap bot (12 guests): speed-up and bytes per frame; [days] plays it that many times, each in a fresh world, and reports medians";
 
     private const float DaySeconds = 90f;
-    private const int Guests = 12;
 
     public int Run(string[] args)
     {
@@ -53,25 +47,11 @@ public sealed class HotelBotBench : IBenchMode
         // Seeded before the scenes load: their figures draw from the shared generator as they start.
         Rng.InitState(20);
         using var engine = new EngineRuntime();
-        GameEntry.Register(engine);
-        var db = BenchWorld.LoadDesignData();
-        var profile = new PlayerProfile(db, () => DataFolder.Path);
-        BenchWorld world = null!;
-        engine.Scenes.Register("Bench world", _ =>
-        {
-            world = BenchWorld.Create(db);
-            world.SetService(profile);
-            GameAudio.Build(new SceneObject("World View").Transform);
-        });
-        var first = engine.Scenes.LoadSceneAsync("Bench world")!;
-        while (!first.IsDone) engine.Step(HotelBot.Step);
-        var load = world.LoadSceneAsync(Hotel1ItemsScene.Name);
-        while (!load.IsCompleted) engine.Step(HotelBot.Step);
-        engine.StepFrames(2, HotelBot.Step);
+        var setup = HotelDaySetup.Register(engine);
+        var db = setup.Db;
+        var hotel = setup.LoadHeadless(HotelBot.Step);
 
-        // The fixed-upgrade day of index 19 opens most rooms, so twelve guests fit in a day.
-        var hotel = SceneObject.FindObjectOfType<Hotel>()!;
-        var day = new EntityType(EEntity.Match, 1, 20);
+        var day = HotelDaySetup.FullDay;
         hotel.InitMatch(day);
         hotel.ReadyMatch();
         hotel.RunMatch();
@@ -91,7 +71,7 @@ public sealed class HotelBotBench : IBenchMode
         while (frames < limit && !hotel.IsFinished)
         {
             // A window of frames in the middle of the day, taken once the hotel is full.
-            if (window.Iterations == 0 && hotel.SpawnedGuests >= Math.Min(Guests, hotel.Rooms.Count) && hotel.IsRunning)
+            if (window.Iterations == 0 && HotelDaySetup.IsFull(hotel) && hotel.IsRunning)
                 window = Measure.Run(Frame, warmup: 0, iterations: 300);
             else Frame();
         }

@@ -1,16 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using Corvel.Gdi;
 using Engine;
 using Engine.Desktop;
 using Engine.Storage;
 using Game.Tests.ActionStage;
 using Larkmoor.ActionStage;
 using Larkmoor.ActionStage.UI;
-using Larkmoor.Gdi;
-using Larkmoor.MetaStage.Profile;
-using Larkmoor.Scenes;
-using Larkmoor.Scenes.Hotel;
 
 namespace Larkmoor.Bench;
 
@@ -50,33 +45,13 @@ public sealed class HudDayBench : IBenchMode
         return 0;
     }
 
-    private static (double, double)? RunChild(string side, string frames)
-    {
-        var exe = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(HudDayBench).Assembly.Location);
-        psi.ArgumentList.Add("hud-day-run");
-        psi.ArgumentList.Add(side);
-        psi.ArgumentList.Add(frames);
-        using var p = Process.Start(psi)!;
-        var error = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        foreach (var line in output.Split('\n'))
-        {
-            var parts = line.Split(' ');
-            if (parts.Length == 3 && parts[0] == "HUD_FRAME")
-                return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
-        }
-        Console.Error.WriteLine($"hud-day-run {side} gave no result (exit {p.ExitCode}):\n{output}\n{error.Result}");
-        return null;
-    }
+    private static (double, double)? RunChild(string side, string frames) =>
+        BenchChild.Run("hud-day-run", "HUD_FRAME", [side, frames]) is [var ms, var bytes] ? (ms, bytes) : null;
 }
 
 /// <summary>One side of the HUD day bench: prints the mean frame time and managed bytes per frame.</summary>
 public sealed class HudDayRunBench : IBenchMode
 {
-    private const int Guests = 12;
     private const int FlightEvery = 30;
     private const int MaxFrames = 20000;
     private const float FillSpeed = 8f;
@@ -89,45 +64,22 @@ public sealed class HudDayRunBench : IBenchMode
         bool hideHud = args[0] == "hidden";
         int frames = int.Parse(args[1], CultureInfo.InvariantCulture);
         NativeHeap.KeepFromTrimming();
-        var data = Path.Combine(Path.GetTempPath(), "larkmoor-bench-hud-" + Guid.NewGuid().ToString("N"));
-        DataFolder.SetOverride(data);
-        try
-        {
-            return Play(hideHud, frames);
-        }
-        finally
-        {
-            DataFolder.SetOverride(null);
-            try { Directory.Delete(data, true); }
-            catch (IOException) { }
-        }
+        using var data = new BenchDataFolder("larkmoor-bench-hud-");
+        return Play(hideHud, frames);
     }
 
     private static int Play(bool hideHud, int frames)
     {
         using var logging = EngineLogging.Install(console: true, file: false, consoleLevel: LogLevel.Warning, consoleTraces: true);
         using var engine = new EngineRuntime();
-        GameEntry.Register(engine);
-        var db = BenchWorld.LoadDesignData();
-        var profile = new PlayerProfile(db, () => DataFolder.Path);
-        BenchWorld world = null!;
-        engine.Scenes.Register("Bench world", _ =>
-        {
-            world = BenchWorld.Create(db);
-            world.SetService(profile);
-            // Started as the world view starts it, so the day's sounds play (silently without a device).
-            GameAudio.Build(new SceneObject("World View").Transform).Init();
-            new SceneObject("Localization").Add(new Corvel.Localization.LocalizationService());
-        });
+        var setup = HotelDaySetup.Register(engine, presented: true);
 
-        SceneLoadOperation? worldLoad = null;
-        Task<Scene?>? load = null;
         ActionStageView? view = null;
         FloatingItemManager? floating = null;
         HotelBot? bot = null;
         TimeScaleRequest? fill = null;
         Guest? payer = null;
-        int frame = 0, timed = -1, loadedAt = -1;
+        int frame = 0, timed = -1;
         long bytes = 0;
         var clock = new Stopwatch();
         var total = TimeSpan.Zero;
@@ -146,16 +98,12 @@ public sealed class HudDayRunBench : IBenchMode
                     return;
                 }
             }
-            if (worldLoad is { IsDone: true } && load == null) load = world.LoadSceneAsync(Hotel1ItemsScene.Name);
-            if (load is { IsCompleted: true } && loadedAt < 0) loadedAt = frame;
-            // Two frames after the load, as the meta stage hands a day over: every component has started.
-            if (loadedAt >= 0 && frame == loadedAt + 2 && view == null)
+            if (setup.PollHotel() && view == null)
             {
                 view = SceneObject.FindObjectOfType<ActionStageView>();
                 floating = SceneObject.FindObjectOfType<FloatingItemManager>();
                 Rng.InitState(20);
-                // The fixed-upgrade day of index 19 opens most rooms, so twelve guests fit in a day.
-                view?.StartMatch(new EntityType(EEntity.Match, 1, 20));
+                view?.StartMatch(HotelDaySetup.FullDay);
             }
             var hotel = view?.Hotel;
             if (hotel == null || !hotel.IsRunning) return;
@@ -172,7 +120,7 @@ public sealed class HudDayRunBench : IBenchMode
                 if (!payer.IsAlive()) payer = SceneObject.FindObjectOfType<Guest>();
                 if (payer != null) floating.HotelOnLikesChanged(payer, 1);
             }
-            if (timed < 0 && hotel.SpawnedGuests >= Math.Min(Guests, hotel.Rooms.Count))
+            if (timed < 0 && HotelDaySetup.IsFull(hotel))
             {
                 fill?.Dispose();
                 timed = 0;
@@ -184,7 +132,7 @@ public sealed class HudDayRunBench : IBenchMode
         host.Run(engine, e =>
         {
             e.Time.TargetFrameRate = 0;
-            worldLoad = e.Scenes.LoadSceneAsync("Bench world");
+            setup.LoadWorld();
         }, MaxFrames);
         if (result == null)
         {

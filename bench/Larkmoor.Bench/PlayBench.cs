@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Corvel.Gdi;
 using Corvel.GameWorld;
 using Corvel.GameWorld.View;
 using Engine;
 using Engine.Desktop;
 using Engine.Storage;
+using Engine.UI;
 using Larkmoor.ActionStage;
 using Larkmoor.ActionStage.UI;
 using Larkmoor.Common.View;
@@ -17,24 +19,33 @@ namespace Larkmoor.Bench;
 /// <summary>
 /// A new game the way a player starts it, driven by a script run before every render: the boot up to the main
 /// menu (the welcome desk clicked once it shows), then the menu's Play, the intro left at its first line, the
-/// first day's loader answered at its key wait, up to the day running (and its HUD shown once the hotel carries
-/// an action stage view). Frame counts and milliseconds from the start for each milestone.
+/// first day's loader answered at its key wait, the day's opening dialog tapped through line by line as soon as
+/// each shows (a click on its box, through the event system), up to the HUD shown and the day running after its
+/// banners. Frame counts and milliseconds from the start for each milestone.
 /// </summary>
 internal sealed class PlayScript : IFrameSystem
 {
     public const int MaxFrames = 20_000;
+    /// <summary>The dialog box's name: a click on it goes on with the dialog.</summary>
+    public const string DialogButton = "Dialog";
 
-    public static readonly string[] Milestones = { "main menu", "intro", "key wait", "day running", "HUD shown" };
+    public static readonly string[] Milestones = { "main menu", "intro", "key wait", "opening dialog", "HUD shown", "day running" };
+    public const int KeyWait = 2, OpeningDialog = 3, HudShown = 4, DayRunning = 5;
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private int _phase, _frame, _linger = -1;
+    private ScriptedPointer? _pointer;
+    private int _tapStep;
 
     /// <summary>Frame and milliseconds at each milestone; -1 where it was not reached.</summary>
     public int[] Frames { get; } = Enumerable.Repeat(-1, Milestones.Length).ToArray();
     public double[] Ms { get; } = new double[Milestones.Length];
     public bool Done { get; private set; }
     public bool Failed => _frame >= MaxFrames && !Done;
-    public string Phase => _phase < Milestones.Length ? Milestones[_phase] : "done";
+    /// <summary>The first milestone not reached.</summary>
+    public string Phase => Array.IndexOf(Frames, -1) is var k and >= 0 ? Milestones[k] : "done";
+    /// <summary>Clicks the script made on the opening dialog.</summary>
+    public int Taps { get; private set; }
 
     /// <summary>Called at each milestone with its index (a window run's screenshots).</summary>
     public Action<int>? OnReached { get; init; }
@@ -46,7 +57,7 @@ internal sealed class PlayScript : IFrameSystem
     {
         Frames[k] = _frame;
         Ms[k] = _clock.Elapsed.TotalMilliseconds;
-        _phase = k + 1;
+        _phase = Math.Max(_phase, k + 1);
         OnReached?.Invoke(k);
     }
 
@@ -71,26 +82,68 @@ internal sealed class PlayScript : IFrameSystem
                 Reached(1);
                 intro.ExitCutscene();
                 break;
-            case 2 when view.LoadingScreen!.ActiveSelf && GameWorldBase.GetGameWorld(meta.SceneObject.Scene)?.Stage == (uint)GameWorldBase.GameLoadingStageKind.StartPlay:
-                Reached(2);
-                // Until the hotel's scenes carry their action stage view, a stand-in starts the day as it would.
-                if (view.ActionStage == null && SceneObject.FindObjectOfType<Hotel>() is { } hotel)
-                    new SceneObject("Bench Action Stage", null, hotel.SceneObject.Transform).Add(new StandInActionStage());
+            case KeyWait when view.LoadingScreen!.ActiveSelf && GameWorldBase.GetGameWorld(meta.SceneObject.Scene)?.Stage == (uint)GameWorldBase.GameLoadingStageKind.StartPlay:
+                Reached(KeyWait);
                 view.AnyKeyPressed();
                 break;
-            case 3 when SceneObject.FindObjectOfType<Hotel>() is { IsRunning: true }:
-                Reached(3);
-                if (view.ActionStage is StandInActionStage) Finish();
-                break;
-            case 4 when SceneObject.FindObjectOfType<Hud>() is { } hud && hud.SceneObject.ActiveInHierarchy:
-                Reached(4);
-                Finish();
+            case >= OpeningDialog:
+                PlayDay(engine);
                 break;
         }
     }
 
-    /// <summary>The last milestone reached: the end of the leg from the main menu.</summary>
-    public static int Last(IReadOnlyList<double> frames) => frames[Milestones.Length - 1] >= 0 ? Milestones.Length - 1 : Milestones.Length - 2;
+    /// <summary>The day's start: its opening dialog answered, then the HUD and the run awaited.</summary>
+    private void PlayDay(EngineRuntime engine)
+    {
+        if (ShownDialog() is { } dialog)
+        {
+            if (Frames[OpeningDialog] < 0) Reached(OpeningDialog);
+            Tap(engine, dialog);
+        }
+        else _tapStep = 0;
+        if (Frames[HudShown] < 0 && SceneObject.FindObjectOfType<Hud>() is { } hud && hud.SceneObject.ActiveInHierarchy) Reached(HudShown);
+        if (Frames[DayRunning] < 0 && SceneObject.FindObjectOfType<Hotel>() is { IsRunning: true })
+        {
+            Reached(DayRunning);
+            Finish();
+        }
+    }
+
+    private static Button? ShownDialog()
+    {
+        foreach (var button in SceneObject.FindObjectsOfType<Button>())
+            if (button.SceneObject.Name == DialogButton && button.IsActiveAndEnabled && button.Interactable) return button;
+        return null;
+    }
+
+    /// <summary>
+    /// One click on the dialog every few frames, as a player taps: the pointer over the box, pressed, released
+    /// over it (the first tap completes a line still typing, the next goes on), then parked at the bottom edge.
+    /// </summary>
+    private void Tap(EngineRuntime engine, Button dialog)
+    {
+        if (_pointer == null) engine.InputSource = _pointer = new ScriptedPointer(engine.InputSource);
+        switch (_tapStep++)
+        {
+            case 0:
+                _pointer.Position = RectTransformUtility.GetScreenRect((RectTransform)dialog.Transform).Center;
+                break;
+            case 1:
+                _pointer.Down = true;
+                break;
+            case 2:
+                _pointer.Down = false;
+                Taps++;
+                break;
+            case 3:
+                // The bottom edge: over no widget and outside the HUD's edge panning.
+                _pointer.Position = new Vector2(Screen.Width / 2f, 0f);
+                break;
+            case 5:
+                _tapStep = 0;
+                break;
+        }
+    }
 
     private void Finish()
     {
@@ -100,35 +153,27 @@ internal sealed class PlayScript : IFrameSystem
 
     public string Describe()
     {
-        int last = Last(Frames.Select(f => (double)f).ToArray());
         var marks = string.Join(", ", Milestones.Select((m, k) =>
             Frames[k] < 0 ? $"{m} -" : $"{m} {Frames[k]} frames {Ms[k].ToString("F0", CultureInfo.InvariantCulture)} ms"));
-        return $"{marks}; menu to {Milestones[last]} {Frames[last] - Frames[0]} frames {(Ms[last] - Ms[0]).ToString("F0", CultureInfo.InvariantCulture)} ms";
+        return $"{marks}; {Taps} taps on the dialog; {Leg(HudShown)}, {Leg(DayRunning)}";
     }
+
+    private string Leg(int k) => Frames[k] < 0 || Frames[0] < 0
+        ? $"menu to {Milestones[k]} -"
+        : $"menu to {Milestones[k]} {Frames[k] - Frames[0]} frames {(Ms[k] - Ms[0]).ToString("F0", CultureInfo.InvariantCulture)} ms";
 }
 
-/// <summary>Takes the day the way the action stage view does, for hotels that do not carry one.</summary>
-internal sealed class StandInActionStage : Component, ILMActionView
+/// <summary>The host's input with the mouse placed and pressed by a script.</summary>
+internal sealed class ScriptedPointer(IInputSource? inner) : IInputSource
 {
-    private GameWorldViewBase? _view;
+    public Vector2 Position;
+    public bool Down;
 
-    protected override void Awake()
+    public void Poll(InputState state)
     {
-        _view = GameWorldBase.GetGameWorld(SceneObject.Scene)!.GetService<GameWorldViewBase>()!;
-        _view.SetActionStage(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_view != null && ReferenceEquals(_view.ActionStage, this)) _view.SetActionStage(null);
-    }
-
-    public void StartMatch(EntityType match)
-    {
-        var hotel = SceneObject.Scene.FindObjectsOfType<Hotel>(includeInactive: false).Single();
-        hotel.InitMatch(match);
-        hotel.ReadyMatch();
-        hotel.RunMatch();
+        inner?.Poll(state);
+        state.SetMousePosition(Position);
+        state.SetMouseButton(MouseButton.Left, Down);
     }
 }
 
@@ -219,31 +264,14 @@ public sealed class PlayWindowBench : IBenchMode
             if (runs.Any(r => r[k] < 0)) continue;
             parts.Add($"{PlayScript.Milestones[k]} {Stats.Of(runs.Select(r => r[k]), "F0")} frames {Stats.Of(runs.Select(r => r[n + k]), "F0")} ms");
         }
-        int last = PlayScript.Last(runs[0]);
-        if (runs.All(r => r[last] >= 0))
-            parts.Add($"menu to {PlayScript.Milestones[last]} {Stats.Of(runs.Select(r => r[last] - r[0]), "F0")} frames " +
-                      $"{Stats.Of(runs.Select(r => r[n + last] - r[n]), "F0")} ms");
+        foreach (int end in new[] { PlayScript.HudShown, PlayScript.DayRunning })
+            if (runs.All(r => r[end] >= 0 && r[0] >= 0))
+                parts.Add($"menu to {PlayScript.Milestones[end]} {Stats.Of(runs.Select(r => r[end] - r[0]), "F0")} frames " +
+                          $"{Stats.Of(runs.Select(r => r[n + end] - r[n]), "F0")} ms");
         Console.WriteLine($"  {label,-14} {string.Join(", ", parts)}");
     }
 
-    private static double[]? RunChild(string data)
-    {
-        var exe = System.Environment.ProcessPath!;
-        bool host = Path.GetFileNameWithoutExtension(exe) == "dotnet";
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (host) psi.ArgumentList.Add(typeof(PlayBench).Assembly.Location);
-        psi.ArgumentList.Add("play-window-run");
-        psi.ArgumentList.Add(data);
-        using var p = Process.Start(psi)!;
-        var error = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        foreach (var line in output.Split('\n'))
-            if (line.StartsWith("PLAY ", StringComparison.Ordinal))
-                return line[5..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-        Console.Error.WriteLine($"play-window-run gave no result (exit {p.ExitCode}):\n{output}\n{error.Result}");
-        return null;
-    }
+    private static double[]? RunChild(string data) => BenchChild.Run("play-window-run", "PLAY", [data]);
 }
 
 /// <summary>One run of the window play bench: prints the frames, then the milliseconds, of each milestone.</summary>

@@ -63,29 +63,10 @@ public sealed class WindowBench : IBenchMode
 
     private readonly record struct ChildResult(double FrameMs, double CpuMs);
 
-    private static ChildResult? RunChild(string mode, string frames, string boxes, bool defaultHeap)
-    {
-        var exe = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // Under `dotnet Larkmoor.Bench.dll` the process is the dotnet host: pass the assembly first.
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
-        psi.ArgumentList.Add(mode);
-        psi.ArgumentList.Add(frames);
-        psi.ArgumentList.Add(boxes);
-        if (defaultHeap) psi.ArgumentList.Add(DefaultHeapFlag);
-        using var p = Process.Start(psi)!;
-        var error = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        foreach (var line in output.Split('\n'))
-        {
-            var parts = line.Split(' ');
-            if (parts.Length == 3 && parts[0] == "FRAME_MS")
-                return new ChildResult(double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
-        }
-        Console.Error.WriteLine($"{mode} gave no result (exit {p.ExitCode}):\n{output}\n{error.Result}");
-        return null;
-    }
+    private static ChildResult? RunChild(string mode, string frames, string boxes, bool defaultHeap) =>
+        BenchChild.Run(mode, "FRAME_MS", defaultHeap ? [frames, boxes, DefaultHeapFlag] : [frames, boxes]) is [var frame, var cpu]
+            ? new ChildResult(frame, cpu)
+            : null;
 
     /// <summary>The child's settings: frames and boxes, and the heap kept from trimming unless asked not to.</summary>
     internal static (int Frames, int Boxes) Start(string[] args)
