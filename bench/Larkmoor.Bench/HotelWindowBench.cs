@@ -36,21 +36,21 @@ public sealed class HotelWindowBench : IBenchMode
         string capture = Path.Combine(Path.GetTempPath(), $"larkmoor-hotelwin-{Environment.ProcessId}.capture");
         try
         {
-            if (RunChild(["hotel-window-run", "record", frames, capture, Shot("engine")]) is not { } recorded) return 1;
-            Console.WriteLine(recorded.Note);
+            if (RunChild("hotel-window-run", "record", frames, capture, Shot("engine")) is null) return 1;
+            Console.WriteLine(Describe(capture));
             var bare = new List<ChildResult>();
             var engine = new List<ChildResult>();
             for (int i = 0; i < pairs; i++)
             {
-                if (RunChild(["hotel-window-bare", capture, i == 0 ? Shot("bare") : ""]) is not { } b) return 1;
-                if (RunChild(["hotel-window-run", "engine", frames]) is not { } e) return 1;
+                if (RunChild("hotel-window-bare", capture, i == 0 ? Shot("bare") : "") is not { } b) return 1;
+                if (RunChild("hotel-window-run", "engine", frames) is not { } e) return 1;
                 bare.Add(b);
                 engine.Add(e);
             }
             var headless = new List<ChildResult>();
             for (int i = 0; i < pairs; i++)
             {
-                if (RunChild(["hotel-window-run", "headless", frames]) is not { } h) return 1;
+                if (RunChild("hotel-window-run", "headless", frames) is not { } h) return 1;
                 headless.Add(h);
             }
             Report(frames, pairs, bare, engine, headless);
@@ -65,7 +65,7 @@ public sealed class HotelWindowBench : IBenchMode
 
     private static void Report(string frames, int pairs, List<ChildResult> bare, List<ChildResult> engine, List<ChildResult> headless)
     {
-        Console.WriteLine($"day 1:20, {HotelWindowDay.Guests} guests, HUD shown, 1280x720, {frames} frames once the hotel is full, {pairs} pairs; median (range):");
+        Console.WriteLine($"day 1:20, {HotelDaySetup.Guests} guests, HUD shown, 1280x720, {frames} frames once the hotel is full, {pairs} pairs; median (range):");
         Console.WriteLine("  (CPU: all the process's threads, the software rasteriser's included; main: the drawing thread alone)");
         Console.WriteLine($"  lean bare loop  {Stats.Of(bare.Select(r => r.FrameMs))} ms/frame, CPU {Stats.Of(bare.Select(r => r.CpuMs))}, main {Stats.Of(bare.Select(r => r.ThreadCpuMs))} ms/frame");
         Console.WriteLine($"  engine          {Stats.Of(engine.Select(r => r.FrameMs))} ms/frame, CPU {Stats.Of(engine.Select(r => r.CpuMs))}, main {Stats.Of(engine.Select(r => r.ThreadCpuMs))} ms/frame, {Stats.Of(engine.Select(r => r.Bytes), "F1")} B/frame (the bot's left out)");
@@ -77,36 +77,32 @@ public sealed class HotelWindowBench : IBenchMode
                           $"241-300 {Stats.Of(first.Select(f => f[^60..].Average()), "F2")}, slowest after the first {Stats.Of(first.Select(f => f[1..].Max()), "F1")} ms");
     }
 
-    internal sealed record ChildResult(double FrameMs, double CpuMs, double ThreadCpuMs, double Bytes, double[] First, string Note);
+    /// <summary>One child's figures: whole frame, CPU of every thread and of the main one (ms), bytes, and the first frames' ms.</summary>
+    internal sealed record ChildResult(double FrameMs, double CpuMs, double ThreadCpuMs, double Bytes, double[] First);
 
-    private static ChildResult? RunChild(string[] arguments)
+    public const string Tag = "HOTELWIN";
+
+    private static ChildResult? RunChild(string mode, params string[] arguments) =>
+        BenchChild.Run(mode, Tag, arguments) is { Length: >= 4 } n ? new ChildResult(n[0], n[1], n[2], n[3], n[4..]) : null;
+
+    /// <summary>The result line: the four figures, then the first frames' times when there are any.</summary>
+    internal static void PrintResult(double frameMs, double cpuMs, double threadCpuMs, double bytes, double[]? first = null)
     {
-        var exe = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(HotelWindowBench).Assembly.Location);
-        foreach (var a in arguments) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var error = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        double[]? result = null, first = null;
-        string note = "";
-        foreach (var line in output.Split('\n'))
-        {
-            if (line.StartsWith(HotelWindowRunBench.ResultTag, StringComparison.Ordinal)) result = Numbers(line);
-            else if (line.StartsWith(HotelWindowRunBench.FirstTag, StringComparison.Ordinal)) first = Numbers(line);
-            else if (line.StartsWith(HotelWindowRunBench.NoteTag, StringComparison.Ordinal)) note = line[HotelWindowRunBench.NoteTag.Length..].Trim();
-        }
-        if (p.ExitCode == 0 && result is { Length: 4 }) return new ChildResult(result[0], result[1], result[2], result[3], first ?? [0], note);
-        Console.Error.WriteLine($"{string.Join(' ', arguments)} gave no result (exit {p.ExitCode}):\n{output}\n{error.Result}");
-        return null;
+        var line = new System.Text.StringBuilder(FormattableString.Invariant($"{Tag} {frameMs:F4} {cpuMs:F4} {threadCpuMs:F4} {bytes:F1}"));
+        foreach (var ms in first ?? []) line.Append(' ').Append(ms.ToString("F3", CultureInfo.InvariantCulture));
+        Console.WriteLine(line);
     }
 
-    private static double[] Numbers(string line) =>
-        line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1..].Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-
-    internal static void PrintResult(double frameMs, double cpuMs, double threadCpuMs, double bytes) =>
-        Console.WriteLine(FormattableString.Invariant($"{HotelWindowRunBench.ResultTag}{frameMs:F4} {cpuMs:F4} {threadCpuMs:F4} {bytes:F1}"));
+    /// <summary>What the capture holds: its size, and the last frame's draws.</summary>
+    private static string Describe(string path)
+    {
+        var c = SceneCapture.Load(path);
+        var last = c.Frames[^1];
+        return $"captured {c.Frames.Count} frames: {c.Meshes.Count} meshes ({c.MeshChanges} changes), {c.Materials.Count} materials, " +
+               $"{c.Textures.Count} textures, {c.Fonts.Count} fonts; the last frame: {last.Views.Length} cameras, {last.Items.Length} items, " +
+               $"{last.Outlines.Length} outlines, {last.Particles.Length} particles, {last.Indices.Length / 3} canvas triangles, " +
+               $"{last.Glyphs.Length} glyphs, {last.Batches.Length} canvas batches; {new FileInfo(path).Length / 1e6:F1} MB";
+    }
 }
 
 /// <summary>CPU time of the calling thread (Linux; zero elsewhere).</summary>
@@ -136,8 +132,6 @@ internal static class ThreadCpu
 /// </summary>
 public sealed class HotelWindowRunBench : IBenchMode
 {
-    public const string ResultTag = "HOTELWIN_RESULT ", FirstTag = "HOTELWIN_FIRST ", NoteTag = "HOTELWIN_NOTE ";
-
     public string Name => "hotel-window-run";
     public string Description => "(child of 'hotel-window') engine|record|headless frames [capture file] [screenshot file]";
 
@@ -146,13 +140,14 @@ public sealed class HotelWindowRunBench : IBenchMode
         string side = args[0];
         int frames = int.Parse(args[1], CultureInfo.InvariantCulture);
         NativeHeap.KeepFromTrimming();
-        return HotelWindowDay.InTempData(() => side switch
+        using var data = new BenchDataFolder("larkmoor-bench-hotelwin-");
+        return side switch
         {
             "engine" => InWindow(frames, null, null),
             "record" => InWindow(frames, args[2], args.Length > 3 && args[3].Length > 0 ? args[3] : null),
             "headless" => Headless(frames),
             _ => throw new ArgumentException($"unknown side '{side}'"),
-        });
+        };
     }
 
     private static int InWindow(int frames, string? capturePath, string? shotPath)
@@ -175,17 +170,8 @@ public sealed class HotelWindowRunBench : IBenchMode
             Console.Error.WriteLine($"the day never filled up ({day.State})");
             return 1;
         }
-        if (capturing != null)
-        {
-            capture.Save(capturePath!);
-            var last = capture.Frames[^1];
-            Console.WriteLine($"{NoteTag}captured {capture.Frames.Count} frames: {capture.Meshes.Count} meshes ({capture.MeshChanges} changes), " +
-                              $"{capture.Materials.Count} materials, {capture.Textures.Count} textures, {capture.Fonts.Count} fonts; last frame " +
-                              $"{last.Views.Length} cameras, {last.Items.Length} items, {last.Indices.Length / 3} canvas triangles, {last.Glyphs.Length} glyphs, " +
-                              $"{last.Batches.Length} canvas batches, {last.Particles.Length} particles, {last.Outlines.Length} outlines; {new FileInfo(capturePath!).Length / 1e6:F1} MB");
-        }
-        HotelWindowBench.PrintResult(day.FrameMs, day.CpuMs, day.ThreadCpuMs, day.BytesPerFrame);
-        Console.WriteLine(HotelWindowRunBench.FirstTag + string.Join(' ', day.FirstFrameMs.Select(t => t.ToString("F3", CultureInfo.InvariantCulture))));
+        if (capturing != null) capture.Save(capturePath!);
+        HotelWindowBench.PrintResult(day.FrameMs, day.CpuMs, day.ThreadCpuMs, day.BytesPerFrame, day.FirstFrameMs);
         return 0;
     }
 

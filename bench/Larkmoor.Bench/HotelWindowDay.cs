@@ -1,40 +1,28 @@
 using System.Diagnostics;
-using Corvel.Gdi;
 using Engine;
-using Engine.Storage;
 using Game.Tests.ActionStage;
 using Larkmoor.ActionStage;
 using Larkmoor.ActionStage.UI;
-using Larkmoor.Gdi;
-using Larkmoor.MetaStage.Profile;
-using Larkmoor.Scenes;
-using Larkmoor.Scenes.Hotel;
 
 namespace Larkmoor.Bench;
 
 /// <summary>
 /// The first hotel's day as the stage view starts it, driven from the engine's input poll: the world and the
-/// hotel scene loaded, the day started, the bot playing and the guests arriving at eight times the speed until
-/// twelve are in, then <see cref="Frames"/> frames at the normal speed with the HUD shown. The same driver runs
-/// in the window and headless. It times every one of the first <see cref="FirstFrames"/> frames and the window
+/// hotel scene loaded (<see cref="HotelDaySetup"/>), the day started, the bot playing and the guests arriving at
+/// eight times the speed until the hotel is full, then <see cref="Frames"/> frames at the normal speed with the
+/// HUD shown. The same driver runs in the window and headless. It times every one of the first <see cref="FirstFrames"/> frames and the window
 /// of frames once the hotel is full (wall clock from poll to poll, the process's CPU time, managed bytes).
 /// </summary>
 internal sealed class HotelWindowDay
 {
-    public const int Guests = 12;
     public const int FirstFrames = 300;
     public const int MaxFrames = 20000;
     private const float FillSpeed = 8f;
 
-    private readonly GDInfo _db;
-    private readonly PlayerProfile _profile;
-    private BenchWorld _world = null!;
-    private SceneLoadOperation? _worldLoad;
-    private Task<Scene?>? _load;
+    private readonly HotelDaySetup _setup;
     private ActionStageView? _view;
     private HotelBot? _bot;
     private TimeScaleRequest? _fill;
-    private int _loadedAt = -1;
     private readonly Stopwatch _frameClock = new();
     private TimeSpan _timedWall, _cpuAtStart, _threadCpuAtStart;
     private long _bytesAtStart, _botBytes;
@@ -44,17 +32,7 @@ internal sealed class HotelWindowDay
         Frames = frames;
         // Seeded before the scenes load: their figures draw from the shared generator as they start.
         Rng.InitState(20);
-        GameEntry.Register(engine);
-        _db = BenchWorld.LoadDesignData();
-        _profile = new PlayerProfile(_db, () => DataFolder.Path);
-        engine.Scenes.Register("Bench world", _ =>
-        {
-            _world = BenchWorld.Create(_db);
-            _world.SetService(_profile);
-            // Started as the world view starts it, so the day's sounds play (silently without a device).
-            GameAudio.Build(new SceneObject("World View").Transform).Init();
-            new SceneObject("Localization").Add(new Corvel.Localization.LocalizationService());
-        });
+        _setup = HotelDaySetup.Register(engine, presented: true);
         engine.InputPolled += OnFrame;
     }
 
@@ -87,7 +65,7 @@ internal sealed class HotelWindowDay
     public void Start(EngineRuntime engine)
     {
         engine.Time.TargetFrameRate = 0;
-        _worldLoad = engine.Scenes.LoadSceneAsync("Bench world");
+        _setup.LoadWorld();
     }
 
     private void OnFrame(EngineRuntime e)
@@ -110,15 +88,11 @@ internal sealed class HotelWindowDay
 
     private void Drive(EngineRuntime e)
     {
-        if (_worldLoad is { IsDone: true } && _load == null) _load = _world.LoadSceneAsync(Hotel1ItemsScene.Name);
-        if (_load is { IsCompleted: true } && _loadedAt < 0) _loadedAt = Frame;
-        // Two frames after the load, as the meta stage hands a day over: every component has started.
-        if (_loadedAt >= 0 && Frame == _loadedAt + 2 && _view == null)
+        if (_setup.PollHotel() && _view == null)
         {
             _view = SceneObject.FindObjectOfType<ActionStageView>();
             Rng.InitState(20);
-            // The fixed-upgrade day of index 19 opens most rooms, so twelve guests fit in a day.
-            _view?.StartMatch(new EntityType(EEntity.Match, 1, 20));
+            _view?.StartMatch(HotelDaySetup.FullDay);
         }
         var hotel = _view?.Hotel;
         if (hotel == null || !hotel.IsRunning) return;
@@ -134,7 +108,7 @@ internal sealed class HotelWindowDay
             _bot.Decide();
             if (Timed >= 0) _botBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        if (Timed < 0 && hotel.SpawnedGuests >= Math.Min(Guests, hotel.Rooms.Count))
+        if (Timed < 0 && HotelDaySetup.IsFull(hotel))
         {
             _fill?.Dispose();
             Timed = 0;
@@ -158,19 +132,5 @@ internal sealed class HotelWindowDay
         Done = true;
         TimedWindowEnded?.Invoke();
         Application.Quit();
-    }
-
-    /// <summary>Runs <paramref name="play"/> with the data folder in a fresh temp folder, removed afterwards.</summary>
-    public static int InTempData(Func<int> play)
-    {
-        var data = Path.Combine(Path.GetTempPath(), "larkmoor-bench-hotelwin-" + Guid.NewGuid().ToString("N"));
-        DataFolder.SetOverride(data);
-        try { return play(); }
-        finally
-        {
-            DataFolder.SetOverride(null);
-            try { Directory.Delete(data, true); }
-            catch (IOException) { }
-        }
     }
 }
