@@ -172,13 +172,22 @@ public sealed class HotelWindowBareBench : IBenchMode
         Rlgl.DisableShader();
 
         var materials = capture.Materials.ToArray();
+        bool timing = false;
+        TimeSpan sceneCpu = TimeSpan.Zero, canvasCpu = TimeSpan.Zero;
         void DrawFrame(BareFrame frame, string? shot)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(frame.Views.Length > 0 && frame.Views[0].Clear == Engine.Rendering.CameraClearFlags.SolidColor
                 ? ToRaylib(frame.Views[0].ClearColor) : new Raylib_cs.Color(0xFF, 0xF6, 0xE8, 0xFF));
+            var start = ThreadCpu.Now();
             DrawScene(frame, shader.Id, u, meshes, materials, sceneTextures);
+            var between = ThreadCpu.Now();
             DrawCanvas(frame);
+            if (timing)
+            {
+                sceneCpu += between - start;
+                canvasCpu += ThreadCpu.Now() - between;
+            }
             if (shot != null) Shoot(shot);
             Raylib.EndDrawing();
         }
@@ -193,6 +202,7 @@ public sealed class HotelWindowBareBench : IBenchMode
             {
                 cpu = Process.GetCurrentProcess().TotalProcessorTime;
                 threadCpu = ThreadCpu.Now();
+                timing = true;
                 bytes = GC.GetAllocatedBytesForCurrentThread();
                 clock.Start();
             }
@@ -203,7 +213,8 @@ public sealed class HotelWindowBareBench : IBenchMode
         threadCpu = ThreadCpu.Now() - threadCpu;
         cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         int n = frames.Length;
-        HotelWindowBench.PrintResult(clock.Elapsed.TotalMilliseconds / n, cpu.TotalMilliseconds / n, threadCpu.TotalMilliseconds / n, bytes / (double)n);
+        HotelWindowBench.PrintResult(clock.Elapsed.TotalMilliseconds / n, cpu.TotalMilliseconds / n, threadCpu.TotalMilliseconds / n, bytes / (double)n,
+            sceneCpu.TotalMilliseconds / n, canvasCpu.TotalMilliseconds / n);
         Raylib.CloseWindow();
         return 0;
     }
@@ -489,7 +500,13 @@ public sealed class HotelWindowBareBench : IBenchMode
             var t = capture.Textures[i];
             fixed (byte* p = t.Rows) ids[i] = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
             var texture = new Texture2D { Id = ids[i], Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetTextureFilter(texture, t.Filter == Engine.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            if (t.Filter == Engine.FilterMode.Trilinear) Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, t.Filter switch
+            {
+                Engine.FilterMode.Point => TextureFilter.Point,
+                Engine.FilterMode.Trilinear => TextureFilter.Trilinear,
+                _ => TextureFilter.Bilinear,
+            });
             Raylib.SetTextureWrap(texture, wrap);
         }
         return ids;

@@ -69,6 +69,8 @@ public sealed class HotelWindowBench : IBenchMode
         Console.WriteLine("  (CPU: all the process's threads, the software rasteriser's included; main: the drawing thread alone)");
         Console.WriteLine($"  lean bare loop  {Stats.Of(bare.Select(r => r.FrameMs))} ms/frame, CPU {Stats.Of(bare.Select(r => r.CpuMs))}, main {Stats.Of(bare.Select(r => r.ThreadCpuMs))} ms/frame");
         Console.WriteLine($"  engine          {Stats.Of(engine.Select(r => r.FrameMs))} ms/frame, CPU {Stats.Of(engine.Select(r => r.CpuMs))}, main {Stats.Of(engine.Select(r => r.ThreadCpuMs))} ms/frame, {Stats.Of(engine.Select(r => r.Bytes), "F1")} B/frame (the bot's left out)");
+        Console.WriteLine($"  main thread in the 3D pass: bare {Stats.Of(bare.Select(r => r.SceneMs))}, engine {Stats.Of(engine.Select(r => r.SceneMs))} ms/frame; " +
+                          $"in the canvas pass: bare {Stats.Of(bare.Select(r => r.CanvasMs))}, engine {Stats.Of(engine.Select(r => r.CanvasMs))} ms/frame");
         Console.WriteLine($"  ratio per pair  whole frame {Stats.Of(engine.Zip(bare, (e, b) => e.FrameMs / b.FrameMs))} x, CPU {Stats.Of(engine.Zip(bare, (e, b) => e.CpuMs / b.CpuMs))} x, main {Stats.Of(engine.Zip(bare, (e, b) => e.ThreadCpuMs / b.ThreadCpuMs))} x");
         Console.WriteLine($"  headless        {Stats.Of(headless.Select(r => r.FrameMs), "F4")} ms/frame, {Stats.Of(headless.Select(r => r.Bytes), "F1")} B/frame ({headless.Count} runs)");
         var first = engine.Select(r => r.First).ToList();
@@ -77,18 +79,21 @@ public sealed class HotelWindowBench : IBenchMode
                           $"241-300 {Stats.Of(first.Select(f => f[^60..].Average()), "F2")}, slowest after the first {Stats.Of(first.Select(f => f[1..].Max()), "F1")} ms");
     }
 
-    /// <summary>One child's figures: whole frame, CPU of every thread and of the main one (ms), bytes, and the first frames' ms.</summary>
-    internal sealed record ChildResult(double FrameMs, double CpuMs, double ThreadCpuMs, double Bytes, double[] First);
+    /// <summary>
+    /// One child's figures per frame: whole frame, CPU of every thread and of the main one (ms), managed bytes, the
+    /// main thread's CPU in the 3D and the canvas pass (ms), and the first frames' ms.
+    /// </summary>
+    internal sealed record ChildResult(double FrameMs, double CpuMs, double ThreadCpuMs, double Bytes, double SceneMs, double CanvasMs, double[] First);
 
     public const string Tag = "HOTELWIN";
 
     private static ChildResult? RunChild(string mode, params string[] arguments) =>
-        BenchChild.Run(mode, Tag, arguments) is { Length: >= 4 } n ? new ChildResult(n[0], n[1], n[2], n[3], n[4..]) : null;
+        BenchChild.Run(mode, Tag, arguments) is { Length: >= 6 } n ? new ChildResult(n[0], n[1], n[2], n[3], n[4], n[5], n[6..]) : null;
 
-    /// <summary>The result line: the four figures, then the first frames' times when there are any.</summary>
-    internal static void PrintResult(double frameMs, double cpuMs, double threadCpuMs, double bytes, double[]? first = null)
+    /// <summary>The result line: the figures of <see cref="ChildResult"/> in its order.</summary>
+    internal static void PrintResult(double frameMs, double cpuMs, double threadCpuMs, double bytes, double sceneMs, double canvasMs, double[]? first = null)
     {
-        var line = new System.Text.StringBuilder(FormattableString.Invariant($"{Tag} {frameMs:F4} {cpuMs:F4} {threadCpuMs:F4} {bytes:F1}"));
+        var line = new System.Text.StringBuilder(FormattableString.Invariant($"{Tag} {frameMs:F4} {cpuMs:F4} {threadCpuMs:F4} {bytes:F1} {sceneMs:F4} {canvasMs:F4}"));
         foreach (var ms in first ?? []) line.Append(' ').Append(ms.ToString("F3", CultureInfo.InvariantCulture));
         Console.WriteLine(line);
     }
@@ -155,23 +160,29 @@ public sealed class HotelWindowRunBench : IBenchMode
         using var logging = EngineLogging.Install(console: true, file: false, consoleLevel: LogLevel.Warning, consoleTraces: true);
         using var engine = new EngineRuntime();
         var day = new HotelWindowDay(engine, frames);
-        var capturing = capturePath != null ? new CapturingRenderer { ShotPath = shotPath } : null;
+        var renderer = new CapturingRenderer { ShotPath = shotPath };
         var capture = new SceneCapture();
-        if (capturing != null)
+        if (capturePath != null)
         {
-            day.TimedWindowStarting += () => capturing.Capture = capture;
-            day.TimedWindowEnded += () => capturing.Capture = null;
+            day.TimedWindowStarting += () => renderer.Capture = capture;
+            day.TimedWindowEnded += () => renderer.Capture = null;
+        }
+        else
+        {
+            day.TimedWindowStarting += () => renderer.Timing = true;
+            day.TimedWindowEnded += () => renderer.Timing = false;
         }
         // The App's window (multisampled), unpaced: every frame one fixed step.
-        var host = new DesktopHost(new DesktopHostOptions { WindowedWidth = 1280, WindowedHeight = 720, VSync = false, Renderer = capturing, FixedDeltaTime = 1f / 60f });
+        var host = new DesktopHost(new DesktopHostOptions { WindowedWidth = 1280, WindowedHeight = 720, VSync = false, Renderer = renderer, FixedDeltaTime = 1f / 60f });
         host.Run(engine, day.Start, HotelWindowDay.MaxFrames);
         if (!day.Done)
         {
             Console.Error.WriteLine($"the day never filled up ({day.State})");
             return 1;
         }
-        if (capturing != null) capture.Save(capturePath!);
-        HotelWindowBench.PrintResult(day.FrameMs, day.CpuMs, day.ThreadCpuMs, day.BytesPerFrame, day.FirstFrameMs);
+        if (capturePath != null) capture.Save(capturePath);
+        HotelWindowBench.PrintResult(day.FrameMs, day.CpuMs, day.ThreadCpuMs, day.BytesPerFrame,
+            renderer.SceneCpu.TotalMilliseconds / frames, renderer.CanvasCpu.TotalMilliseconds / frames, day.FirstFrameMs);
         return 0;
     }
 
@@ -186,7 +197,7 @@ public sealed class HotelWindowRunBench : IBenchMode
             Console.Error.WriteLine($"the day never filled up ({day.State})");
             return 1;
         }
-        HotelWindowBench.PrintResult(day.FrameMs, day.CpuMs, day.ThreadCpuMs, day.BytesPerFrame);
+        HotelWindowBench.PrintResult(day.FrameMs, day.CpuMs, day.ThreadCpuMs, day.BytesPerFrame, 0, 0);
         return 0;
     }
 }

@@ -199,7 +199,8 @@ internal sealed class SceneCapture
 
 /// <summary>
 /// A desktop renderer that, while <see cref="Capture"/> is set, copies what each frame draws into it before drawing
-/// as usual: each camera's render list and the canvases' draw list.
+/// as usual: each camera's render list and the canvases' draw list. While <see cref="Timing"/> is set it adds up
+/// the main thread's CPU time in each pass.
 /// </summary>
 internal sealed class CapturingRenderer : DesktopRenderer
 {
@@ -210,6 +211,11 @@ internal sealed class CapturingRenderer : DesktopRenderer
     private CapturedFrame? _frame;
 
     public SceneCapture? Capture { get; set; }
+
+    public bool Timing { get; set; }
+    /// <summary>Main-thread CPU spent in the 3D and the canvas pass while timing.</summary>
+    public TimeSpan SceneCpu { get; private set; }
+    public TimeSpan CanvasCpu { get; private set; }
 
     /// <summary>Where to write a screenshot of the next frame drawn while capturing; cleared once written.</summary>
     public string? ShotPath { get; set; }
@@ -222,7 +228,9 @@ internal sealed class CapturingRenderer : DesktopRenderer
             capture.Frames.Add(_frame);
             CaptureScene(engine, capture, _frame);
         }
+        var start = Timing ? ThreadCpu.Now() : default;
         base.Draw3D(engine);
+        if (Timing) SceneCpu += ThreadCpu.Now() - start;
     }
 
     protected override void DrawCanvas(EngineRuntime engine)
@@ -230,7 +238,9 @@ internal sealed class CapturingRenderer : DesktopRenderer
         if (Capture is { } capture && _frame != null) CaptureCanvas(engine, capture, _frame);
         bool shoot = _frame != null && ShotPath != null;
         _frame = null;
+        var start = Timing ? ThreadCpu.Now() : default;
         base.DrawCanvas(engine);
+        if (Timing) CanvasCpu += ThreadCpu.Now() - start;
         if (!shoot) return;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         HotelWindowBareBench.Shoot(ShotPath!);
