@@ -34,6 +34,11 @@ internal sealed class LiveApp : IDisposable
     public int Pid => _process.Id;
     public bool HasExited => _process.HasExited;
 
+    /// <summary>Waits for the game to end by itself; false when it still runs after the timeout.</summary>
+    public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
+
+    public int ExitCode => _process.ExitCode;
+
     public string Output
     {
         get { lock (_out) return _out.ToString(); }
@@ -110,8 +115,9 @@ internal sealed class LiveApp : IDisposable
 /// it: the desk's start button, the main menu's play, the intro left by its skip button, a key on the loader, the
 /// day's opening dialog tapped through; then clicks on the desk, the stations and the guests, a drag that pans the camera, Escape for the pause window and again to
 /// leave it, until the day-end summary, whose map button brings the meta stage back. Then day 2's point on the map
-/// opens the shop, a row is bought, Play starts day 2; the game is ended and started again on its data folder, and
-/// the map shows the saved day and money.
+/// opens the shop, a row is bought, Play starts day 2; the player leaves it through the pause window for the map, goes
+/// back to the main menu and quits there, and the game ends by itself. Started again on its data folder, the map shows
+/// the saved day and money. Whenever the map shows, its header and plates show the progress as it stands.
 /// </summary>
 public class RealInputDayTests(ITestOutputHelper output)
 {
@@ -164,6 +170,15 @@ public class RealInputDayTests(ITestOutputHelper output)
     private static void Press(RealInput input, Dictionary<string, (int X, int Y)> buttons, string name)
     {
         if (buttons.TryGetValue(name, out var p)) input.Click(p.X, p.Y);
+    }
+
+    /// <summary>The map's day, money, first hotel's popularity and stars, and music toggle, as shown and as they stand.</summary>
+    private static void AssertMapShowsProgress(Dictionary<string, string> r, string when)
+    {
+        var shown = r.GetValueOrDefault("mapshown");
+        var truth = r.GetValueOrDefault("maptruth");
+        Assert.True(shown != null && truth != null, "no map header in the report " + when);
+        Assert.True(shown == truth, $"the map {when} shows day, money, popularity, stars, music {shown}; they stand at {truth}");
     }
 
     [SkippableFact]
@@ -284,6 +299,8 @@ public class RealInputDayTests(ITestOutputHelper output)
         Assert.True(app.WaitFor(v => Is(v, "meta", "GlobalMapWindow") && Is(v, "level", "2"), TimeSpan.FromSeconds(60)),
             "the map never showed day 2 as next\n" + app.Output);
         Thread.Sleep(1500);
+        AssertMapShowsProgress(app.Report().Values, "after day 1");
+        Assert.StartsWith("2 ", app.Report().Values["mapshown"]);
         var mapShot = app.Shot("map", Path.Combine(shots, "map.png"));
         Assert.True(ClickWhenShown(app, input, "Day 2", r => Is(r, "meta", "GlobalMapWindow")), "no day 2 point on the map");
         Assert.True(app.WaitFor(v => Is(v, "meta", "ShopWindow") && v.ContainsKey("buyable"), TimeSpan.FromSeconds(60)),
@@ -308,7 +325,29 @@ public class RealInputDayTests(ITestOutputHelper output)
         Thread.Sleep(1500);
         var day2 = app.Shot("day2", Path.Combine(shots, "day2.png"));
 
-        // The game ends mid-day; started again on the same folder, it shows the map with the saved progress.
+        // The player leaves mid-day: the pause window's exit and its yes bring the map back, its back button the main
+        // menu, whose quit asks once more; the yes ends the game by itself.
+        input.Key("Escape");
+        Assert.True(ClickWhenShown(app, input, "Exit Button", v => Is(v, "window", "PauseWindow")), "no exit button in the pause window\n" + app.Output);
+        Assert.True(ClickWhenShown(app, input, "Yes Button", v => Is(v, "window", "ConfirmWindow")), "leaving the day asked nothing\n" + app.Output);
+        Assert.True(app.WaitFor(v => Is(v, "meta", "GlobalMapWindow"), TimeSpan.FromSeconds(60)), "leaving day 2 did not bring the map back\n" + app.Output);
+        Thread.Sleep(1000);
+        AssertMapShowsProgress(app.Report().Values, "after leaving day 2");
+        Assert.True(ClickWhenShown(app, input, "Back Button", v => Is(v, "meta", "GlobalMapWindow")), "no back button on the map");
+        Assert.True(ClickWhenShown(app, input, "Quit Button", v => Is(v, "meta", "MainMenuWindow")), "the map's back button led to no main menu with a quit\n" + app.Output);
+        Assert.True(app.WaitFor(v => Is(v, "meta", "ConfirmWindow"), TimeSpan.FromSeconds(30)), "quit asked for no confirmation\n" + app.Output);
+        Thread.Sleep(1000);
+        var quit = app.Shot("quit", Path.Combine(shots, "quit.png"));
+        // The question's cream card over the lobby, dimmed: the desk's wood stands apart from the wall above it.
+        Assert.True(quit.Count(320, 200, 960, 520, Colors.Cream, 6) > 80000, "no quit card");
+        Assert.False(Colors.Near(quit.At(640, 60), quit.At(260, 550), 30), "no desk behind the quit question");
+        Assert.True(ClickWhenShown(app, input, "Yes Button", v => Is(v, "meta", "ConfirmWindow")), "no yes button in the quit confirmation");
+        var asked = Stopwatch.StartNew();
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "the game still runs 30 s after its quit was confirmed\n" + app.Output);
+        Assert.True(app.ExitCode == 0, $"the game quit with code {app.ExitCode}\n" + app.Output);
+        output.WriteLine($"quit took {asked.ElapsedMilliseconds} ms");
+
+        // Started again on the same folder, it shows the map with the saved progress.
         app.Dispose();
         using var again = new LiveApp(app.DataDir, "--scene", AutomationDayScene.GameName, "--windowed", "1280x720", "--seed", "5");
         var input2 = RealInput.ForProcess(again.Pid, TimeSpan.FromSeconds(60));
@@ -322,6 +361,7 @@ public class RealInputDayTests(ITestOutputHelper output)
         var saved = again.Report().Values;
         Assert.Equal("2", saved.GetValueOrDefault("level"));
         Assert.Equal(paid, Number(saved, "purse"));
+        AssertMapShowsProgress(saved, "after the restart");
         var mapAgain = again.Shot("map2", Path.Combine(shots, "map2.png"));
 
         // The shop's cream card, day 2's HUD panels, and the map's top bar the same after the restart as before it.

@@ -141,6 +141,7 @@ public class AutomationDayDriver : Component
         var meta = SceneObject.FindObjectOfType<MetaStageView>();
         if (meta != null) Line("meta", meta.SceneObject.ActiveSelf ? (meta.CurrentWindow?.GetType().Name ?? "none") : "hidden");
         if (meta != null) Progress(meta);
+        if (meta != null && meta.SceneObject.ActiveSelf && meta.CurrentWindow is GlobalMapWindow map) MapHeader(map);
         Buttons();
         var view = SceneObject.FindObjectOfType<ActionStageView>();
         var hotel = view?.Hotel;
@@ -190,6 +191,40 @@ public class AutomationDayDriver : Component
             _text.Append(' ').Append(row.Price.ToString(CultureInfo.InvariantCulture)).Append('\n');
             break;
         }
+    }
+
+    private GlobalMapWindow? _map;
+    private Text? _mapDay, _mapMoney, _mapPopularity;
+    private SceneObject? _mapStar1, _mapStar2;
+    private Toggle? _mapMusic;
+
+    /// <summary>
+    /// What the map shows and what it should show: "mapshown" and "maptruth", each the day, the money, the first
+    /// hotel's popularity and lit stars, and the music toggle (1 on, 0 off).
+    /// </summary>
+    private void MapHeader(GlobalMapWindow map)
+    {
+        if (!ReferenceEquals(map, _map))
+        {
+            _map = map;
+            var root = map.Transform;
+            var plate = root.Find("Scroll View/Viewport/Content/Hotel Plates/Hotel 1 Plate");
+            _mapDay = root.Find("Window Header/Day/Value/Text")?.SceneObject.GetComponent<Text>();
+            _mapMoney = root.Find("Window Header/Money/Value/Text")?.SceneObject.GetComponent<Text>();
+            _mapPopularity = plate?.Find("Popularity/Value/Text")?.SceneObject.GetComponent<Text>();
+            _mapStar1 = plate?.Find("Star 1/Lit")?.SceneObject;
+            _mapStar2 = plate?.Find("Star 2/Lit")?.SceneObject;
+            _mapMusic = root.Find("Window Header/Music Toggle")?.SceneObject.GetComponent<Toggle>();
+        }
+        if (_mapDay == null || _mapMoney == null || _mapPopularity == null || _mapStar1 == null || _mapStar2 == null || _mapMusic == null) return;
+        var t = _text;
+        int stars = (_mapStar1.ActiveSelf ? 1 : 0) + (_mapStar2.ActiveSelf ? 1 : 0);
+        t.Append("mapshown ").Append(_mapDay.Value).Append(' ').Append(_mapMoney.Value).Append(' ').Append(_mapPopularity.Value)
+            .Append(' ').Append(stars).Append(' ').Append(_mapMusic.IsOn ? 1 : 0).Append('\n');
+        var profile = map.Game.ProfileCache;
+        int grade = Math.Min(2, (int)profile.GetHotel(GlobalMapWindow.HotelId(1)).StarGrade);
+        t.Append("maptruth ").Append(profile.Level).Append(' ').Append(Math.Min(int.MaxValue, profile.Money)).Append(' ').Append(map.GetPopularity(1))
+            .Append(' ').Append(grade).Append(' ').Append(map.MusicState ? 1 : 0).Append('\n');
     }
 
     private void Line(string key, string value) => _text.Append(key).Append(' ').Append(value).Append('\n');

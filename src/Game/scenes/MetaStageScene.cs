@@ -14,8 +14,8 @@ namespace Larkmoor.Scenes;
 
 /// <summary>
 /// "2.MetaStage": the meta stage view over its windows. The desktop is the welcome window, the manager's desk in
-/// the lobby; its button (or a click anywhere on it) opens the main menu, a card of big buttons over the dimmed
-/// desk. The level map, shop and extras windows are not part of the scene yet.
+/// the lobby, which stays behind every window; its button (or a click anywhere on it) opens the main menu, a card
+/// of big buttons over the dimmed desk. The level map, shop and extras windows are not part of the scene yet.
 /// </summary>
 public static class MetaStageScene
 {
@@ -41,6 +41,7 @@ public static class MetaStageScene
         new SceneObject("Localization").Add(new LocalizationService());
         var canvas = Ui.RootCanvas("Meta Canvas", 5);
         var stage = UIObject.CreateStretched("Meta Stage", canvas.Transform);
+        BuildLobby(stage.Transform);
         var welcome = BuildWelcome(stage.Transform);
         var menu = BuildMainMenu(stage.Transform);
         var map = LevelMapTemplate.Build(stage.Transform);
@@ -71,16 +72,11 @@ public static class MetaStageScene
         return music != null ? new AudioItem(music, GameAudio.Music.Lobby) : default;
     }
 
-    private static WelcomeWindow BuildWelcome(Transform parent)
+    /// <summary>The lobby with the manager's desk, behind every window: the menus and their questions dim it.</summary>
+    private static void BuildLobby(Transform parent)
     {
-        var root = UIObject.CreateStretched("Welcome Window", parent);
-        // The whole desk takes a click: any click opens the menu.
-        var wall = root.Add(new Image { Color = Palette.Wall });
-        var window = root.Add(new WelcomeWindow());
-        var anywhere = root.Add(new Button { TargetGraphic = wall, Transition = SelectionTransition.None });
-        root.Add(new ButtonClickBinder { Target = window, MethodName = nameof(WelcomeWindow.OpenMainMenu) });
-        _ = anywhere;
-
+        var root = UIObject.CreateStretched("Lobby", parent);
+        root.Add(new Image { Color = Palette.Wall, RaycastTarget = false });
         var floor = Ui.Box("Floor", root.Transform, Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0, 210));
         floor.Add(new Image { Color = Palette.Floor, RaycastTarget = false });
         var skirting = Ui.Box("Skirting", root.Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 210), new Vector2(0, 14));
@@ -89,6 +85,16 @@ public static class MetaStageScene
         desk.Add(new Image { Sprite = UiSprites.Rounded, Type = ImageType.Sliced, Color = Palette.Wood, RaycastTarget = false });
         var top = Ui.Box("Desk Top", desk.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 22));
         top.Add(new Image { Sprite = UiSprites.Rounded, Type = ImageType.Sliced, Color = Color.Hex("#D9A066"), RaycastTarget = false });
+    }
+
+    private static WelcomeWindow BuildWelcome(Transform parent)
+    {
+        var root = UIObject.CreateStretched("Welcome Window", parent);
+        // The whole desk takes a click: any click opens the menu.
+        var anywhere = root.Add(new Image { Color = Color.White with { A = 0f } });
+        var window = root.Add(new WelcomeWindow());
+        root.Add(new Button { TargetGraphic = anywhere, Transition = SelectionTransition.None });
+        root.Add(new ButtonClickBinder { Target = window, MethodName = nameof(WelcomeWindow.OpenMainMenu) });
 
         var card = Ui.At("Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(760, 330));
         Ui.Panel(card, Palette.Cream, Palette.Slate with { A = 0.3f });

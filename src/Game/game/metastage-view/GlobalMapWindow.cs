@@ -167,7 +167,9 @@ namespace Larkmoor.MetaStage.View.UI
             Subscribe();
             MakeBindUnready();
             base.Show(fromHistory);
-            foreach (var source in GetComponentsInChildren<APropertyBindableBehaviour>()) source.MakeBindReadyAndRebindAll();
+            // Inactive sources too: the intro's end opens the map while the stage is hidden, and a map left unready
+            // would never bind its day, popularity, stars and music once the stage shows again.
+            foreach (var source in GetComponentsInChildren<APropertyBindableBehaviour>(true)) source.MakeBindReadyAndRebindAll();
         }
 
         public override void Hide(bool toHistory)
