@@ -13,7 +13,9 @@ namespace Larkmoor.Bench;
 /// laid out before the clock starts: meshes in vertex arrays, textures, one font atlas per font, each item's normal
 /// matrix and winding, the canvas as ready-made quads. Per frame the 3D pass binds one lit shader, sets a
 /// material's state when it changes and per mesh only its matrices and the draw; the canvas pass streams its quads
-/// into the library's batch, one run per texture and clip. The frames repeat for the warm-up, then each is drawn once.
+/// into the library's batch, one run per texture and clip. Outline marks (shifted flat copies, then a redraw) and
+/// particles are drawn the engine's way; the canvas pass's feathering of slanted edges is left out. The frames repeat
+/// for the warm-up, then each is drawn once.
 /// </summary>
 public sealed class HotelWindowBareBench : IBenchMode
 {

@@ -11,8 +11,9 @@ namespace Larkmoor.Bench;
 /// captures what the engine draws over the timed frames (meshes, materials, textures, per frame every item's world
 /// matrix and the canvas draw list); then the engine side (the day with twelve guests walking and the HUD shown,
 /// unpaced) and the bare side (the capture replayed with direct drawing-library calls) run paired in turns, each in
-/// its own process. The report gives each side's whole frame and CPU time, the ratio per pair, the engine's managed
-/// bytes per frame, the same day's frame headless, and the first frames of the day in the window. Needs a display.
+/// its own process. The report gives each side's whole frame and CPU time (every thread, the software rasteriser's
+/// included, and the main thread alone, also per pass), the ratios per pair, the engine's managed bytes per frame,
+/// the same day's frame headless, and the first frames of the day in the window. Needs a display.
 /// </summary>
 public sealed class HotelWindowBench : IBenchMode
 {
