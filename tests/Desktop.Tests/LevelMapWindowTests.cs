@@ -2,7 +2,6 @@ using Corvel.Gdi;
 using Corvel.GameWorld.View;
 using Engine;
 using Engine.Desktop;
-using Engine.Storage;
 using Engine.UI;
 using Larkmoor.MetaStage.Profile;
 using Larkmoor.MetaStage.View;
@@ -16,40 +15,25 @@ namespace Desktop.Tests;
 /// a new game (day 1), the middle of hotel 2 and near the end of hotel 3. Each showing is captured once the map
 /// has scrolled to the day to play.
 /// </summary>
-public sealed class LevelMapRun : IDisposable
+public sealed class LevelMapRun : BootedWindowRun
 {
     public const int MaxFrames = 2400;
     private const int Settle = 150;
 
     public static readonly string[] Shots = ["day1", "hotel2", "end"];
 
-    public LevelMapRun()
+    public LevelMapRun() : base("Larkmoor level map test", MaxFrames)
     {
-        if (!DisplayCheck.HasDisplay()) return;
-        Folder = TempFolder.Make();
-        _dataBefore = DataFolder.Path;
-        Engine = BootedWindow.Run(Folder, "Larkmoor level map test", new ScriptSystem(this), Problems, MaxFrames);
         foreach (var shot in Shots)
-            if (File.Exists(PathOf(shot))) Pictures[shot] = Png.Load(PathOf(shot));
+            if (Shot(PathOf(shot)) is { } picture) Pictures[shot] = picture;
     }
 
-    public string Folder { get; } = "";
     public string PathOf(string shot) => Path.Combine(Folder, shot + ".png");
-    public EngineRuntime? Engine { get; }
     internal Dictionary<string, Png> Pictures { get; } = new();
-    public List<Task<bool>> Captures { get; } = new();
-    public List<string> Problems { get; } = new();
     /// <summary>Per shot: the window shown and the screen centre of the point to play next.</summary>
     public Dictionary<string, (string Window, Rect Next)> Seen { get; } = new();
 
-    private readonly string? _dataBefore;
-
-    public void Dispose()
-    {
-        Engine?.Dispose();
-        if (_dataBefore != null) DataFolder.SetOverride(_dataBefore);
-        TempFolder.RemoveShots(Folder);
-    }
+    protected override IFrameSystem CreateScript() => new ScriptSystem(this);
 
     // Moves the profile on: every day of the hotels before `hotel` won, `passed` days of `hotel`, stars earned.
     private static void Progress(PlayerProfile profile, int hotel, int passed, byte grade)

@@ -2,7 +2,6 @@ using System.Numerics;
 using Corvel.GameWorld.View;
 using Engine;
 using Engine.Desktop;
-using Engine.Storage;
 using Engine.UI;
 using Larkmoor.MetaStage.View;
 using Larkmoor.MetaStage.View.UI;
@@ -15,40 +14,26 @@ namespace Desktop.Tests;
 /// the mouse, fed through the engine's input, clicks the desk's button and the event system opens the main menu,
 /// captured too.
 /// </summary>
-public sealed class MetaStageRun : IDisposable
+public sealed class MetaStageRun : BootedWindowRun
 {
     public const int MaxFrames = 2400;
     private const int Settle = 15;
 
-    public MetaStageRun()
+    public MetaStageRun() : base("Larkmoor meta stage test", MaxFrames)
     {
-        if (!DisplayCheck.HasDisplay()) return;
-        Folder = TempFolder.Make();
-        _dataBefore = DataFolder.Path;
-        Engine = BootedWindow.Run(Folder, "Larkmoor meta stage test", new ScriptSystem(this), Problems, MaxFrames);
-        if (File.Exists(WelcomePath)) Welcome = Png.Load(WelcomePath);
-        if (File.Exists(MenuPath)) Menu = Png.Load(MenuPath);
+        Welcome = Shot(WelcomePath);
+        Menu = Shot(MenuPath);
     }
 
-    public string Folder { get; } = "";
     public string WelcomePath => Path.Combine(Folder, "welcome.png");
     public string MenuPath => Path.Combine(Folder, "menu.png");
-    public EngineRuntime? Engine { get; }
     internal Png? Welcome { get; }
     internal Png? Menu { get; }
-    public List<Task<bool>> Captures { get; } = new();
-    public List<string> Problems { get; } = new();
     public Rect StartRect { get; private set; }
     public string WindowAfterClick { get; private set; } = "";
     public int WelcomeFrame { get; private set; } = -1;
 
-    private readonly string? _dataBefore;
-
-    public void Dispose()
-    {
-        Engine?.Dispose();
-        if (_dataBefore != null) DataFolder.SetOverride(_dataBefore);
-    }
+    protected override IFrameSystem CreateScript() => new ScriptSystem(this);
 
 
 

@@ -3,7 +3,6 @@ using Corvel.GameWorld;
 using Corvel.GameWorld.View;
 using Engine;
 using Engine.Desktop;
-using Engine.Storage;
 using Engine.UI;
 using Larkmoor.MetaStage.View;
 using Larkmoor.MetaStage.View.UI;
@@ -15,42 +14,29 @@ namespace Desktop.Tests;
 /// (captured inside its first line), a click on its skip button leaves it and day 1's hotel loads behind the
 /// loader up to the key wait (captured).
 /// </summary>
-public sealed class NewGameRun : IDisposable
+public sealed class NewGameRun : BootedWindowRun
 {
     public const int MaxFrames = 3000;
+    /// <summary>Frames the intro's dialog box may take to settle before it is captured as it is.</summary>
+    public const int SettleFrames = 180;
 
-    public NewGameRun()
+    public NewGameRun() : base("Larkmoor new game test", MaxFrames)
     {
-        if (!DisplayCheck.HasDisplay()) return;
-        Folder = TempFolder.Make();
-        _dataBefore = DataFolder.Path;
-        Engine = BootedWindow.Run(Folder, "Larkmoor new game test", new ScriptSystem(this), Problems, MaxFrames);
-        if (File.Exists(IntroPath)) Intro = Png.Load(IntroPath);
-        if (File.Exists(LoaderPath)) Loader = Png.Load(LoaderPath);
+        Intro = Shot(IntroPath);
+        Loader = Shot(LoaderPath);
     }
 
-    public string Folder { get; } = "";
     public string IntroPath => Path.Combine(Folder, "new-game-intro.png");
     public string LoaderPath => Path.Combine(Folder, "new-game-first-day.png");
-    public EngineRuntime? Engine { get; }
     internal Png? Intro { get; }
     internal Png? Loader { get; }
-    public List<Task<bool>> Captures { get; } = new();
-    public List<string> Problems { get; } = new();
     public bool IntroGoneAtKeyWait { get; private set; }
     public bool MetaHiddenDuringIntro { get; private set; }
     public string ItemsSceneAtKeyWait { get; private set; } = "";
     /// <summary>How far the script got.</summary>
     public int Phase { get; private set; }
 
-    private readonly string? _dataBefore;
-
-    public void Dispose()
-    {
-        Engine?.Dispose();
-        if (_dataBefore != null) DataFolder.SetOverride(_dataBefore);
-        TempFolder.RemoveShots(Folder);
-    }
+    protected override IFrameSystem CreateScript() => new ScriptSystem(this);
 
     private sealed class ScriptSystem(NewGameRun run) : IFrameSystem
     {
@@ -63,6 +49,13 @@ public sealed class NewGameRun : IDisposable
             var world = SceneObject.FindObjectOfType<GameWorldViewBase>();
             if (view == null || world == null) return;
             run.Phase = _phase;
+            // The script owns the mouse from the first frame, parked in a corner: wherever the display's own pointer
+            // was left, it never hovers (and tints) what is captured.
+            if (_mouse == null && engine.InputSource != null)
+            {
+                _mouse = new ScriptedMouse(engine.InputSource) { Position = new Vector2(5, 5) };
+                engine.InputSource = _mouse;
+            }
             switch (_phase)
             {
                 case 0 when view.CurrentWindow is WelcomeWindow welcome && !world.LoadingScreen!.ActiveSelf && !world.WelcomeScreen!.ActiveSelf:
@@ -77,13 +70,13 @@ public sealed class NewGameRun : IDisposable
                     engine.Scenes.FindObjectOfType<Typewriter>()?.SkipToEnd();
                     run.MetaHiddenDuringIntro = !view.SceneObject.ActiveSelf && !world.LoadingScreen!.ActiveSelf;
                     _phase++;
-                    _wait = 10;
+                    _wait = SettleFrames;
                     break;
-                case 3 when --_wait == 0:
+                case 3 when DialogSettled(engine) || --_wait == 0:
+                    if (_wait == 0) run.Problems.Add($"the intro's dialog box had not settled after {SettleFrames} frames");
                     run.Captures.Add(Screenshot.Capture(run.IntroPath));
                     var skip = engine.Scenes.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == "Skip");
-                    _mouse = new ScriptedMouse(engine.InputSource!) { Position = RectTransformUtility.GetScreenRect((RectTransform)skip.Transform).Center };
-                    engine.InputSource = _mouse;
+                    _mouse!.Position = RectTransformUtility.GetScreenRect((RectTransform)skip.Transform).Center;
                     _phase++;
                     _wait = 4;
                     break;
@@ -117,6 +110,16 @@ public sealed class NewGameRun : IDisposable
                     Application.Quit();
                     break;
             }
+        }
+
+        /// <summary>The dialog box is up with its whole line typed and its tint at rest: what the capture checks.</summary>
+        private static bool DialogSettled(EngineRuntime engine)
+        {
+            var writer = engine.Scenes.FindObjectOfType<Typewriter>();
+            if (writer is not { IsDone: true, LetterCount: > 0 } || !writer.SceneObject.ActiveInHierarchy) return false;
+            var box = writer.SceneObject.GetComponentInParent<Button>();
+            if (box?.TargetGraphic is not { } body || box.CurrentState != Selectable.State.Normal) return false;
+            return body.TintColor == box.Colors.Normal * box.Colors.ColorMultiplier;
         }
     }
 }

@@ -1,7 +1,6 @@
 using Corvel.GameWorld.View;
 using Engine;
 using Engine.Desktop;
-using Engine.Storage;
 using Larkmoor.MetaStage.Profile;
 using Larkmoor.MetaStage.View;
 using Larkmoor.MetaStage.View.UI;
@@ -13,38 +12,24 @@ namespace Desktop.Tests;
 /// The shop in one real window: the game boots to the welcome desk, the meta stage view opens the shop, and the
 /// shop is captured for three profiles: early in hotel 1, with the star-up ready, and a grade of locked tiles.
 /// </summary>
-public sealed class ShopRun : IDisposable
+public sealed class ShopRun : BootedWindowRun
 {
     public const int MaxFrames = 2400;
     private const int Settle = 15;
 
     public static readonly string[] Shots = ["early", "star-up", "locked", "new-hotel"];
 
-    public ShopRun()
+    public ShopRun() : base("Larkmoor shop test", MaxFrames)
     {
-        if (!DisplayCheck.HasDisplay()) return;
-        Folder = TempFolder.Make();
-        _dataBefore = DataFolder.Path;
-        Engine = BootedWindow.Run(Folder, "Larkmoor shop test", new ScriptSystem(this), Problems, MaxFrames);
         foreach (var shot in Shots)
-            if (File.Exists(PathOf(shot))) Pictures[shot] = Png.Load(PathOf(shot));
+            if (Shot(PathOf(shot)) is { } picture) Pictures[shot] = picture;
     }
 
-    public string Folder { get; } = "";
     public string PathOf(string shot) => Path.Combine(Folder, "shop-" + shot + ".png");
-    public EngineRuntime? Engine { get; }
     internal Dictionary<string, Png> Pictures { get; } = new();
-    public List<Task<bool>> Captures { get; } = new();
-    public List<string> Problems { get; } = new();
     public List<string> Windows { get; } = new();
 
-    private readonly string? _dataBefore;
-
-    public void Dispose()
-    {
-        Engine?.Dispose();
-        if (_dataBefore != null) DataFolder.SetOverride(_dataBefore);
-    }
+    protected override IFrameSystem CreateScript() => new ScriptSystem(this);
 
     // Early: 260 coins at level 1. Star-up: every grade-0 item of hotel 1 bought at level 10 with coins to spare.
     // Locked: grade 1 reached at level 11 with few coins: money and level locks side by side.

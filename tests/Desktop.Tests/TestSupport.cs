@@ -222,6 +222,42 @@ internal sealed class ProblemSink(List<string> problems) : ILogSink
 }
 
 /// <summary>The whole game booted in one real window over its own data folder, a test's script running before every render.</summary>
+/// <summary>
+/// The game booted in one real window for a test class's fixture: the script that <see cref="CreateScript"/> makes
+/// steers it frame by frame, the errors logged go to <see cref="Problems"/>, and the captures are read back once the
+/// window has closed. Without a display nothing runs.
+/// </summary>
+public abstract class BootedWindowRun : IDisposable
+{
+    private readonly string? _dataBefore;
+
+    protected BootedWindowRun(string title, int maxFrames)
+    {
+        if (!DisplayCheck.HasDisplay()) return;
+        Folder = TempFolder.Make();
+        _dataBefore = DataFolder.Path;
+        Engine = BootedWindow.Run(Folder, title, CreateScript(), Problems, maxFrames);
+    }
+
+    public string Folder { get; } = "";
+    public EngineRuntime? Engine { get; }
+    public List<Task<bool>> Captures { get; } = new();
+    public List<string> Problems { get; } = new();
+
+    /// <summary>The frame system that plays the test's script; made once, before the window opens.</summary>
+    protected abstract IFrameSystem CreateScript();
+
+    /// <summary>The capture the script saved at <paramref name="path"/>; null when it took none there.</summary>
+    internal Png? Shot(string path) => Engine != null && File.Exists(path) ? Png.Load(path) : null;
+
+    public void Dispose()
+    {
+        Engine?.Dispose();
+        if (_dataBefore != null) DataFolder.SetOverride(_dataBefore);
+        TempFolder.RemoveShots(Folder);
+    }
+}
+
 internal static class BootedWindow
 {
     /// <summary>Runs until the script quits or <paramref name="maxFrames"/> pass; the errors logged meanwhile go to <paramref name="problems"/>.</summary>

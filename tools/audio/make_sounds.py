@@ -77,6 +77,23 @@ def add_noise(buf, start, dur, amp, decay, seed, smooth=0.0):
         buf[j] += amp * math.exp(-t / decay) * y
 
 
+def add_swell(buf, start, dur, amp, seed, smooth, attack, release, tremolo=(0.0, 0.0)):
+    """Adds steady low-passed noise that swells in and out, its loudness wavering at tremolo (rate in Hz, depth 0..1)."""
+    rnd = random.Random(seed)
+    rate, depth = tremolo
+    n0 = int(start * RATE)
+    y = 0.0
+    for i in range(int(dur * RATE)):
+        t = i / RATE
+        y = smooth * y + (1 - smooth) * rnd.uniform(-1, 1)
+        env = min(1.0, t / attack, (dur - t) / release)
+        env *= 1 - depth * (0.5 + 0.5 * math.sin(2 * math.pi * rate * t))
+        j = n0 + i
+        if j >= len(buf):
+            break
+        buf[j] += amp * env * y
+
+
 def normalise(buf, peak):
     top = max(abs(s) for s in buf) or 1.0
     return [s * peak / top for s in buf]
@@ -163,6 +180,20 @@ def sfx():
     add_tone(b, 0.75, 1.0, note("E4"), 0.4, attack=0.01, decay=0.45, partials=PIANO, vibrato=0.005)
     add_tone(b, 0.75, 1.0, note("C4"), 0.3, attack=0.01, decay=0.45, partials=PIANO)
     write("Sfx/lose.wav", normalise(b, 0.55))
+
+    # The cleaner's vacuum: a low motor hum under the rush of air, swelling in and out.
+    b = buffer(0.9)
+    add_tone(b, 0, 0.9, 118, 0.35, attack=0.12, decay=0.7, partials=((1, 1.0), (2, 0.5), (3, 0.25), (4, 0.1)), vibrato=0.01)
+    add_swell(b, 0, 0.9, 0.5, seed=40, smooth=0.85, attack=0.15, release=0.25, tremolo=(9.0, 0.2))
+    write("Sfx/vacuum.wav", normalise(b, 0.3))
+
+    # Watering a plant: a soft gurgling pour and a few drops.
+    b = buffer(0.85)
+    add_swell(b, 0, 0.8, 0.6, seed=41, smooth=0.94, attack=0.06, release=0.3, tremolo=(13.0, 0.6))
+    for k, (t, n) in enumerate(((0.18, "E6"), (0.41, "B5"), (0.62, "G6"))):
+        add_tone(b, t, 0.12, note(n), 0.18, attack=0.002, decay=0.03, partials=SOFT)
+        add_noise(b, t, 0.01, 0.05, 0.002, seed=42 + k, smooth=0.5)
+    write("Sfx/watering.wav", normalise(b, 0.3))
 
 
 def loop(rel, bpm, chords, bass, melody, seed):

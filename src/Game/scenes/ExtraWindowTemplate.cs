@@ -30,12 +30,7 @@ namespace Larkmoor.Scenes
         public static void Register(EngineRuntime engine) => engine.Templates.Register(Name, Build);
 
         /// <summary>The opener over the extras' template, registered first when the engine lacks it.</summary>
-        public static SimpleOpenUIWindow<ExtraWindow>.Opener Opener()
-        {
-            var engine = EngineRuntime.Current;
-            if (engine.Templates.Get(Name) == null) Register(engine);
-            return new(SharedWindowTemplates.Get(Name));
-        }
+        public static SimpleOpenUIWindow<ExtraWindow>.Opener Opener() => new(SharedWindowTemplates.GetOrRegister(Name, Register));
 
         public static SceneObject Build(Transform? parent)
         {

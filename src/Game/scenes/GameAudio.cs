@@ -23,7 +23,8 @@ namespace Larkmoor.Scenes
         /// <summary>Sound effect keys of the "Sfx" library.</summary>
         public static class Sfx
         {
-            public const int Click = 1, ClickSoft = 2, Coins = 3, Door = 4, Greeting = 5, Like = 6, Lose = 7, Miss = 8, Win = 9, Wish = 10;
+            public const int Click = 1, ClickSoft = 2, Coins = 3, Door = 4, Greeting = 5, Like = 6, Lose = 7, Miss = 8, Win = 9, Wish = 10,
+                Vacuum = 11, Watering = 12;
         }
 
         /// <summary>Music loop keys of the "Music" library.</summary>
@@ -37,7 +38,7 @@ namespace Larkmoor.Scenes
         [
             (Sfx.Click, "click"), (Sfx.ClickSoft, "click_soft"), (Sfx.Coins, "coins"), (Sfx.Door, "door"),
             (Sfx.Greeting, "greeting"), (Sfx.Like, "like"), (Sfx.Lose, "lose"), (Sfx.Miss, "miss"),
-            (Sfx.Win, "win"), (Sfx.Wish, "wish"),
+            (Sfx.Win, "win"), (Sfx.Wish, "wish"), (Sfx.Vacuum, "vacuum"), (Sfx.Watering, "watering"),
         ];
 
         /// <summary>The "Music" table: key and file name under <see cref="MusicFolder"/>.</summary>

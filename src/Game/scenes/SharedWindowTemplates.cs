@@ -122,6 +122,14 @@ namespace Larkmoor.Scenes
         public static Template Get(string name) =>
             EngineRuntime.Current.Templates.Get(name) ?? throw new InvalidOperationException($"The template {name} is not registered.");
 
+        /// <summary>The template <paramref name="name"/>, registered first by <paramref name="register"/> when the engine lacks it.</summary>
+        public static Template GetOrRegister(string name, Action<EngineRuntime> register)
+        {
+            var engine = EngineRuntime.Current;
+            if (engine.Templates.Get(name) == null) register(engine);
+            return Get(name);
+        }
+
         // Openers over the shipped templates, for a stage view's initialiser (a manager wires its openers when made).
         public static SimpleOpenUIWindow<GameSettingsWindow>.Opener SettingsOpener() => new(Get(Settings));
         public static SimpleOpenUIWindow<LanguageWindow>.Opener LanguageOpener() => new(Get(Language));

@@ -45,12 +45,7 @@ namespace Larkmoor.Scenes
         }
 
         /// <summary>The opener over the shop's template, registered first when the engine lacks it.</summary>
-        public static ShopWindow.Opener Opener()
-        {
-            var engine = EngineRuntime.Current;
-            if (engine.Templates.Get(Name) == null) Register(engine);
-            return new(SharedWindowTemplates.Get(Name));
-        }
+        public static ShopWindow.Opener Opener() => new(SharedWindowTemplates.GetOrRegister(Name, Register));
 
         public static SceneObject Build(Transform? parent, Template row)
         {

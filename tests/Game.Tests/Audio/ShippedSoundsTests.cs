@@ -7,7 +7,7 @@ namespace Larkmoor.Tests.Audio;
 /// <summary>The sounds in content/Audio load, are audible without clipping, and the music loops join up.</summary>
 public class ShippedSoundsTests
 {
-    private static readonly string[] Effects = ["click", "click_soft", "greeting", "wish", "coins", "like", "miss", "door", "win", "lose"];
+    private static readonly string[] Effects = ["click", "click_soft", "greeting", "wish", "coins", "like", "miss", "door", "win", "lose", "vacuum", "watering"];
     private static readonly string[] Loops = ["loop_lobby", "loop_morning", "loop_evening"];
 
     [Fact]

@@ -16,6 +16,7 @@ public sealed class WorldServicesTests
     [
         ("Sfx", 1, "click"), ("Sfx", 2, "click_soft"), ("Sfx", 3, "coins"), ("Sfx", 4, "door"), ("Sfx", 5, "greeting"),
         ("Sfx", 6, "like"), ("Sfx", 7, "lose"), ("Sfx", 8, "miss"), ("Sfx", 9, "win"), ("Sfx", 10, "wish"),
+        ("Sfx", 11, "vacuum"), ("Sfx", 12, "watering"),
         ("Music", 1, "loop_lobby"), ("Music", 2, "loop_morning"), ("Music", 3, "loop_evening"),
     ];
 

@@ -6,6 +6,7 @@ using Engine.Storage;
 using Game.Tests;
 using Larkmoor.Scenes;
 using Larkmoor.Scenes.Hotel;
+using static Larkmoor.Tests.Scenes.HotelSceneRun;
 
 namespace Larkmoor.Tests.Scenes;
 
@@ -15,68 +16,12 @@ namespace Larkmoor.Tests.Scenes;
 /// </summary>
 public sealed class Hotel1ScenesTests
 {
-    /// <summary>
-    /// One engine with a game world that serves the design data, the profile and the world view's sound effects,
-    /// the way the hotel's scenes run in the game. Made and disposed inside each test, so the engine's frame
-    /// context is gone again when the test ends.
-    /// </summary>
-    private sealed class HotelRun : IDisposable
-    {
-        private TestWorld _world = null!;
-
-        public HotelRun()
-        {
-            Db = DesignDoc.Load(File.ReadAllText(DesignDoc.ShippedPath));
-            Hotel = Db.Hotels[1]!;
-            Sandbox.PassFirstScene();
-            Sandbox.Load("World", _ =>
-            {
-                _world = new SceneObject("World").Add(new TestWorld());
-                _world.SetService(Db);
-                _world.SetService(new Larkmoor.MetaStage.Profile.PlayerProfile(Db));
-                GameAudio.Build(new SceneObject("World View").Transform);
-            });
-        }
-
-        public GameSandbox Sandbox { get; } = new(registerGame: true);
-        public EngineRuntime Engine => Sandbox.Engine;
-        public Larkmoor.Gdi.GDInfo Db { get; }
-        public Larkmoor.Gdi.HotelInfo Hotel { get; }
-
-        public void Dispose() => Sandbox.Dispose();
-
-        /// <summary>Loads a scene through the world, as the game does, and runs two frames.</summary>
-        public Scene Load(string name)
-        {
-            Assert.True(Engine.Scenes.IsRegistered(name), $"no scene is registered as '{name}'");
-            var load = _world.LoadSceneAsync(name);
-            Sandbox.StepUntil(() => load.IsCompleted, 100);
-            Engine.StepFrames(2);
-            return load.Result!;
-        }
-
-        /// <summary>Steps until the walk ends (it must, within the frames), calling <paramref name="watch"/> each frame.</summary>
-        public void Walk(Task walk, Action? watch = null, int frames = 3000)
-        {
-            Sandbox.StepUntil(() =>
-            {
-                watch?.Invoke();
-                return walk.IsCompleted;
-            }, frames);
-            walk.GetAwaiter().GetResult();
-        }
-    }
-
-    private static IEnumerable<T> All<T>(Scene scene) where T : class =>
-        scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<T>(includeInactive: true));
-
-    private static IEnumerable<Transform> Named(Scene scene, Func<string, bool> match) =>
-        All<Transform>(scene).Where(t => match(t.SceneObject.Name));
+    private const int HotelNumber = 1;
 
     [Fact]
     public void The_design_data_names_the_shipped_scenes()
     {
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         string[] names = [run.Hotel.ItemsScene ?? "", run.Hotel.EnvironmentUpgrade0Scene ?? "", run.Hotel.EnvironmentUpgrade1Scene ?? "", run.Hotel.EnvironmentUpgrade2Scene ?? ""];
         Assert.Equal([Hotel1ItemsScene.Name, "Hotel1_Environment0", "Hotel1_Environment1", "Hotel1_Environment2"], names);
         foreach (var name in names) Assert.True(run.Engine.Scenes.IsRegistered(name), name);
@@ -86,7 +31,7 @@ public sealed class Hotel1ScenesTests
     public void The_workers_sounds_come_from_the_world_views_sound_effects()
     {
         // The cleaner's view is made once the scene has found the sound effects, not before.
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel1ItemsScene.Name);
         var cleaner = All<Larkmoor.ActionStage.CleanerView>(scene).Single();
         Assert.NotEqual(default, cleaner.VacuumCleaner);
@@ -98,7 +43,7 @@ public sealed class Hotel1ScenesTests
     [Fact]
     public void Every_upgrade_item_of_the_hotel_is_in_the_items_scene_and_no_other_id_is()
     {
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel1ItemsScene.Name);
         var items = Hotel1Items.Of(scene);
         var hotelIds = run.Hotel.UpgradeItems.Select(u => (int)u.Id).ToHashSet();
@@ -125,7 +70,7 @@ public sealed class Hotel1ScenesTests
     [InlineData(Larkmoor.Gdi.EGuestWishes.WantBoardGame, "BoardGame")]
     public void The_hotel_finds_the_station_of_every_wish_with_all_items_on(Larkmoor.Gdi.EGuestWishes wish, string station)
     {
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel1ItemsScene.Name);
         var hotel = All<Larkmoor.ActionStage.Hotel>(scene).Single();
         hotel.BindDay(run.Db.Matches[1, 1]!, run.Hotel, 1f);
@@ -157,7 +102,7 @@ public sealed class Hotel1ScenesTests
     [InlineData(Hotel1Upgrades.GardenTerrace, "Decor4")]
     public void Upgrade_items_have_the_class_the_design_document_gives(int id, string kind)
     {
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var items = Hotel1Items.Of(run.Load(Hotel1ItemsScene.Name));
         Assert.Contains(items, i => i.ItemId == id && i.Kind == kind);
     }
@@ -165,7 +110,7 @@ public sealed class Hotel1ScenesTests
     [Fact]
     public void Rooms_each_hold_a_door_and_their_four_spots_and_sit_on_the_door_layer()
     {
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel1ItemsScene.Name);
         var rooms = Hotel1Items.Of(scene).Where(i => i.Kind == "Room").ToList();
         Assert.Equal(8, rooms.Count);
@@ -185,7 +130,7 @@ public sealed class Hotel1ScenesTests
     [Fact]
     public void Doors_swing_their_wings_and_show_their_signs()
     {
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel1ItemsScene.Name);
         var door = All<Larkmoor.ActionStage.Door>(scene).First();
         var wing = door.MovablePart!;
@@ -219,7 +164,7 @@ public sealed class Hotel1ScenesTests
     [Fact]
     public void Station_looks_follow_their_state()
     {
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel1ItemsScene.Name);
         var snack = All<Larkmoor.ActionStage.SnackStation>(scene).Single();
         var tray = snack.Transform.Find("Sandwiches")!.SceneObject;
@@ -242,7 +187,7 @@ public sealed class Hotel1ScenesTests
     [Fact]
     public void Visual_items_take_the_materials_of_the_star_ups()
     {
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel1ItemsScene.Name);
         var visuals = All<Larkmoor.ActionStage.VisualItem>(scene).ToList();
         Assert.True(visuals.Count >= 17, $"{visuals.Count} visual items");
@@ -263,7 +208,7 @@ public sealed class Hotel1ScenesTests
     [Fact]
     public void Items_doors_and_the_hotel_play_the_world_views_sounds()
     {
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel1ItemsScene.Name);
         Assert.True(All<Larkmoor.ActionStage.Hotel>(scene).Single().WishMissclickSfx.HasValue);
         Assert.All(All<Larkmoor.ActionStage.Door>(scene), d => Assert.True(d.DoorOpen.HasValue, d.SceneObject.Name));
@@ -278,7 +223,7 @@ public sealed class Hotel1ScenesTests
     [Fact]
     public void No_component_is_left_marked_and_the_mobs_wear_their_views()
     {
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         // Every marked component is the real one now.
         var scene = run.Load(Hotel1ItemsScene.Name);
         Assert.Empty(All<PendingComponent>(scene));
@@ -302,7 +247,7 @@ public sealed class Hotel1ScenesTests
     [Fact]
     public void A_guest_walks_in_through_the_main_door_to_the_desk_and_into_its_room()
     {
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel1ItemsScene.Name);
         var exit = Named(scene, n => n == "Exit").Single().Position;
         var guest = SceneObject.Instantiate(GuestTemplates.All(run.Engine)[3], exit, Quaternion.Identity).GetComponent<Larkmoor.ActionStage.Guest>()!;
@@ -313,13 +258,13 @@ public sealed class Hotel1ScenesTests
         bool mainOpened = false;
         var desk = All<Larkmoor.ActionStage.CheckinTable>(scene).Single();
         var spot = desk.GuestPositions[1].Position;
-        run.Walk(guest.MoveTo(spot, guest.DestroyCancellationToken), () => mainOpened |= Quaternion.Dot(closedWing, main.MovablePart1.LocalRotation) < 0.95f);
+        run.Walk(guest.MoveTo(spot, guest.DestroyCancellationToken), () => mainOpened |= Quaternion.Dot(closedWing, main.MovablePart1.LocalRotation) < 0.95f, frames: 3000);
         Assert.True(mainOpened, "the main door did not open for the guest");
         Assert.True(Vector3.Distance(spot, guest.Position) < 0.15f, $"the guest stopped at {guest.Position}, not at the desk");
 
         var room = All<Larkmoor.ActionStage.Room>(scene).OrderBy(r => r.Transform.Position.X).First();
         bool doorOpened = false;
-        run.Walk(guest.MoveTo(room.GuestPosition!, guest.DestroyCancellationToken), () => doorOpened |= room.Door!.IsDoorOpened);
+        run.Walk(guest.MoveTo(room.GuestPosition!, guest.DestroyCancellationToken), () => doorOpened |= room.Door!.IsDoorOpened, frames: 3000);
         Assert.True(doorOpened, "the room's door did not open for the guest");
         Assert.True(Vector3.Distance(room.GuestPositionInside, guest.Position) < 0.15f, $"the guest stopped at {guest.Position}, not in its room");
         // Once it is through, the door shuts behind it.
@@ -330,7 +275,7 @@ public sealed class Hotel1ScenesTests
     [Fact]
     public void Workers_start_at_their_places_facing_the_player()
     {
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel1ItemsScene.Name);
         run.Engine.StepFrames(10);
         var desk = All<Larkmoor.ActionStage.CheckinTable>(scene).Single();
@@ -348,11 +293,11 @@ public sealed class Hotel1ScenesTests
     [InlineData("Cleaner", "Board Game", "Operation")]
     public void Workers_reach_the_places_their_jobs_take_them_to(string worker, string item, string spot)
     {
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel1ItemsScene.Name);
         var mob = All<Larkmoor.ActionStage.Worker>(scene).Single(w => w.SceneObject.Name == worker);
         var target = Named(scene, n => n == item).Single().Find(spot)!;
-        run.Walk(mob.MoveTo(target, mob.DestroyCancellationToken));
+        run.Walk(mob.MoveTo(target, mob.DestroyCancellationToken), frames: 3000);
         Assert.True(Vector3.Distance(target.Position, mob.Position) < 0.15f, $"{worker} stopped at {mob.Position}, short of {target.Position}");
     }
 
@@ -388,7 +333,7 @@ public sealed class Hotel1ScenesTests
     [Fact]
     public void The_navigation_mesh_covers_every_spot_and_reaches_it_from_the_exit()
     {
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel1ItemsScene.Name);
         var spots = Named(scene, IsWalkSpot).ToList();
         Assert.True(spots.Count > 40, $"only {spots.Count} spots found");
@@ -414,7 +359,7 @@ public sealed class Hotel1ScenesTests
     [Fact]
     public void Furniture_stands_off_the_walkable_floor()
     {
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         // Stations and beds are solid: the mesh does not run under their bodies.
         var scene = run.Load(Hotel1ItemsScene.Name);
         foreach (var item in Hotel1Items.Of(scene).Where(i => i.Kind is "CoffeeMachine" or "SnackStation" or "CocktailBar" or "WaterCooler" or "Buffet" or "Piano"))
@@ -430,7 +375,7 @@ public sealed class Hotel1ScenesTests
     [InlineData(2)]
     public void Each_environment_lights_the_hotel_and_builds_its_walls(int grade)
     {
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load("Hotel1_Environment" + grade);
         var lights = All<Light>(scene).ToList();
         var sun = Assert.Single(lights);
@@ -464,7 +409,7 @@ public sealed class Hotel1ScenesTests
     [Fact]
     public void Items_and_environment_load_together_without_an_error()
     {
-        using var run = new HotelRun();
+        using var run = new HotelSceneRun(HotelNumber);
         using var log = new LogCapture();
         run.Load(Hotel1ItemsScene.Name);
         run.Load("Hotel1_Environment1");

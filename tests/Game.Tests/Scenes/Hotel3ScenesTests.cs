@@ -10,6 +10,7 @@ using Larkmoor.Gdi.Matches;
 using Larkmoor.MetaStage.Profile;
 using Larkmoor.Scenes;
 using Larkmoor.Scenes.Hotel;
+using static Larkmoor.Tests.Scenes.HotelSceneRun;
 using U = Larkmoor.Scenes.Hotel.Hotel3Upgrades;
 
 namespace Larkmoor.Tests.Scenes;
@@ -21,68 +22,14 @@ namespace Larkmoor.Tests.Scenes;
 /// </summary>
 public sealed class Hotel3ScenesTests
 {
-    /// <summary>One engine with a game world serving the shipped design data, a profile and the sound effects.</summary>
-    private sealed class ResortRun : IDisposable
-    {
-        private TestWorld _world = null!;
-
-        public ResortRun()
-        {
-            Db = DesignDoc.Load(File.ReadAllText(DesignDoc.ShippedPath));
-            Hotel = Db.Hotels[3]!;
-            Sandbox.PassFirstScene();
-            Sandbox.Load("World", _ =>
-            {
-                _world = new SceneObject("World").Add(new TestWorld());
-                _world.SetService(Db);
-                Profile = new PlayerProfile(Db, () => Sandbox.DataPath);
-                _world.SetService(Profile);
-                GameAudio.Build(new SceneObject("World View").Transform);
-            });
-        }
-
-        public GameSandbox Sandbox { get; } = new(registerGame: true);
-        public EngineRuntime Engine => Sandbox.Engine;
-        public GDInfo Db { get; }
-        public HotelInfo Hotel { get; }
-        public PlayerProfile Profile { get; private set; } = null!;
-
-        public void Dispose() => Sandbox.Dispose();
-
-        /// <summary>Loads a scene through the world, as the game does, and runs two frames.</summary>
-        public Scene Load(string name)
-        {
-            Assert.True(Engine.Scenes.IsRegistered(name), $"no scene is registered as '{name}'");
-            var load = _world.LoadSceneAsync(name);
-            Sandbox.StepUntil(() => load.IsCompleted, 100);
-            Engine.StepFrames(2);
-            return load.Result!;
-        }
-
-        /// <summary>Steps until the walk ends (it must, within the frames).</summary>
-        public void Walk(Task walk, Action? watch = null, int frames = 4000)
-        {
-            Sandbox.StepUntil(() =>
-            {
-                watch?.Invoke();
-                return walk.IsCompleted;
-            }, frames);
-            walk.GetAwaiter().GetResult();
-        }
-    }
-
-    private static IEnumerable<T> All<T>(Scene scene) where T : class =>
-        scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<T>(includeInactive: true));
-
-    private static IEnumerable<Transform> Named(Scene scene, Func<string, bool> match) =>
-        All<Transform>(scene).Where(t => match(t.SceneObject.Name));
+    private const int HotelNumber = 3;
 
     private static List<Item> Items(Scene scene) => All<Item>(scene).ToList();
 
     [Fact]
     public void The_design_data_names_the_shipped_scenes()
     {
-        using var run = new ResortRun();
+        using var run = new HotelSceneRun(HotelNumber);
         string[] names = [run.Hotel.ItemsScene ?? "", run.Hotel.EnvironmentUpgrade0Scene ?? "", run.Hotel.EnvironmentUpgrade1Scene ?? "", run.Hotel.EnvironmentUpgrade2Scene ?? ""];
         Assert.Equal([Hotel3ItemsScene.Name, "Hotel3_Environment0", "Hotel3_Environment1", "Hotel3_Environment2"], names);
         foreach (var name in names) Assert.True(run.Engine.Scenes.IsRegistered(name), name);
@@ -91,7 +38,7 @@ public sealed class Hotel3ScenesTests
     [Fact]
     public void Every_upgrade_item_of_the_hotel_is_one_object_of_the_items_scene_and_no_other_id_is()
     {
-        using var run = new ResortRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var items = Items(run.Load(Hotel3ItemsScene.Name));
         var hotelIds = run.Hotel.UpgradeItems.Select(u => (int)u.Id).Order().ToList();
         Assert.Equal(hotelIds, items.Select(i => i.ItemId).Where(id => id != U.Always).Distinct().Order());
@@ -136,7 +83,7 @@ public sealed class Hotel3ScenesTests
     [InlineData(U.Ballroom, typeof(BaseDecor))]
     public void Upgrade_items_have_the_class_the_design_document_gives(int id, Type kind)
     {
-        using var run = new ResortRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var items = Items(run.Load(Hotel3ItemsScene.Name));
         Assert.Contains(items, i => i.ItemId == id && kind.IsInstanceOfType(i));
         // Plants are watered: they are priced by the plant-care service and have a place to stand at.
@@ -148,13 +95,13 @@ public sealed class Hotel3ScenesTests
     public void Decorations_of_one_hotel_each_have_their_own_class()
     {
         // A decoration that replaces lower ones would hide every other of its class: none share one.
-        using var run = new ResortRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var decor = Items(run.Load(Hotel3ItemsScene.Name)).OfType<BaseDecor>().ToList();
         Assert.Equal(decor.Count, decor.Select(d => d.GetType()).Distinct().Count());
     }
 
     /// <summary>Sets a day up in the loaded scene with the profile owning the given hotel-3 items.</summary>
-    private static Larkmoor.ActionStage.Hotel SetUpDay(ResortRun run, Scene scene, int day, IEnumerable<int> owned)
+    private static Larkmoor.ActionStage.Hotel SetUpDay(HotelSceneRun run, Scene scene, int day, IEnumerable<int> owned)
     {
         var data = run.Profile.GetHotel(run.Hotel.Id);
         foreach (var id in owned) data.Upgrade((byte)id);
@@ -166,7 +113,7 @@ public sealed class Hotel3ScenesTests
     [Fact]
     public void A_first_day_opens_the_six_first_rooms_and_the_two_stations_and_hides_every_upgrade()
     {
-        using var run = new ResortRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel3ItemsScene.Name);
         var hotel = SetUpDay(run, scene, 1, []);
         Assert.Equal(6, hotel.Rooms.Count);
@@ -191,7 +138,7 @@ public sealed class Hotel3ScenesTests
     [InlineData(EGuestWishes.WantBoardGame, typeof(BoardGame))]
     public void With_every_item_bought_each_wish_finds_its_station_priced(EGuestWishes wish, Type station)
     {
-        using var run = new ResortRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel3ItemsScene.Name);
         var hotel = SetUpDay(run, scene, 30, run.Hotel.UpgradeItems.Select(u => (int)u.Id));
         Assert.Equal(12, hotel.Rooms.Count);
@@ -206,7 +153,7 @@ public sealed class Hotel3ScenesTests
     public void The_days_ask_only_for_wishes_the_cleaner_serves_beyond_the_stations()
     {
         // Besides the stations' wishes, a day adds cleaner work, served at the guest's room: nothing needs a station.
-        using var run = new ResortRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var days = run.Db.Get<MatchGroupInfo>(new EntityType(EEntity.Match, 3, 0))!.Matches.Where(m => m != null).ToList();
         Assert.Equal(30, days.Count);
         Assert.All(days, d => Assert.All(d!.GetAdditionalWishesList(), w => Assert.True(w.IsCleanerWish(), $"{d.Id}: {w}")));
@@ -218,7 +165,7 @@ public sealed class Hotel3ScenesTests
     [InlineData(U.IcecreamParlour, "Icecream Parlour", "Icecream Stand", EGuestWishes.WantIcecream)]
     public void A_better_station_stands_in_for_the_one_it_replaces(int better, string betterName, string lowerName, EGuestWishes wish)
     {
-        using var run = new ResortRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel3ItemsScene.Name);
         var lowerId = Items(scene).Single(i => i.SceneObject.Name == lowerName).ItemId;
         var hotel = SetUpDay(run, scene, 25, [lowerId, better]);
@@ -228,7 +175,7 @@ public sealed class Hotel3ScenesTests
         Assert.False(hidden.ActiveInHierarchy);
         Assert.Same(shown, hotel.GetItemForWish(wish, null)!.SceneObject);
         // With only the lower one bought, it serves.
-        using var again = new ResortRun();
+        using var again = new HotelSceneRun(HotelNumber);
         var scene2 = again.Load(Hotel3ItemsScene.Name);
         var hotel2 = SetUpDay(again, scene2, 25, [lowerId]);
         Assert.Equal(lowerName, hotel2.GetItemForWish(wish, null)!.SceneObject.Name);
@@ -237,7 +184,7 @@ public sealed class Hotel3ScenesTests
     [Fact]
     public void Each_piano_has_its_own_pianist_and_plays_when_switched_on()
     {
-        using var run = new ResortRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var pianos = All<Piano>(run.Load(Hotel3ItemsScene.Name)).ToList();
         Assert.Equal(2, pianos.Count);
         Assert.All(pianos, p => Assert.True(p.PianistController != null && p.PianistController.Transform.IsChildOf(p.Transform), p.SceneObject.Name));
@@ -247,7 +194,7 @@ public sealed class Hotel3ScenesTests
     [Fact]
     public void Rooms_each_hold_a_door_and_their_spots_side_by_side_on_the_door_layer()
     {
-        using var run = new ResortRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var rooms = Items(run.Load(Hotel3ItemsScene.Name)).OfType<Room>().ToList();
         foreach (var room in rooms)
         {
@@ -271,7 +218,7 @@ public sealed class Hotel3ScenesTests
     [Fact]
     public void The_navigation_mesh_covers_every_spot_and_reaches_it_from_the_exit()
     {
-        using var run = new ResortRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel3ItemsScene.Name);
         var spots = Named(scene, IsWalkSpot).ToList();
         Assert.True(spots.Count > 60, $"only {spots.Count} spots found");
@@ -300,7 +247,7 @@ public sealed class Hotel3ScenesTests
     [InlineData("Cleaner", "Orangery", "Operation")]
     public void Workers_reach_the_places_their_jobs_take_them_to(string worker, string item, string spot)
     {
-        using var run = new ResortRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel3ItemsScene.Name);
         var mob = All<Worker>(scene).Single(w => w.SceneObject.Name == worker);
         var target = Named(scene, n => n == item).Single().Find(spot)!;
@@ -311,7 +258,7 @@ public sealed class Hotel3ScenesTests
     [Fact]
     public void A_guest_walks_in_through_the_main_door_to_the_desk_and_into_the_farthest_room()
     {
-        using var run = new ResortRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel3ItemsScene.Name);
         var exit = Named(scene, n => n == "Exit").Single().Position;
         var guest = SceneObject.Instantiate(GuestTemplates.All(run.Engine)[2], exit, Quaternion.Identity).GetComponent<Guest>()!;
@@ -332,7 +279,7 @@ public sealed class Hotel3ScenesTests
     [Fact]
     public void Items_and_environment_load_together_without_an_error_and_leave_nothing_marked()
     {
-        using var run = new ResortRun();
+        using var run = new HotelSceneRun(HotelNumber);
         using var log = new LogCapture();
         var scene = run.Load(Hotel3ItemsScene.Name);
         run.Load("Hotel3_Environment2");
@@ -354,7 +301,7 @@ public sealed class Hotel3ScenesTests
     [Fact]
     public void Visual_items_take_the_materials_of_the_star_ups()
     {
-        using var run = new ResortRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var visuals = All<VisualItem>(run.Load(Hotel3ItemsScene.Name)).ToList();
         Assert.True(visuals.Count > 12, $"{visuals.Count} visual items");
         var front = visuals.Single(v => v.SceneObject.Name == "Front Panel");
@@ -373,7 +320,7 @@ public sealed class Hotel3ScenesTests
     [InlineData(2)]
     public void Each_environment_lights_the_hotel_and_builds_its_walls(int grade)
     {
-        using var run = new ResortRun();
+        using var run = new HotelSceneRun(HotelNumber);
         var scene = run.Load(Hotel3EnvironmentScenes.NameOf(grade));
         var sun = Assert.Single(All<Light>(scene));
         Assert.Equal(LightType.Directional, sun.Type);

@@ -424,3 +424,43 @@ public class WindowHeaderTests
         }
     }
 }
+
+/// <summary>Openers of windows whose templates an engine may lack until the first opener asks for them.</summary>
+public sealed class TemplateOpenerTests
+{
+    [Fact]
+    public void A_missing_template_is_registered_once_and_then_found()
+    {
+        using var engine = new EngineRuntime();
+        int registered = 0;
+        void Register(EngineRuntime e)
+        {
+            registered++;
+            e.Templates.Register("Probe Window", parent => new SceneObject("Probe Window", null, parent));
+        }
+        var first = SharedWindowTemplates.GetOrRegister("Probe Window", Register);
+        Assert.Same(first, SharedWindowTemplates.GetOrRegister("Probe Window", Register));
+        Assert.Equal(1, registered);
+        // A register step that leaves the template out is a fault, not a silent null.
+        Assert.Throws<InvalidOperationException>(() => SharedWindowTemplates.GetOrRegister("Absent Window", _ => { }));
+    }
+
+    [Fact]
+    public void The_shop_and_extras_openers_register_their_templates_on_a_bare_engine()
+    {
+        using var engine = new EngineRuntime();
+        Assert.Null(engine.Templates.Get(ShopTemplate.Name));
+        Assert.Null(engine.Templates.Get(ExtraWindowTemplate.Name));
+        _ = ShopTemplate.Opener();
+        _ = ExtraWindowTemplate.Opener();
+        var shop = engine.Templates.Get(ShopTemplate.Name);
+        var extras = engine.Templates.Get(ExtraWindowTemplate.Name);
+        Assert.NotNull(shop);
+        Assert.NotNull(extras);
+        // A second opener keeps the templates the first registered.
+        _ = ShopTemplate.Opener();
+        _ = ExtraWindowTemplate.Opener();
+        Assert.Same(shop, engine.Templates.Get(ShopTemplate.Name));
+        Assert.Same(extras, engine.Templates.Get(ExtraWindowTemplate.Name));
+    }
+}

@@ -14,19 +14,18 @@ namespace Larkmoor.Scenes.Hotel;
 public static class Hotel1EnvironmentScenes
 {
     public const string Prefix = "Hotel1_Environment";
-    public const int Grades = 3;
 
     public static string NameOf(int grade) => Prefix + grade;
 
     public static void Register(SceneManager scenes) =>
-        HotelEnvironmentKit.RegisterGrades(scenes, Prefix, Grades, g => new Hotel1EnvironmentBuilder(Hotel1Grade.Of(g)));
+        HotelEnvironmentKit.RegisterGrades(scenes, Prefix, g => new Hotel1EnvironmentBuilder(Hotel1Grade.Of(g)));
 }
 
 /// <summary>What changes between the grades.</summary>
 internal sealed record Hotel1Grade(
     int Index, Color Wall, Color WallLow, Color Trim, Color FloorA, Color FloorB, Color Runner, Color Roof,
     Color SkyLow, Color SkyHigh, Color Ambient, Color Sun, bool Wainscot, bool Arched, bool Tiles, bool Curtains,
-    bool Sconces, int Trees)
+    bool Sconces, int Trees) : IEnvironmentGrade
 {
     public static Hotel1Grade Of(int grade) => grade switch
     {
@@ -42,19 +41,11 @@ internal sealed record Hotel1Grade(
     };
 }
 
-internal sealed class Hotel1EnvironmentBuilder : HotelEnvironmentKit
+internal sealed class Hotel1EnvironmentBuilder(Hotel1Grade grade)
+    : HotelEnvironmentKit<Hotel1Grade>(grade, Hotel1Layout.BackWallZ, Hotel1Layout.WallThickness)
 {
     private const float WindowBottom = 2.05f, WindowTop = 3.75f, WindowWidth = 1.3f;
     private const float BuildingEnd = CleanerRoomEnd;
-
-    private readonly Hotel1Grade _g;
-
-    public Hotel1EnvironmentBuilder(Hotel1Grade grade) : base(grade.Index) => _g = grade;
-
-    protected override float BackWallZ => Hotel1Layout.BackWallZ;
-    protected override float WallThickness => Hotel1Layout.WallThickness;
-    protected override Color WallColor => _g.Wall;
-    protected override Color WallLowColor => _g.WallLow;
 
     /// <summary>The window centres along the back wall: lobby, every room, the hall between the paintings, the lounge.</summary>
     public static IReadOnlyList<float> WindowXs { get; } = BuildWindowXs();
@@ -107,33 +98,27 @@ internal sealed class Hotel1EnvironmentBuilder : HotelEnvironmentKit
                 }
             }
         }
-        // A dark band under the floor's front edge.
-        b.Box(V((x0 + x1) * 0.5f, -0.32f, FrontZ + 0.1f), V(x1 - x0 + 0.2f, 0.26f, 0.3f), _g.Trim);
-        // The runner along the walk strip (grades above plain).
-        if (_g.Runner.A > 0)
-        {
-            b.Box(V((x0 + x1) * 0.5f + 0.2f, 0.006f, (WalkFrontZ + WalkBackZ) * 0.5f + 0.1f), V(x1 - x0 - 1.2f, 0.012f, 1.3f), _g.Runner);
-            b.Box(V((x0 + x1) * 0.5f + 0.2f, 0.014f, (WalkFrontZ + WalkBackZ) * 0.5f + 0.1f), V(x1 - x0 - 1.5f, 0.006f, 1.0f), Color.Lerp(_g.Runner, L.White, 0.25f));
-        }
+        // A dark band under the floor's front edge, and the runner along the walk strip (grades above plain).
+        FloorEdge(b, x0, x1, FrontZ, _g.Trim);
+        Runner(b, x0, x1, WalkFrontZ, WalkBackZ, _g.Runner, 0.25f);
         b.Flush(_p, _root, "Floor");
     }
 
     protected override void BuildBackWall()
     {
         var wall = new Props.Batch();
-        float z = BackWallZ + WallThickness * 0.5f;
         float x0 = Start, x1 = BuildingEnd;
-        var windows = WindowXs.Select(x => (x - WindowWidth * 0.5f, x + WindowWidth * 0.5f)).ToList();
-        var door = (MainDoorX - MainDoorWidth * 0.5f - 0.18f, MainDoorX + MainDoorWidth * 0.5f + 0.18f);
+        var windows = Openings(WindowXs, WindowWidth);
+        var door = Opening(MainDoorX, MainDoorWidth, 0.18f);
         var lower = _g.Wainscot ? 1.1f : 0f;
         WallBands(wall, x0, x1, WindowBottom, MainDoorHeight + 0.2f, WindowTop, WallHeight, windows, door, lower);
         // Skirting, a rail under the windows, the cornice and the roof line.
         Skirting(wall, x0, x1, door, _g.Trim, _g.Wainscot ? lower : null, rail: _g.Trim);
-        wall.Box(V((x0 + x1) * 0.5f, WallHeight, z - 0.05f), V(x1 - x0 + 0.3f, 0.2f, WallThickness + 0.2f), _g.Trim);
+        Cornice(wall, x0, x1, WallHeight, 0.2f, 0.2f, _g.Trim);
         BuildRoof(wall, x0, x1);
         EndWalls(wall, x0, x1, FrontZ, WallHeight + 0.45f, _g.WallLow);
         foreach (float x in WindowXs) Window(wall, x);
-        BuildWallLights(wall);
+        if (_g.Sconces) Sconces(wall, WindowXs, 0f, _g.Trim);
         wall.Flush(_p, _root, "Back Wall");
 
         // Glass in the windows, one transparent mesh.
@@ -168,15 +153,7 @@ internal sealed class Hotel1EnvironmentBuilder : HotelEnvironmentKit
         WindowFrame(b, x, WindowBottom, WindowTop, WindowWidth, f, 0.35f, 0.24f, _g.Trim);
         // Mullions.
         WindowCross(b, x, WindowBottom, WindowTop, WindowWidth, 0.15f, L.White);
-        if (_g.Arched)
-        {
-            // A fanlight over the window.
-            var disc = Mesh.CreateCylinder(WindowWidth * 0.5f + f, 0.08f, 18);
-            var turn = Matrix4x4.CreateRotationX(MathF.PI / 2);
-            b.Shape(disc, Matrix4x4.CreateScale(1f, 1f, 0.55f) * turn * Matrix4x4.CreateTranslation(x, WindowTop + f, z), _g.Trim);
-            var inner = Mesh.CreateCylinder(WindowWidth * 0.5f - 0.02f, 0.09f, 18);
-            b.Shape(inner, Matrix4x4.CreateScale(1f, 1f, 0.5f) * turn * Matrix4x4.CreateTranslation(x, WindowTop + f, z - 0.01f), L.Sky);
-        }
+        if (_g.Arched) Fanlight(b, x, WindowTop, WindowWidth, f, 0.55f, 0.5f, _g.Trim);
         if (_g.Curtains)
         {
             var curtain = _g.Index == 2 ? L.Coral : L.Rose;
@@ -184,16 +161,6 @@ internal sealed class Hotel1EnvironmentBuilder : HotelEnvironmentKit
             b.Box(V(x + WindowWidth * 0.5f + 0.12f, mid - 0.1f, z - 0.1f), V(0.26f, h + 0.5f, 0.08f), curtain);
             b.Box(V(x, WindowTop + 0.32f, z - 0.12f), V(WindowWidth + 0.8f, 0.06f, 0.06f), _g.Trim);
         }
-    }
-
-    private void BuildWallLights(Props.Batch wall)
-    {
-        if (!_g.Sconces) return;
-        WallLights(wall, WindowXs, 0f, (w, glow, x) =>
-        {
-            w.Box(V(x, 3.0f, BackWallZ - 0.06f), V(0.14f, 0.3f, 0.08f), _g.Trim);
-            glow.Ball(V(x, 3.25f, BackWallZ - 0.16f), 0.12f, L.Lamp);
-        });
     }
 
     private void BuildRoof(Props.Batch b, float x0, float x1)
@@ -226,16 +193,9 @@ internal sealed class Hotel1EnvironmentBuilder : HotelEnvironmentKit
         ground.Box(V(End * 0.5f, -0.01f, 12.6f), V(End + 40f, 0.02f, 2.6f), Color.Hex("#C9C3BA"));
         ground.Box(V(End * 0.5f, 0.0f, 11.2f), V(End + 40f, 0.02f, 0.2f), L.Cream);
         ground.Box(V(End * 0.5f, 0.0f, 14.0f), V(End + 40f, 0.02f, 0.2f), L.Cream);
-        // The lawn before the hotel, a little below its floor, with a stone path along it.
-        ground.Box(V(End * 0.5f, -0.75f, FrontZ - 5f), V(End + 80f, 0.6f, 10.2f), grass);
-        ground.Box(V(End * 0.5f, -0.44f, FrontZ - 1.1f), V(End + 80f, 0.02f, 1.2f), Color.Hex("#E7D8C4"));
-        ground.Box(V(End * 0.5f, -0.44f, FrontZ - 0.45f), V(End + 80f, 0.03f, 0.1f), Color.Lerp(_g.Trim, L.Slate, 0.2f));
-        // Hedges along the garden, with a gap for the path.
-        for (float x = -6f; x < End + 10f; x += 2.2f)
-        {
-            if (MathF.Abs(x - MainDoorX) < 1.8f) continue;
-            ground.Ball(V(x, 0.5f, 7.4f), 0.75f, L.Leaf, V(1.5f, 1.1f, 0.8f));
-        }
+        // The lawn before the hotel with a stone path along it; hedges along the garden.
+        FrontGround(ground, End, FrontZ, grass, Color.Hex("#E7D8C4"), _g.Trim);
+        Hedges(ground, End, MainDoorX, 1.8f, 0.5f, 0.75f, V(1.5f, 1.1f, 0.8f));
         // Trees: a near row that fills the windows, a far row over the roof line.
         int near = (int)((End + 12f) / 3.4f);
         for (int i = 0; i < near; i++)
@@ -248,25 +208,12 @@ internal sealed class Hotel1EnvironmentBuilder : HotelEnvironmentKit
         int far = _g.Trees * 2;
         for (int i = 0; i < far; i++)
             Tree(ground, V(-6f + i * ((End + 14f) / far) + (i % 3) * 1.1f, 0, 18.2f), 0.8f + (i % 3) * 0.12f, i + 1);
-        for (float x = 1f; x < End + 6f; x += 9f)
-        {
-            ground.Cylinder(V(x, 1.5f, 11.5f), 0.06f, 3.0f, L.Slate, 8);
-            ground.Ball(V(x, 3.1f, 11.5f), 0.2f, _g.Index == 2 ? L.Gold : L.Lamp);
-        }
+        LampPosts(ground, End, 9f, 11.5f, L.Slate, _g.Index == 2 ? L.Gold : L.Lamp);
         // Hills before the sky.
         for (int i = 0; i < 12; i++)
             ground.Ball(V(-12f + i * 8.5f, 0f, SkyZ - 1.2f), 3.2f + (i % 3) * 0.8f, Color.Lerp(Color.Hex("#8CC97A"), _g.SkyLow, 0.4f), V(1.8f, 0.6f, 0.15f));
         ground.Flush(_p, _root, "Outside");
 
-        var sky = new Props.Batch();
-        sky.Gradient(V(-30f, -4f, SkyZ), End + 60f, 30f, _g.SkyLow, _g.SkyHigh);
-        for (int i = 0; i < 9; i++)
-        {
-            float x = -8f + i * 9.5f, y = 8.5f + (i % 3) * 1.2f;
-            sky.Ball(V(x, y, SkyZ - 0.4f), 0.9f, L.White, V(1.6f, 0.8f, 0.2f));
-            sky.Ball(V(x + 1.0f, y + 0.35f, SkyZ - 0.4f), 0.8f, L.White, V(1.6f, 0.9f, 0.2f));
-            sky.Ball(V(x + 2f, y, SkyZ - 0.4f), 0.7f, L.White, V(1.6f, 0.8f, 0.2f));
-        }
-        sky.Flush(_p, _root, "Sky", ShaderKind.Unlit);
+        CloudySky(SkyZ, End, _g.SkyLow, _g.SkyHigh, 9);
     }
 }

@@ -32,9 +32,7 @@ internal sealed class Hotel1ItemsBuilder : HotelSceneKit
     protected override float WalkBackZ => Hotel1Layout.WalkBackZ;
 
     public IEnumerable<float> Build() => BuildDay(new DayPlan(Start - 1.2f, End, 8.2f, Floor, 8, DeskX, BaggageCartAt.X, CleanerRoomStart),
-        cheatsAfterCamera: true,
-        cleanerView: () => new CleanerView { VacuumCleaner = Sfx(GameAudio.Sfx.ClickSoft), WateringPlant = Sfx(GameAudio.Sfx.ClickSoft) },
-        beforeMerge: Hotel1Tutorial.Build);
+        cheatsAfterCamera: true, beforeMerge: Hotel1Tutorial.Build);
 
     // ----- helpers -----
 

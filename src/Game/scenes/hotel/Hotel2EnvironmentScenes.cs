@@ -16,18 +16,18 @@ namespace Larkmoor.Scenes.Hotel;
 public static class Hotel2EnvironmentScenes
 {
     public const string Prefix = "Hotel2_Environment";
-    public const int Grades = 3;
 
     public static string NameOf(int grade) => Prefix + grade;
 
     public static void Register(SceneManager scenes) =>
-        HotelEnvironmentKit.RegisterGrades(scenes, Prefix, Grades, g => new Hotel2EnvironmentBuilder(Hotel2Grade.Of(g)));
+        HotelEnvironmentKit.RegisterGrades(scenes, Prefix, g => new Hotel2EnvironmentBuilder(Hotel2Grade.Of(g)));
 }
 
 /// <summary>What changes between the grades.</summary>
 internal sealed record Hotel2Grade(
     int Index, Color Wall, Color WallLow, Color Trim, Color FloorA, Color FloorB, Color Runner, Color Curtain,
     Color SkyLow, Color SkyHigh, Color Ambient, Color Sun, float SunIntensity, bool Brick, bool Tiles, bool Sconces, bool LitWindows)
+    : IEnvironmentGrade
 {
     public static Hotel2Grade Of(int grade) => grade switch
     {
@@ -46,20 +46,12 @@ internal sealed record Hotel2Grade(
     };
 }
 
-internal sealed class Hotel2EnvironmentBuilder : HotelEnvironmentKit
+internal sealed class Hotel2EnvironmentBuilder(Hotel2Grade grade)
+    : HotelEnvironmentKit<Hotel2Grade>(grade, Hotel2Layout.BackWallZ, Hotel2Layout.WallThickness)
 {
     private const float WindowBottom = 1.4f, WindowTop = 3.8f, WindowWidth = 1.2f;
     private const float BuildingEnd = CleanerRoomEnd;
     private const float SkyZ = 40f;
-
-    private readonly Hotel2Grade _g;
-
-    public Hotel2EnvironmentBuilder(Hotel2Grade grade) : base(grade.Index) => _g = grade;
-
-    protected override float BackWallZ => Hotel2Layout.BackWallZ;
-    protected override float WallThickness => Hotel2Layout.WallThickness;
-    protected override Color WallColor => _g.Wall;
-    protected override Color WallLowColor => _g.WallLow;
 
     /// <summary>The window centres along the back wall: lobby, every room, the hall between the prints, the lounge.</summary>
     public static IReadOnlyList<float> WindowXs { get; } = BuildWindowXs();
@@ -115,13 +107,9 @@ internal sealed class Hotel2EnvironmentBuilder : HotelEnvironmentKit
             // The joints show through the gaps.
             b.Box(V((x0 + x1) * 0.5f, -0.12f, (FrontZ + BackWallZ) * 0.5f), V(x1 - x0, 0.2f, depth), Color.Lerp(_g.FloorB, L.Slate, 0.3f));
         }
-        // A dark band under the floor's front edge.
-        b.Box(V((x0 + x1) * 0.5f, -0.32f, FrontZ + 0.1f), V(x1 - x0 + 0.2f, 0.26f, 0.3f), _g.Trim);
-        if (_g.Runner.A > 0)
-        {
-            b.Box(V((x0 + x1) * 0.5f + 0.2f, 0.006f, (WalkFrontZ + WalkBackZ) * 0.5f + 0.1f), V(x1 - x0 - 1.2f, 0.012f, 1.3f), _g.Runner);
-            b.Box(V((x0 + x1) * 0.5f + 0.2f, 0.014f, (WalkFrontZ + WalkBackZ) * 0.5f + 0.1f), V(x1 - x0 - 1.5f, 0.006f, 1.0f), Color.Lerp(_g.Runner, L.White, 0.2f));
-        }
+        // A dark band under the floor's front edge, and the runner along the walk strip.
+        FloorEdge(b, x0, x1, FrontZ, _g.Trim);
+        Runner(b, x0, x1, WalkFrontZ, WalkBackZ, _g.Runner, 0.2f);
         b.Flush(_p, _root, "Floor");
     }
 
@@ -129,15 +117,15 @@ internal sealed class Hotel2EnvironmentBuilder : HotelEnvironmentKit
     {
         var wall = new Props.Batch();
         float x0 = Start, x1 = BuildingEnd;
-        var windows = WindowXs.Select(x => (x - WindowWidth * 0.5f, x + WindowWidth * 0.5f)).ToList();
-        var door = (MainDoorX - MainDoorWidth * 0.5f - 0.18f, MainDoorX + MainDoorWidth * 0.5f + 0.18f);
+        var windows = Openings(WindowXs, WindowWidth);
+        var door = Opening(MainDoorX, MainDoorWidth, 0.18f);
         float lower = _g.Index == 0 ? 0f : 1.0f;
         // Bands of wall between the openings: below the windows (the door cut out), beside and above them.
         WallBands(wall, x0, x1, WindowBottom, MainDoorHeight + 0.2f, WindowTop, WallHeight, windows, door, lower);
         Skirting(wall, x0, x1, door, _g.Trim, lower > 0 ? lower : null, 0.06f, _g.Index == 2 ? C.Brass : L.White);
         // The cornice, with a brass band in the grand grade, and a parapet above it.
         float z = BackWallZ + WallThickness * 0.5f;
-        wall.Box(V((x0 + x1) * 0.5f, WallHeight, z - 0.05f), V(x1 - x0 + 0.3f, 0.22f, WallThickness + 0.25f), _g.Trim);
+        Cornice(wall, x0, x1, WallHeight, 0.22f, 0.25f, _g.Trim);
         wall.Box(V((x0 + x1) * 0.5f, WallHeight + 0.35f, z + 0.05f), V(x1 - x0 + 0.3f, 0.5f, WallThickness), _g.Index == 0 ? C.BrickDark : _g.WallLow);
         if (_g.Index == 2) wall.Box(V((x0 + x1) * 0.5f, WallHeight - 0.2f, BackWallZ - 0.06f), V(x1 - x0, 0.06f, 0.05f), C.Brass);
         EndWalls(wall, x0, x1, FrontZ, WallHeight + 0.95f, _g.WallLow);
@@ -216,8 +204,7 @@ internal sealed class Hotel2EnvironmentBuilder : HotelEnvironmentKit
         ground.Box(V(End * 0.5f, -0.12f, 17.6f), V(End + 60f, 0.3f, 3.2f), pavement);
         ground.Box(V(End * 0.5f, -0.1f, 10.8f), V(End + 60f, 0.3f, 0.18f), Color.Lerp(pavement, L.Slate, 0.3f));
         // The pavement before the hotel, a step below its floor.
-        ground.Box(V(End * 0.5f, -0.75f, FrontZ - 5f), V(End + 80f, 0.6f, 10.2f), pavement);
-        ground.Box(V(End * 0.5f, -0.44f, FrontZ - 0.45f), V(End + 80f, 0.03f, 0.1f), Color.Lerp(_g.Trim, L.Slate, 0.2f));
+        FrontGround(ground, End, FrontZ, pavement, null, _g.Trim);
         for (float x = -12f; x < End + 12f; x += 1.2f)
             ground.Box(V(x, -0.44f, FrontZ - 1.4f), V(0.02f, 0.01f, 1.6f), Color.Lerp(pavement, L.Slate, 0.15f));
         // Street trees in grates and lamp posts along the street.

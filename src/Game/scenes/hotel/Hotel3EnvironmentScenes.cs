@@ -26,19 +26,18 @@ public static class Hotel3Scenes
 public static class Hotel3EnvironmentScenes
 {
     public const string Prefix = "Hotel3_Environment";
-    public const int Grades = 3;
 
     public static string NameOf(int grade) => Prefix + grade;
 
     public static void Register(SceneManager scenes) =>
-        HotelEnvironmentKit.RegisterGrades(scenes, Prefix, Grades, g => new Hotel3EnvironmentBuilder(Hotel3Grade.Of(g)));
+        HotelEnvironmentKit.RegisterGrades(scenes, Prefix, g => new Hotel3EnvironmentBuilder(Hotel3Grade.Of(g)));
 }
 
 /// <summary>What changes between the grades.</summary>
 internal sealed record Hotel3Grade(
     int Index, Color Wall, Color WallLow, Color Trim, Color FloorA, Color FloorB, Color Inlay, Color Roof,
     Color SkyLow, Color SkyHigh, Color Sea, Color Ambient, Color Sun, bool Arched, bool Pilasters, bool Curtains,
-    bool Sconces, int Palms)
+    bool Sconces, int Palms) : IEnvironmentGrade
 {
     public static Hotel3Grade Of(int grade) => grade switch
     {
@@ -54,20 +53,12 @@ internal sealed record Hotel3Grade(
     };
 }
 
-internal sealed class Hotel3EnvironmentBuilder : HotelEnvironmentKit
+internal sealed class Hotel3EnvironmentBuilder(Hotel3Grade grade)
+    : HotelEnvironmentKit<Hotel3Grade>(grade, Hotel3Layout.BackWallZ, Hotel3Layout.WallThickness)
 {
     private const float WindowBottom = 2.1f, WindowTop = 3.85f, WindowWidth = 1.3f;
     private const float BuildingEnd = CleanerRoomEnd;
     private const float SkyZ = 24f;
-
-    private readonly Hotel3Grade _g;
-
-    public Hotel3EnvironmentBuilder(Hotel3Grade grade) : base(grade.Index) => _g = grade;
-
-    protected override float BackWallZ => Hotel3Layout.BackWallZ;
-    protected override float WallThickness => Hotel3Layout.WallThickness;
-    protected override Color WallColor => _g.Wall;
-    protected override Color WallLowColor => _g.WallLow;
 
     /// <summary>The window centres along the back wall: lobby, every room, the hall, the lounge before the bandstand.</summary>
     public static IReadOnlyList<float> WindowXs { get; } = BuildWindowXs();
@@ -102,7 +93,7 @@ internal sealed class Hotel3EnvironmentBuilder : HotelEnvironmentKit
             }
         b.Box(V((x0 + x1) * 0.5f, -0.1f, (FrontZ + BackWallZ) * 0.5f), V(x1 - x0, 0.18f, depth), Color.Lerp(_g.FloorB, L.Slate, 0.3f));
         // A gold-edged band under the floor's front edge.
-        b.Box(V((x0 + x1) * 0.5f, -0.32f, FrontZ + 0.1f), V(x1 - x0 + 0.2f, 0.26f, 0.3f), _g.WallLow);
+        FloorEdge(b, x0, x1, FrontZ, _g.WallLow);
         b.Box(V((x0 + x1) * 0.5f, -0.18f, FrontZ - 0.06f), V(x1 - x0 + 0.2f, 0.04f, 0.02f), _g.Trim);
         b.Flush(_p, _root, "Floor");
     }
@@ -110,20 +101,19 @@ internal sealed class Hotel3EnvironmentBuilder : HotelEnvironmentKit
     protected override void BuildBackWall()
     {
         var wall = new Props.Batch();
-        float z = BackWallZ + WallThickness * 0.5f;
         float x0 = Start, x1 = BuildingEnd;
-        var windows = WindowXs.Select(x => (x - WindowWidth * 0.5f, x + WindowWidth * 0.5f)).ToList();
-        var door = (MainDoorX - MainDoorWidth * 0.5f - 0.2f, MainDoorX + MainDoorWidth * 0.5f + 0.2f);
+        var windows = Openings(WindowXs, WindowWidth);
+        var door = Opening(MainDoorX, MainDoorWidth, 0.2f);
         const float lower = 1.1f;
         WallBands(wall, x0, x1, WindowBottom, MainDoorHeight + 0.25f, WindowTop, WallHeight, windows, door, lower);
         // Skirting and the dado rail stop at the main door.
         Skirting(wall, x0, x1, door, _g.Trim, lower, rail: _g.Trim);
-        wall.Box(V((x0 + x1) * 0.5f, WallHeight, z - 0.05f), V(x1 - x0 + 0.3f, 0.22f, WallThickness + 0.24f), _g.Trim);
+        Cornice(wall, x0, x1, WallHeight, 0.22f, 0.24f, _g.Trim);
         if (_g.Pilasters) BuildPilasters(wall);
         BuildRoof(wall, x0, x1);
         EndWalls(wall, x0, x1, FrontZ, WallHeight + 0.45f, _g.WallLow);
         foreach (float x in WindowXs) Window(wall, x);
-        BuildWallLights(wall);
+        if (_g.Sconces) Sconces(wall, WindowXs, -0.5f, L.Gold);
         wall.Flush(_p, _root, "Back Wall");
 
         WindowGlass(WindowXs, WindowBottom, WindowTop, WindowWidth, 0.22f);
@@ -136,13 +126,7 @@ internal sealed class Hotel3EnvironmentBuilder : HotelEnvironmentKit
         const float f = 0.1f;
         WindowFrame(b, x, WindowBottom, WindowTop, WindowWidth, f, 0.35f, 0.24f, _g.Trim);
         WindowCross(b, x, WindowBottom, WindowTop, WindowWidth, 0.3f, L.White);
-        if (_g.Arched)
-        {
-            // A fanlight over the window.
-            var turn = Matrix4x4.CreateRotationX(MathF.PI / 2);
-            b.Shape(Mesh.CreateCylinder(WindowWidth * 0.5f + f, 0.08f, 18), Matrix4x4.CreateScale(1f, 1f, 0.6f) * turn * Matrix4x4.CreateTranslation(x, WindowTop + f, z), _g.Trim);
-            b.Shape(Mesh.CreateCylinder(WindowWidth * 0.5f - 0.02f, 0.09f, 18), Matrix4x4.CreateScale(1f, 1f, 0.55f) * turn * Matrix4x4.CreateTranslation(x, WindowTop + f, z - 0.01f), L.Sky);
-        }
+        if (_g.Arched) Fanlight(b, x, WindowTop, WindowWidth, f, 0.6f, 0.55f, _g.Trim);
         if (_g.Curtains)
         {
             b.Box(V(x - WindowWidth * 0.5f - 0.13f, mid - 0.1f, z - 0.1f), V(0.28f, h + 0.5f, 0.08f), ResortLook.Navy);
@@ -163,16 +147,6 @@ internal sealed class Hotel3EnvironmentBuilder : HotelEnvironmentKit
             wall.Box(V(x, (WallHeight - 0.1f) * 0.5f + 1.15f, BackWallZ - 0.05f), V(0.26f, WallHeight - 1.25f, 0.1f), Color.Lerp(_g.Wall, L.White, 0.5f));
             wall.Box(V(x, WallHeight - 0.2f, BackWallZ - 0.08f), V(0.36f, 0.14f, 0.14f), L.Gold);
         }
-    }
-
-    private void BuildWallLights(Props.Batch wall)
-    {
-        if (!_g.Sconces) return;
-        WallLights(wall, WindowXs, -0.5f, (w, glow, x) =>
-        {
-            w.Box(V(x, 3.0f, BackWallZ - 0.06f), V(0.14f, 0.3f, 0.08f), L.Gold);
-            glow.Ball(V(x, 3.25f, BackWallZ - 0.16f), 0.12f, L.Lamp);
-        });
     }
 
     private void BuildRoof(Props.Batch b, float x0, float x1)
@@ -223,16 +197,9 @@ internal sealed class Hotel3EnvironmentBuilder : HotelEnvironmentKit
         // White lines of surf along the shore.
         for (int i = 0; i < 3; i++)
             ground.Box(V(End * 0.5f, -0.09f + i * 0.002f, 15.3f + i * 1.6f), V(End + 80f, 0.02f, 0.12f), Color.Lerp(L.White, _g.Sea, i * 0.3f));
-        // The lawn before the hotel, a little below its floor, with a stone path along it.
-        ground.Box(V(End * 0.5f, -0.75f, FrontZ - 5f), V(End + 80f, 0.6f, 10.2f), grass);
-        ground.Box(V(End * 0.5f, -0.44f, FrontZ - 1.1f), V(End + 80f, 0.02f, 1.2f), ResortLook.Marble);
-        ground.Box(V(End * 0.5f, -0.44f, FrontZ - 0.45f), V(End + 80f, 0.03f, 0.1f), Color.Lerp(_g.Trim, L.Slate, 0.2f));
-        // Low hedges behind the hotel, with a gap for the path.
-        for (float x = -6f; x < End + 10f; x += 2.2f)
-        {
-            if (MathF.Abs(x - MainDoorX) < 2.0f) continue;
-            ground.Ball(V(x, 0.35f, 7.4f), 0.6f, L.Leaf, V(1.6f, 0.9f, 0.8f));
-        }
+        // The lawn before the hotel with a stone path along it; low hedges behind the hotel.
+        FrontGround(ground, End, FrontZ, grass, ResortLook.Marble, _g.Trim);
+        Hedges(ground, End, MainDoorX, 2.0f, 0.35f, 0.6f, V(1.6f, 0.9f, 0.8f));
         // Palms: a near row that fills the windows, a far row on the beach.
         int near = (int)((End + 12f) / 3.6f);
         for (int i = 0; i < near; i++)
@@ -245,11 +212,7 @@ internal sealed class Hotel3EnvironmentBuilder : HotelEnvironmentKit
         for (int i = 0; i < far; i++)
             PalmTree(ground, V(-6f + i * ((End + 14f) / far) + (i % 3) * 1.1f, 0, 13.6f), 0.85f + (i % 3) * 0.1f, i + 1);
         // Lamp posts along the promenade.
-        for (float x = 1f; x < End + 6f; x += 8f)
-        {
-            ground.Cylinder(V(x, 1.5f, 11.3f), 0.06f, 3.0f, _g.Index == 0 ? L.Slate : L.Gold, 8);
-            ground.Ball(V(x, 3.1f, 11.3f), 0.2f, L.Lamp);
-        }
+        LampPosts(ground, End, 8f, 11.3f, _g.Index == 0 ? L.Slate : L.Gold, L.Lamp);
         // Sails on the sea.
         for (int i = 0; i < 4; i++)
         {
@@ -259,15 +222,6 @@ internal sealed class Hotel3EnvironmentBuilder : HotelEnvironmentKit
         }
         ground.Flush(_p, _root, "Outside");
 
-        var sky = new Props.Batch();
-        sky.Gradient(V(-30f, -4f, SkyZ), End + 60f, 30f, _g.SkyLow, _g.SkyHigh);
-        for (int i = 0; i < 12; i++)
-        {
-            float x = -8f + i * 9.5f, y = 8.5f + (i % 3) * 1.2f;
-            sky.Ball(V(x, y, SkyZ - 0.4f), 0.9f, L.White, V(1.6f, 0.8f, 0.2f));
-            sky.Ball(V(x + 1.0f, y + 0.35f, SkyZ - 0.4f), 0.8f, L.White, V(1.6f, 0.9f, 0.2f));
-            sky.Ball(V(x + 2f, y, SkyZ - 0.4f), 0.7f, L.White, V(1.6f, 0.8f, 0.2f));
-        }
-        sky.Flush(_p, _root, "Sky", ShaderKind.Unlit);
+        CloudySky(SkyZ, End, _g.SkyLow, _g.SkyHigh, 12);
     }
 }

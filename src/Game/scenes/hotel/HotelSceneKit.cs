@@ -133,11 +133,10 @@ internal abstract class HotelSceneKit
 
     /// <summary>
     /// The day's scene in steps, reporting the share done: the root, the cheat panel (before the camera unless
-    /// <paramref name="cheatsAfterCamera"/>), the camera, the navigation, the areas, the workers (the cleaner's
-    /// view made by <paramref name="cleanerView"/> once the sound effects are known), then <paramref name="beforeMerge"/>
-    /// and the static merge.
+    /// <paramref name="cheatsAfterCamera"/>), the camera, the navigation, the areas, the workers, then
+    /// <paramref name="beforeMerge"/> and the static merge.
     /// </summary>
-    protected IEnumerable<float> BuildDay(DayPlan plan, bool cheatsAfterCamera = false, Func<CleanerView>? cleanerView = null, Action? beforeMerge = null)
+    protected IEnumerable<float> BuildDay(DayPlan plan, bool cheatsAfterCamera = false, Action? beforeMerge = null)
     {
         BuildRoot();
         if (!cheatsAfterCamera) AddCheatPanel();
@@ -145,7 +144,7 @@ internal abstract class HotelSceneKit
         if (cheatsAfterCamera) AddCheatPanel();
         BuildNavigation(plan.Floor);
         foreach (float done in BuildAreas(plan.RoomCount)) yield return done;
-        BuildWorkers(V(plan.DeskX, 0, 4.05f), V(plan.CartX - 0.8f, 0, 3.05f), V(plan.CleanerRoomStart + 1.6f, 0, 3.9f), cleanerView?.Invoke());
+        BuildWorkers(V(plan.DeskX, 0, 4.05f), V(plan.CartX - 0.8f, 0, 3.05f), V(plan.CleanerRoomStart + 1.6f, 0, 3.9f));
         beforeMerge?.Invoke();
         MergeStatic();
         // Last: the stage view starts a scene-only day at once, over the finished hotel.
@@ -306,8 +305,11 @@ internal abstract class HotelSceneKit
         NavMeshBuilder.AddSurface(nav, floor);
     }
 
-    /// <summary>The three workers at their places: the administrator behind the desk, the bellboy, the cleaner.</summary>
-    protected void BuildWorkers(Vector3 admin, Vector3 bellboy, Vector3 cleaner, CleanerView? cleanerView = null)
+    /// <summary>
+    /// The three workers at their places: the administrator behind the desk, the bellboy, the cleaner, whose view
+    /// hums with the vacuum and pours the watering can from the sound effects found at the root.
+    /// </summary>
+    protected void BuildWorkers(Vector3 admin, Vector3 bellboy, Vector3 cleaner)
     {
         var workers = Props.Group("Workers", _root, Vector3.Zero).Transform;
         var a = CharacterFigures.BuildAdministrator(workers);
@@ -318,7 +320,7 @@ internal abstract class HotelSceneKit
         Worker(b, new Bellboy(), new BellboyView());
         var c = CharacterFigures.BuildCleaner(workers);
         c.Transform.SetPositionAndRotation(cleaner, FacingFront);
-        Worker(c, new Cleaner(), cleanerView ?? new CleanerView());
+        Worker(c, new Cleaner(), new CleanerView { VacuumCleaner = Sfx(GameAudio.Sfx.Vacuum), WateringPlant = Sfx(GameAudio.Sfx.Watering) });
     }
 
     /// <summary>A worker's mob parts: the agent that walks it, its class, and its view beside the animation controller.</summary>
