@@ -164,7 +164,7 @@ public class AutomationDayDriver : Component
             Button(view, "continue", "Continue Button");
             Button(view, "map", "Map Button");
             Button(view, "replay", "Replay Button");
-            Taps(hotel);
+            Taps(view, hotel);
         }
         File.WriteAllText(_temp, t.ToString());
         File.Move(_temp, _path, overwrite: true);
@@ -266,18 +266,62 @@ public class AutomationDayDriver : Component
         }
     }
 
-    /// <summary>Per waiting guest the taps that serve it: the station (or the desk), then the guest.</summary>
-    private void Taps(Larkmoor.ActionStage.Hotel hotel)
+    /// <summary>
+    /// The taps that serve the hotel, in the order a player takes them: checkouts first (they free rooms), dirty
+    /// rooms (the cleaner called out by the HUD's button when parked, then the room), then per waiting guest the
+    /// station (or the desk) and the guest, the cleaner's wishes last.
+    /// </summary>
+    private void Taps(ActionStageView view, Larkmoor.ActionStage.Hotel hotel)
     {
         var camera = Camera.Main;
         if (camera == null) return;
         _guests.Clear();
         EngineRuntime.Current.Scenes.CollectObjectsOfType(_guests);
+        bool cleanerOut = hotel.IsCleanerSelected;
+        Vector2? cleanerButton = ShownButton(view, "Cleaner Button") is { } b ? Centre(b) : null;
+        GuestTaps(hotel, camera, checkouts: true);
+        var rooms = hotel.Rooms;
+        for (int i = 0; i < rooms.Count; i++)
+        {
+            var room = rooms[i];
+            if (!room.IsDirty || room.IsQueued || room.AssignedGuest.IsAlive()) continue;
+            var clickable = room.GetComponentInChildren<Clickable>(true);
+            if (clickable == null || !TryScreen(camera, clickable.SceneObject, out var r)) continue;
+            if (!cleanerOut && cleanerButton == null) break;
+            _text.Append("tap Clean ");
+            if (!cleanerOut)
+            {
+                Append(cleanerButton!.Value);
+                _text.Append(' ');
+                cleanerOut = true;
+            }
+            Append(r);
+            _text.Append('\n');
+        }
+        GuestTaps(hotel, camera, checkouts: false);
+        foreach (var guest in _guests)
+        {
+            if (guest.SceneObject.IsDestroyPending || !guest.IsWaitingForWishExecution || guest.IsQueued || !guest.Wish.IsCleanerWish()) continue;
+            if (!TryScreen(camera, guest.SceneObject, out var g) || !cleanerOut && cleanerButton == null) continue;
+            _text.Append("tap ").Append(guest.Wish.ToString()).Append(' ');
+            if (!cleanerOut)
+            {
+                Append(cleanerButton!.Value);
+                _text.Append(' ');
+                cleanerOut = true;
+            }
+            Append(g);
+            _text.Append('\n');
+        }
+    }
+
+    private void GuestTaps(Larkmoor.ActionStage.Hotel hotel, Camera camera, bool checkouts)
+    {
         foreach (var guest in _guests)
         {
             if (guest.SceneObject.IsDestroyPending || !guest.IsWaitingForWishExecution || guest.IsQueued) continue;
             var wish = guest.Wish;
-            if (wish.IsCleanerWish()) continue;
+            if (wish.IsCleanerWish() || (wish == EGuestWishes.WantCheckout) != checkouts) continue;
             var station = hotel.GetItemForWish(wish, guest);
             if (station == null) continue;
             if (!TryScreen(camera, station.SceneObject, out var s)) continue;
@@ -291,6 +335,13 @@ public class AutomationDayDriver : Component
             }
             _text.Append('\n');
         }
+    }
+
+    private static Button? ShownButton(ActionStageView view, string name)
+    {
+        foreach (var button in view.SceneObject.GetComponentsInChildren<Button>())
+            if (button.SceneObject.Name == name && button.SceneObject.ActiveInHierarchy) return button;
+        return null;
     }
 
     private static bool TryScreen(Camera camera, SceneObject obj, out Vector2 point)
