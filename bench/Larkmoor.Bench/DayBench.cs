@@ -30,8 +30,7 @@ public sealed class DayBench : IBenchMode
             Console.Error.WriteLine(DisplayCheck.Message);
             return 1;
         }
-        string? before = args.FirstOrDefault(a => a.StartsWith("before=", StringComparison.Ordinal))?[7..];
-        args = args.Where(a => !a.StartsWith("before=", StringComparison.Ordinal)).ToArray();
+        string? before = BenchArgs.TakeNamed(ref args, "before");
         string frames = args.Length > 0 ? args[0] : "300";
         int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
         var beforeEnvironment = before == null ? JitOnly : Array.Empty<(string, string)>();

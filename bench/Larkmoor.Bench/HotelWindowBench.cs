@@ -28,8 +28,7 @@ public sealed class HotelWindowBench : IBenchMode
             return 1;
         }
         // shots=DIR: the first timed frame as each side draws it, to compare by eye.
-        string? shots = args.FirstOrDefault(a => a.StartsWith("shots=", StringComparison.Ordinal))?[6..];
-        args = args.Where(a => !a.StartsWith("shots=", StringComparison.Ordinal)).ToArray();
+        string? shots = BenchArgs.TakeNamed(ref args, "shots");
         string frames = args.Length > 0 ? args[0] : "300";
         int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
         if (shots != null) Directory.CreateDirectory(shots);

@@ -94,6 +94,19 @@ public static class Measure
 }
 
 /// <summary>The median and range of repeated figures, as the benches report them.</summary>
+/// <summary>Bench arguments.</summary>
+public static class BenchArgs
+{
+    /// <summary>The value of a "name=VALUE" argument, or null; the argument is taken out of <paramref name="args"/>.</summary>
+    public static string? TakeNamed(ref string[] args, string name)
+    {
+        string prefix = name + "=";
+        string? value = args.FirstOrDefault(a => a.StartsWith(prefix, StringComparison.Ordinal))?[prefix.Length..];
+        args = args.Where(a => !a.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+        return value;
+    }
+}
+
 public static class Stats
 {
     public static double Median(IReadOnlyList<double> values)

@@ -255,15 +255,7 @@ public class AutomationDayDriver : Component
     /// <summary>A shown button of the stage's windows, by name.</summary>
     private void Button(ActionStageView view, string key, string name)
     {
-        foreach (var button in view.SceneObject.GetComponentsInChildren<Button>())
-        {
-            if (button.SceneObject.Name != name || !button.SceneObject.ActiveInHierarchy) continue;
-            var rt = (RectTransform)button.Transform;
-            var r = rt.Rect;
-            var c = rt.TransformPoint(new Vector3(r.X + r.Width / 2f, r.Y + r.Height / 2f, 0f));
-            Point(key, new Vector2(c.X, c.Y));
-            return;
-        }
+        if (ShownButton(view, name) is { } button) Point(key, Centre(button));
     }
 
     /// <summary>
@@ -288,31 +280,29 @@ public class AutomationDayDriver : Component
             var clickable = room.GetComponentInChildren<Clickable>(true);
             if (clickable == null || !TryScreen(camera, clickable.SceneObject, out var r)) continue;
             if (!cleanerOut && cleanerButton == null) break;
-            _text.Append("tap Clean ");
-            if (!cleanerOut)
-            {
-                Append(cleanerButton!.Value);
-                _text.Append(' ');
-                cleanerOut = true;
-            }
-            Append(r);
-            _text.Append('\n');
+            CleanerTap("Clean", ref cleanerOut, cleanerButton, r);
         }
         GuestTaps(hotel, camera, checkouts: false);
         foreach (var guest in _guests)
         {
             if (guest.SceneObject.IsDestroyPending || !guest.IsWaitingForWishExecution || guest.IsQueued || !guest.Wish.IsCleanerWish()) continue;
             if (!TryScreen(camera, guest.SceneObject, out var g) || !cleanerOut && cleanerButton == null) continue;
-            _text.Append("tap ").Append(guest.Wish.ToString()).Append(' ');
-            if (!cleanerOut)
-            {
-                Append(cleanerButton!.Value);
-                _text.Append(' ');
-                cleanerOut = true;
-            }
-            Append(g);
-            _text.Append('\n');
+            CleanerTap(guest.Wish.ToString(), ref cleanerOut, cleanerButton, g);
         }
+    }
+
+    /// <summary>"tap WHAT [button] X Y": a cleaner's job, the HUD's button first while the cleaner is parked.</summary>
+    private void CleanerTap(string what, ref bool cleanerOut, Vector2? cleanerButton, Vector2 target)
+    {
+        _text.Append("tap ").Append(what).Append(' ');
+        if (!cleanerOut)
+        {
+            Append(cleanerButton!.Value);
+            _text.Append(' ');
+            cleanerOut = true;
+        }
+        Append(target);
+        _text.Append('\n');
     }
 
     private void GuestTaps(Larkmoor.ActionStage.Hotel hotel, Camera camera, bool checkouts)
