@@ -6,6 +6,7 @@ using Corvel.Localization;
 using Engine;
 using Engine.Storage;
 using Larkmoor.ActionStage;
+using Larkmoor.ActionStage.UI;
 using Larkmoor.Common.View;
 using Larkmoor.Gdi;
 using Larkmoor.MetaStage.Profile;
@@ -91,6 +92,15 @@ public sealed class HotelDaySetup
         LoadWorld();
         while (!PollHotel()) _engine.Step(step);
         return SceneObject.FindObjectOfType<Hotel>()!;
+    }
+
+    /// <summary>Starts <see cref="FullDay"/> through the scene's stage view, seeded alike in every run; the view, or null.</summary>
+    public static ActionStageView? StartFullDay()
+    {
+        var view = SceneObject.FindObjectOfType<ActionStageView>();
+        Rng.InitState(20);
+        view?.StartMatch(FullDay);
+        return view;
     }
 
     /// <summary>Whether the day holds its guests: <see cref="Guests"/>, or a guest in every room of a smaller hotel.</summary>

@@ -90,9 +90,7 @@ internal sealed class HotelWindowDay
     {
         if (_setup.PollHotel() && _view == null)
         {
-            _view = SceneObject.FindObjectOfType<ActionStageView>();
-            Rng.InitState(20);
-            _view?.StartMatch(HotelDaySetup.FullDay);
+            _view = HotelDaySetup.StartFullDay();
         }
         var hotel = _view?.Hotel;
         if (hotel == null || !hotel.IsRunning) return;

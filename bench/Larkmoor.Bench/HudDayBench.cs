@@ -106,10 +106,8 @@ public sealed class HudDayRunBench : IBenchMode
             }
             if (setup.PollHotel() && view == null)
             {
-                view = SceneObject.FindObjectOfType<ActionStageView>();
                 floating = SceneObject.FindObjectOfType<FloatingItemManager>();
-                Rng.InitState(20);
-                view?.StartMatch(HotelDaySetup.FullDay);
+                view = HotelDaySetup.StartFullDay();
             }
             var hotel = view?.Hotel;
             if (hotel == null || !hotel.IsRunning) return;
