@@ -258,8 +258,29 @@ public sealed class ParticleSystem : Component
         return (x >> 8) * (1f / 16777216f);
     }
 
+    /// <summary>
+    /// The most particles one cycle can have alive at once: its bursts plus its rate over a particle's life (overlapping
+    /// cycles for a looping system), within <see cref="MaxParticles"/>.
+    /// </summary>
+    public int PeakParticles
+    {
+        get
+        {
+            float life = MathF.Max(StartLifetime, 1e-3f), duration = MathF.Max(Duration, 1e-3f);
+            float cycles = Looping ? MathF.Ceiling(life / duration) : 1f;
+            float burst = 0f;
+            foreach (var b in _bursts) burst += Math.Max(0, b.Count);
+            float rate = MathF.Max(EmissionRate, 0f) * (Looping ? life : MathF.Min(life, duration));
+            double peak = Math.Ceiling((double)burst * cycles + rate) + 1;
+            return (int)Math.Clamp(peak, 0, Math.Max(0, MaxParticles));
+        }
+    }
+
     protected override void OnEnable()
     {
+        // The buffer is made when the system is enabled, not at its first emission in the middle of a frame.
+        int peak = PeakParticles;
+        if (_particles.Length < peak) System.Array.Resize(ref _particles, peak);
         RenderRegistry.Of(EngineRuntime.Current).AddParticleSystem(this);
         if (PlayOnAwake) Play();
     }

@@ -1,5 +1,6 @@
 using Corvel.Gdi;
 using Corvel.GameWorld.View;
+using Corvel.Localization;
 using Engine;
 using Game.Tests.ActionStage;
 using Larkmoor.ActionStage;
@@ -15,14 +16,16 @@ using Xunit;
 namespace Game.Tests.ActionStageView;
 
 /// <summary>
-/// The first hotel's items scene in a world with the shipped design data, a profile and the game's world view
-/// holding a recording meta stage: the scene's stage view conducts the day the test starts.
+/// The first hotel's items scene in a world set up as the game's: the shipped design data, a profile, the
+/// translations, the frame-rate meter and the game's world view (it registers itself and makes its settings)
+/// holding a recording meta stage. The scene's stage view conducts the day the test starts.
 /// </summary>
 internal sealed class StagedDay : IDisposable
 {
     public static readonly EntityType FirstDay = new(EEntity.Match, 1, 1);
 
-    public StagedDay()
+    /// <param name="showFps">The frame-rate setting, set before the hotel scene loads.</param>
+    public StagedDay(bool showFps = false)
     {
         Sandbox = new GameSandbox(registerGame: true);
         Db = DesignDoc.Load(File.ReadAllText(DesignDoc.ShippedPath));
@@ -33,13 +36,16 @@ internal sealed class StagedDay : IDisposable
             var world = new SceneObject("World").Add(new TestWorld());
             world.SetService(Db);
             world.SetService(Profile);
+            world.SetService(new SceneObject("Languages").Add(new LocalizationService()));
+            Meter = new SceneObject("Frame rate").Add(new FPSMeter());
+            world.SetService(Meter);
             WorldView = new SceneObject("World view").Add(new GameWorldViewCommon());
-            world.SetService<GameWorldViewBase>(WorldView);
             Meta = new SceneObject("Meta stage").Add(new RecordingMetaView());
             WorldView.SetMetaStage(Meta);
             World = world;
         });
         WorldView.GameLog += (_, message) => Notifications.Add(message);
+        WorldView.Settings!.ShowFps.Set(showFps);
         Rng.InitState(11);
         var load = World.LoadSceneAsync(Hotel1ItemsScene.Name);
         Sandbox.StepUntil(() => load.IsCompleted, 200, HotelBot.Step);
@@ -54,6 +60,7 @@ internal sealed class StagedDay : IDisposable
     public PlayerProfile Profile { get; }
     public TestWorld World { get; private set; } = null!;
     public GameWorldViewCommon WorldView { get; private set; } = null!;
+    public FPSMeter Meter { get; private set; } = null!;
     public RecordingMetaView Meta { get; private set; } = null!;
     public StageView View { get; }
     public Hotel Hotel => View.Hotel!;

@@ -20,52 +20,6 @@ namespace Game.Tests.ActionStageView;
 /// </summary>
 public class HudFrameAllocationTests
 {
-    /// <summary>
-    /// The first hotel's items scene in a world set up as the game's: the shipped design data, a profile, the
-    /// translations, the frame-rate meter and the world view with its settings (the view registers itself).
-    /// </summary>
-    private sealed class LiveDay : IDisposable
-    {
-        public LiveDay(bool showFps)
-        {
-            Sandbox = new GameSandbox(registerGame: true);
-            var db = DesignDoc.Load(File.ReadAllText(DesignDoc.ShippedPath));
-            Sandbox.PassFirstScene();
-            TestWorld world = null!;
-            Sandbox.Load("World", _ =>
-            {
-                world = new SceneObject("World").Add(new TestWorld());
-                world.SetService(db);
-                world.SetService(new PlayerProfile(db, () => Sandbox.DataPath));
-                world.SetService(new SceneObject("Languages").Add(new LocalizationService()));
-                Meter = new SceneObject("Frame rate").Add(new FPSMeter());
-                world.SetService(Meter);
-                WorldView = new SceneObject("World view").Add(new GameWorldViewCommon());
-            });
-            WorldView.Settings!.ShowFps.Set(showFps);
-            Rng.InitState(11);
-            var load = world.LoadSceneAsync(Hotel1ItemsScene.Name);
-            Sandbox.StepUntil(() => load.IsCompleted, 200, HotelBot.Step);
-            Sandbox.Step(2, HotelBot.Step);
-            View = SceneObject.FindObjectOfType<StageView>()!;
-            View.Intro_01 = View.Intro_02 = default;
-            foreach (var starter in SceneObject.FindObjectsOfType<Larkmoor.ActionStage.Tutorial.SequenceStarter>()) starter.SceneObject.SetActive(false);
-        }
-
-        public GameSandbox Sandbox { get; }
-        public GameWorldViewCommon WorldView { get; private set; } = null!;
-        public FPSMeter Meter { get; private set; } = null!;
-        public StageView View { get; }
-        public Hotel Hotel => View.Hotel!;
-
-        public void Dispose()
-        {
-            Time.TimeScale = 1f;
-            Rng.Reset();
-            Sandbox.Dispose();
-        }
-    }
-
     private const int WarmFrames = 240, MeasuredFrames = 240;
 
     [Theory]
@@ -73,7 +27,8 @@ public class HudFrameAllocationTests
     [InlineData(true)]
     public void The_huds_rebinding_over_a_running_day_allocates_nothing_once_warm(bool showFps)
     {
-        using var d = new LiveDay(showFps);
+        using var d = new StagedDay(showFps);
+        foreach (var starter in SceneObject.FindObjectsOfType<Larkmoor.ActionStage.Tutorial.SequenceStarter>()) starter.SceneObject.SetActive(false);
         d.View.StartMatch(StagedDay.FirstDay);
         d.Sandbox.StepUntil(() => d.Hotel.State == Hotel.EState.Run, 600, HotelBot.Step);
         var hud = (Hud)d.View.CurrentWindow!;

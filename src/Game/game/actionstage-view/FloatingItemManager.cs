@@ -138,6 +138,7 @@ namespace Larkmoor.ActionStage.UI
             _camera = Camera.Main;
             _myRectTransform = Transform as RectTransform;
             _hotel = SceneObject.FindObjectOfType<Hotel>();
+            PrepareItems();
             if (_hotel == null) return;
             _hotel.MoneyChanged += HotelOnMoneyChanged;
             _hotel.LikesChanged += HotelOnLikesChanged;
@@ -150,7 +151,32 @@ namespace Larkmoor.ActionStage.UI
             _hotel.LikesChanged -= HotelOnLikesChanged;
         }
 
-        // ----- events -----
+        /// <summary>Items of each template made before the day, as many as it shows at once; more are made when needed.</summary>
+        public const int PreparedItems = 4;
+
+        /// <summary>The items of a template waiting in the pool.</summary>
+        public int PooledCount(Template template) => _pool.TryGetValue(template, out var stack) ? stack.Count : 0;
+
+        // The pool is filled up front, with each label's bindings resolved, so a day's first rewards make nothing.
+        private void PrepareItems()
+        {
+            Prepare(_floatingMoneyPrefab, PreparedItems);
+            Prepare(_floatingLikePrefab, PreparedItems);
+            Prepare(_floatingLikeTrailPrefab, PreparedItems * Math.Max(1, _floatingLikeTrailCount));
+            Prepare(_floatingDislikePrefab, PreparedItems * (1 + _floatingLikeTrailCount));
+            Prepare(_floatingUnhappyPrefab, PreparedItems);
+        }
+
+        private void Prepare(Template? template, int count)
+        {
+            if (template == null) return;
+            for (int i = PooledCount(template); i < count; i++)
+            {
+                var item = SceneObject.Instantiate(template, Transform);
+                item.GetComponent<FloatingMoney>()?.MakeBindReadyAndRebindAll();
+                Give(template, item);
+            }
+        }
 
         public void HotelOnMoneyChanged(Transform? source, int raw, int bonus)
         {

@@ -21,7 +21,8 @@ public class Admin : Worker
         Warp(desk.AdminPosition.Position, desk.AdminPosition.Rotation);
     }
 
-    public override Command GetParkingCommand(Command? prevCommand) => new ParkAdminCommand(this, prevCommand);
+    public override Command GetParkingCommand(Command? prevCommand) =>
+        RentCommand(static w => new ParkAdminCommand(w, null)).After(prevCommand);
 
     // A null guest fetches the item ahead of the guest's tap.
     public void ServeCoffee(Guest? guest) => Serve(guest, EItem.Coffee, EGuestWishes.WantCoffee);
@@ -32,11 +33,11 @@ public class Admin : Worker
     public void ServeSweets(Guest? guest) => Serve(guest, EItem.Sweets, EGuestWishes.WantBuffetSweets);
     public void ServeIcecream(Guest? guest) => Serve(guest, EItem.Icecream, EGuestWishes.WantIcecream);
 
-    public void EnableSwitchItem(SwitchItem item, EGuestWishes wish) => AddCommand(new EnableItemCommand(this, item, wish));
+    public void EnableSwitchItem(SwitchItem item, EGuestWishes wish) => AddCommand(RentCommand(static w => new EnableItemCommand(w)).For(item, wish));
 
-    public void Checkin(Guest guest) => AddCommand(new CheckinCommand(this, guest));
+    public void Checkin(Guest guest) => AddCommand(RentCommand(static w => new CheckinCommand(w)).For(guest));
 
-    public void Checkout(Guest guest) => AddCommand(new CheckoutCommand(this, guest));
+    public void Checkout(Guest guest) => AddCommand(RentCommand(static w => new CheckoutCommand(w)).For(guest));
 
-    private void Serve(Guest? guest, EItem item, EGuestWishes wish) => AddCommand(new ServeCommand(this, guest, item, wish, _hotel));
+    private void Serve(Guest? guest, EItem item, EGuestWishes wish) => AddCommand(RentCommand(static w => new ServeCommand(w)).For(guest, item, wish, _hotel));
 }

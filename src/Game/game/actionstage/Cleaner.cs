@@ -36,7 +36,8 @@ public class Cleaner : Worker
         _cleanerRoom = SceneObject.FindObjectOfType<CleanerRoom>();
     }
 
-    public override Command GetParkingCommand(Command? prevCommand) => new ParkCleanerCommand(this, prevCommand);
+    public override Command GetParkingCommand(Command? prevCommand) =>
+        RentCommand(static w => new ParkCleanerCommand(w, null)).After(prevCommand);
 
     public override void HotelOnStateChanged(Hotel.EState oldState, Hotel.EState newState)
     {
@@ -57,21 +58,21 @@ public class Cleaner : Worker
         return MoveTo(hall, token);
     }
 
-    public void GoToHall() => AddCommand(new MoveCleanerToHallCommand(this));
+    public void GoToHall() => AddCommand(RentCommand(static w => new MoveCleanerToHallCommand(w)));
 
-    public void CleanRoom(Room room) => AddCommand(new CleanRoomCommand(this, room));
+    public void CleanRoom(Room room) => AddCommand(RentCommand(static w => new CleanRoomCommand(w)).For(room));
 
-    public void CleanRoom(Guest guest) => AddCommand(new CleanRoomCommand(this, guest));
+    public void CleanRoom(Guest guest) => AddCommand(RentCommand(static w => new CleanRoomCommand(w)).For(guest));
 
-    public void WaterPlant(Plant plant) => AddCommand(new WaterPlantCommand(this, plant));
+    public void WaterPlant(Plant plant) => AddCommand(RentCommand(static w => new WaterPlantCommand(w)).For(plant));
 
-    public void RepairClothes(Guest guest) => AddCommand(new RepairClothesCommand(this, guest));
+    public void RepairClothes(Guest guest) => AddCommand(RentCommand(static w => new RepairClothesCommand(w)).For(guest));
 
-    public void RepairNotebook(Guest guest) => AddCommand(new RepairNotebookCommand(this, guest));
+    public void RepairNotebook(Guest guest) => AddCommand(RentCommand(static w => new RepairNotebookCommand(w)).For(guest));
 
-    public void BringLinen(Guest guest) => AddCommand(new BringFromCleanerRoomCommand(this, guest, EItem.Linen, EGuestWishes.WantLinen));
+    public void BringLinen(Guest guest) => AddCommand(RentCommand(static w => new BringFromCleanerRoomCommand(w)).For(guest, EItem.Linen, EGuestWishes.WantLinen));
 
-    public void BringPlaid(Guest guest) => AddCommand(new BringFromCleanerRoomCommand(this, guest, EItem.Plaid, EGuestWishes.WantPlaid));
+    public void BringPlaid(Guest guest) => AddCommand(RentCommand(static w => new BringFromCleanerRoomCommand(w)).For(guest, EItem.Plaid, EGuestWishes.WantPlaid));
 
     private CleanerRoom CleanerRoomOrThrow()
     {

@@ -9,23 +9,32 @@ namespace Larkmoor.ActionStage;
 public class CleanRoomCommand : Command
 {
     private readonly Cleaner _cleaner;
-    private readonly Room? _room;
+    private Room? _room;
     // The guest whose wish queued the cleaning: its mark is released even if it has left the room meanwhile.
-    private readonly Guest? _guest;
+    private Guest? _guest;
 
-    public CleanRoomCommand(Worker worker, Room room) : base(worker)
+    public CleanRoomCommand(Worker worker, Room room) : this(worker) => For(room);
+
+    public CleanRoomCommand(Worker worker, Guest guest) : this(worker) => For(guest);
+
+    internal CleanRoomCommand(Worker worker) : base(worker) => _cleaner = CommandWalks.AsCleaner(worker, this);
+
+    /// <summary>A reused command's job: a tapped room, marked.</summary>
+    internal CleanRoomCommand For(Room room)
     {
-        _cleaner = CommandWalks.AsCleaner(worker, this);
         _room = room ?? throw new ArgumentNullException(nameof(room));
+        _guest = null;
         room.IsQueued = true;
+        return this;
     }
 
-    public CleanRoomCommand(Worker worker, Guest guest) : base(worker)
+    /// <summary>A reused command's job: the room of a guest who wants it cleaned; the guest is marked.</summary>
+    internal CleanRoomCommand For(Guest guest)
     {
-        _cleaner = CommandWalks.AsCleaner(worker, this);
         _guest = guest ?? throw new ArgumentNullException(nameof(guest));
         _room = guest.AssignedRoom;
         guest.IsQueued = true;
+        return this;
     }
 
     public Room? Room => _room;
@@ -58,14 +67,19 @@ public class WaterPlantCommand : Command
 {
     private readonly Cleaner _cleaner;
 
-    public WaterPlantCommand(Worker worker, Plant plant) : base(worker)
+    public WaterPlantCommand(Worker worker, Plant plant) : this(worker) => For(plant);
+
+    internal WaterPlantCommand(Worker worker) : base(worker) => _cleaner = CommandWalks.AsCleaner(worker, this);
+
+    /// <summary>A reused command's job: marks the plant.</summary>
+    internal WaterPlantCommand For(Plant plant)
     {
-        _cleaner = CommandWalks.AsCleaner(worker, this);
         Item = plant ?? throw new ArgumentNullException(nameof(plant));
         plant.IsQueued = true;
+        return this;
     }
 
-    public Plant Item { get; }
+    public Plant Item { get; private set; } = null!;
 
     [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
     protected override async ValueTask DoInternal(CancellationToken token)
@@ -95,15 +109,19 @@ public class WaterPlantCommand : Command
 public abstract class RepairCommand : Command
 {
     private readonly Cleaner _cleaner;
-    private readonly Guest _guest;
-    private readonly Room? _room;
+    private Guest _guest = null!;
+    private Room? _room;
 
-    protected RepairCommand(Worker worker, Guest guest) : base(worker)
+    // Made without a job: the caller sets it (a command made for reuse).
+    protected RepairCommand(Worker worker) : base(worker) => _cleaner = CommandWalks.AsCleaner(worker, this);
+
+    /// <summary>Takes the job for <paramref name="guest"/>: marks the guest.</summary>
+    internal RepairCommand For(Guest guest)
     {
-        _cleaner = CommandWalks.AsCleaner(worker, this);
         _guest = guest ?? throw new ArgumentNullException(nameof(guest));
         _room = guest.AssignedRoom;
         guest.IsQueued = true;
+        return this;
     }
 
     public Guest Guest => _guest;
@@ -147,16 +165,24 @@ public abstract class RepairCommand : Command
 }
 
 /// <summary>Repairs a guest's clothes.</summary>
-public class RepairClothesCommand(Worker worker, Guest guest) : RepairCommand(worker, guest)
+public class RepairClothesCommand : RepairCommand
 {
+    public RepairClothesCommand(Worker worker, Guest guest) : this(worker) => For(guest);
+
+    internal RepairClothesCommand(Worker worker) : base(worker) { }
+
     protected override EItem RepairedItem => EItem.Clothes;
     protected override EGuestWishes RepairWish => EGuestWishes.WantRepairClothes;
     protected override ushort RepairPrice => _hotel?.RepairClothesPrice ?? 0;
 }
 
 /// <summary>Repairs a guest's notebook.</summary>
-public class RepairNotebookCommand(Worker worker, Guest guest) : RepairCommand(worker, guest)
+public class RepairNotebookCommand : RepairCommand
 {
+    public RepairNotebookCommand(Worker worker, Guest guest) : this(worker) => For(guest);
+
+    internal RepairNotebookCommand(Worker worker) : base(worker) { }
+
     protected override EItem RepairedItem => EItem.Notebook;
     protected override EGuestWishes RepairWish => EGuestWishes.WantRepairNotebook;
     protected override ushort RepairPrice => _hotel?.RepairNotebookPrice ?? 0;
@@ -166,19 +192,25 @@ public class RepairNotebookCommand(Worker worker, Guest guest) : RepairCommand(w
 public class BringFromCleanerRoomCommand : Command
 {
     private readonly Cleaner _cleaner;
-    private readonly Guest _guest;
-    private readonly EItem _item;
-    private readonly EGuestWishes _wish;
-    private readonly Room? _room;
+    private Guest _guest = null!;
+    private EItem _item;
+    private EGuestWishes _wish;
+    private Room? _room;
 
-    public BringFromCleanerRoomCommand(Worker worker, Guest guest, EItem item, EGuestWishes wish) : base(worker)
+    public BringFromCleanerRoomCommand(Worker worker, Guest guest, EItem item, EGuestWishes wish) : this(worker) =>
+        For(guest, item, wish);
+
+    internal BringFromCleanerRoomCommand(Worker worker) : base(worker) => _cleaner = CommandWalks.AsCleaner(worker, this);
+
+    /// <summary>A reused command's job: marks the guest.</summary>
+    internal BringFromCleanerRoomCommand For(Guest guest, EItem item, EGuestWishes wish)
     {
-        _cleaner = CommandWalks.AsCleaner(worker, this);
         _guest = guest ?? throw new ArgumentNullException(nameof(guest));
         _item = item;
         _wish = wish;
         _room = guest.AssignedRoom;
         guest.IsQueued = true;
+        return this;
     }
 
     public Guest Guest => _guest;

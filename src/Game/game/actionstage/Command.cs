@@ -27,6 +27,13 @@ namespace Larkmoor.ActionStage
         /// <summary>True from the start of <see cref="Do"/> until its end.</summary>
         public bool IsExecuting { get; private set; }
 
+        /// <summary>Runs started so far; a watcher of one run tells it from a later run of the same (reused) command.</summary>
+        internal int Runs { get; private set; }
+
+        // Rented from its worker (reused once the worker's loop is past it), and whether it waits in the pool now.
+        internal bool IsPooled { get; set; }
+        internal bool IsFree { get; set; }
+
         public Worker Worker => _worker;
 
         /// <summary>Runs the command's steps; cancelling <paramref name="token"/> cancels the command.</summary>
@@ -34,6 +41,7 @@ namespace Larkmoor.ActionStage
         public async ValueTask Do(CancellationToken token)
         {
             IsExecuting = true;
+            Runs++;
             var source = RentSource();
             _cancelCommand = source;
             var registration = token.UnsafeRegister(static command => ((Command)command!).Cancel(), this);

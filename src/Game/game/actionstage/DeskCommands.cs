@@ -8,16 +8,23 @@ namespace Larkmoor.ActionStage;
 /// <summary>A job of the administrator for one guest at the desk; it marks both while it waits.</summary>
 public abstract class DeskCommand : Command
 {
-    protected readonly Guest _guest;
+    protected Guest _guest = null!;
     private readonly EGuestWishes _wish;
 
-    protected DeskCommand(Worker worker, Guest guest, EGuestWishes wish) : base(worker)
+    // Made without a job: the caller sets it (a command made for reuse).
+    protected DeskCommand(Worker worker, EGuestWishes wish) : base(worker)
     {
-        _guest = guest ?? throw new ArgumentNullException(nameof(guest));
         _wish = wish;
         CheckinTable = SceneObject.FindObjectOfType<CheckinTable>();
+    }
+
+    /// <summary>Takes the job for <paramref name="guest"/> (a reused command's too): marks the guest and the desk.</summary>
+    internal DeskCommand For(Guest guest)
+    {
+        _guest = guest ?? throw new ArgumentNullException(nameof(guest));
         _guest.IsQueued = true;
         if (CheckinTable != null) CheckinTable.IsQueued = true;
+        return this;
     }
 
     /// <summary>The scene's desk.</summary>
@@ -45,8 +52,12 @@ public abstract class DeskCommand : Command
 }
 
 /// <summary>The administrator checks a guest in at the desk and gives it a free clean room.</summary>
-public class CheckinCommand(Worker worker, Guest guest) : DeskCommand(worker, guest, EGuestWishes.WantCheckin)
+public class CheckinCommand : DeskCommand
 {
+    public CheckinCommand(Worker worker, Guest guest) : this(worker) => For(guest);
+
+    internal CheckinCommand(Worker worker) : base(worker, EGuestWishes.WantCheckin) { }
+
     [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
     protected override async ValueTask DoInternal(CancellationToken token)
     {
@@ -65,8 +76,12 @@ public class CheckinCommand(Worker worker, Guest guest) : DeskCommand(worker, gu
 }
 
 /// <summary>The administrator checks a guest out at the desk and frees its room.</summary>
-public class CheckoutCommand(Worker worker, Guest guest) : DeskCommand(worker, guest, EGuestWishes.WantCheckout)
+public class CheckoutCommand : DeskCommand
 {
+    public CheckoutCommand(Worker worker, Guest guest) : this(worker) => For(guest);
+
+    internal CheckoutCommand(Worker worker) : base(worker, EGuestWishes.WantCheckout) { }
+
     [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
     protected override async ValueTask DoInternal(CancellationToken token)
     {
@@ -81,12 +96,17 @@ public class CheckoutCommand(Worker worker, Guest guest) : DeskCommand(worker, g
 public class BringBaggageCommand : Command
 {
     private readonly BaggageCart? _baggage;
-    private readonly Guest _guest;
+    private Guest _guest = null!;
 
-    public BringBaggageCommand(Worker worker, Guest guest) : base(worker)
+    public BringBaggageCommand(Worker worker, Guest guest) : this(worker) => For(guest);
+
+    internal BringBaggageCommand(Worker worker) : base(worker) => _baggage = SceneObject.FindObjectOfType<BaggageCart>();
+
+    /// <summary>A reused command's job.</summary>
+    internal BringBaggageCommand For(Guest guest)
     {
         _guest = guest ?? throw new ArgumentNullException(nameof(guest));
-        _baggage = SceneObject.FindObjectOfType<BaggageCart>();
+        return this;
     }
 
     public Guest Guest => _guest;

@@ -8,9 +8,16 @@ namespace Larkmoor.ActionStage;
 /// <summary>What a worker does when it falls idle; it gives way as soon as any command is queued.</summary>
 public abstract class ParkCommand : Command
 {
-    protected readonly Command? _prevCommand;
+    protected Command? _prevCommand;
 
     protected ParkCommand(Worker worker, Command? prevCommand) : base(worker) => _prevCommand = prevCommand;
+
+    /// <summary>A reused command's job: parks after <paramref name="prevCommand"/>.</summary>
+    internal ParkCommand After(Command? prevCommand)
+    {
+        _prevCommand = prevCommand;
+        return this;
+    }
 
     /// <summary>The command the worker ran before it fell idle, or null.</summary>
     public Command? PrevCommand => _prevCommand;

@@ -11,25 +11,32 @@ namespace Larkmoor.ActionStage;
 /// </summary>
 public class ServeCommand : Command
 {
-    private readonly EItem _serveItem;
-    private readonly EGuestWishes _guestWish;
+    private EItem _serveItem;
+    private EGuestWishes _guestWish;
     private readonly Admin _admin;
 
-    public ServeCommand(Worker worker, Guest? guest, EItem serveItem, EGuestWishes guestWish, Hotel? hotel) : base(worker)
-    {
+    public ServeCommand(Worker worker, Guest? guest, EItem serveItem, EGuestWishes guestWish, Hotel? hotel) : this(worker) =>
+        For(guest, serveItem, guestWish, hotel);
+
+    internal ServeCommand(Worker worker) : base(worker) =>
         _admin = worker as Admin ?? throw new ArgumentException("[ServeCommand] Only the administrator serves", nameof(worker));
+
+    /// <summary>A reused command's job: marks the guest and finds the station.</summary>
+    internal ServeCommand For(Guest? guest, EItem serveItem, EGuestWishes guestWish, Hotel? hotel)
+    {
         Guest = guest;
         _serveItem = serveItem;
         _guestWish = guestWish;
         if (guest != null) guest.IsQueued = true;
         HotelItem = (hotel ?? _hotel)?.GetItemForWish(guestWish, guest) as ServeItem;
+        return this;
     }
 
     /// <summary>The guest to serve; null for a fetch ahead of the guest.</summary>
-    public Guest? Guest { get; }
+    public Guest? Guest { get; private set; }
 
     /// <summary>The station that makes the item.</summary>
-    public ServeItem? HotelItem { get; }
+    public ServeItem? HotelItem { get; private set; }
 
     public EItem ServeItem => _serveItem;
 
@@ -95,19 +102,25 @@ public class ServeCommand : Command
 /// <summary>The administrator switches on the piano or the board game for the guests who want it.</summary>
 public class EnableItemCommand : Command
 {
-    private readonly EGuestWishes _enableItemWish;
+    private EGuestWishes _enableItemWish;
     private readonly Admin _admin;
 
-    public EnableItemCommand(Worker worker, SwitchItem item, EGuestWishes wish) : base(worker)
-    {
+    public EnableItemCommand(Worker worker, SwitchItem item, EGuestWishes wish) : this(worker) => For(item, wish);
+
+    internal EnableItemCommand(Worker worker) : base(worker) =>
         _admin = worker as Admin ?? throw new ArgumentException("[EnableItemCommand] Only the administrator switches items on", nameof(worker));
+
+    /// <summary>A reused command's job: marks the item.</summary>
+    internal EnableItemCommand For(SwitchItem item, EGuestWishes wish)
+    {
         Item = item ?? throw new ArgumentNullException(nameof(item));
         _enableItemWish = wish;
         item.IsQueued = true;
+        return this;
     }
 
     /// <summary>The piano or the board game.</summary>
-    public SwitchItem Item { get; }
+    public SwitchItem Item { get; private set; } = null!;
 
     [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
     protected override async ValueTask DoInternal(CancellationToken token)

@@ -51,7 +51,7 @@ public abstract partial class Worker
             do await FrameTask.NextFrame(token);
             while (hotel.State < Hotel.EState.Run);
 
-            Command? prevCommand = null;
+            Command? prevCommand = null, retiring = null;
             while (!hotel.IsFinished)
             {
                 if (_commands.Count == 0 && prevCommand is not ParkCommand) _commands.Add(GetParkingCommand(prevCommand));
@@ -76,6 +76,10 @@ public abstract partial class Worker
                     }
                 }
                 command.Cleanup();
+                // A finished command is reused once two more have ended after it: its parking successor has read it,
+                // and whoever held it as the current command has seen it end rather than start again.
+                ReturnCommand(retiring);
+                retiring = prevCommand;
                 prevCommand = command;
                 CurrentCommand = null;
                 token.ThrowIfCancellationRequested();
@@ -100,9 +104,12 @@ public abstract partial class Worker
     [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
     public async ValueTask ProcessCommandPredicate(Command command)
     {
+        // Watched before its run starts (the loop's order) or while it runs; a later run of a reused command is not this one.
+        int run = command.IsExecuting ? command.Runs : command.Runs + 1;
         while (true)
         {
             await FrameTask.NextFrame();
+            if (command.Runs != run) return;
             if (command.IsExecuting && command.IsCommandFailed(AllCommands))
             {
                 command.Cancel();
@@ -150,6 +157,7 @@ public abstract partial class Worker
             {
                 Log.Exception(e, this);
             }
+            ReturnCommand(command);
         }
     }
 }

@@ -51,6 +51,32 @@ namespace Larkmoor.ActionStage
         /// <summary>Appends a command to the queue; no checks, no deduplication.</summary>
         public void AddCommand(Command cmd) => _commands.Add(cmd);
 
+        // Commands of a kind this worker made before and its loop is past; jobs reuse them instead of new ones.
+        private readonly Dictionary<Type, Stack<Command>> _freeCommands = new();
+
+        /// <summary>A free command of the kind, made by <paramref name="make"/> when none is left; the caller sets its job.</summary>
+        protected T RentCommand<T>(Func<Worker, T> make) where T : Command
+        {
+            if (_freeCommands.TryGetValue(typeof(T), out var free) && free.TryPop(out var reused))
+            {
+                reused.IsFree = false;
+                return (T)reused;
+            }
+            var made = make(this);
+            made.IsPooled = true;
+            return made;
+        }
+
+        // A rented command goes back once nothing runs or watches it; one made with new is left alone.
+        private void ReturnCommand(Command? command)
+        {
+            if (command == null || !command.IsPooled || command.IsFree || command.IsExecuting) return;
+            var type = command.GetType();
+            if (!_freeCommands.TryGetValue(type, out var free)) _freeCommands[type] = free = new Stack<Command>();
+            command.IsFree = true;
+            free.Push(command);
+        }
+
         private sealed class AllCommandsView(Worker worker) : IReadOnlyList<Command>
         {
             public int Count => (worker.CurrentCommand != null ? 1 : 0) + worker._commands.Count;
