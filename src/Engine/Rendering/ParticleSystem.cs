@@ -259,8 +259,8 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>
-    /// The most particles one cycle can have alive at once: its bursts plus its rate over a particle's life (overlapping
-    /// cycles for a looping system), within <see cref="MaxParticles"/>.
+    /// The most particles the system can have alive at once: its bursts (of each overlapping cycle when looping) plus
+    /// its rate over a particle's life, with room for coarse frames, within <see cref="MaxParticles"/>.
     /// </summary>
     public int PeakParticles
     {
@@ -271,7 +271,7 @@ public sealed class ParticleSystem : Component
             float burst = 0f;
             foreach (var b in _bursts) burst += Math.Max(0, b.Count);
             float rate = MathF.Max(EmissionRate, 0f) * (Looping ? life : MathF.Min(life, duration));
-            double peak = Math.Ceiling((double)burst * cycles + rate) + 1;
+            double peak = Math.Ceiling((double)burst * cycles + rate * 1.25) + 2;
             return (int)Math.Clamp(peak, 0, Math.Max(0, MaxParticles));
         }
     }

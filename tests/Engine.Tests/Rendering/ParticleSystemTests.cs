@@ -188,3 +188,54 @@ public class ParticleSystemTests
         Assert.Contains(outline, registry.Outlines);
     }
 }
+
+public class ParticleBufferTests
+{
+    [Theory]
+    // rate, bursts (time:count), looping, duration, lifetime, frame step
+    [InlineData(14f, "", false, 1f, 1.1f, 1f / 30f)]        // a one-shot stream
+    [InlineData(14f, "", false, 1f, 1.1f, 0.125f)]          // the same in coarse frames
+    [InlineData(0f, "0:14", false, 0.6f, 0.9f, 1f / 30f)]   // a one-shot burst
+    [InlineData(24f, "", false, 3f, 1.2f, 1f / 60f)]        // a long stream
+    [InlineData(10f, "0:5,0.5:3", true, 1f, 2.5f, 0.125f)]  // looping, its cycles overlap
+    [InlineData(8f, "0:30", true, 0.5f, 1f, 1f / 30f)]      // looping bursts over a stream
+    public void An_enabled_systems_emissions_fit_the_buffer_it_made_when_enabled_and_allocate_nothing(
+        float rate, string bursts, bool looping, float duration, float lifetime, float step)
+    {
+        using var t = new TestEngine();
+        var p = new ParticleSystem { EmissionRate = rate, Looping = looping, Duration = duration, StartLifetime = lifetime };
+        foreach (var b in bursts.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = b.Split(':');
+            p.Bursts.Add(new ParticleBurst(float.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[1])));
+        }
+        new SceneObject("Fx").Add(p);
+        t.Step(2, step);
+
+        int peak = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int play = 0; play < 2; play++)
+        {
+            p.Play();
+            for (int frame = 0; frame * step < 3f * duration + lifetime; frame++)
+            {
+                t.Step(1, step);
+                peak = Math.Max(peak, p.ParticleCount);
+            }
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(peak, 1, p.PeakParticles);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void The_buffer_made_when_enabled_keeps_to_the_cap_and_an_emission_past_it_still_grows_it()
+    {
+        using var t = new TestEngine();
+        var capped = new SceneObject("Capped").Add(new ParticleSystem { EmissionRate = 1000f, StartLifetime = 5f, MaxParticles = 40 });
+        Assert.Equal(40, capped.PeakParticles);
+        var p = new SceneObject("Fx").Add(new ParticleSystem { EmissionRate = 0f, Looping = false, Bursts = { new ParticleBurst(0f, 3) } });
+        p.Emit(p.PeakParticles + 10);
+        Assert.Equal(p.PeakParticles + 10, p.ParticleCount);
+    }
+}

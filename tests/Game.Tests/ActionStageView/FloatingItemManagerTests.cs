@@ -44,7 +44,8 @@ internal sealed class FloatingRig : IDisposable
             FloatingUnhappyPrefab = templates.Register("Unhappy", p => Item(p, "unhappy")),
             FloatingLikeDestination = Meter,
         });
-        T.Step();
+        // The manager's pre-made items are drawn once off screen, then pooled.
+        T.Step(2);
     }
 
     private static SceneObject Item(Transform? parent, string kind)
@@ -123,6 +124,38 @@ public class FloatingItemManagerTests
         // The labels still read each payment: the last one paid 7 with a bonus of 5.
         var last = rig.Manager.SceneObject.GetComponentsInChildren<FloatingMoney>().Last(l => l.SceneObject.ActiveSelf);
         Assert.Equal("7+5", last.SceneObject.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_days_first_rewards_allocate_nothing_the_items_they_show_being_made_and_drawn_before()
+    {
+        using var rig = new FloatingRig();
+        var payer = rig.Source(new Vector3(0f, -1f, 0f));
+        var guest = payer.SceneObject.Add(new Marker());
+        var plant = rig.Source(new Vector3(2f, -1f, 0f)).SceneObject.Add(new Plant());
+        rig.T.Step();
+        // Made up front and drawn once, off screen: none is shown before a reward.
+        Assert.Equal(FloatingItemManager.PreparedItems, rig.Manager.PooledCount(rig.Manager.FloatingMoneyPrefab!));
+        Assert.Empty(rig.Manager.SceneObject.GetComponentsInChildren<FloatingMoney>());
+        (int Raw, int Bonus)[] payments = { (12, 0), (40, 5), (7, 0), (125, 12) };
+        foreach (var (raw, bonus) in payments) rig.Manager.MoneyText(raw, bonus);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // As many at once as the day shows: every payment while two likes fly, a dislike drops and a plant wilts.
+        foreach (var (raw, bonus) in payments) rig.Manager.HotelOnMoneyChanged(payer, raw, bonus);
+        rig.Manager.HotelOnLikesChanged(guest, 1);
+        rig.Manager.HotelOnLikesChanged(guest, 1);
+        rig.Manager.HotelOnLikesChanged(plant, -1);
+        rig.T.Step(15);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        int shown = rig.Shown("like").Count + rig.Shown("trail").Count + rig.Shown("dislike").Count + rig.Shown("unhappy").Count;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        rig.T.Step(60);
+        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(2 + 2 + 2 + 1, shown);
+        Assert.Equal((0, 0, 0), (rig.Manager.RunningRises, rig.Manager.RunningArcs, rig.Manager.RunningFlights));
         Assert.Equal(0, bytes);
     }
 

@@ -157,9 +157,20 @@ namespace Larkmoor.ActionStage.UI
         /// <summary>The items of a template waiting in the pool.</summary>
         public int PooledCount(Template template) => _pool.TryGetValue(template, out var stack) ? stack.Count : 0;
 
-        // The pool is filled up front, with each label's bindings resolved, so a day's first rewards make nothing.
+        /// <summary>A label's text while it is pre-made: as wide as a payment's, so its text buffers need not grow later.</summary>
+        public const string PreparedText = "00000+0000";
+
+        // Where pre-made items are drawn once, outside any screen, before they go to the pool.
+        private static readonly Vector3 PreparedPosition = new(-100000f, -100000f, 0f);
+
+        private readonly List<(Template Template, SceneObject Item)> _preparing = new();
+        private int _preparedFrame;
+
+        // The pool is filled up front: each item is drawn once off screen (its meshes made) with its label's
+        // bindings resolved, and goes to the pool on the next update, so a day's first rewards make nothing.
         private void PrepareItems()
         {
+            _preparedFrame = Time.FrameCount;
             Prepare(_floatingMoneyPrefab, PreparedItems);
             Prepare(_floatingLikePrefab, PreparedItems);
             Prepare(_floatingLikeTrailPrefab, PreparedItems * Math.Max(1, _floatingLikeTrailCount));
@@ -170,12 +181,28 @@ namespace Larkmoor.ActionStage.UI
         private void Prepare(Template? template, int count)
         {
             if (template == null) return;
-            for (int i = PooledCount(template); i < count; i++)
+            int made = PooledCount(template);
+            foreach (var preparing in _preparing)
+                if (preparing.Template == template) made++;
+            for (int i = made; i < count; i++)
             {
                 var item = SceneObject.Instantiate(template, Transform);
-                item.GetComponent<FloatingMoney>()?.MakeBindReadyAndRebindAll();
-                Give(template, item);
+                item.Transform.LocalPosition = PreparedPosition;
+                item.SetActive(true);
+                var label = item.GetComponent<FloatingMoney>();
+                if (label != null)
+                {
+                    label.Text = PreparedText;
+                    label.MakeBindReadyAndRebindAll();
+                }
+                _preparing.Add((template, item));
             }
+        }
+
+        private void PoolPreparedItems()
+        {
+            foreach (var (template, item) in _preparing) Give(template, item);
+            _preparing.Clear();
         }
 
         public void HotelOnMoneyChanged(Transform? source, int raw, int bonus)
@@ -287,6 +314,7 @@ namespace Larkmoor.ActionStage.UI
 
         protected override void Update()
         {
+            if (_preparing.Count > 0 && Time.FrameCount > _preparedFrame) PoolPreparedItems();
             float dt = Time.DeltaTime;
             StepRises(dt);
             StepArcs(dt);
@@ -399,6 +427,8 @@ namespace Larkmoor.ActionStage.UI
 
         private SceneObject Take(Template template, Vector2 at)
         {
+            // A reward in the very frame the items are made takes a pooled one, not one still being drawn off screen.
+            if (_preparing.Count > 0) PoolPreparedItems();
             SceneObject? item = null;
             if (_pool.TryGetValue(template, out var stack))
                 while (item == null && stack.Count > 0)
