@@ -205,6 +205,8 @@ namespace Larkmoor.ActionStage.UI
             _preparing.Clear();
         }
 
+        // ----- events -----
+
         public void HotelOnMoneyChanged(Transform? source, int raw, int bonus)
         {
             if (raw == 0 || source == null || _floatingMoneyPrefab == null) return;
