@@ -63,6 +63,17 @@ namespace Larkmoor.ActionStage
 
         // ----- walking -----
 
+        /// <summary>Puts the walk back as built: no walk running, the agent's stop settings and speed as at Awake.</summary>
+        protected void ResetWalk()
+        {
+            IsMoving = false;
+            _debugMoveSpeedHorizontal = 0f;
+            if (_agent == null) return;
+            _agent.Speed = _moveSpeedHorizontal;
+            _agent.StoppingDistance = 0f;
+            _agent.IsStopped = false;
+        }
+
         /// <summary>Walks to the point; no final rotation.</summary>
         public ValueTask MoveTo(Vector3 target, CancellationToken cancellationToken, float stopDistance = 0f) =>
             MoveToInternal(target, null, stopDistance, cancellationToken);
