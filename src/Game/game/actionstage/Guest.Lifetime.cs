@@ -41,15 +41,17 @@ namespace Larkmoor.ActionStage
         private Collider? _standCollider;
         private Collider? _sitCollider;
         private SitRestPoint? _sitItem;
-        private readonly List<EGuestWishes> _wishes = new();
+        // Room for every wish there is, so a figure made ahead of the day fills its lists without growing them.
+        private static readonly int WishCapacity = Enum.GetValues<EGuestWishes>().Length;
+        private readonly List<EGuestWishes> _wishes = new(WishCapacity);
         private BoardGame? _boardGame;
         private Piano? _piano;
         private MatchInfo? _matchInfo;
         private HotelInfo? _hotelInfo;
 
         // Scratch of the wish choice, reused from wish to wish.
-        private readonly List<EGuestWishes> _candidates = new();
-        private readonly List<EGuestWishes> _othersWishes = new();
+        private readonly List<EGuestWishes> _candidates = new(WishCapacity);
+        private readonly List<EGuestWishes> _othersWishes = new(WishCapacity);
 
         /// <summary>True when the guest sits down, false when it stands up.</summary>
         public event Action<bool>? SitStateChanged;
@@ -224,7 +226,7 @@ namespace Larkmoor.ActionStage
 
             State = EState.Leaving;
             await WalkToExit(ct);
-            RemoveSelf();
+            Leave();
         }
 
         [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
@@ -245,7 +247,7 @@ namespace Larkmoor.ActionStage
             {
                 Log.Exception(e, this);
             }
-            RemoveSelf();
+            Leave();
         }
 
         [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
@@ -260,7 +262,8 @@ namespace Larkmoor.ActionStage
             await MoveTo(exit.Transform.Position, ct);
         }
 
-        private void RemoveSelf()
+        /// <summary>The visit's end: the guest leaves the day by itself (to the hotel's pool, or destroyed).</summary>
+        internal void Leave()
         {
             _leavesByItself = true;
             if (_hotel != null) _hotel.DestroyGuest(this);

@@ -15,6 +15,9 @@ namespace Larkmoor.ActionStage
         private bool _leavesByItself;
         private int _spawnIndex = -1;
 
+        /// <summary>The guest is leaving by itself, its visit's last step; a guest removed from outside is not reused.</summary>
+        internal bool LeavesByItself => _leavesByItself;
+
         /// <summary>The template the guest was built from; the hotel pools it under that template.</summary>
         internal Template? PoolTemplate { get; set; }
 
@@ -23,6 +26,16 @@ namespace Larkmoor.ActionStage
 
         /// <summary>The token of the running visit; it ends with the visit and with the guest's destruction.</summary>
         internal CancellationToken VisitToken => _visitCts?.Token ?? CancellationToken.None;
+
+        // The visit's token source, its table of registrations (made by a first registration) and the visit's
+        // error handler are made with the figure, so a pooled guest's first visit allocates none of them.
+        protected override void Awake()
+        {
+            base.Awake();
+            _visitCts = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+            _visitCts.Token.Register(static () => { }).Dispose();
+            _onVisitFailed = e => Log.Exception(e, this);
+        }
 
         // What Start does for a fresh guest: the day's records, the wishes offered and the visit's flow.
         internal void BeginVisit()

@@ -122,7 +122,7 @@ namespace Larkmoor.ActionStage
         }
 
         /// <summary>
-        /// Builds the pool: for each template its share of the rooms (guests never outnumber rooms), so the day's
+        /// Builds the pool: for each template its share of the rooms and one more (guests never outnumber rooms), so the day's
         /// first spawns build nothing either; and the names of the spawns the day's length allows.
         /// </summary>
         internal void FillGuestPool()
@@ -132,7 +132,9 @@ namespace Larkmoor.ActionStage
             var exit = SceneObject.FindObjectOfType<Exit>();
             if (exit == null) return;
             _poolsGuests = true;
-            int perTemplate = (_rooms.Length + _guestPrefabsSet.Length - 1) / _guestPrefabsSet.Length;
+            if (_guestPrefabs.Capacity < _guestPrefabsSet.Length) _guestPrefabs.Capacity = _guestPrefabsSet.Length;
+            // One more than the even share: a guest that stays long can meet the next of its template.
+            int perTemplate = (_rooms.Length + _guestPrefabsSet.Length - 1) / _guestPrefabsSet.Length + 1;
             foreach (var template in _guestPrefabsSet)
             {
                 var pool = PoolOf(template);
@@ -140,6 +142,7 @@ namespace Larkmoor.ActionStage
                 {
                     var guest = BuildGuest(template, exit.Transform.Position);
                     if (guest == null) break;
+                    guest.PrepareWalk();
                     guest.SceneObject.SetActive(false);
                     pool.Add(guest);
                 }
@@ -200,12 +203,14 @@ namespace Larkmoor.ActionStage
             return null;
         }
 
-        // A guest that has left goes back to its template's pool while the day pools guests.
+        // A guest that has left by itself goes back to its template's pool while the day pools guests. One removed
+        // from outside is destroyed: its cancelled flows still unwind in later frames and would touch a reused guest.
         private bool TryPoolGuest(Guest guest)
         {
-            if (!_poolsGuests || guest.PoolTemplate == null || !guest.IsAlive() || guest.SceneObject.IsDestroyPending) return false;
+            if (guest.PoolTemplate == null || !guest.IsAlive() || guest.SceneObject.IsDestroyPending) return false;
             var pool = PoolOf(guest.PoolTemplate);
             if (pool.Contains(guest)) return true;
+            if (!_poolsGuests || !guest.LeavesByItself) return false;
             guest.ReturnToPool();
             pool.Add(guest);
             return true;
