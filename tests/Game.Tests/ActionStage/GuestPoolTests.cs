@@ -291,9 +291,10 @@ public sealed class GuestPoolTests(ITestOutputHelper output)
     {
         using var world = new BotHotel();
         var day = new PlayedDay(world, seed: 20);
+        day.Hotel.DebugChangeTimer(300); // long enough for a guest to leave while guests still come
         var checkedIn = new HashSet<Guest>();
         Guest? leaver = null;
-        while (leaver == null && day.Frame < 30 * 400)
+        while (leaver == null && day.Frame < 30 * 600)
         {
             day.Step();
             foreach (var g in SceneObject.FindObjectsOfType<Guest>())
@@ -335,6 +336,8 @@ public sealed class GuestPoolTests(ITestOutputHelper output)
             int pooledBefore = day.Hotel.PooledGuests;
             long before = GC.GetAllocatedBytesForCurrentThread();
             var guest = day.Hotel.SpawnGuest();
+            // Its Start would begin the visit later in the frame; begun here, the measure takes it in.
+            guest?.BeginVisit();
             long after = GC.GetAllocatedBytesForCurrentThread();
             Assert.NotNull(guest);
             if (day.Hotel.PooledGuests == pooledBefore) built++;

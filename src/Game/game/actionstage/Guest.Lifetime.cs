@@ -76,7 +76,7 @@ namespace Larkmoor.ActionStage
         /// <summary>Off for a guest that a test walks by hand; the visit then never starts.</summary>
         internal bool RunsVisit { get; set; } = true;
 
-        // A guest the pool hands out has begun its visit already.
+        // A pooled guest starts again, in the same place of its frame as a new one; a test may begin it before.
         protected override void Start()
         {
             if (!_visitBegun) BeginVisit();

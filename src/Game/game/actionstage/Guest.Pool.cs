@@ -37,7 +37,7 @@ namespace Larkmoor.ActionStage
             _onVisitFailed = e => Log.Exception(e, this);
         }
 
-        // What Start does for a fresh guest: the day's records, the wishes offered and the visit's flow.
+        // What Start does: the day's records, the wishes offered and the visit's flow.
         internal void BeginVisit()
         {
             _visitBegun = true;
@@ -77,6 +77,7 @@ namespace Larkmoor.ActionStage
             EndVisitToken();
             SceneObject.SetActive(false);
             ResetVisitState();
+            StartAgainOnEnable();
         }
 
         // Every field a visit changes, back to the value of a freshly built guest. Events are not raised: nothing

@@ -69,15 +69,13 @@ namespace Larkmoor.ActionStage
                 return null;
             }
             var template = GetGuestPrefab();
-            var pooled = TakePooledGuest(template, exit.Transform.Position);
-            var guest = pooled ?? BuildGuest(template, exit.Transform.Position);
+            var guest = TakePooledGuest(template, exit.Transform.Position) ?? BuildGuest(template, exit.Transform.Position);
             if (guest == null) return null;
             guest.SceneObject.Name = GuestNames.Spawned(_spawnCounter);
             guest.SpawnIndex = _spawnCounter;
             _spawnCounter++;
             if (Rng.Value < Match.BaggageProbability) guest.MissingBaggage = true;
-            // A new figure begins its visit in its Start; a pooled one is started by then and begins it here.
-            if (pooled != null) guest.BeginVisit();
+            // New or pooled, the guest begins its visit in its Start, later in this frame.
             return guest;
         }
 
