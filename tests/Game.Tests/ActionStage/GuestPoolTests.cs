@@ -15,22 +15,18 @@ public sealed class GuestPoolTests(ITestOutputHelper output)
 {
     private const float Dt = 1f / 30f;
 
-    private static readonly Vector3 ExitPoint = new(-12, 0, 8);
+    private static readonly Vector3 ExitPoint = HotelSpawnTests.ExitPoint;
 
-    private static Template GuestTemplate(string name) => new(name, parent =>
-    {
-        var o = new SceneObject(name, null, parent);
-        o.Add(new Guest());
-        o.Add(new Clickable());
-        return o;
-    });
+    private static HotelFixture SpawningDay(int rooms, int templates) => HotelSpawnTests.SpawningDay(rooms, templates: templates);
 
-    private static HotelFixture SpawningDay(int rooms, int templates) => new(build: x =>
+    // A running day whose spawner has sent its first guest.
+    private static (HotelFixture Day, Guest Guest) FirstGuestIn(HotelFixture f)
     {
-        x.Add("Exit", new Exit(), ExitPoint);
-        x.Hotel.IsSpawnGuests = true;
-        x.Hotel.GuestPrefabs = Enumerable.Range(0, templates).Select(i => GuestTemplate("Template" + (char)('A' + i))).ToArray();
-    }, rooms: rooms);
+        f.Bind();
+        f.Run();
+        f.StepUntil(() => ActiveGuests().Length == 1, 30 * 3, Dt);
+        return (f, ActiveGuests()[0]);
+    }
 
     private static Guest[] ActiveGuests() => SceneObject.FindObjectsOfType<Guest>().Where(g => !g.SceneObject.IsDestroyPending).ToArray();
 
@@ -56,11 +52,8 @@ public sealed class GuestPoolTests(ITestOutputHelper output)
     [Fact]
     public void A_guest_that_leaves_waits_in_the_pool_out_of_every_query_and_the_next_spawn_of_its_template_brings_it_back()
     {
-        using var f = SpawningDay(rooms: 1, templates: 1);
-        f.Bind();
-        f.Run();
-        f.StepUntil(() => ActiveGuests().Length == 1, 30 * 3, Dt);
-        var guest = ActiveGuests()[0];
+        var (f, guest) = FirstGuestIn(SpawningDay(rooms: 1, templates: 1));
+        using var _ = f;
         Assert.Equal("Guest 0", guest.SceneObject.Name);
         guest.Likes = 3;
         int likesChanged = 0;
@@ -96,12 +89,9 @@ public sealed class GuestPoolTests(ITestOutputHelper output)
             x.Add("Exit", new Exit(), ExitPoint);
             point = x.Add("Sofa", new HallRestPoint(), new Vector3(2, 0, 2));
             x.Hotel.IsSpawnGuests = true;
-            x.Hotel.GuestPrefabs = new[] { GuestTemplate("Template") };
+            x.Hotel.GuestPrefabs = new[] { HotelSpawnTests.GuestTemplate("Template") };
         }, rooms: 1);
-        f.Bind();
-        f.Run();
-        f.StepUntil(() => ActiveGuests().Length == 1, 30 * 3, Dt);
-        var guest = ActiveGuests()[0];
+        var (_, guest) = FirstGuestIn(f);
         var room = f.Rooms[0];
         guest.AssignRoom(room);
         point.OccupiedBy = guest;
@@ -117,12 +107,9 @@ public sealed class GuestPoolTests(ITestOutputHelper output)
     [Fact]
     public void A_guest_removed_from_outside_is_destroyed_and_a_second_remove_of_a_pooled_one_keeps_it_pooled()
     {
-        using var f = SpawningDay(rooms: 2, templates: 1);
-        f.Bind();
-        f.Run();
-        f.StepUntil(() => ActiveGuests().Length == 1, 30 * 3, Dt);
+        var (f, removed) = FirstGuestIn(SpawningDay(rooms: 2, templates: 1));
+        using var _ = f;
         f.Hotel.IsSpawnGuests = false;
-        var removed = ActiveGuests()[0];
         var waiting = AllGuests().First(g => g != removed);
         int pooled = f.Hotel.PooledGuests;
 
@@ -138,11 +125,8 @@ public sealed class GuestPoolTests(ITestOutputHelper output)
     [Fact]
     public void When_no_guest_comes_any_more_the_pool_is_destroyed_and_later_leavers_are_destroyed()
     {
-        using var f = SpawningDay(rooms: 2, templates: 1);
-        f.Bind();
-        f.Run();
-        f.StepUntil(() => ActiveGuests().Length == 1, 30 * 3, Dt);
-        var inside = ActiveGuests()[0];
+        var (f, inside) = FirstGuestIn(SpawningDay(rooms: 2, templates: 1));
+        using var _ = f;
         var waiting = AllGuests().Where(g => g != inside).ToArray();
 
         f.Hotel.CloseMatch();
