@@ -27,13 +27,12 @@ namespace Larkmoor.ActionStage
         /// <summary>The token of the running visit; it ends with the visit and with the guest's destruction.</summary>
         internal CancellationToken VisitToken => _visitCts?.Token ?? CancellationToken.None;
 
-        // The visit's token source, its table of registrations (made by a first registration) and the visit's
-        // error handler are made with the figure, so a pooled guest's first visit allocates none of them.
+        // The visit's token source and error handler are made with the figure, so a pooled guest's first visit
+        // allocates neither.
         protected override void Awake()
         {
             base.Awake();
             _visitCts = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
-            _visitCts.Token.Register(static () => { }).Dispose();
             _onVisitFailed = e => Log.Exception(e, this);
         }
 
@@ -135,22 +134,29 @@ namespace Larkmoor.ActionStage
     /// <summary>The spawner's guest names "Guest N", made once per number and kept for every later day.</summary>
     internal static class GuestNames
     {
+        private static readonly object Gate = new();
         private static string[] _names = Array.Empty<string>();
 
-        /// <summary>Makes the names up to <paramref name="count"/> now.</summary>
-        public static void Prepare(int count)
+        /// <summary>Makes the names up to <paramref name="count"/> now; the table only grows (hotels of parallel runs share it).</summary>
+        public static string[] Prepare(int count)
         {
-            if (count <= _names.Length) return;
-            var names = new string[count];
-            Array.Copy(_names, names, _names.Length);
-            for (int i = _names.Length; i < count; i++) names[i] = string.Format("Guest {0}", i);
-            _names = names;
+            lock (Gate)
+            {
+                var names = _names;
+                if (count <= names.Length) return names;
+                var grown = new string[count];
+                Array.Copy(names, grown, names.Length);
+                for (int i = names.Length; i < count; i++) grown[i] = string.Format("Guest {0}", i);
+                _names = grown;
+                return grown;
+            }
         }
 
         public static string Spawned(int index)
         {
-            if (index >= _names.Length) Prepare(Math.Max(index + 1, _names.Length * 2));
-            return _names[index];
+            var names = _names;
+            if (index >= names.Length) names = Prepare(Math.Max(index + 1, names.Length * 2));
+            return names[index];
         }
     }
 }
