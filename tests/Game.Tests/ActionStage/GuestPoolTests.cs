@@ -105,6 +105,23 @@ public sealed class GuestPoolTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Check_in_names_come_from_the_days_table_made_once_per_spawn_number_and_room()
+    {
+        using var f = SpawningDay(rooms: 2, templates: 1);
+        f.Bind();
+        f.Run();
+        var room = f.Rooms[1];
+
+        var name = f.Hotel.CheckedInGuestName(3, room);
+
+        Assert.Equal("Guest 3 (" + room.Name + ")", name);
+        Assert.Same(name, f.Hotel.CheckedInGuestName(3, room));
+        Assert.Equal("Guest 3 (" + f.Rooms[0].Name + ")", f.Hotel.CheckedInGuestName(3, f.Rooms[0]));
+        var elsewhere = f.Add("Annex", new Room());
+        Assert.Null(f.Hotel.CheckedInGuestName(3, elsewhere));
+    }
+
+    [Fact]
     public void A_guest_removed_from_outside_is_destroyed_and_a_second_remove_of_a_pooled_one_keeps_it_pooled()
     {
         var (f, removed) = FirstGuestIn(SpawningDay(rooms: 2, templates: 1));

@@ -126,6 +126,7 @@ namespace Larkmoor.ActionStage
         internal void FillGuestPool()
         {
             DestroyGuestPool();
+            _checkedInNames.Clear(); // the day's rooms may not be the last day's
             if (!_isSpawnGuests || _guestPrefabsSet.Length == 0 || _rooms.Length == 0) return;
             var exit = SceneObject.FindObjectOfType<Exit>();
             if (exit == null) return;
