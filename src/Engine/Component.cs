@@ -74,6 +74,15 @@ public abstract class Component : EngineObject
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
+
+    /// <summary>
+    /// Asks for Start again at the component's next enable, as a new component gets it: an object kept inactive
+    /// for reuse starts over. Has no effect while the component is enabled.
+    /// </summary>
+    protected void StartAgainOnEnable()
+    {
+        if (!EnabledCalled) StartCalled = false;
+    }
     protected virtual void Update() { }
     protected virtual void LateUpdate() { }
     protected virtual void OnDisable() { }

@@ -148,6 +148,16 @@ public sealed class AnimationPlayer : Component
         _rig?.ResetToRest();
     }
 
+    /// <summary>
+    /// Makes the transition's state now, at rest and unplayed, so its first <see cref="Play(AnimationTransition)"/>
+    /// allocates nothing; returns the state (an existing one is kept).
+    /// </summary>
+    public AnimationState Prepare(AnimationTransition transition)
+    {
+        ArgumentNullException.ThrowIfNull(transition);
+        return StateOf(transition);
+    }
+
     private AnimationState StateOf(AnimationTransition transition)
     {
         var s = GetState(transition);

@@ -348,4 +348,28 @@ public class AnimationPlayerTests
 
         public void Dispose() => Log.RemoveSink(this);
     }
+
+    [Fact]
+    public void A_prepared_state_waits_at_rest_and_its_first_play_uses_it_without_making_another()
+    {
+        using var t = new TestEngine();
+        var player = MakePlayer();
+        var idle = new AnimationTransition(Clip("Idle"), 0.25f);
+        var wave = new AnimationTransition(Clip("Wave"), 0.25f);
+        player.Play(idle);
+        Run(t, 0.5f);
+
+        var prepared = player.Prepare(wave);
+        Assert.Same(prepared, player.Prepare(wave));
+        Assert.Equal(2, player.States.Count);
+        Run(t, 0.5f);
+        Assert.Equal(0f, prepared.Weight);
+        Assert.Equal(0f, prepared.Time);
+        Assert.Same(idle, player.CurrentTransition);
+
+        Assert.Same(prepared, player.Play(wave));
+        Assert.Equal(2, player.States.Count);
+        Run(t, 0.25f);
+        Assert.Equal(1f, prepared.Weight, 4);
+    }
 }

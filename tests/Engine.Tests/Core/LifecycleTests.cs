@@ -278,6 +278,44 @@ public class LifecycleTests
         Assert.Empty(log.Lines);
         Assert.False(parent.IsAlive);
     }
+
+    private sealed class Reusable : Recorder
+    {
+        public void AskForStart() => StartAgainOnEnable();
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "R.OnEnable", "R.Start", "R.Update" })]
+    [InlineData(false, new[] { "R.OnEnable", "R.Update" })]
+    public void A_component_kept_inactive_for_reuse_can_ask_for_start_again_at_its_next_enable(bool ask, string[] expected)
+    {
+        using var t = new TestEngine();
+        var log = new CallLog();
+        var o = new SceneObject("R");
+        var r = o.Add(new Reusable { Log = log });
+        t.Step();
+        o.SetActive(false);
+        if (ask) r.AskForStart();
+        log.Clear();
+
+        o.SetActive(true);
+        t.Step();
+
+        Assert.Equal(expected, log.Lines.Where(l => !l.EndsWith(".LateUpdate")));
+    }
+
+    [Fact]
+    public void Asking_for_start_again_while_enabled_changes_nothing()
+    {
+        using var t = new TestEngine();
+        var log = new CallLog();
+        var r = new SceneObject("R").Add(new Reusable { Log = log });
+        t.Step();
+        r.AskForStart();
+        log.Clear();
+        t.Step();
+        Assert.Equal(["R.Update", "R.LateUpdate"], log.Lines);
+    }
 }
 
 public sealed class ListSink : ILogSink

@@ -10,9 +10,9 @@ public sealed class HotelSpawnTests
 {
     private const float Dt = 1f / 30f;
 
-    private static readonly Vector3 ExitPoint = new(-12, 0, 8);
+    internal static readonly Vector3 ExitPoint = new(-12, 0, 8);
 
-    private static Template GuestTemplate(string name) => new(name, parent =>
+    internal static Template GuestTemplate(string name) => new(name, parent =>
     {
         var o = new SceneObject(name, null, parent);
         o.Add(new Guest());
@@ -20,7 +20,7 @@ public sealed class HotelSpawnTests
         return o;
     });
 
-    private static HotelFixture SpawningDay(int rooms, bool spawn = true, int templates = 3, Action<HotelFixture>? more = null) => new(build: x =>
+    internal static HotelFixture SpawningDay(int rooms, bool spawn = true, int templates = 3, Action<HotelFixture>? more = null) => new(build: x =>
     {
         more?.Invoke(x);
         x.Add("Exit", new Exit(), ExitPoint);

@@ -42,6 +42,41 @@ public class MobAnimationControllerTests
     }
 
     [Fact]
+    public void Every_state_has_its_playback_made_with_the_figure_so_no_transition_makes_one_later()
+    {
+        using var t = new TestEngine();
+        var rig = new Rig();
+        Assert.Equal(rig.ByState.Count, rig.Player.States.Count);
+        foreach (var state in rig.ByState.Keys)
+        {
+            rig.Controller.State = state;
+            t.Step(1, Step);
+        }
+        Assert.Equal(rig.ByState.Count, rig.Player.States.Count);
+    }
+
+    [Fact]
+    public void A_reused_figure_is_back_at_the_start_of_its_idle_at_full_weight_on_its_next_enable()
+    {
+        using var t = new TestEngine();
+        var rig = new Rig();
+        t.Step(12, Step); // into the idle cycle's count
+        rig.Controller.State = EState.Move;
+        t.Step(3, Step);
+        var figure = rig.Player.SceneObject;
+
+        figure.SetActive(false);
+        rig.Controller.ResetForReuse();
+        figure.SetActive(true);
+
+        Assert.Equal(EState.Idle, rig.Controller.State);
+        Assert.Equal(0, rig.Controller.Count);
+        Assert.Equal(EState.Idle, rig.Playing);
+        Assert.Equal(0f, rig.TimeOf(EState.Idle));
+        Assert.All(rig.Player.States, s => Assert.Equal(s.Transition == rig.ByState[EState.Idle] ? 1f : 0f, s.Weight));
+    }
+
+    [Fact]
     public void The_controller_starts_idle_when_enabled_and_a_requested_state_plays_on_the_first_frame()
     {
         using var t = new TestEngine();
@@ -75,7 +110,10 @@ public class MobAnimationControllerTests
         rig.Controller.State = EState.Push;
         t.Step(1, Step);
         Assert.Equal(EState.Push, rig.Playing);
-        Assert.Null(rig.Player.GetState(rig.ByState[EState.Offer]));
+        // Offer's state, made with the figure, never played: still at rest.
+        var offer = rig.Player.GetState(rig.ByState[EState.Offer])!;
+        Assert.Equal(0f, offer.Weight);
+        Assert.Equal(0f, offer.Time);
     }
 
     [Theory]

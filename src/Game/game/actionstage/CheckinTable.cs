@@ -22,7 +22,9 @@ public class CheckinTable : Item
     private AudioItem _checkoutSFX;
     private AudioItem _getKeysSFX;
     private EState _state;
-    private readonly List<Transform> _freeSpots = new();
+    private readonly List<Transform> _freeSpots = new(8);
+    // Sized for a full hotel, so the day's first guests at the desk grow nothing.
+    private readonly List<Guest> _spotGuests = new(32);
 
     public Transform AdminPosition { get => _adminPosition ?? Transform; set => _adminPosition = value; }
 
@@ -84,7 +86,8 @@ public class CheckinTable : Item
             Log.Error("[CheckinTable]-[GetGuestPosition] The desk " + SceneObject.Name + " has no guest positions", this);
             return Transform;
         }
-        var guests = SceneObject.FindObjectsOfType<Guest>();
+        var guests = _spotGuests;
+        EngineRuntime.Current.Scenes.CollectObjectsOfType(guests);
         _freeSpots.Clear();
         foreach (var spot in _guestPositions)
         {
@@ -97,6 +100,7 @@ public class CheckinTable : Item
             }
             if (!taken) _freeSpots.Add(spot);
         }
+        guests.Clear();
         if (_freeSpots.Count > 0) return _freeSpots[Rng.Range(0, _freeSpots.Count)];
         return _guestPositions[Rng.Range(0, _guestPositions.Length)];
     }

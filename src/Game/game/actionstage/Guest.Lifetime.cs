@@ -41,15 +41,17 @@ namespace Larkmoor.ActionStage
         private Collider? _standCollider;
         private Collider? _sitCollider;
         private SitRestPoint? _sitItem;
-        private readonly List<EGuestWishes> _wishes = new();
+        // Room for every wish there is, so a figure made ahead of the day fills its lists without growing them.
+        private static readonly int WishCapacity = Enum.GetValues<EGuestWishes>().Length;
+        private readonly List<EGuestWishes> _wishes = new(WishCapacity);
         private BoardGame? _boardGame;
         private Piano? _piano;
         private MatchInfo? _matchInfo;
         private HotelInfo? _hotelInfo;
 
         // Scratch of the wish choice, reused from wish to wish.
-        private readonly List<EGuestWishes> _candidates = new();
-        private readonly List<EGuestWishes> _othersWishes = new();
+        private readonly List<EGuestWishes> _candidates = new(WishCapacity);
+        private readonly List<EGuestWishes> _othersWishes = new(WishCapacity);
 
         /// <summary>True when the guest sits down, false when it stands up.</summary>
         public event Action<bool>? SitStateChanged;
@@ -74,18 +76,10 @@ namespace Larkmoor.ActionStage
         /// <summary>Off for a guest that a test walks by hand; the visit then never starts.</summary>
         internal bool RunsVisit { get; set; } = true;
 
+        // A pooled guest starts again, in the same place of its frame as a new one; a test may begin it before.
         protected override void Start()
         {
-            ReadDayRecords();
-            _wishes.AddRange(GetWishesList());
-            if (!RunsVisit) return;
-            // Without an agent the guest cannot walk a visit: it is a stand-in (a look-book figure, a test's marker).
-            if (_agent == null)
-            {
-                Log.Warning("[Guest] " + Name + " has no navigation agent; it lives no visit", this);
-                return;
-            }
-            Lifetime(DestroyCancellationToken).Forget(e => Log.Exception(e, this));
+            if (!_visitBegun) BeginVisit();
         }
 
         protected override void Update()
@@ -118,8 +112,10 @@ namespace Larkmoor.ActionStage
             DislikeLikeTime = _hotelInfo.DislikeLikeTime;
             _boardGame = null;
             _piano = null;
-            foreach (var item in hotel.Items)
+            var items = hotel.Items;
+            for (int i = 0; i < items.Count; i++)
             {
+                var item = items[i];
                 if (_boardGame == null && item is BoardGame boardGame) _boardGame = boardGame;
                 if (_piano == null && item is Piano piano) _piano = piano;
             }
@@ -131,11 +127,19 @@ namespace Larkmoor.ActionStage
         public List<EGuestWishes> GetWishesList()
         {
             var result = new List<EGuestWishes>();
+            AddWishes(result);
+            return result;
+        }
+
+        // Indexed loops: the hotel's lists are read through interfaces, whose enumerators would be boxed.
+        private void AddWishes(List<EGuestWishes> result)
+        {
             var items = _hotel != null ? _hotel.Items : Array.Empty<Item>();
             foreach (var (station, wish) in StationWishes)
             {
-                foreach (var item in items)
+                for (int i = 0; i < items.Count; i++)
                 {
+                    var item = items[i];
                     if (item.IsAlive() && station.IsInstanceOfType(item))
                     {
                         result.Add(wish);
@@ -143,15 +147,15 @@ namespace Larkmoor.ActionStage
                     }
                 }
             }
-            if (_matchInfo != null)
-                foreach (var wish in _matchInfo.GetAdditionalWishesList())
-                    if (!result.Contains(wish)) result.Add(wish);
-            return result;
+            if (_matchInfo == null) return;
+            var additional = _matchInfo.GetAdditionalWishesList();
+            for (int i = 0; i < additional.Count; i++)
+                if (!result.Contains(additional[i])) result.Add(additional[i]);
         }
 
         // ----- the visit -----
 
-        /// <summary>The whole visit; destroying the guest cancels it.</summary>
+        /// <summary>The whole visit; destroying the guest, or ending its visit from outside, cancels it.</summary>
         [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
         public async ValueTask Lifetime(CancellationToken cancellationToken)
         {
@@ -179,7 +183,7 @@ namespace Larkmoor.ActionStage
             {
                 ReadDayRecords();
                 _wishes.Clear();
-                _wishes.AddRange(GetWishesList());
+                AddWishes(_wishes);
             }
             var day = _matchInfo ?? throw new InvalidOperationException("[Guest] " + Name + " found no day record");
             int wishCount = Rng.Range(day.MinMaxWishes.Min, day.MinMaxWishes.Max + 1);
@@ -222,7 +226,7 @@ namespace Larkmoor.ActionStage
 
             State = EState.Leaving;
             await WalkToExit(ct);
-            RemoveSelf();
+            Leave();
         }
 
         [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
@@ -243,7 +247,7 @@ namespace Larkmoor.ActionStage
             {
                 Log.Exception(e, this);
             }
-            RemoveSelf();
+            Leave();
         }
 
         [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
@@ -258,8 +262,10 @@ namespace Larkmoor.ActionStage
             await MoveTo(exit.Transform.Position, ct);
         }
 
-        private void RemoveSelf()
+        /// <summary>The visit's end: the guest leaves the day by itself (to the hotel's pool, or destroyed).</summary>
+        internal void Leave()
         {
+            _leavesByItself = true;
             if (_hotel != null) _hotel.DestroyGuest(this);
             else Destroy(SceneObject);
         }
@@ -267,8 +273,10 @@ namespace Larkmoor.ActionStage
         // A failed guest gives back whatever rest point it claimed.
         private void ReleaseRestPoints()
         {
-            foreach (var point in SceneObject.FindObjectsOfType<HallRestPoint>())
+            var points = RestPoints<HallRestPoint>.Collect();
+            foreach (var point in points)
                 if (ReferenceEquals(point.OccupiedBy, this)) point.OccupiedBy = null;
+            points.Clear();
         }
 
         /// <summary>Rests on the room's guest spot for the day's delay between wishes.</summary>
@@ -441,7 +449,7 @@ namespace Larkmoor.ActionStage
                 foreach (var room in _hotel.Rooms)
                     if (room.IsAlive() && !room.AssignedGuest.IsAlive()) room.Door?.Close();
             Wish = 0;
-            if (_assignedRoom != null) SceneObject.Name = Name + " (" + _assignedRoom.Name + ")";
+            if (_assignedRoom != null) SceneObject.Name = CheckedInName(_assignedRoom);
             return await EndWaitForService(_hotel?.CheckinPrice ?? 0, cancellationToken);
         }
 

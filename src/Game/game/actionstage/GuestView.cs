@@ -101,6 +101,37 @@ namespace Larkmoor.ActionStage
             _uiConstrains = GetComponentsInChildren<ConstrainMobUI>(true);
         }
 
+        /// <summary>
+        /// Puts the view back as built for a reused guest: no state seen yet, the anchors at their built places, the
+        /// emotion particles gone, the UI keepers on and the animation at its start.
+        /// </summary>
+        internal void ResetForReuse()
+        {
+            _oldState = default;
+            if (_wishTransform != null) _wishTransform.LocalPosition = _defaultWishLocalPosition;
+            if (_queueMarkTransform != null) _queueMarkTransform.LocalPosition = _defaultQueueMarkLocalPosition;
+            if (_guestUITransform != null) _guestUITransform.LocalPosition = _defaultGuestUILocalPosition;
+            StopVfx(_goodEmotionVFX);
+            StopVfx(_badEmotionVFX);
+            for (int i = 0; i < _uiConstrains.Length; i++)
+                if (_uiConstrains[i].IsAlive()) _uiConstrains[i].Enabled = true;
+            _animator?.ResetForReuse();
+        }
+
+        private static void StopVfx(SceneObject? vfx)
+        {
+            if (!vfx.IsAlive()) return;
+            vfx!.GetComponentsInChildren(true, VfxScratch);
+            try
+            {
+                foreach (var particles in VfxScratch) particles.Stop(clear: true);
+            }
+            finally
+            {
+                VfxScratch.Clear();
+            }
+        }
+
         protected override void OnDestroy()
         {
             if (_guest == null) return;

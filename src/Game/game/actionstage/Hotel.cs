@@ -306,6 +306,7 @@ namespace Larkmoor.ActionStage
         {
             State = EState.Run;
             _startTime = Time.ScaledTimeAsDouble;
+            FillGuestPool();
             StartSpawner();
             Log.Info("[Match]-RunMatch match started");
         }
@@ -327,12 +328,12 @@ namespace Larkmoor.ActionStage
             if (Log.IsEnabled(LogLevel.Info)) Log.Info(string.Format("[Match]-AddMoney added {0}, new value {1}", (long)raw + bonus, Money));
         }
 
-        /// <summary>Keeps the guest's likes and removes the guest's object.</summary>
+        /// <summary>Keeps the guest's likes and removes the guest: back to the pool while the day pools guests, else destroyed.</summary>
         public void DestroyGuest(Guest guest)
         {
             ArgumentNullException.ThrowIfNull(guest);
             _likesFromLeavedGuests += guest.Likes;
-            Destroy(guest.SceneObject);
+            if (!TryPoolGuest(guest)) Destroy(guest.SceneObject);
         }
 
         /// <summary>Forwards a spawned guest's like changes to <see cref="LikesChanged"/>.</summary>

@@ -63,6 +63,28 @@ namespace Larkmoor.ActionStage
 
         // ----- walking -----
 
+        /// <summary>
+        /// Plans one path where the mob stands and drops it: the first path sizes the agent's corner buffer to the
+        /// mesh, so a figure made ahead of the day walks its first walk without allocating.
+        /// </summary>
+        internal void PrepareWalk()
+        {
+            if (_agent == null || !_agent.Enabled) return;
+            _agent.SetDestination(Position);
+            _agent.ResetPath();
+        }
+
+        /// <summary>Puts the walk back as built: no walk running, the agent's stop settings and speed as at Awake.</summary>
+        protected void ResetWalk()
+        {
+            IsMoving = false;
+            _debugMoveSpeedHorizontal = 0f;
+            if (_agent == null) return;
+            _agent.Speed = _moveSpeedHorizontal;
+            _agent.StoppingDistance = 0f;
+            _agent.IsStopped = false;
+        }
+
         /// <summary>Walks to the point; no final rotation.</summary>
         public ValueTask MoveTo(Vector3 target, CancellationToken cancellationToken, float stopDistance = 0f) =>
             MoveToInternal(target, null, stopDistance, cancellationToken);

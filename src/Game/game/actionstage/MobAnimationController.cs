@@ -104,6 +104,24 @@ public sealed class MobAnimationController : Component
     /// <summary>Seconds the seated "discontent" reaction lasts.</summary>
     public float DiscontentSitLength => Require(_IdleSitDiscontent, nameof(IdleSitDiscontent)).MaximumDuration;
 
+    private static readonly EState[] AllStates = (EState[])Enum.GetValues(typeof(EState));
+
+    // Every transition's playback state is made with the figure, so no first transition allocates one mid-day.
+    protected override void Awake()
+    {
+        if (_player == null) return;
+        foreach (var state in AllStates)
+            if (TransitionOf(state) is { Clip: not null } transition) _player.Prepare(transition);
+    }
+
+    /// <summary>Puts the animation back as built for a reused figure: state Idle, idle cycle at its start, the rig at rest.</summary>
+    public void ResetForReuse()
+    {
+        State = EState.Idle;
+        _Count = 0;
+        _player?.Stop();
+    }
+
     protected override void OnEnable()
     {
         _state = (EState)(-1);
