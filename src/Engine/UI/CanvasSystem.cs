@@ -31,6 +31,9 @@ internal sealed class CanvasSystem : IFrameSystem
     private long _preparedStamp = -1, _builtStamp = -1;
     private Vector2 _preparedScreen, _builtScreen;
 
+    /// <summary>Changes whenever something a canvas draws or hit-tests may have changed.</summary>
+    internal static long ChangeStamp => _changes;
+
     /// <summary>Notes that something a canvas draws may have changed.</summary>
     internal static void MarkChanged() => _changes++;
 

@@ -37,7 +37,13 @@ public abstract class Graphic : Component, ILayoutElement
     }
 
     /// <summary>Whether the graphic takes pointer hits.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set => CanvasSystem.Set(ref _raycastTarget, value);
+    }
+
+    private bool _raycastTarget = true;
 
     /// <summary>True when the geometry must be rebuilt before the next draw.</summary>
     public bool IsDirty { get; private set; } = true;
