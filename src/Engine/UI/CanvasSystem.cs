@@ -350,8 +350,10 @@ internal sealed class CanvasSystem : IFrameSystem
             Rect? clip = item.HasClip ? item.Clip : null;
             try
             {
-                if (item.Graphic.DrawsAsBefore(item.Alpha, clip)) continue;
-                var own = item.Graphic.DrawOwn(item.Alpha, clip);
+                var g = item.Graphic;
+                int emits = g.EmitCount;
+                var own = g.DrawOwn(item.Alpha, clip);
+                if (g.EmitCount == emits) continue; // drawn as before: its place holds
                 if (own == null)
                 {
                     if (range.ShapeCount == 0) continue;

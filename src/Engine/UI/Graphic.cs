@@ -148,10 +148,6 @@ public abstract class Graphic : Component, ILayoutElement
     private DrawKey KeyOf(RectTransform rt, float alpha, Rect? clip) =>
         new(rt.LocalToWorldMatrix, rt.CurrentRect, _tint, alpha, clip, DrawSource, DrawStamp);
 
-    /// <summary>Whether <see cref="Draw"/> would replay the last emit unchanged.</summary>
-    internal bool DrawsAsBefore(float alpha, Rect? clip) =>
-        _drawnValid && RectTransform is { } rt && KeyOf(rt, alpha, clip).Matches(_drawnKey);
-
     /// <summary>
     /// The graphic's vertices and glyphs as drawn now, in a list of its own: the last ones when nothing changed,
     /// else a fresh emit. Null without a rect transform.
