@@ -138,7 +138,7 @@ internal static class ThreadCpu
 public sealed class HotelWindowRunBench : IBenchMode
 {
     public string Name => "hotel-window-run";
-    public string Description => "(child of 'hotel-window') engine|record|headless frames [capture file] [screenshot file]";
+    public string Description => "(child of 'hotel-window') engine|record|headless frames [capture file] [screenshot file] [phases=1: each frame system's time per frame]";
 
     public int Run(string[] args)
     {
