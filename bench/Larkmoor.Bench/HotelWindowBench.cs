@@ -138,28 +138,31 @@ internal static class ThreadCpu
 public sealed class HotelWindowRunBench : IBenchMode
 {
     public string Name => "hotel-window-run";
-    public string Description => "(child of 'hotel-window') engine|record|headless frames [capture file] [screenshot file]";
+    public string Description => "(child of 'hotel-window') engine|record|headless frames [capture file] [screenshot file] [phases=1: each frame system's time per frame]";
 
     public int Run(string[] args)
     {
+        // phases=1: each frame system's time per timed frame, on a line of its own.
+        bool phases = BenchArgs.TakeNamed(ref args, "phases") == "1";
         string side = args[0];
         int frames = int.Parse(args[1], CultureInfo.InvariantCulture);
         NativeHeap.KeepFromTrimming();
         using var data = new BenchDataFolder("larkmoor-bench-hotelwin-");
         return side switch
         {
-            "engine" => InWindow(frames, null, null),
-            "record" => InWindow(frames, args[2], args.Length > 3 && args[3].Length > 0 ? args[3] : null),
-            "headless" => Headless(frames),
+            "engine" => InWindow(frames, null, null, phases),
+            "record" => InWindow(frames, args[2], args.Length > 3 && args[3].Length > 0 ? args[3] : null, false),
+            "headless" => Headless(frames, phases),
             _ => throw new ArgumentException($"unknown side '{side}'"),
         };
     }
 
-    private static int InWindow(int frames, string? capturePath, string? shotPath)
+    private static int InWindow(int frames, string? capturePath, string? shotPath, bool phases)
     {
         using var logging = EngineLogging.Install(console: true, file: false, consoleLevel: LogLevel.Warning, consoleTraces: true);
         using var engine = new EngineRuntime();
         var day = new HotelWindowDay(engine, frames);
+        var timer = phases ? TimeSystems(engine, day) : null;
         var renderer = new CapturingRenderer { ShotPath = shotPath };
         var capture = new SceneCapture();
         if (capturePath != null)
@@ -181,15 +184,30 @@ public sealed class HotelWindowRunBench : IBenchMode
             return 1;
         }
         if (capturePath != null) capture.Save(capturePath);
+        if (timer != null) Console.WriteLine(timer.Report(frames));
         HotelWindowBench.PrintResult(day.FrameMs, day.CpuMs, day.ThreadCpuMs, day.BytesPerFrame,
             renderer.SceneCpu.TotalMilliseconds / frames, renderer.CanvasCpu.TotalMilliseconds / frames, day.FirstFrameMs);
         return 0;
     }
 
-    private static int Headless(int frames)
+    /// <summary>Each frame system timed over the timed window, wrapped as the window starts (the game's systems are in by then).</summary>
+    private static SystemTimer? TimeSystems(EngineRuntime engine, HotelWindowDay day)
+    {
+        var timer = new SystemTimer();
+        day.TimedWindowStarting += () =>
+        {
+            timer.Install(engine);
+            timer.Timing = true;
+        };
+        day.TimedWindowEnded += () => timer.Timing = false;
+        return timer;
+    }
+
+    private static int Headless(int frames, bool phases)
     {
         using var engine = new EngineRuntime();
         var day = new HotelWindowDay(engine, frames);
+        var timer = phases ? TimeSystems(engine, day) : null;
         day.Start(engine);
         while (!day.Done && day.Frame < HotelWindowDay.MaxFrames) engine.Step(1f / 60f);
         if (!day.Done)
@@ -197,6 +215,7 @@ public sealed class HotelWindowRunBench : IBenchMode
             Console.Error.WriteLine($"the day never filled up ({day.State})");
             return 1;
         }
+        if (timer != null) Console.WriteLine(timer.Report(frames));
         HotelWindowBench.PrintResult(day.FrameMs, day.CpuMs, day.ThreadCpuMs, day.BytesPerFrame, 0, 0);
         return 0;
     }

@@ -12,6 +12,7 @@ internal sealed class ComponentIndex
 
     private readonly Dictionary<Type, List<Component>> _byType = new();
     private readonly Dictionary<Type, List<List<Component>>> _matching = new();
+    private readonly Dictionary<Type, SortedAnswer> _sorted = new();
     private readonly List<Component> _scratch = new();
     private readonly Comparison<Component> _order;
     private SceneManager? _scenes;
@@ -47,6 +48,7 @@ internal sealed class ComponentIndex
             foreach (var c in list) c.IndexSlot = -1;
         _byType.Clear();
         _matching.Clear();
+        _sorted.Clear();
     }
 
     /// <summary>Fills <paramref name="results"/> as the scene walk would; false (results untouched) when the walk is cheaper.</summary>
@@ -67,11 +69,43 @@ internal sealed class ComponentIndex
             for (int j = 0; j < list.Count; j++)
                 if (Listed(list[j], includeInactive, scenes)) _scratch.Add(list[j]);
         }
-        _scenes = scenes;
-        if (_scratch.Count > 1) _scratch.Sort(_order);
-        _scenes = null;
+        if (_scratch.Count > 1) Sort(typeof(T), scenes);
         for (int i = 0; i < _scratch.Count; i++) results.Add((T)(object)_scratch[i]);
         _scratch.Clear();
+        return true;
+    }
+
+    /// <summary>The last sorted answer of one query: what went in (index order), what came out.</summary>
+    private sealed class SortedAnswer
+    {
+        public int Stamp;
+        public readonly List<Component> Input = new(), Output = new();
+    }
+
+    // The same components in the same index order under an unchanged hierarchy sort as they did last time.
+    private void Sort(Type query, SceneManager scenes)
+    {
+        if (!_sorted.TryGetValue(query, out var last)) _sorted[query] = last = new SortedAnswer { Stamp = HierarchyStamp.Value - 1 };
+        if (last.Stamp == HierarchyStamp.Value && SameSequence(last.Input, _scratch))
+        {
+            for (int i = 0; i < _scratch.Count; i++) _scratch[i] = last.Output[i];
+            return;
+        }
+        last.Input.Clear();
+        last.Input.AddRange(_scratch);
+        _scenes = scenes;
+        _scratch.Sort(_order);
+        _scenes = null;
+        last.Output.Clear();
+        last.Output.AddRange(_scratch);
+        last.Stamp = HierarchyStamp.Value;
+    }
+
+    private static bool SameSequence(List<Component> a, List<Component> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i] != b[i]) return false;
         return true;
     }
 
@@ -113,6 +147,17 @@ internal sealed class ComponentIndex
             if (list[i] == c) return i;
         return -1;
     }
+}
+
+/// <summary>
+/// Raised on every change that can move an object in hierarchy order or change what it finds above it: a parent,
+/// a sibling or root order, the loaded scenes, a component added or destroyed. Caches keyed by it hold while it stays.
+/// </summary>
+internal static class HierarchyStamp
+{
+    public static int Value { get; private set; }
+
+    public static void Changed() => Value++;
 }
 
 /// <summary>Depth-first hierarchy order across the loaded scenes (scene load order, then root order).</summary>

@@ -213,6 +213,7 @@ internal sealed class Lifecycle
             case SceneObject so:
                 DestroyTree(so);
                 so.Transform.Parent?.ChildList.Remove(so.Transform);
+                HierarchyStamp.Changed();
                 if (so.Transform.Parent == null) so.Scene.RemoveRoot(so);
                 break;
             case Transform t:
@@ -257,6 +258,7 @@ internal sealed class Lifecycle
         }
         if (c.AwakeCalled) Guard(c, static x => x.CallOnDestroy());
         c.IsDestroyed = true;
+        HierarchyStamp.Changed();
         Index.Remove(c);
         c.CancelDestroyToken();
     }

@@ -32,14 +32,25 @@ public sealed class Scene
         results.AddRange(_roots);
     }
 
-    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void AddRoot(SceneObject obj)
+    {
+        _roots.Add(obj);
+        HierarchyStamp.Changed();
+    }
+
+    internal void RemoveRoot(SceneObject obj)
+    {
+        _roots.Remove(obj);
+        HierarchyStamp.Changed();
+    }
+
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
 
     internal void SetRootIndex(SceneObject obj, int index)
     {
         _roots.Remove(obj);
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
+        HierarchyStamp.Changed();
     }
 
     /// <summary>Moves a root object into this scene.</summary>
@@ -49,7 +60,7 @@ public sealed class Scene
         if (obj.Scene == this) return;
         obj.Scene.RemoveRoot(obj);
         SetSceneRecursive(obj);
-        _roots.Add(obj);
+        AddRoot(obj);
     }
 
     private void SetSceneRecursive(SceneObject obj)

@@ -82,6 +82,7 @@ public sealed class SceneManager
         }
         var scene = new Scene(name, ++_handleCounter);
         _loaded.Add(scene);
+        HierarchyStamp.Changed();
         var op = new SceneLoadOperation(scene, builder);
         _loads.Add(op);
         return op;
@@ -127,6 +128,7 @@ public sealed class SceneManager
         // Objects made before any scene exists go to an implicit scene, as in an empty editor scene.
         var implicitScene = new Scene("Untitled", ++_handleCounter) { IsLoaded = true };
         _loaded.Add(implicitScene);
+        HierarchyStamp.Changed();
         _active = implicitScene;
         return implicitScene;
     }
@@ -186,6 +188,7 @@ public sealed class SceneManager
             foreach (var r in roots) _lifecycle.DestroyNow(r);
             scene.IsLoaded = false;
             _loaded.Remove(scene);
+            HierarchyStamp.Changed();
             if (_active == scene) _active = _loaded.Find(s => s.IsLoaded && !s.IsUnloading);
             try { SceneUnloaded?.Invoke(scene); }
             catch (Exception e) { Log.Exception(e); }
@@ -220,6 +223,7 @@ public sealed class SceneManager
     internal void Clear()
     {
         _loaded.Clear();
+        HierarchyStamp.Changed();
         _loads.Clear();
         _unloads.Clear();
         _active = null;

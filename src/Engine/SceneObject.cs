@@ -83,6 +83,7 @@ public sealed class SceneObject : EngineObject
         component.TypeInfo = info;
         component.CreationIndex = EngineRuntime.Current.Lifecycle.NextCreationIndex();
         _components.Add(component);
+        HierarchyStamp.Changed();
         EngineRuntime.Current.Lifecycle.Index.Add(component);
         EngineRuntime.Current.Lifecycle.Refresh(component);
         return component;

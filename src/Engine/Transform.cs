@@ -167,6 +167,7 @@ public class Transform : Component
         else obj.Scene.RemoveRoot(obj);
 
         _parent = parent;
+        HierarchyStamp.Changed();
         if (parent != null)
         {
             parent._children.Add(this);
@@ -213,6 +214,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        HierarchyStamp.Changed();
         MarkDirty();
         _parent.OnChildrenChanged();
     }

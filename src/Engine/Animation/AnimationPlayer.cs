@@ -223,13 +223,21 @@ public sealed class AnimationPlayer : Component
         var scratch = _scratch!;
         blend.Reset();
         float total = 0f;
+        bool first = true;
         for (int i = 0; i < _states.Count; i++)
         {
             var s = _states[i];
             if (!(s.Weight > 0f) || s.Transition.Clip == null) continue;
+            total += s.Weight;
+            if (first)
+            {
+                first = false;
+                // The first clip blends in with its whole share: its pose is the blend so far.
+                s.Transition.Clip.Sample(blend, s.Time);
+                continue;
+            }
             scratch.Reset();
             s.Transition.Clip.Sample(scratch, s.Time);
-            total += s.Weight;
             blend.BlendTowards(scratch, s.Weight / total);
         }
         rig.Apply(blend);

@@ -61,7 +61,8 @@ public sealed class AnimationRig
             var t = _bones[i];
             if (!t.IsAlive) continue;
             ref readonly var p = ref pose[i];
-            t.SetLocalPositionAndRotation(_restPositions[i] + p.Offset, Quaternion.Normalize(p.Rotation * _restRotations[i]));
+            // The transform normalises the rotation it is given.
+            t.SetLocalPositionAndRotation(_restPositions[i] + p.Offset, p.Rotation * _restRotations[i]);
         }
     }
 }

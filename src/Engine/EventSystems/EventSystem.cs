@@ -40,6 +40,17 @@ public sealed class EventSystem : IFrameSystem
     private readonly bool[] _held = new bool[ButtonCount];
     private readonly SceneObject?[] _lastPress = new SceneObject?[ButtonCount];
     private readonly List<RaycastResult> _results = new();
+    private readonly List<KeptHits> _kept = new();
+
+    /// <summary>A stamped raycaster's hits at one point, as it last gave them.</summary>
+    private sealed class KeptHits(IStampedRaycaster raycaster)
+    {
+        public readonly IStampedRaycaster Raycaster = raycaster;
+        public readonly List<RaycastResult> Hits = new();
+        public long Stamp;
+        public Vector2 Position, Screen;
+        public bool Valid;
+    }
     private RaycastResult _currentHit;
     private Vector2 _lastPosition;
     private bool _hasLastPosition;
@@ -147,7 +158,8 @@ public sealed class EventSystem : IFrameSystem
             try
             {
                 if (!r.IsActive) continue;
-                r.Raycast(data, results);
+                if (r is IStampedRaycaster stamped) RaycastKept(stamped, data, results);
+                else r.Raycast(data, results);
             }
             catch (Exception e) { Log.Exception(e); }
             for (int j = start; j < results.Count; j++)
@@ -161,6 +173,48 @@ public sealed class EventSystem : IFrameSystem
         for (int j = results.Count - 1; j >= 0; j--)
             if (!results[j].SceneObject.IsAlive()) results.RemoveAt(j);
         if (results.Count > 1) results.Sort(HitOrder);
+    }
+
+    // A still point over an unchanged canvas hits what it hit last time.
+    private void RaycastKept(IStampedRaycaster r, PointerEventData data, List<RaycastResult> results)
+    {
+        var kept = KeptFor(r);
+        long stamp = r.ResultStamp;
+        var screen = new Vector2(_engine.Platform.ScreenWidth, _engine.Platform.ScreenHeight);
+        if (kept.Valid && kept.Stamp == stamp && kept.Position == data.Position && kept.Screen == screen)
+        {
+            results.AddRange(kept.Hits);
+            return;
+        }
+        kept.Valid = false;
+        int start = results.Count;
+        r.Raycast(data, results);
+        kept.Hits.Clear();
+        for (int i = start; i < results.Count; i++) kept.Hits.Add(results[i]);
+        kept.Stamp = stamp;
+        kept.Position = data.Position;
+        kept.Screen = screen;
+        kept.Valid = true;
+    }
+
+    private KeptHits KeptFor(IStampedRaycaster r)
+    {
+        for (int i = 0; i < _kept.Count; i++)
+            if (_kept[i].Raycaster == r) return _kept[i];
+        // Raycasters come and go with their canvases; forget the ones no longer registered.
+        var all = RaycasterRegistry.Of(_engine).All;
+        for (int i = _kept.Count - 1; i >= 0; i--)
+            if (!Contains(all, _kept[i].Raycaster)) _kept.RemoveAt(i);
+        var k = new KeptHits(r);
+        _kept.Add(k);
+        return k;
+    }
+
+    private static bool Contains(IReadOnlyList<IRaycaster> list, IRaycaster r)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] == r) return true;
+        return false;
     }
 
     public void Tick(EngineRuntime engine)

@@ -76,6 +76,15 @@ public interface IRaycaster
     void Raycast(PointerEventData data, List<RaycastResult> results);
 }
 
+/// <summary>
+/// A raycaster whose hits at a point stay the same while <see cref="ResultStamp"/> and the screen size do, so the
+/// event system may keep them for a still pointer.
+/// </summary>
+internal interface IStampedRaycaster : IRaycaster
+{
+    long ResultStamp { get; }
+}
+
 public interface IEventSystemHandler;
 public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData e); }
 public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData e); }

@@ -24,14 +24,62 @@ public abstract class Collider : Component
     /// </summary>
     public int ContactLayers { get; set; } = PhysicsQuery.AllLayers;
 
-    /// <summary>World-space box around the shape.</summary>
-    public abstract Bounds Bounds { get; }
+    private Bounds _bounds;
+    private int _boundsVersion;
+    private bool _boundsValid;
+
+    /// <summary>World-space box around the shape; kept until the transform (or an ancestor) or the shape changes.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (!CachesBounds) return ComputeBounds();
+            int version = Transform.Version;
+            if (!_boundsValid || _boundsVersion != version)
+            {
+                _bounds = ComputeBounds();
+                _boundsVersion = version;
+                _boundsValid = true;
+            }
+            return _bounds;
+        }
+    }
+
+    /// <summary>The world box from the shape and the transform as they are now.</summary>
+    protected abstract Bounds ComputeBounds();
+
+    /// <summary>Whether the world box depends on nothing but the transform and the shape's own setters.</summary>
+    private protected virtual bool CachesBounds => true;
+
+    /// <summary>Called by a shape's setters: the kept world box no longer holds.</summary>
+    private protected void ShapeChanged() => _boundsValid = false;
+
+    /// <summary>The body this collider belongs to, kept while the hierarchy stays as it was.</summary>
+    internal Rigidbody? Body
+    {
+        get
+        {
+            int stamp = HierarchyStamp.Value;
+            if (!_bodyValid || _bodyStamp != stamp)
+            {
+                _body = SceneObject.GetComponentInParent<Rigidbody>(includeInactive: true);
+                _bodyStamp = stamp;
+                _bodyValid = true;
+            }
+            return _body;
+        }
+    }
+
+    private Rigidbody? _body;
+    private int _bodyStamp;
+    private bool _bodyValid;
 
     /// <summary>Casts a ray against this collider alone; false when it is disabled or inactive.</summary>
     public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
         if (!IsActiveAndEnabled || ray.Direction == Vector3.Zero || !(maxDistance >= 0f)) return false;
+        if (CachesBounds && !MayHit(ray, maxDistance)) return false;
         if (!RaycastShape(ray, maxDistance, out float distance, out var normal, out int triangle)) return false;
         hit = new RaycastHit
         {
@@ -42,6 +90,14 @@ public abstract class Collider : Component
             TriangleIndex = triangle,
         };
         return true;
+    }
+
+    // A ray that misses the world box (a hair wider, for rounding) misses the shape inside it.
+    private bool MayHit(in Ray ray, float maxDistance)
+    {
+        var b = Bounds;
+        var pad = new Vector3(1e-4f * (1f + MaxAbs(b.Extents) + MaxAbs(b.Center)));
+        return Engine.Rendering.Bounds.IntersectRay(ray.Origin, ray.Direction, b.Min - pad, b.Max + pad, out float t, out _) && t <= maxDistance;
     }
 
     /// <summary>The shape's own ray test: entry distance within the limit, unit world normal, triangle or -1.</summary>
@@ -89,10 +145,12 @@ public abstract class Collider : Component
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/> in local space, turned and scaled with the transform.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _center, _size = Vector3.One;
 
-    public override Bounds Bounds => new Bounds(Center, Vector3.Abs(Size)).Transformed(Transform.LocalToWorldMatrix);
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
+    public Vector3 Size { get => _size; set { _size = value; ShapeChanged(); } }
+
+    protected override Bounds ComputeBounds() => new Bounds(Center, Vector3.Abs(Size)).Transformed(Transform.LocalToWorldMatrix);
 
     protected override bool RaycastShape(in Ray ray, float maxDistance, out float distance, out Vector3 normal, out int triangle)
     {
@@ -115,13 +173,16 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere around <see cref="Center"/>; its radius scales with the transform's largest axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public float Radius { get; set; } = 0.5f;
+    private Vector3 _center;
+    private float _radius = 0.5f;
+
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
 
     public Vector3 WorldCenter => Transform.TransformPoint(Center);
     public float WorldRadius => MathF.Abs(Radius) * MaxAbs(Transform.LossyScale);
 
-    public override Bounds Bounds => new(WorldCenter, new Vector3(2f * WorldRadius));
+    protected override Bounds ComputeBounds() => new(WorldCenter, new Vector3(2f * WorldRadius));
 
     protected override bool RaycastShape(in Ray ray, float maxDistance, out float distance, out Vector3 normal, out int triangle)
     {
@@ -143,10 +204,12 @@ public sealed class SphereCollider : Collider
 public sealed class CapsuleCollider : Collider
 {
     private int _direction = 1;
+    private Vector3 _center;
+    private float _radius = 0.5f, _height = 2f;
 
-    public Vector3 Center { get; set; }
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    public float Height { get => _height; set { _height = value; ShapeChanged(); } }
 
     public int Direction
     {
@@ -155,6 +218,7 @@ public sealed class CapsuleCollider : Collider
         {
             if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), "Direction is 0 (x), 1 (y) or 2 (z).");
             _direction = value;
+            ShapeChanged();
         }
     }
 
@@ -179,13 +243,10 @@ public sealed class CapsuleCollider : Collider
         b = c + axis * half;
     }
 
-    public override Bounds Bounds
+    protected override Bounds ComputeBounds()
     {
-        get
-        {
-            GetWorldSegment(out var a, out var b, out float r);
-            return Bounds.FromMinMax(Vector3.Min(a, b) - new Vector3(r), Vector3.Max(a, b) + new Vector3(r));
-        }
+        GetWorldSegment(out var a, out var b, out float r);
+        return Engine.Rendering.Bounds.FromMinMax(Vector3.Min(a, b) - new Vector3(r), Vector3.Max(a, b) + new Vector3(r));
     }
 
     protected override bool RaycastShape(in Ray ray, float maxDistance, out float distance, out Vector3 normal, out int triangle)
@@ -255,7 +316,10 @@ public sealed class MeshCollider : Collider
 
     public bool HitBackFaces { get; set; }
 
-    public override Bounds Bounds => Mesh == null
+    // The mesh's own box can change under it; measured afresh each time.
+    private protected override bool CachesBounds => false;
+
+    protected override Bounds ComputeBounds() => Mesh == null
         ? new Bounds { Center = Transform.Position }
         : Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
 

@@ -85,7 +85,8 @@ public sealed class ContactSystem : IFrameSystem
 
     private void FindPairs(IReadOnlyList<Collider> colliders)
     {
-        // Each collider's body, bounds and layer read once a frame; nothing runs handlers in between.
+        // Each collider's body, bounds and layer read once a frame (body and bounds kept by the collider while
+        // its hierarchy and transform stay); nothing runs handlers in between.
         int n = colliders.Count;
         if (_shapes.Length < n) _shapes = new Shape[Math.Max(n, _shapes.Length * 2)];
         _bodies.Clear();
@@ -120,7 +121,7 @@ public sealed class ContactSystem : IFrameSystem
     private static bool LayersMeet(Collider a, Collider b) =>
         (a.ContactLayers & (1 << (b.SceneObject.Layer & 31))) != 0 && (b.ContactLayers & (1 << (a.SceneObject.Layer & 31))) != 0;
 
-    private static Rigidbody? BodyOf(Collider c) => c.SceneObject.GetComponentInParent<Rigidbody>(includeInactive: true);
+    private static Rigidbody? BodyOf(Collider c) => c.Body;
 
     private void Enter(in Pair pair)
     {

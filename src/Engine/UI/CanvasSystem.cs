@@ -31,6 +31,9 @@ internal sealed class CanvasSystem : IFrameSystem
     private long _preparedStamp = -1, _builtStamp = -1;
     private Vector2 _preparedScreen, _builtScreen;
 
+    /// <summary>Changes whenever something a canvas draws or hit-tests may have changed.</summary>
+    internal static long ChangeStamp => _changes;
+
     /// <summary>Notes that something a canvas draws may have changed.</summary>
     internal static void MarkChanged() => _changes++;
 
@@ -269,17 +272,40 @@ internal sealed class CanvasSystem : IFrameSystem
     {
         var list = DrawList;
         list.Frame = _engine.Time.FrameCount;
-        if (DrawsAsBuilt()) return; // the same graphics, each drawing as before: the list stands
+        // The same graphics in the same places: each changed one is written over its old place, or, when one's
+        // output no longer fits its place, the list is built again.
+        if (SameItemsAsBuilt() && TryRedrawChanged(list, out bool changed))
+        {
+            if (changed) list.Version++;
+            return;
+        }
         list.Clear();
         list.Version++;
-        if (_built.Length < _itemCount) _built = new BuiltItem[_items.Length];
+        if (_built.Length < _itemCount)
+        {
+            _built = new BuiltItem[_items.Length];
+            _ranges = new BuiltRange[_items.Length];
+        }
+        _shapeCount = 0;
         for (int i = 0; i < _itemCount; i++)
         {
             ref var item = ref _items[i];
             Rect? clip = item.HasClip ? item.Clip : null;
             _built[i] = new BuiltItem(item.Graphic, item.Alpha, clip);
-            try { item.Graphic.Draw(list, item.Alpha, clip); }
-            catch (Exception e) { Log.Exception(e, item.Graphic); }
+            ref var range = ref _ranges[i];
+            range = new BuiltRange { Vertex = list.VertexCount, Index = list.IndexCount, Glyph = list.GlyphCount, ShapeStart = _shapeCount };
+            try
+            {
+                if (item.Graphic.DrawOwn(item.Alpha, clip) is not { } own) continue;
+                list.Append(own);
+                range.ShapeCount = own.CopyShapes(ref _shapes, _shapeCount);
+                _shapeCount += range.ShapeCount;
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, item.Graphic);
+                range.Failed = true;
+            }
         }
         for (int i = _itemCount; i < _builtCount; i++) _built[i] = default;
         _builtCount = _itemCount;
@@ -287,10 +313,20 @@ internal sealed class CanvasSystem : IFrameSystem
 
     private readonly record struct BuiltItem(Graphic? Graphic, float Alpha, Rect? Clip);
 
+    /// <summary>Where one graphic's output starts in the draw list, and its batch shapes (in <see cref="_shapes"/>).</summary>
+    private struct BuiltRange
+    {
+        public int Vertex, Index, Glyph, ShapeStart, ShapeCount;
+        public bool Failed;
+    }
+
     private BuiltItem[] _built = [];
+    private BuiltRange[] _ranges = [];
+    private UIDrawList.BatchShape[] _shapes = new UIDrawList.BatchShape[64];
+    private int _shapeCount;
     private int _builtCount = -1;
 
-    private bool DrawsAsBuilt()
+    private bool SameItemsAsBuilt()
     {
         if (_builtCount != _itemCount) return false;
         for (int i = 0; i < _itemCount; i++)
@@ -299,9 +335,33 @@ internal sealed class CanvasSystem : IFrameSystem
             ref var built = ref _built[i];
             Rect? clip = item.HasClip ? item.Clip : null;
             if (built.Graphic != item.Graphic || built.Alpha != item.Alpha || built.Clip != clip) return false;
+        }
+        return true;
+    }
+
+    private bool TryRedrawChanged(UIDrawList list, out bool changed)
+    {
+        changed = false;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            ref var range = ref _ranges[i];
+            if (range.Failed) return false; // the build reports it again
+            Rect? clip = item.HasClip ? item.Clip : null;
             try
             {
-                if (!item.Graphic.DrawsAsBefore(item.Alpha, clip)) return false;
+                var g = item.Graphic;
+                int emits = g.EmitCount;
+                var own = g.DrawOwn(item.Alpha, clip);
+                if (g.EmitCount == emits) continue; // drawn as before: its place holds
+                if (own == null)
+                {
+                    if (range.ShapeCount == 0) continue;
+                    return false;
+                }
+                if (!own.HasShapes(_shapes.AsSpan(range.ShapeStart, range.ShapeCount))) return false;
+                list.Overwrite(range.Vertex, range.Index, range.Glyph, own);
+                changed = true;
             }
             catch (Exception)
             {
@@ -309,6 +369,13 @@ internal sealed class CanvasSystem : IFrameSystem
             }
         }
         return true;
+    }
+
+    /// <summary>Forgets the list as built, so the next build lays it out from scratch (tests compare both ways).</summary>
+    internal void ForgetBuilt()
+    {
+        _builtCount = -1;
+        _builtStamp = -1;
     }
 
     private const float BoundsPad = 0.01f;

@@ -16,7 +16,7 @@ public abstract class Graphic : Component, ILayoutElement
     // What the last draw emitted, in screen space, and the inputs it came from: an unchanged graphic replays it.
     private UIDrawList? _drawn;
     private DrawKey _drawnKey;
-    private bool _hasDrawnKey, _drawnValid, _changedLastDraw;
+    private bool _hasDrawnKey, _drawnValid;
 
     public Color Color
     {
@@ -37,7 +37,13 @@ public abstract class Graphic : Component, ILayoutElement
     }
 
     /// <summary>Whether the graphic takes pointer hits.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set => CanvasSystem.Set(ref _raycastTarget, value);
+    }
+
+    private bool _raycastTarget = true;
 
     /// <summary>True when the geometry must be rebuilt before the next draw.</summary>
     public bool IsDirty { get; private set; } = true;
@@ -142,44 +148,24 @@ public abstract class Graphic : Component, ILayoutElement
     private DrawKey KeyOf(RectTransform rt, float alpha, Rect? clip) =>
         new(rt.LocalToWorldMatrix, rt.CurrentRect, _tint, alpha, clip, DrawSource, DrawStamp);
 
-    /// <summary>Whether <see cref="Draw"/> would replay the last emit unchanged.</summary>
-    internal bool DrawsAsBefore(float alpha, Rect? clip) =>
-        _drawnValid && RectTransform is { } rt && KeyOf(rt, alpha, clip).Matches(_drawnKey);
-
     /// <summary>
-    /// Appends the graphic to the draw list, re-using its last vertices and glyphs when nothing changed. A graphic
-    /// that changes draw after draw (one that moves) is emitted straight into the list, with no copy kept.
+    /// The graphic's vertices and glyphs as drawn now, in a list of its own: the last ones when nothing changed,
+    /// else a fresh emit. Null without a rect transform.
     /// </summary>
-    internal void Draw(UIDrawList list, float alpha, Rect? clip)
+    internal UIDrawList? DrawOwn(float alpha, Rect? clip)
     {
-        if (RectTransform is not { } rt) return;
-        var key = KeyOf(rt, alpha, clip);
-        bool same = _hasDrawnKey && key.Matches(_drawnKey);
-        if (same && _drawnValid)
-        {
-            list.Append(_drawn!);
-            _changedLastDraw = false;
-            return;
-        }
+        if (RectTransform is not { } rt) return null;
+        if (_drawnValid && _hasDrawnKey && KeyOf(rt, alpha, clip).Matches(_drawnKey)) return _drawn;
         _drawnValid = false;
         EmitCount++;
-        if (!same && _changedLastDraw)
-        {
-            Emit(list, alpha, clip);
-            // A dirty graphic builds its mesh or lays out its text in the emit: its key is taken after it. A rebuild
-            // for a new rect shows as a new stamp next draw, which only costs that draw a fresh emit.
-            _drawnKey = key.IsValid ? key : KeyOf(rt, alpha, clip);
-            _hasDrawnKey = true;
-            return;
-        }
         _drawn ??= new UIDrawList(0);
         _drawn.Clear();
         _hasDrawnKey = false;
         Emit(_drawn, alpha, clip);
+        // A dirty graphic builds its mesh or lays out its text in the emit: its key is taken after it.
         _drawnKey = KeyOf(rt, alpha, clip);
         _hasDrawnKey = _drawnValid = true;
-        _changedLastDraw = !same;
-        list.Append(_drawn);
+        return _drawn;
     }
 
     /// <summary>Fresh emits so far (tests watch it to see that an unchanged graphic is replayed).</summary>

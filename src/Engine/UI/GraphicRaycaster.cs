@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// nearest raycaster-carrying canvas is this one, so a nested canvas without its own raycaster is included.
 /// </summary>
 [DisallowMultiple]
-public sealed class GraphicRaycaster : Component, IRaycaster
+public sealed class GraphicRaycaster : Component, IStampedRaycaster
 {
     /// <summary>Canvases rank above the 3D scene.</summary>
     public const int DefaultPriority = 100;
@@ -17,6 +17,9 @@ public sealed class GraphicRaycaster : Component, IRaycaster
     public bool IsActive => IsActiveAndEnabled && Canvas != null;
 
     public Canvas? Canvas => GetComponent<Canvas>();
+
+    // Whatever moves, shows, hides or gates a graphic raises the canvases' change stamp.
+    long IStampedRaycaster.ResultStamp => CanvasSystem.ChangeStamp;
 
     public void Raycast(PointerEventData data, List<RaycastResult> results) =>
         CanvasSystem.Of(EngineRuntime.Current).Raycast(this, data.Position, results);

@@ -90,7 +90,13 @@ public sealed class Image : Graphic
     /// Pointer hits land only where the sprite's alpha is at least this (0 takes the whole rect). Read from the
     /// sprite's texture pixels, so it costs a lookup per hit test.
     /// </summary>
-    public float AlphaHitTestMinimumThreshold { get; set; }
+    public float AlphaHitTestMinimumThreshold
+    {
+        get => _alphaHitTestMinimumThreshold;
+        set => CanvasSystem.Set(ref _alphaHitTestMinimumThreshold, value);
+    }
+
+    private float _alphaHitTestMinimumThreshold;
 
     public override bool IsRaycastHit(Vector2 screenPoint)
     {

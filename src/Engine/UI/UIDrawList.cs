@@ -91,6 +91,50 @@ public sealed class UIDrawList
         _vertexCount = _indexCount = _glyphCount = _batchCount = 0;
     }
 
+    internal int VertexCount => _vertexCount;
+    internal int IndexCount => _indexCount;
+    internal int GlyphCount => _glyphCount;
+
+    /// <summary>One batch's kind, source, clip and counts: what decides where its output lands in a list it is appended to.</summary>
+    internal readonly record struct BatchShape(UIBatchKind Kind, Texture2D? Texture, Font? Font, Rect? Clip, int VertexCount, int IndexCount, int GlyphCount);
+
+    /// <summary>Appends this list's batch shapes to <paramref name="shapes"/> from <paramref name="at"/>; returns how many.</summary>
+    internal int CopyShapes(ref BatchShape[] shapes, int at)
+    {
+        Ensure(ref shapes, at + _batchCount);
+        for (int b = 0; b < _batchCount; b++)
+        {
+            ref readonly var x = ref _batches[b];
+            shapes[at + b] = new BatchShape(x.Kind, x.Texture, x.Font, x.Clip, x.VertexCount, x.IndexCount, x.GlyphCount);
+        }
+        return _batchCount;
+    }
+
+    /// <summary>Whether this list's batches have exactly these shapes.</summary>
+    internal bool HasShapes(ReadOnlySpan<BatchShape> shapes)
+    {
+        if (shapes.Length != _batchCount) return false;
+        for (int b = 0; b < _batchCount; b++)
+        {
+            ref readonly var x = ref _batches[b];
+            if (shapes[b] != new BatchShape(x.Kind, x.Texture, x.Font, x.Clip, x.VertexCount, x.IndexCount, x.GlyphCount)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Writes another list's content over the place an earlier append of the same shape took, from the given
+    /// vertex, index and glyph positions; the batches stand as they are.
+    /// </summary>
+    internal void Overwrite(int vertexStart, int indexStart, int glyphStart, UIDrawList from)
+    {
+        from._vertices.AsSpan(0, from._vertexCount).CopyTo(_vertices.AsSpan(vertexStart));
+        var idx = from._indices.AsSpan(0, from._indexCount);
+        var dst = _indices.AsSpan(indexStart, idx.Length);
+        for (int i = 0; i < idx.Length; i++) dst[i] = idx[i] + vertexStart;
+        from._glyphs.AsSpan(0, from._glyphCount).CopyTo(_glyphs.AsSpan(glyphStart));
+    }
+
     /// <summary>Appends a mesh given in a graphic's local space, transformed to the screen.</summary>
     internal void AddMesh(UIMesh mesh, in Matrix4x4 m, Color multiply, Texture2D? texture, Rect? clip)
     {

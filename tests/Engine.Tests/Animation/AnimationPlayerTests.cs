@@ -254,6 +254,42 @@ public class AnimationPlayerTests
         Assert.Equal(0, bone);
     }
 
+    // Two clips that move different parts, mid-fade in either order of creation: each part sits at its own clip's
+    // weight, the other clip's share holding it at rest.
+    [Theory]
+    [InlineData(false, 0.25f)]
+    [InlineData(false, 0.5f)]
+    [InlineData(true, 0.25f)]
+    [InlineData(true, 0.75f)]
+    public void A_fade_between_clips_moving_different_parts_blends_each_part_by_its_clips_weight(bool backToFirst, float into)
+    {
+        using var t = new TestEngine();
+        var rig = new AnimationRig();
+        var arm = new SceneObject("Arm").Transform;
+        var leg = new SceneObject("Leg").Transform;
+        rig.AddBone("Arm", arm);
+        rig.AddBone("Leg", leg);
+        var player = MakePlayer(rig);
+        var wave = new AnimationTransition(Clip("Wave", sampler: (p, _) => p.Rotate(0, 80f)), 1f);
+        var kick = new AnimationTransition(Clip("Kick", sampler: (p, _) => p.Rotate(1, -60f)), 1f);
+        player.Play(wave);
+        Run(t, 0.25f);
+        player.Play(kick);
+        if (backToFirst)
+        {
+            Run(t, 1f);
+            player.Play(wave);
+        }
+        Run(t, into);
+        float waveWeight = player.GetState(wave)!.Weight, kickWeight = player.GetState(kick)!.Weight;
+        Assert.Equal(1f, waveWeight + kickWeight, 5);
+        Assert.Equal(backToFirst ? into : 1f - into, waveWeight, 5);
+        var armExpected = Quaternion.Slerp(Quaternion.Identity, Pose.Euler(80f, 0f, 0f), waveWeight);
+        var legExpected = Quaternion.Slerp(Quaternion.Identity, Pose.Euler(-60f, 0f, 0f), kickWeight);
+        Assert.True(MathF.Abs(Quaternion.Dot(armExpected, arm.LocalRotation)) > 0.99999f, $"arm {arm.LocalRotation} vs {armExpected}");
+        Assert.True(MathF.Abs(Quaternion.Dot(legExpected, leg.LocalRotation)) > 0.99999f, $"leg {leg.LocalRotation} vs {legExpected}");
+    }
+
     [Fact]
     public void Looping_clips_sample_wrapped_time_and_one_shot_clips_hold_their_last_pose()
     {

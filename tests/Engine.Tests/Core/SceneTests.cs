@@ -192,6 +192,57 @@ public class QueryTests
         }
     }
 
+    // One change to the hierarchy order after the same query was answered (and kept) several times.
+    [Theory]
+    [InlineData("sibling moved")]
+    [InlineData("root moved")]
+    [InlineData("reparented")]
+    [InlineData("component added before")]
+    [InlineData("root moved to another scene")]
+    [InlineData("scene loaded in between")]
+    [InlineData("destroyed and made again")]
+    public void A_kept_query_order_follows_a_change_of_the_hierarchy(string change)
+    {
+        using var t = new TestEngine();
+        t.Engine.Scenes.Register("Other", _ => new SceneObject("O").Add(new Marked()));
+        var first = new SceneObject("First");
+        var a = new SceneObject("A", null, first.Transform);
+        var b = new SceneObject("B", null, first.Transform);
+        var c = new SceneObject("C");
+        a.Add(new Marked());
+        var onB = b.Add(new Marked());
+        c.Add(new Marked());
+        for (int i = 0; i < 3; i++) AssertQueriesMatchTheWalk(t.Engine);
+
+        switch (change)
+        {
+            case "sibling moved": b.Transform.SetAsFirstSibling(); break;
+            case "root moved": c.Transform.SetAsFirstSibling(); break;
+            case "reparented": a.Transform.SetParent(c.Transform, false); break;
+            case "component added before":
+                // B's own marker stays where it is; one added to A now lists ahead of it.
+                EngineObject.DestroyImmediate(onB);
+                b.Add(new Marked());
+                a.Add(new Marked());
+                break;
+            case "root moved to another scene":
+                var other = t.Engine.Scenes.LoadScene("Other");
+                for (int i = 0; i < 2; i++) AssertQueriesMatchTheWalk(t.Engine);
+                other.MoveRootHere(first);
+                break;
+            case "scene loaded in between":
+                t.Engine.Scenes.LoadScene("Other");
+                break;
+            case "destroyed and made again":
+                EngineObject.DestroyImmediate(a);
+                new SceneObject("A again", null, first.Transform).Add(new Marked());
+                break;
+        }
+        AssertQueriesMatchTheWalk(t.Engine);
+        t.Step();
+        AssertQueriesMatchTheWalk(t.Engine);
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(400)] // more than the index answers for: the walk itself

@@ -139,4 +139,47 @@ public class ContactTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(2, t.Engine.Contacts.ContactCount);
     }
+    // Bodies and world boxes are kept between frames; each change here must still start or end the contact.
+    [Theory]
+    [InlineData("body added above", "enter Room>Probe")]
+    [InlineData("moved under a body", "enter Room>Probe")]
+    [InlineData("ancestor moved in", "enter Room>Probe")]
+    [InlineData("size grown", "enter Room>Probe")]
+    [InlineData("center shifted", "enter Room>Probe")]
+    [InlineData("body destroyed", "exit Room>Probe")]
+    [InlineData("moved out of its body", "exit Room>Probe")]
+    [InlineData("ancestor moved away", "exit Room>Probe")]
+    public void Kept_bodies_and_boxes_follow_hierarchy_and_shape_changes(string change, string heard)
+    {
+        using var t = new TestEngine();
+        var (_, roomEars) = Box("Room", Vector3.Zero, trigger: true);
+        var holder = new SceneObject("Holder");
+        var body = new SceneObject("Body");
+        body.Add(new Rigidbody());
+        var probe = new SceneObject("Probe", null, holder.Transform);
+        var box = probe.Add(new BoxCollider());
+        bool starts = change is "body destroyed" or "moved out of its body" or "ancestor moved away";
+        if (starts) holder.Add(new Rigidbody());
+        // Apart from the room unless the case starts in contact; shape cases start with a body but no overlap.
+        holder.Transform.Position = change is "size grown" or "center shifted" ? new Vector3(3, 0, 0)
+            : change == "ancestor moved in" ? new Vector3(5, 0, 0) : new Vector3(0.5f, 0, 0);
+        if (change is "size grown" or "center shifted" or "ancestor moved in") holder.Add(new Rigidbody());
+        t.Step(3);
+        Assert.Equal(starts ? ["enter Room>Probe"] : [], roomEars.Heard);
+        roomEars.Heard.Clear();
+
+        switch (change)
+        {
+            case "body added above": holder.Add(new Rigidbody()); break;
+            case "moved under a body": probe.Transform.SetParent(body.Transform, true); break;
+            case "ancestor moved in": holder.Transform.Position = new Vector3(0.5f, 0, 0); break;
+            case "size grown": box.Size = new Vector3(6, 1, 1); break;
+            case "center shifted": box.Center = new Vector3(-2.6f, 0, 0); break;
+            case "body destroyed": EngineObject.Destroy(holder.GetComponent<Rigidbody>()); break;
+            case "moved out of its body": probe.Transform.SetParent(null, true); break;
+            case "ancestor moved away": holder.Transform.Position = new Vector3(5, 0, 0); break;
+        }
+        t.Step(2);
+        Assert.Equal([heard], roomEars.Heard);
+    }
 }

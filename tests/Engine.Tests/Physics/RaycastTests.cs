@@ -261,4 +261,45 @@ public class RaycastTests
         Assert.Equal("Near", First());
         Assert.Equal(3, PhysicsWorld.Of(t.Engine).Colliders.Count);
     }
+    // World boxes are kept between queries (and screen rays out early); a change of the shape or of a transform
+    // above it must move what the ray finds.
+    [Theory]
+    [InlineData("box size")]
+    [InlineData("box center")]
+    [InlineData("sphere radius")]
+    [InlineData("capsule height")]
+    [InlineData("capsule direction")]
+    [InlineData("parent moved")]
+    [InlineData("parent scaled")]
+    [InlineData("reparented")]
+    public void Rays_follow_changes_made_after_an_earlier_query(string change)
+    {
+        using var t = new TestEngine();
+        var parent = new SceneObject("Parent");
+        var other = new SceneObject("Other");
+        other.Transform.Position = new Vector3(0, 4, 0);
+        var o = new SceneObject("Shape", null, parent.Transform);
+        Collider c = change switch
+        {
+            "sphere radius" => o.Add(new SphereCollider { Radius = 0.5f }),
+            "capsule height" or "capsule direction" => o.Add(new CapsuleCollider { Radius = 0.5f, Height = 1f }),
+            _ => o.Add(new BoxCollider()),
+        };
+        // Down the y axis at x = 1.5, beside every shape as built.
+        var ray = new Ray(new Vector3(1.5f, 10, 0), -Vector3.UnitY);
+        Assert.False(PhysicsQuery.Raycast(ray, out _));
+        switch (change)
+        {
+            case "box size": ((BoxCollider)c).Size = new Vector3(4, 1, 1); break;
+            case "box center": ((BoxCollider)c).Center = new Vector3(1.5f, 0, 0); break;
+            case "sphere radius": ((SphereCollider)c).Radius = 2f; break;
+            case "capsule height": ((CapsuleCollider)c).Height = 6f; ((CapsuleCollider)c).Direction = 0; break;
+            case "capsule direction": ((CapsuleCollider)c).Height = 6f; Assert.False(PhysicsQuery.Raycast(ray, out _)); ((CapsuleCollider)c).Direction = 0; break;
+            case "parent moved": parent.Transform.Position = new Vector3(1.5f, 0, 0); break;
+            case "parent scaled": parent.Transform.LocalScale = new Vector3(4, 1, 1); break;
+            case "reparented": other.Transform.Position = new Vector3(1.5f, 4, 0); o.Transform.SetParent(other.Transform, false); break;
+        }
+        Assert.True(PhysicsQuery.Raycast(ray, out var hit));
+        Assert.Same(c, hit.Collider);
+    }
 }

@@ -113,6 +113,53 @@ public class DrawReuseTests
         AssertSame(Take(list), reused);
     }
 
+    // Changed graphics are written over their old place in the list when their output keeps its shape; the list
+    // must be the one a build from scratch makes, whatever changed and wherever it sits.
+    [Theory]
+    [InlineData("first colour")]
+    [InlineData("last moved")]
+    [InlineData("first and last")]
+    [InlineData("text same length")]
+    [InlineData("text longer")]
+    [InlineData("texture given")]
+    [InlineData("hidden by colour")]
+    [InlineData("moving for frames")]
+    public void A_list_redrawn_in_place_matches_one_built_from_scratch(string change)
+    {
+        var s = Build();
+        using var _ = s.Ui;
+        var list = s.Ui.DrawList;
+        int version = list.Version;
+        for (int frame = 0; frame < (change == "moving for frames" ? 4 : 1); frame++)
+        {
+            switch (change)
+            {
+                case "first colour": s.Before.Color = new Color(0.1f, 0.1f, 0.1f); break;
+                case "last moved": s.After.RectTransform!.AnchoredPosition += new Vector2(7, 3); break;
+                case "first and last":
+                    s.Before.Color = new Color(0.5f, 0.5f, 0.1f);
+                    s.After.RectTransform!.SizeDelta = new Vector2(60, 20);
+                    break;
+                case "text same length": s.Label.Value = "Lobby 34"; break;
+                case "text longer": s.Label.Value = "Lobby 12 and 14"; break;
+                case "texture given": s.Target.Sprite = new Sprite(new Texture2D(8, 8), new Rect(0, 0, 8, 8), Vector4.Zero); break;
+                case "hidden by colour": s.Target.Color = new Color(0.2f, 0.6f, 0.9f, 0f); break;
+                case "moving for frames":
+                    s.Target.RectTransform!.AnchoredPosition += new Vector2(5, 0);
+                    s.Label.Value = "Lobby " + frame;
+                    break;
+            }
+            s.Ui.Step();
+        }
+        var redrawn = Take(list);
+        Assert.NotEqual(version, list.Version);
+
+        CanvasSystem.Of(s.Ui.Engine).ForgetBuilt();
+        s.Ui.Step();
+        Assert.NotEqual(version, list.Version);
+        AssertSame(Take(list), redrawn);
+    }
+
     [Theory]
     [InlineData(Change.Colour, true, false)]
     [InlineData(Change.Text, false, true)]

@@ -119,6 +119,58 @@ public class EventSystemTests
         Assert.Empty(hovered);
     }
 
+    // The pointer stays at (50, 50) over frames; only the canvas changes under it.
+    [Theory]
+    [InlineData("moved under", "A:enter")]
+    [InlineData("moved away", "A:exit")]
+    [InlineData("grown under", "A:enter")]
+    [InlineData("hidden", "")] // an inactive object hears nothing, but leaves the hovered chain
+    [InlineData("graphic disabled", "A:exit")]
+    [InlineData("raycast target off", "A:exit")]
+    [InlineData("group stops blocking", "A:exit")]
+    [InlineData("covered by a new one", "A:exit,Top:enter")]
+    [InlineData("raised above", "B:exit,A:enter")]
+    [InlineData("screen resized", "A:enter")]
+    public void A_still_pointer_hears_enter_and_exit_as_the_canvas_changes_under_it(string change, string heard)
+    {
+        using var ui = new UIFixture();
+        var journal = new List<string>();
+        bool startsOver = change is "moved away" or "hidden" or "graphic disabled" or "raycast target off" or "group stops blocking"
+            or "covered by a new one" or "raised above";
+        var a = AddRecorder(ui, journal, "A", startsOver ? 0 : 300, 0, change == "grown under" ? 20 : 100, 100);
+        var group = a.SceneObject.Add(new CanvasGroup());
+        if (change == "raised above") AddRecorder(ui, journal, "B", 0, 0, 100, 100);
+        if (change == "raised above") a.Transform.SetAsFirstSibling();
+        if (change == "screen resized")
+        {
+            // Anchored to the top-right corner: a taller screen brings it down under the pointer.
+            var rt = a.SceneObject.RectTransform();
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 1f);
+            rt.Pivot = new Vector2(0f, 1f);
+            rt.AnchoredPosition = new Vector2(0f, -700f);
+        }
+        ui.MoveTo(50, 50);
+        ui.Step(3);
+        journal.Clear();
+
+        switch (change)
+        {
+            case "moved under": UIFixture.Place(a.SceneObject, 0, 0, 100, 100); break;
+            case "moved away": UIFixture.Place(a.SceneObject, 300, 0, 100, 100); break;
+            case "grown under": UIFixture.Place(a.SceneObject, 0, 0, 100, 100); break;
+            case "hidden": a.SceneObject.SetActive(false); break;
+            case "graphic disabled": a.GetComponent<Image>()!.Enabled = false; break;
+            case "raycast target off": a.GetComponent<Image>()!.RaycastTarget = false; break;
+            case "group stops blocking": group.BlocksRaycasts = false; break;
+            case "covered by a new one": AddRecorder(ui, journal, "Top", 0, 0, 100, 100); break;
+            case "raised above": a.Transform.SetAsLastSibling(); break;
+            case "screen resized": ui.Platform.ScreenHeight = 780; break;
+        }
+        ui.Step(2);
+        Assert.Equal(heard.Split(',', StringSplitOptions.RemoveEmptyEntries), journal);
+        Assert.Equal(heard.EndsWith("A:enter"), ui.Events.PointerData.Hovered.Contains(a.SceneObject));
+    }
+
     [Fact]
     public void Drag_begins_only_past_the_threshold_and_ends_with_a_drop_on_the_target()
     {
