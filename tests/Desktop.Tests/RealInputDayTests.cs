@@ -44,11 +44,11 @@ internal sealed class LiveApp : IDisposable
         get { lock (_out) return _out.ToString(); }
     }
 
-    /// <summary>The last report: its single-valued lines by key (the first of a key), its tap lines and its shown buttons by name.</summary>
-    public (Dictionary<string, string> Values, List<(string What, int[] Points)> Taps, Dictionary<string, (int X, int Y)> Buttons) Report()
+    /// <summary>The last report: its single-valued lines by key, its tap lines and its shown buttons by name.</summary>
+    public (Dictionary<string, string> Values, List<int[]> Taps, Dictionary<string, (int X, int Y)> Buttons) Report()
     {
         var values = new Dictionary<string, string>();
-        var taps = new List<(string What, int[] Points)>();
+        var taps = new List<int[]>();
         var buttons = new Dictionary<string, (int X, int Y)>();
         string text;
         try { text = File.ReadAllText(Path.Combine(DataDir, AutomationDayScene.ReportFile)); }
@@ -60,17 +60,14 @@ internal sealed class LiveApp : IDisposable
             var key = line[..space];
             var rest = line[(space + 1)..];
             if (key == "tap")
-            {
-                var parts = rest.Split(' ');
-                taps.Add((parts[0], parts.Skip(1).Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray()));
-            }
+                taps.Add(rest.Split(' ').Skip(1).Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray());
             else if (key == "button")
             {
                 var parts = rest.Split(' ', 3);
                 buttons[parts[2]] = (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
             }
             else
-                values.TryAdd(key, rest);
+                values[key] = rest;
         }
         return (values, taps, buttons);
     }
@@ -145,18 +142,6 @@ public class RealInputDayTests(ITestOutputHelper output) : IDisposable
 
     private static readonly TimeSpan Boot = TimeSpan.FromSeconds(120);
     private static readonly TimeSpan Day = TimeSpan.FromSeconds(600);
-
-    /// <summary>Tries of one tap before it rests for <see cref="TapRest"/> seconds.</summary>
-    private const int TriesPerTap = 3;
-
-    private const double TapRest = 8;
-
-    /// <summary>One waiting wish across reports: its kind and roughly where its last point (the guest, else the station) stands.</summary>
-    private static string TapKey((string What, int[] Points) tap) =>
-        tap.What + " " + tap.Points[^2] / 80 + " " + tap.Points[^1] / 80;
-
-    /// <summary>How far inside the window's edge a pan brings a station that lay beyond it.</summary>
-    private const int Margin = 240;
 
     private static bool Is(Dictionary<string, string> r, string key, string value) => r.TryGetValue(key, out var v) && v == value;
 
@@ -256,18 +241,14 @@ public class RealInputDayTests(ITestOutputHelper output) : IDisposable
 
         bool dragged = false, paused = false, back = false, rewardShot = false;
         float cameraBefore = float.NaN, cameraAfter = float.NaN, cameraBack = float.NaN;
-        int taps = 0, pans = 0, lastMoney = 0, replays = 0, stalled = 0;
+        int taps = 0, lastMoney = 0, replays = 0, stalled = 0;
         string? stallReport = null;
-        var tried = new Dictionary<string, (int Count, DateTime Until)>();
         var until = DateTime.UtcNow + Day;
         Dictionary<string, string> r = new();
         while (DateTime.UtcNow < until && !app.HasExited)
         {
-            var (values, reported, _) = app.Report();
+            var (values, pending, _) = app.Report();
             r = values;
-            // Taps tried a few times to no effect (the wish outlasts them) are left for a while, as a player moves on.
-            var now = DateTime.UtcNow;
-            var pending = reported.Where(t => !(tried.TryGetValue(TapKey(t), out var a) && a.Count >= TriesPerTap && now < a.Until)).ToList();
             if (Is(r, "window", "DayEndSummaryWindow"))
             {
                 // The outcome is read once the summary has taken the day's numbers: the report of the frame it opens in
@@ -301,7 +282,7 @@ public class RealInputDayTests(ITestOutputHelper output) : IDisposable
             stalled = Number(r, "timescale") < 0.001f && Is(r, "state", "Run") ? stalled + 1 : 0;
             if (stalled == 40 && stallReport == null)
             {
-                stallReport = string.Join("\n", r.Select(p => p.Key + " " + p.Value)) + "\n" + string.Join("\n", pending.Select(t => "tap " + t.What + " " + string.Join(' ', t.Points)));
+                stallReport = string.Join("\n", r.Select(p => p.Key + " " + p.Value)) + "\n" + string.Join("\n", pending.Select(t => "tap " + string.Join(' ', t)));
                 app.Shot("stall", Path.Combine(shots, "stall.png"));
                 output.WriteLine("the day stands still: " + stallReport);
             }
@@ -346,41 +327,22 @@ public class RealInputDayTests(ITestOutputHelper output) : IDisposable
                 back = true;
                 continue;
             }
-            if (pending.Count == 0 && back && r.TryGetValue("away", out var away))
-            {
-                // A waiting guest's station, or the guest, lies beyond the view: the camera is panned just far enough
-                // to bring it inside, as a player looks along the hotel (the drag moves the world with the pointer).
-                int x = int.Parse(away.Split(' ')[1], CultureInfo.InvariantCulture);
-                int dx = Math.Clamp(x > 1280 - Margin ? 1280 - Margin - x : x < Margin ? Margin - x : 0, -900, 900);
-                if (dx != 0)
-                {
-                    input.Drag(640 - dx / 2, 130, 640 + dx / 2, 130);
-                    Settled(app, "camera");
-                    pans++;
-                    continue;
-                }
-            }
             if (pending.Count > 0)
             {
                 // The waiting guests a player sees at a glance are queued up in one go, each its station then itself;
                 // each click ends once the game has drawn its release, so the next report already shows them queued.
                 foreach (var wish in pending.Take(3))
-                {
-                    foreach (var (x, y) in wish.Points.Chunk(2).Select(p => (p[0], p[1])))
+                    foreach (var (x, y) in wish.Chunk(2).Select(p => (p[0], p[1])))
                     {
                         input.Click(x, y);
                         taps++;
                     }
-                    var key = TapKey(wish);
-                    int count = tried.TryGetValue(key, out var a) && now < a.Until.AddSeconds(TapRest) ? a.Count % TriesPerTap : 0;
-                    tried[key] = (count + 1, DateTime.UtcNow + TimeSpan.FromSeconds(TapRest));
-                }
                 continue;
             }
             Thread.Sleep(100);
         }
 
-        output.WriteLine($"taps {taps}, pans {pans}, camera {cameraBefore} -> {cameraAfter} -> {cameraBack}, shots in {shots}");
+        output.WriteLine($"taps {taps}, camera {cameraBefore} -> {cameraAfter} -> {cameraBack}, shots in {shots}");
         Assert.True(Is(r, "window", "DayEndSummaryWindow"), "the day never reached its summary\n" + string.Join("\n", r.Select(p => p.Key + " " + p.Value))
             + (stallReport != null ? "\nit stood still with " + stallReport + "\nsee " + shots : "") + "\n" + app.Output);
         Assert.True(Is(r, "won", "1"), $"day 1 was not won: {r.GetValueOrDefault("money")} of {r.GetValueOrDefault("goal")}");

@@ -318,36 +318,17 @@ public class AutomationDayDriver : Component
             if (wish == EGuestWishes.WantCheckin && !AnyRoomFree(hotel)) continue;
             var station = hotel.GetItemForWish(wish, guest);
             if (station == null) continue;
-            bool stationOnly = wish is EGuestWishes.WantCheckout or EGuestWishes.WantPiano or EGuestWishes.WantBoardGame;
-            var g = default(Vector2);
-            if (!TryScreen(camera, station.SceneObject, out var s))
-            {
-                Away(camera, wish, station.SceneObject);
-                continue;
-            }
-            if (!stationOnly && !TryScreen(camera, guest.SceneObject, out g))
-            {
-                Away(camera, wish, guest.SceneObject);
-                continue;
-            }
+            if (!TryScreen(camera, station.SceneObject, out var s)) continue;
             _text.Append("tap ").Append(wish.ToString()).Append(' ');
             Append(s);
-            if (!stationOnly)
+            bool stationOnly = wish is EGuestWishes.WantCheckout or EGuestWishes.WantPiano or EGuestWishes.WantBoardGame;
+            if (!stationOnly && TryScreen(camera, guest.SceneObject, out var g))
             {
                 _text.Append(' ');
                 Append(g);
             }
             _text.Append('\n');
         }
-    }
-
-    /// <summary>"away WHAT X Y": a waiting guest's station or the guest itself out of the view, at its point off the screen.</summary>
-    private void Away(Camera camera, EGuestWishes wish, SceneObject obj)
-    {
-        if (!TapProbe.TryProject(camera, obj, out var point, out _)) return;
-        _text.Append("away ").Append(wish.ToString()).Append(' ');
-        Append(point);
-        _text.Append('\n');
     }
 
     private static bool AnyRoomFree(Larkmoor.ActionStage.Hotel hotel)
@@ -395,10 +376,14 @@ public sealed class TapProbe
     private readonly PointerEventData _pointer = new();
     private readonly List<RaycastResult> _hits = new();
 
-    /// <summary>False when the object has no active collider or its centre is off the screen (or behind the camera).</summary>
+    /// <summary>False when the object has no active collider or its centre is off the screen.</summary>
     public bool TryPoint(Camera camera, SceneObject obj, out Vector2 point)
     {
-        if (!TryProject(camera, obj, out point, out var bounds) || !OnScreen(point)) return false;
+        point = default;
+        var collider = obj.GetComponent<Collider>() ?? obj.GetComponentInChildren<Collider>();
+        if (collider == null || !collider.IsActiveAndEnabled) return false;
+        var bounds = collider.Bounds;
+        if (!OnScreen(camera.WorldToScreenPoint(bounds.Center), out point)) return false;
         if (Reaches(obj, point)) return true;
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         var e = bounds.Extents;
@@ -413,30 +398,20 @@ public sealed class TapProbe
             for (int i = 0; i < Grid; i++)
             {
                 var at = min + (max - min) * new Vector2((i + 0.5f) / Grid, (j + 0.5f) / Grid);
-                if (OnScreen(at) && Reaches(obj, at))
+                if (OnScreen(new Vector3(at, 1f), out var p) && Reaches(obj, p))
                 {
-                    point = at;
+                    point = p;
                     return true;
                 }
             }
         return true;
     }
 
-    /// <summary>The screen point of the centre of the object's collider, on the screen or off it; false without an active collider.</summary>
-    public static bool TryProject(Camera camera, SceneObject obj, out Vector2 point, out Bounds bounds)
+    private static bool OnScreen(Vector3 p, out Vector2 point)
     {
-        point = default;
-        bounds = default;
-        var collider = obj.GetComponent<Collider>() ?? obj.GetComponentInChildren<Collider>();
-        if (collider == null || !collider.IsActiveAndEnabled) return false;
-        bounds = collider.Bounds;
-        var p = camera.WorldToScreenPoint(bounds.Center);
-        if (p.Z < 0f) return false;
         point = new Vector2(p.X, p.Y);
-        return true;
+        return p.Z >= 0f && p.X >= 0f && p.Y >= 0f && p.X < Screen.Width && p.Y < Screen.Height;
     }
-
-    private static bool OnScreen(Vector2 p) => p.X >= 0f && p.Y >= 0f && p.X < Screen.Width && p.Y < Screen.Height;
 
     /// <summary>Whether the topmost hit under the screen point is the object or a part of it.</summary>
     public bool Reaches(SceneObject obj, Vector2 screen)

@@ -50,7 +50,7 @@ public class TapProbeTests
     }
 
     [Fact]
-    public void A_desk_off_the_screen_or_without_an_active_collider_gives_no_tap_point()
+    public void A_desk_off_the_screen_or_without_an_active_collider_gives_no_point()
     {
         using var t = new TestEngine();
         var (camera, desk) = Lobby(5f, 1f);
@@ -58,12 +58,8 @@ public class TapProbeTests
         var probe = new TapProbe();
         desk.Transform.Position = new Vector3(40, 0, 0);
         Assert.False(probe.TryPoint(camera, desk, out _));
-        // Its point beyond the right edge still tells which way the view must pan.
-        Assert.True(TapProbe.TryProject(camera, desk, out var beyond, out _));
-        Assert.True(beyond.X > Screen.Width, $"{beyond}");
         desk.Transform.Position = Vector3.Zero;
         desk.GetComponentInChildren<BoxCollider>()!.Enabled = false;
         Assert.False(probe.TryPoint(camera, desk, out _));
-        Assert.False(TapProbe.TryProject(camera, desk, out _, out _));
     }
 }
