@@ -186,16 +186,23 @@ public class RealInputDayTests(ITestOutputHelper output) : IDisposable
         return false;
     }
 
-    /// <summary>A reported number once it holds still over a few reports (the camera easing to a stop); NaN when none.</summary>
+    /// <summary>
+    /// A reported number once it holds still over a few fresh reports (the camera easing to a stop: a report
+    /// read again before the game wrote the next does not count); NaN when none.
+    /// </summary>
     private static float Settled(LiveApp app, string key)
     {
         float last = float.NaN;
+        string? frame = null;
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
         int still = 0;
         while (DateTime.UtcNow < until && still < 3)
         {
             Thread.Sleep(100);
-            float now = Number(app.Report().Values, key);
+            var values = app.Report().Values;
+            if (values.GetValueOrDefault("frame") == frame) continue;
+            frame = values.GetValueOrDefault("frame");
+            float now = Number(values, key);
             still = now == last ? still + 1 : 0;
             last = now;
         }
