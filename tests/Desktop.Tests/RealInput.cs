@@ -49,22 +49,47 @@ internal sealed class RealInput
     /// <summary>The game reads the buttons once a frame: a press is held a few frames so no frame misses it.</summary>
     public const int HoldMillis = 250;
 
+    /// <summary>Frames of the game's own count a held press or a release lasts when <see cref="Frame"/> is set.</summary>
+    public const int HoldFrames = 4;
+
+    /// <summary>
+    /// The game's frame count as it last reported it. When set, a press or a release lasts until the game has
+    /// drawn <see cref="HoldFrames"/> more frames (as short as the game allows, and longer on a slow machine)
+    /// instead of <see cref="HoldMillis"/>.
+    /// </summary>
+    public Func<int>? Frame { get; set; }
+
+    private void Hold()
+    {
+        if (Frame == null)
+        {
+            Thread.Sleep(HoldMillis);
+            return;
+        }
+        int until = Frame() + HoldFrames;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (Frame() < until && DateTime.UtcNow < deadline) Thread.Sleep(10);
+    }
+
+    /// <summary>
+    /// Moves and presses in one go (the game reads the pointer's place with the press), holds, releases, and
+    /// lets a frame see the release before any next press.
+    /// </summary>
     public void Click(int x, int y)
     {
-        MoveTo(x, y);
-        Thread.Sleep(HoldMillis);
-        Do("mousedown", "1");
-        Thread.Sleep(HoldMillis);
+        Do("mousemove", "--window", _window, I(x), I(y), "mousedown", "1");
+        Hold();
         Do("mouseup", "1");
+        Hold();
     }
 
     /// <summary>Presses at the start, moves in steps to the end, releases there.</summary>
     public void Drag(int x0, int y0, int x1, int y1, int steps = 12, int stepMillis = 40)
     {
         MoveTo(x0, y0);
-        Thread.Sleep(HoldMillis);
+        Hold();
         Do("mousedown", "1");
-        Thread.Sleep(HoldMillis);
+        Hold();
         for (int i = 1; i <= steps; i++)
         {
             Thread.Sleep(stepMillis);
@@ -78,8 +103,9 @@ internal sealed class RealInput
     public void Key(string name)
     {
         Do("keydown", name);
-        Thread.Sleep(HoldMillis);
+        Hold();
         Do("keyup", name);
+        Hold();
     }
 
     private static string I(int v) => v.ToString(CultureInfo.InvariantCulture);

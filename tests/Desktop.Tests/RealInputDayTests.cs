@@ -72,6 +72,23 @@ internal sealed class LiveApp : IDisposable
         return (values, taps, buttons);
     }
 
+    private int _frame = -1;
+
+    /// <summary>The frame count of the last report (written every few frames); the last one read while none can be.</summary>
+    public int Frame()
+    {
+        try
+        {
+            var text = File.ReadAllText(Path.Combine(DataDir, AutomationDayScene.ReportFile));
+            int end = text.IndexOf('\n');
+            if (text.StartsWith("frame ", StringComparison.Ordinal) && end > 6
+                && int.TryParse(text.AsSpan(6, end - 6), NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame))
+                _frame = frame;
+        }
+        catch (IOException) { }
+        return _frame;
+    }
+
     /// <summary>Polls the report until the condition holds; false when the time runs out or the game ends.</summary>
     public bool WaitFor(Func<Dictionary<string, string>, bool> condition, TimeSpan timeout)
     {
@@ -169,6 +186,29 @@ public class RealInputDayTests(ITestOutputHelper output) : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// A reported number once it holds still over a few fresh reports (the camera easing to a stop: a report
+    /// read again before the game wrote the next does not count); NaN when none.
+    /// </summary>
+    private static float Settled(LiveApp app, string key)
+    {
+        float last = float.NaN;
+        string? frame = null;
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        int still = 0;
+        while (DateTime.UtcNow < until && still < 3)
+        {
+            Thread.Sleep(100);
+            var values = app.Report().Values;
+            if (values.GetValueOrDefault("frame") == frame) continue;
+            frame = values.GetValueOrDefault("frame");
+            float now = Number(values, key);
+            still = now == last ? still + 1 : 0;
+            last = now;
+        }
+        return last;
+    }
+
     private static void Press(RealInput input, Dictionary<string, (int X, int Y)> buttons, string name)
     {
         if (buttons.TryGetValue(name, out var p)) input.Click(p.X, p.Y);
@@ -194,6 +234,7 @@ public class RealInputDayTests(ITestOutputHelper output) : IDisposable
         using var app = new LiveApp(Path.Combine(folder, "data"), "--scene", AutomationDayScene.GameName, "--windowed", "1280x720", "--seed", "5");
         var input = RealInput.ForProcess(app.Pid, TimeSpan.FromSeconds(60));
         Assert.True(input != null, "no window appeared\n" + app.Output);
+        input!.Frame = app.Frame;
 
         Assert.True(ClickWhenShown(app, input!, "Start Button", r => Is(r, "meta", "WelcomeWindow")), "no start button on the desk\n" + app.Output);
         Assert.True(ClickWhenShown(app, input!, "Play Button", r => Is(r, "meta", "MainMenuWindow")), "no play button in the main menu\n" + app.Output);
@@ -207,7 +248,8 @@ public class RealInputDayTests(ITestOutputHelper output) : IDisposable
 
         bool dragged = false, paused = false, back = false, rewardShot = false;
         float cameraBefore = float.NaN, cameraAfter = float.NaN, cameraBack = float.NaN;
-        int taps = 0, lastMoney = 0, replays = 0;
+        int taps = 0, lastMoney = 0, replays = 0, stalled = 0;
+        string? stallReport = null;
         var until = DateTime.UtcNow + Day;
         Dictionary<string, string> r = new();
         while (DateTime.UtcNow < until && !app.HasExited)
@@ -216,9 +258,14 @@ public class RealInputDayTests(ITestOutputHelper output) : IDisposable
             r = values;
             if (Is(r, "window", "DayEndSummaryWindow"))
             {
+                // The outcome is read once the summary has taken the day's numbers: the report of the frame it opens in
+                // may still tell the window's earlier showing.
+                Thread.Sleep(1000);
+                r = app.Report().Values;
+                output.WriteLine($"day 1 earned {r.GetValueOrDefault("money")} of {r.GetValueOrDefault("goal")}, won {r.GetValueOrDefault("won")}");
                 // A day lost on a slow machine (the clicks lag behind the guests) is replayed once, as a player would.
                 if (!Is(r, "won", "0") || replays > 0) break;
-                output.WriteLine($"day 1 lost with {r.GetValueOrDefault("money")} of {r.GetValueOrDefault("goal")}: replayed");
+                output.WriteLine("replayed");
                 replays++;
                 Thread.Sleep(3000);
                 var replay = Point(app.Report().Values, "replay");
@@ -234,8 +281,17 @@ public class RealInputDayTests(ITestOutputHelper output) : IDisposable
             }
             if (!Is(r, "window", "Hud") || !Is(r, "state", "Run") && !Is(r, "state", "Closed"))
             {
-                Thread.Sleep(200);
+                Thread.Sleep(100);
                 continue;
+            }
+            // A day standing still under the HUD (a hint waiting for its tap) is captured once, with its report, for
+            // the failure's message and the shots folder left behind.
+            stalled = Number(r, "timescale") < 0.001f && Is(r, "state", "Run") ? stalled + 1 : 0;
+            if (stalled == 40 && stallReport == null)
+            {
+                stallReport = string.Join("\n", r.Select(p => p.Key + " " + p.Value)) + "\n" + string.Join("\n", pending.Select(t => "tap " + string.Join(' ', t)));
+                app.Shot("stall", Path.Combine(shots, "stall.png"));
+                output.WriteLine("the day stands still: " + stallReport);
             }
             int served = (int)Number(r, "served");
             int money = (int)Number(r, "money");
@@ -246,13 +302,14 @@ public class RealInputDayTests(ITestOutputHelper output) : IDisposable
                 rewardShot = true;
             }
             lastMoney = money;
-            if (!dragged && served >= 1)
+            // The look around waits for a lull: no guest waits for a tap while the lobby is out of sight.
+            bool lull = pending.Count == 0;
+            if (!dragged && served >= 1 && lull)
             {
                 // Over the back wall, above the items and the guests: the touch panel takes the drag.
                 cameraBefore = Number(r, "camera");
                 input.Drag(900, 130, 400, 130);
-                Thread.Sleep(1500);
-                cameraAfter = Number(app.Report().Values, "camera");
+                cameraAfter = Settled(app, "camera");
                 dragged = true;
                 app.Shot("hud", Path.Combine(shots, "hud.png"));
                 continue;
@@ -273,29 +330,28 @@ public class RealInputDayTests(ITestOutputHelper output) : IDisposable
             {
                 // And back to the lobby, where the guests are served.
                 input.Drag(400, 130, 900, 130);
-                Thread.Sleep(1500);
-                cameraBack = Number(app.Report().Values, "camera");
+                cameraBack = Settled(app, "camera");
                 back = true;
                 continue;
             }
             if (pending.Count > 0)
             {
-                // The waiting guests a player sees at a glance are queued up in one go, each its station then itself.
+                // The waiting guests a player sees at a glance are queued up in one go, each its station then itself;
+                // each click ends once the game has drawn its release, so the next report already shows them queued.
                 foreach (var wish in pending.Take(3))
                     foreach (var (x, y) in wish.Chunk(2).Select(p => (p[0], p[1])))
                     {
                         input.Click(x, y);
                         taps++;
-                        Thread.Sleep(350);
                     }
-                Thread.Sleep(600);
                 continue;
             }
-            Thread.Sleep(250);
+            Thread.Sleep(100);
         }
 
         output.WriteLine($"taps {taps}, camera {cameraBefore} -> {cameraAfter} -> {cameraBack}, shots in {shots}");
-        Assert.True(Is(r, "window", "DayEndSummaryWindow"), "the day never reached its summary\n" + string.Join("\n", r.Select(p => p.Key + " " + p.Value)) + "\n" + app.Output);
+        Assert.True(Is(r, "window", "DayEndSummaryWindow"), "the day never reached its summary\n" + string.Join("\n", r.Select(p => p.Key + " " + p.Value))
+            + (stallReport != null ? "\nit stood still with " + stallReport + "\nsee " + shots : "") + "\n" + app.Output);
         Assert.True(Is(r, "won", "1"), $"day 1 was not won: {r.GetValueOrDefault("money")} of {r.GetValueOrDefault("goal")}");
         Assert.True(dragged && paused, $"dragged {dragged}, paused {paused}");
         // Dragging the world left moves the camera right, and back.
@@ -374,6 +430,7 @@ public class RealInputDayTests(ITestOutputHelper output) : IDisposable
         using var again = new LiveApp(app.DataDir, "--scene", AutomationDayScene.GameName, "--windowed", "1280x720", "--seed", "5");
         var input2 = RealInput.ForProcess(again.Pid, TimeSpan.FromSeconds(60));
         Assert.True(input2 != null, "no window appeared on the restart\n" + again.Output);
+        input2!.Frame = again.Frame;
         Assert.True(Until(again, v => Is(v, "meta", "GlobalMapWindow"), Boot, (_, buttons) =>
         {
             Press(input2!, buttons, "Start Button");

@@ -4,6 +4,7 @@ using System.Text;
 using Corvel.GameWorld.View;
 using Corvel.UI;
 using Engine;
+using Engine.EventSystems;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Storage;
@@ -261,7 +262,8 @@ public class AutomationDayDriver : Component
     /// <summary>
     /// The taps that serve the hotel, in the order a player takes them: checkouts first (they free rooms), dirty
     /// rooms (the cleaner called out by the HUD's button when parked, then the room), then per waiting guest the
-    /// station (or the desk) and the guest, the cleaner's wishes last.
+    /// station (or the desk, while a room is free) and the guest, the cleaner's wishes last. Each point is one
+    /// a click reaches: a spot of the station the guest before it leaves uncovered.
     /// </summary>
     private void Taps(ActionStageView view, Larkmoor.ActionStage.Hotel hotel)
     {
@@ -312,6 +314,8 @@ public class AutomationDayDriver : Component
             if (guest.SceneObject.IsDestroyPending || !guest.IsWaitingForWishExecution || guest.IsQueued) continue;
             var wish = guest.Wish;
             if (wish.IsCleanerWish() || (wish == EGuestWishes.WantCheckout) != checkouts) continue;
+            // With every room taken or dirty the desk shows no keys: a check-in waits for a room.
+            if (wish == EGuestWishes.WantCheckin && !AnyRoomFree(hotel)) continue;
             var station = hotel.GetItemForWish(wish, guest);
             if (station == null) continue;
             if (!TryScreen(camera, station.SceneObject, out var s)) continue;
@@ -327,6 +331,14 @@ public class AutomationDayDriver : Component
         }
     }
 
+    private static bool AnyRoomFree(Larkmoor.ActionStage.Hotel hotel)
+    {
+        var rooms = hotel.Rooms;
+        for (int i = 0; i < rooms.Count; i++)
+            if (rooms[i].IsAlive() && !rooms[i].AssignedGuest.IsAlive() && !rooms[i].IsDirty) return true;
+        return false;
+    }
+
     private static Button? ShownButton(ActionStageView view, string name)
     {
         foreach (var button in view.SceneObject.GetComponentsInChildren<Button>())
@@ -334,16 +346,9 @@ public class AutomationDayDriver : Component
         return null;
     }
 
-    private static bool TryScreen(Camera camera, SceneObject obj, out Vector2 point)
-    {
-        point = default;
-        var collider = obj.GetComponent<Collider>() ?? obj.GetComponentInChildren<Collider>();
-        if (collider == null || !collider.IsActiveAndEnabled) return false;
-        var p = camera.WorldToScreenPoint(collider.Bounds.Center);
-        if (p.Z < 0f || p.X < 0f || p.Y < 0f || p.X >= Screen.Width || p.Y >= Screen.Height) return false;
-        point = new Vector2(p.X, p.Y);
-        return true;
-    }
+    private readonly TapProbe _probe = new();
+
+    private bool TryScreen(Camera camera, SceneObject obj, out Vector2 point) => _probe.TryPoint(camera, obj, out point);
 
     private void Point(string key, Vector2 screen)
     {
@@ -356,4 +361,65 @@ public class AutomationDayDriver : Component
     private void Append(Vector2 screen) =>
         _text.Append(((int)MathF.Round(screen.X)).ToString(CultureInfo.InvariantCulture)).Append(' ')
             .Append(((int)MathF.Round(Screen.Height - screen.Y)).ToString(CultureInfo.InvariantCulture));
+}
+
+/// <summary>
+/// Finds where a click lands on an object: its collider's centre, or, when something else lies over the centre
+/// (a guest standing before the desk), the first point of a grid over the collider's screen box whose topmost
+/// hit is the object; the centre when no point reaches it. Screen points from the bottom-left.
+/// </summary>
+public sealed class TapProbe
+{
+    /// <summary>Grid steps per side over a collider's screen box.</summary>
+    public const int Grid = 5;
+
+    private readonly PointerEventData _pointer = new();
+    private readonly List<RaycastResult> _hits = new();
+
+    /// <summary>False when the object has no active collider or its centre is off the screen.</summary>
+    public bool TryPoint(Camera camera, SceneObject obj, out Vector2 point)
+    {
+        point = default;
+        var collider = obj.GetComponent<Collider>() ?? obj.GetComponentInChildren<Collider>();
+        if (collider == null || !collider.IsActiveAndEnabled) return false;
+        var bounds = collider.Bounds;
+        if (!OnScreen(camera.WorldToScreenPoint(bounds.Center), out point)) return false;
+        if (Reaches(obj, point)) return true;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        var e = bounds.Extents;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var c = bounds.Center + new Vector3((corner & 1) == 0 ? -e.X : e.X, (corner & 2) == 0 ? -e.Y : e.Y, (corner & 4) == 0 ? -e.Z : e.Z);
+            var s = camera.WorldToScreenPoint(c);
+            min = Vector2.Min(min, new Vector2(s.X, s.Y));
+            max = Vector2.Max(max, new Vector2(s.X, s.Y));
+        }
+        for (int j = 0; j < Grid; j++)
+            for (int i = 0; i < Grid; i++)
+            {
+                var at = min + (max - min) * new Vector2((i + 0.5f) / Grid, (j + 0.5f) / Grid);
+                if (OnScreen(new Vector3(at, 1f), out var p) && Reaches(obj, p))
+                {
+                    point = p;
+                    return true;
+                }
+            }
+        return true;
+    }
+
+    private static bool OnScreen(Vector3 p, out Vector2 point)
+    {
+        point = new Vector2(p.X, p.Y);
+        return p.Z >= 0f && p.X >= 0f && p.Y >= 0f && p.X < Screen.Width && p.Y < Screen.Height;
+    }
+
+    /// <summary>Whether the topmost hit under the screen point is the object or a part of it.</summary>
+    public bool Reaches(SceneObject obj, Vector2 screen)
+    {
+        _pointer.Position = screen;
+        EventSystem.Current.RaycastAll(_pointer, _hits);
+        bool reached = _hits.Count > 0 && _hits[0].SceneObject is { } top && top.Transform.IsChildOf(obj.Transform);
+        _hits.Clear();
+        return reached;
+    }
 }
