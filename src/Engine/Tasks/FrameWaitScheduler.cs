@@ -30,7 +30,9 @@ internal sealed class FrameWait
     internal bool IsCompleted(int version)
     {
         Check(version);
-        return _state != Pending;
+        // Off the main thread a finished wait still reports pending, so the flow goes on through OnCompleted on
+        // the main thread: the record goes back to the pool only there.
+        return _state != Pending && _owner.OnMainThread;
     }
 
     internal void OnCompleted(int version, Action continuation)
@@ -129,9 +131,12 @@ internal sealed class FrameWaitScheduler
         get { lock (_gate) return _active.Count + _incoming.Count; }
     }
 
+    /// <summary>Continuations may run inline: on the main thread, or once the loop is shut down.</summary>
+    internal bool OnMainThread => _context.IsMainThread || _disposed;
+
     internal void RunOnMainThread(Action continuation)
     {
-        if (_context.IsMainThread || _disposed) continuation();
+        if (OnMainThread) continuation();
         else _context.Post(static s => ((Action)s!)(), continuation);
     }
 

@@ -292,6 +292,35 @@ public class FrameTaskTests
     }
 
     [Fact]
+    public void A_wait_that_finished_before_a_background_thread_awaits_it_still_resumes_on_the_main_thread()
+    {
+        using var t = new TestEngine();
+        int mainThread = Environment.CurrentManagedThreadId;
+        int resumedOn = -1;
+        using var registered = new ManualResetEventSlim();
+        using var finished = new ManualResetEventSlim();
+
+        var background = Task.Run(async () =>
+        {
+            var wait = FrameTask.Yield();
+            registered.Set();
+            finished.Wait();
+            await wait;
+            resumedOn = Environment.CurrentManagedThreadId;
+        });
+        Assert.True(registered.Wait(TimeSpan.FromSeconds(30)));
+        t.Step(2);
+        finished.Set();
+        for (int i = 0; i < 10_000 && resumedOn < 0; i++)
+        {
+            t.Step(1);
+            if (resumedOn < 0) Thread.Sleep(1);
+        }
+        Assert.Equal(mainThread, resumedOn);
+        Assert.True(background.Wait(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
     public void Awaiting_a_frame_awaitable_twice_is_refused()
     {
         using var t = new TestEngine();

@@ -155,6 +155,9 @@ namespace Larkmoor.ActionStage.Tutorial
 
         protected abstract bool IsDone();
 
+        /// <summary>A guest that left is gone, or waits hidden in the hotel's pool for its next visit.</summary>
+        protected static bool InHotel(Guest? guest) => guest.IsAlive() && guest!.SceneObject.ActiveInHierarchy;
+
         /// <summary>The scenes' active objects of a type, gathered into a reused list (no garbage per frame).</summary>
         protected static List<T> Gather<T>(List<T> into) where T : class
         {
@@ -227,7 +230,7 @@ namespace Larkmoor.ActionStage.Tutorial
 
         public EGuestWishes WishToWait { get => _wishToWait; set => _wishToWait = value; }
         public Guest? Guest => _guest;
-        public override Transform? Transform => _guest.IsAlive() ? _guest!.Transform : null;
+        public override Transform? Transform => InHotel(_guest) ? _guest!.Transform : null;
 
         protected override bool IsDone()
         {
@@ -251,7 +254,7 @@ namespace Larkmoor.ActionStage.Tutorial
             get
             {
                 var guest = _grabGuestFrom?.Guest;
-                if (!guest.IsAlive()) return null;
+                if (!InHotel(guest)) return null;
                 return guest!.AssignedRoom.IsAlive() ? guest.AssignedRoom!.Transform : guest.Transform;
             }
         }
