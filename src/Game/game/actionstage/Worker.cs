@@ -52,7 +52,7 @@ namespace Larkmoor.ActionStage
         public void AddCommand(Command cmd) => _commands.Add(cmd);
 
         // Commands of a kind this worker made before and its loop is past; jobs reuse them instead of new ones.
-        private readonly Dictionary<Type, Stack<Command>> _freeCommands = new();
+        private readonly Dictionary<Type, Stack<Command>> _freeCommands = new(16);
 
         /// <summary>A free command of the kind, made by <paramref name="make"/> when none is left; the caller sets its job.</summary>
         protected T RentCommand<T>(Func<Worker, T> make) where T : Command
@@ -72,7 +72,7 @@ namespace Larkmoor.ActionStage
         {
             if (command == null || !command.IsPooled || command.IsFree || command.IsExecuting) return;
             var type = command.GetType();
-            if (!_freeCommands.TryGetValue(type, out var free)) _freeCommands[type] = free = new Stack<Command>();
+            if (!_freeCommands.TryGetValue(type, out var free)) _freeCommands[type] = free = new Stack<Command>(8);
             command.IsFree = true;
             free.Push(command);
         }
