@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using System.Threading.Tasks.Sources;
@@ -247,6 +248,9 @@ internal sealed class FlowBox<TStateMachine, TResult> : FlowBox<TResult> where T
 
     [AllowNull] internal TStateMachine StateMachine;
 
+    // Made with the type (a reserve makes it), not at the first resume of the first flow of the type.
+    private static readonly ContextCallback RunMoveNext = static s => ((FlowBox<TStateMachine, TResult>)s!).StateMachine!.MoveNext();
+
     private FlowBox() => MoveNextAction = MoveNext;
 
     internal static FlowBox<TStateMachine, TResult> Rent()
@@ -259,13 +263,26 @@ internal sealed class FlowBox<TStateMachine, TResult> : FlowBox<TResult> where T
         return box;
     }
 
+    /// <summary>Tops this thread's pool up to <paramref name="count"/> boxes (at most the pool's limit).</summary>
+    internal static void Reserve(int count)
+    {
+        GC.KeepAlive(RunMoveNext);
+        count = Math.Min(count, PoolLimit);
+        while (_pooled < count)
+        {
+            var box = new FlowBox<TStateMachine, TResult> { _next = _pool };
+            _pool = box;
+            _pooled++;
+        }
+    }
+
     internal void CaptureContext() => _executionContext = ExecutionContext.Capture();
 
     private void MoveNext()
     {
         var context = _executionContext;
         if (context == null) StateMachine!.MoveNext();
-        else ExecutionContext.Run(context, static s => ((FlowBox<TStateMachine, TResult>)s!).StateMachine!.MoveNext(), this);
+        else ExecutionContext.Run(context, RunMoveNext, this);
     }
 
     private protected override void Recycle()
@@ -276,5 +293,63 @@ internal sealed class FlowBox<TStateMachine, TResult> : FlowBox<TResult> where T
         _next = _pool;
         _pool = this;
         _pooled++;
+    }
+}
+
+/// <summary>
+/// Fills the pools of an assembly's pooled flows before they run, so that the first time many of one flow run at
+/// once (a busy moment of a first day) takes its boxes from the pool instead of making them.
+/// </summary>
+public static class PooledFlows
+{
+    private static readonly Dictionary<Assembly, MethodInfo[]> Reservers = new();
+
+    /// <summary>
+    /// Tops the calling thread's pool of every pooled flow declared in <paramref name="assembly"/> up to
+    /// <paramref name="count"/> boxes, and the observers of forgotten flows with them. Flows of generic methods or
+    /// types are left to grow on demand.
+    /// </summary>
+    public static void Reserve(Assembly assembly, int count)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        if (count <= 0) return;
+        MethodInfo[] reservers;
+        lock (Reservers)
+        {
+            if (!Reservers.TryGetValue(assembly, out reservers!)) Reservers[assembly] = reservers = FindReservers(assembly);
+        }
+        object[] args = [count];
+        foreach (var reserve in reservers) reserve.Invoke(null, args);
+        TaskExtensions.ReserveObservers(count);
+    }
+
+    private static MethodInfo[] FindReservers(Assembly assembly)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        var found = new List<MethodInfo>();
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(all))
+            {
+                if (method.ContainsGenericParameters) continue;
+                var builder = method.GetCustomAttribute<AsyncMethodBuilderAttribute>()?.BuilderType;
+                var machine = method.GetCustomAttribute<AsyncStateMachineAttribute>()?.StateMachineType;
+                if (builder == null || machine == null || machine.ContainsGenericParameters) continue;
+                Type result;
+                if (builder == typeof(PooledFlowBuilder)) result = typeof(FlowVoid);
+                else if (builder.IsGenericTypeDefinition && builder == typeof(PooledFlowBuilder<>)
+                         && method.ReturnType.IsGenericType && method.ReturnType.GetGenericTypeDefinition() == typeof(ValueTask<>))
+                    result = method.ReturnType.GetGenericArguments()[0];
+                else continue;
+                var reserve = typeof(FlowBox<,>).MakeGenericType(machine, result)
+                    .GetMethod(nameof(FlowBox<FlowNone, FlowVoid>.Reserve), BindingFlags.NonPublic | BindingFlags.Static);
+                if (reserve != null) found.Add(reserve);
+            }
+        }
+        return found.ToArray();
     }
 }

@@ -40,6 +40,9 @@ public static class TaskExtensions
         task.AsTask().Forget(onError);
     }
 
+    /// <summary>Makes the observers of <paramref name="count"/> forgotten ValueTasks ahead, on this thread.</summary>
+    internal static void ReserveObservers(int count) => ValueTaskObserver.Reserve(count);
+
     /// <summary>Waits for one forgotten ValueTask and observes its end; kept in a per-thread pool.</summary>
     private sealed class ValueTaskObserver
     {
@@ -52,6 +55,14 @@ public static class TaskExtensions
         private SynchronizationContext? _context;
 
         private ValueTaskObserver() => _onCompleted = OnCompleted;
+
+        /// <summary>Tops this thread's pool up to <paramref name="count"/> observers (at most the pool's limit).</summary>
+        public static void Reserve(int count)
+        {
+            var pool = _pool ??= new Stack<ValueTaskObserver>();
+            count = Math.Min(count, PoolLimit);
+            while (pool.Count < count) pool.Push(new ValueTaskObserver());
+        }
 
         public static ValueTaskObserver Rent() =>
             _pool != null && _pool.TryPop(out var observer) ? observer : new ValueTaskObserver();

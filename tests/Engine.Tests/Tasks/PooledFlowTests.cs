@@ -213,4 +213,39 @@ public class PooledFlowTests
         for (int i = 0; i < 120; i++) Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    private static async ValueTask Waiter(int frames, CancellationToken ct)
+    {
+        for (int i = 0; i < frames; i++) await FrameTask.NextFrame(ct);
+    }
+
+    // Run only by the test below, so its pool holds what that test reserved.
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    private static async ValueTask ReservedWaiter(int frames, CancellationToken ct)
+    {
+        for (int i = 0; i < frames; i++) await FrameTask.NextFrame(ct);
+    }
+
+    [Fact]
+    public void A_burst_of_flows_reserved_ahead_allocates_nothing_the_first_time_and_one_past_it_does()
+    {
+        const int Burst = 8;
+        using var t = new TestEngine();
+        Action<Exception> onError = _ => { };
+        // The engine's frame waits and the observers of forgotten flows reach one more than a burst with another flow.
+        for (int i = 0; i <= Burst; i++) Waiter(3, default).Forget(onError);
+        t.Step(4);
+
+        PooledFlows.Reserve(typeof(PooledFlowTests).Assembly, Burst);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Burst; i++) ReservedWaiter(3, default).Forget(onError);
+        t.Step(4);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i <= Burst; i++) ReservedWaiter(3, default).Forget(onError);
+        t.Step(4);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before > 0, "the flow past the reserve made its box");
+    }
 }

@@ -11,11 +11,12 @@ public sealed class HotelDayAllocationTests(ITestOutputHelper output)
     private const int WarmFrames = 300;
     private const int MeasuredFrames = 2400;
 
-    // What is left is event-driven, not per frame: a guest's spawn builds its figure from a template, and UI
-    // pieces that a guest or the HUD shows for the first time resolve their bindings then; floating rewards and
-    // particles start per reward. So nearly every frame allocates nothing, and the rest stays small on average.
-    private const double MinZeroFrameShare = 0.95;
-    private const double MaxBytesPerFrameWithoutSpawns = 32;
+    // What is left is event-driven, not per frame: a cancelled flow (a guest's wait or a worker's command cut short)
+    // throws through its awaiting flows, a UI piece shown for the first time builds its mesh and resolves its
+    // bindings, and the day's end puts its guests away. The day's flows, commands and wish choices take what they
+    // need from pools made at the day's start.
+    private const double MinZeroFrameShare = 0.985;
+    private const double MaxBytesPerFrameWithoutSpawns = 16;
 
     [Fact]
     public void Nearly_every_frame_of_a_warm_hotel_day_played_by_the_bot_allocates_nothing()

@@ -70,9 +70,16 @@ public class CheckinTable : Item
 
     private static bool AnyGuestWants(EGuestWishes wish)
     {
-        foreach (var guest in SceneObject.FindObjectsOfType<Guest>())
-            if (guest.Wish == wish) return true;
-        return false;
+        var guests = Guest.CollectGuests();
+        bool any = false;
+        foreach (var guest in guests)
+        {
+            if (guest.Wish != wish) continue;
+            any = true;
+            break;
+        }
+        guests.Clear();
+        return any;
     }
 
     /// <summary>

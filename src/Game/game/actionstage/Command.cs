@@ -64,11 +64,20 @@ namespace Larkmoor.ActionStage
         private static CancellationTokenSource RentSource() =>
             _sources != null && _sources.TryPop(out var source) ? source : new CancellationTokenSource();
 
+        private const int SourcePoolLimit = 32;
+
         private static void ReturnSource(CancellationTokenSource source)
         {
-            var pool = _sources ??= new Stack<CancellationTokenSource>();
-            if (pool.Count < 32 && source.TryReset()) pool.Push(source);
+            var pool = _sources ??= new Stack<CancellationTokenSource>(SourcePoolLimit);
+            if (pool.Count < SourcePoolLimit && source.TryReset()) pool.Push(source);
             else source.Dispose();
+        }
+
+        /// <summary>Fills this thread's pool of run sources, so runs after a cancelled one take a source made beforehand.</summary>
+        internal static void ReserveSources()
+        {
+            var pool = _sources ??= new Stack<CancellationTokenSource>(SourcePoolLimit);
+            while (pool.Count < SourcePoolLimit) pool.Push(new CancellationTokenSource());
         }
 
         /// <summary>Cancels a running command; does nothing otherwise.</summary>

@@ -357,12 +357,23 @@ namespace Larkmoor.ActionStage
         // The current wishes of the scene's guests that are voicing one, this guest included.
         private static void CollectOthersWishes(List<EGuestWishes> results)
         {
-            foreach (var guest in SceneObject.FindObjectsOfType<Guest>())
+            var guests = CollectGuests();
+            foreach (var guest in guests)
             {
                 if (guest.SceneObject.IsDestroyPending) continue;
                 if (guest.State == EState.Wishes && guest.Wish != EGuestWishes.RestInRoom) results.Add(guest.Wish);
             }
+            guests.Clear();
         }
+
+        /// <summary>The scene's guests in hierarchy order, in one list kept for short reads: read it at once, then clear it.</summary>
+        internal static List<Guest> CollectGuests()
+        {
+            EngineRuntime.Current.Scenes.CollectObjectsOfType(GuestScratch);
+            return GuestScratch;
+        }
+
+        private static readonly List<Guest> GuestScratch = new();
 
         private static bool AnyFree<T>() where T : HallRestPoint
         {

@@ -153,6 +153,16 @@ namespace Larkmoor.ActionStage
                 foreach (var room in _rooms) CheckedInGuestName(i, room);
         }
 
+        /// <summary>
+        /// Makes the day's flow state and command cancellation sources before the day needs them: each flow runs about
+        /// once per guest and worker at a time, so a busy moment of a first day takes them from the pools.
+        /// </summary>
+        internal void ReserveDayFlows()
+        {
+            PooledFlows.Reserve(typeof(Hotel).Assembly, 2 * _rooms.Length + 4);
+            Command.ReserveSources();
+        }
+
         /// <summary>Destroys the pooled figures; guests that leave after this are destroyed as before.</summary>
         internal void DestroyGuestPool()
         {

@@ -307,6 +307,7 @@ namespace Larkmoor.ActionStage
             State = EState.Run;
             _startTime = Time.ScaledTimeAsDouble;
             FillGuestPool();
+            ReserveDayFlows();
             StartSpawner();
             Log.Info("[Match]-RunMatch match started");
         }

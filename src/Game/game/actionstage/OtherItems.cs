@@ -13,9 +13,16 @@ public class BaggageCart : OperationItem
         get
         {
             if (_bellboy != null && _bellboy.Item.Type == EItem.Baggage) return false;
-            foreach (var guest in SceneObject.FindObjectsOfType<Guest>())
-                if (guest.MissingBaggage) return true;
-            return false;
+            var guests = Guest.CollectGuests();
+            bool missing = false;
+            foreach (var guest in guests)
+            {
+                if (!guest.MissingBaggage) continue;
+                missing = true;
+                break;
+            }
+            guests.Clear();
+            return missing;
         }
     }
 }

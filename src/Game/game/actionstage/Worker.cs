@@ -51,14 +51,18 @@ namespace Larkmoor.ActionStage
         /// <summary>Appends a command to the queue; no checks, no deduplication.</summary>
         public void AddCommand(Command cmd) => _commands.Add(cmd);
 
-        // Commands of a kind this worker made before and its loop is past; jobs reuse them instead of new ones.
-        private readonly Dictionary<Type, Stack<Command>> _freeCommands = new();
+        // Commands this worker made before and its loop is past, every kind in one list made with the worker; jobs
+        // reuse them instead of new ones, the last freed of a kind first.
+        private readonly List<Command> _freeCommands = new(32);
 
         /// <summary>A free command of the kind, made by <paramref name="make"/> when none is left; the caller sets its job.</summary>
         protected T RentCommand<T>(Func<Worker, T> make) where T : Command
         {
-            if (_freeCommands.TryGetValue(typeof(T), out var free) && free.TryPop(out var reused))
+            for (int i = _freeCommands.Count - 1; i >= 0; i--)
             {
+                var reused = _freeCommands[i];
+                if (reused.GetType() != typeof(T)) continue;
+                _freeCommands.RemoveAt(i);
                 reused.IsFree = false;
                 return (T)reused;
             }
@@ -71,10 +75,8 @@ namespace Larkmoor.ActionStage
         private void ReturnCommand(Command? command)
         {
             if (command == null || !command.IsPooled || command.IsFree || command.IsExecuting) return;
-            var type = command.GetType();
-            if (!_freeCommands.TryGetValue(type, out var free)) _freeCommands[type] = free = new Stack<Command>();
             command.IsFree = true;
-            free.Push(command);
+            _freeCommands.Add(command);
         }
 
         private sealed class AllCommandsView(Worker worker) : IReadOnlyList<Command>
