@@ -88,11 +88,7 @@ public sealed class StartupBench : IBenchMode
 
     public int Run(string[] args)
     {
-        if (!DisplayCheck.HasDisplay())
-        {
-            Console.Error.WriteLine(DisplayCheck.Message);
-            return 1;
-        }
+        if (BenchDisplay.Missing()) return 1;
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         string app = args.Length > 1 ? args[1] : DefaultApp();
         if (!File.Exists(app))

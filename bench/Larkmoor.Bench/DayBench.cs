@@ -25,11 +25,7 @@ public sealed class DayBench : IBenchMode
 
     public int Run(string[] args)
     {
-        if (!DisplayCheck.HasDisplay())
-        {
-            Console.Error.WriteLine(DisplayCheck.Message);
-            return 1;
-        }
+        if (BenchDisplay.Missing()) return 1;
         string? before = BenchArgs.TakeNamed(ref args, "before");
         string frames = args.Length > 0 ? args[0] : "300";
         int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;

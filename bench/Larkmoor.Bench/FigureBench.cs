@@ -35,11 +35,7 @@ public sealed class FigureBench : IBenchMode
                 : $"steady state: {r.TotalBytes} bytes allocated over {r.Iterations} frames (should be 0)");
             return r.TotalBytes == 0 ? 0 : 1;
         }
-        if (!DisplayCheck.HasDisplay())
-        {
-            Console.Error.WriteLine(DisplayCheck.Message);
-            return 1;
-        }
+        if (BenchDisplay.Missing()) return 1;
         engine.Time.TargetFrameRate = 0;
         var renderer = new SceneBench.TimedRenderer(Warmup);
         var host = new DesktopHost(new DesktopHostOptions { WindowedWidth = 1280, WindowedHeight = 720, VSync = false, Renderer = renderer });

@@ -22,11 +22,7 @@ public sealed class HotelWindowBench : IBenchMode
 
     public int Run(string[] args)
     {
-        if (!DisplayCheck.HasDisplay())
-        {
-            Console.Error.WriteLine(DisplayCheck.Message);
-            return 1;
-        }
+        if (BenchDisplay.Missing()) return 1;
         // shots=DIR: the first timed frame as each side draws it, to compare by eye.
         string? shots = BenchArgs.TakeNamed(ref args, "shots");
         string frames = args.Length > 0 ? args[0] : "300";

@@ -27,11 +27,7 @@ public sealed class HudDayBench : IBenchMode
 
     public int Run(string[] args)
     {
-        if (!DisplayCheck.HasDisplay())
-        {
-            Console.Error.WriteLine(DisplayCheck.Message);
-            return 1;
-        }
+        if (BenchDisplay.Missing()) return 1;
         string frames = args.Length > 0 ? args[0] : "300";
         int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
         var shown = new List<(double Ms, double Bytes, double HudBytes)>();

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Engine.Desktop;
 
 namespace Larkmoor.Bench;
 
@@ -93,7 +94,6 @@ public static class Measure
         : $"after {r.WarmupRuns} warm-up runs";
 }
 
-/// <summary>The median and range of repeated figures, as the benches report them.</summary>
 /// <summary>Bench arguments.</summary>
 public static class BenchArgs
 {
@@ -107,6 +107,19 @@ public static class BenchArgs
     }
 }
 
+/// <summary>Modes that open a window.</summary>
+public static class BenchDisplay
+{
+    /// <summary>True, with the host's message on standard error, when no display can take a window.</summary>
+    public static bool Missing()
+    {
+        if (DisplayCheck.HasDisplay()) return false;
+        Console.Error.WriteLine(DisplayCheck.Message);
+        return true;
+    }
+}
+
+/// <summary>The median and range of repeated figures, as the benches report them.</summary>
 public static class Stats
 {
     public static double Median(IReadOnlyList<double> values)

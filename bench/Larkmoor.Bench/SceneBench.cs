@@ -20,11 +20,7 @@ public sealed class SceneBench : IBenchMode
     {
         int boxes = args.Length > 0 ? int.Parse(args[0]) : 1000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 300;
-        if (!DisplayCheck.HasDisplay())
-        {
-            Console.Error.WriteLine(DisplayCheck.Message);
-            return 1;
-        }
+        if (BenchDisplay.Missing()) return 1;
         using var engine = new EngineRuntime();
         engine.Time.TargetFrameRate = 0;
         var renderer = new TimedRenderer(warmup: 60);

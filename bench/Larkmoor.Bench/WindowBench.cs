@@ -37,11 +37,7 @@ public sealed class WindowBench : IBenchMode
 
     public int Run(string[] args)
     {
-        if (!DisplayCheck.HasDisplay())
-        {
-            Console.Error.WriteLine(DisplayCheck.Message);
-            return 1;
-        }
+        if (BenchDisplay.Missing()) return 1;
         bool defaultHeap = args.Contains(DefaultHeapFlag);
         var numbers = args.Where(a => a != DefaultHeapFlag).ToArray();
         string frames = numbers.Length > 0 ? numbers[0] : "400";
