@@ -42,6 +42,11 @@ public readonly struct FrameAwaitable : ICriticalNotifyCompletion
         if (_canceled.IsCancellationRequested) throw new OperationCanceledException(_canceled);
     }
 
+    /// <summary>The same wait awaited quietly: its result is true when the wait was cancelled, instead of a throw.</summary>
+    public QuietFrameAwaitable WasCanceled() => new(this);
+
+    internal bool TakeCanceled() => _wait != null ? _wait.TakeCanceled(_version) : _canceled.IsCancellationRequested;
+
     public void OnCompleted(Action continuation)
     {
         ArgumentNullException.ThrowIfNull(continuation);
@@ -82,4 +87,26 @@ public readonly struct FrameAwaitable : ICriticalNotifyCompletion
     }
 
     private static async Task AwaitAsync(FrameAwaitable awaitable) => await awaitable;
+}
+
+/// <summary>
+/// A frame wait whose await gives true when it was cancelled (token or loop shutdown) where the plain await throws
+/// OperationCanceledException; a failed condition still throws. Made by <see cref="FrameAwaitable.WasCanceled"/>;
+/// awaited once, like the wait itself.
+/// </summary>
+public readonly struct QuietFrameAwaitable : ICriticalNotifyCompletion
+{
+    private readonly FrameAwaitable _wait;
+
+    internal QuietFrameAwaitable(FrameAwaitable wait) => _wait = wait;
+
+    public QuietFrameAwaitable GetAwaiter() => this;
+
+    public bool IsCompleted => _wait.IsCompleted;
+
+    public bool GetResult() => _wait.TakeCanceled();
+
+    public void OnCompleted(Action continuation) => _wait.OnCompleted(continuation);
+
+    public void UnsafeOnCompleted(Action continuation) => _wait.UnsafeOnCompleted(continuation);
 }

@@ -5,7 +5,8 @@ namespace Engine.Tasks;
 /// main thread in the frame pump (before Update) of the frame it is due, with no extra frame of delay. Awaited
 /// off the main thread, they also bring the flow back to it.
 /// Cancellation: a token cancelled while waiting ends the wait with OperationCanceledException at the next pump
-/// at the latest; a token already cancelled when the wait is made throws at once from the await.
+/// at the latest; a token already cancelled when the wait is made throws at once from the await. Awaited through
+/// <see cref="FrameAwaitable.WasCanceled"/>, the same cancellation returns true instead of throwing.
 /// </summary>
 public static class FrameTask
 {
@@ -91,6 +92,13 @@ public static class FrameTask
         scheduler.Schedule(w);
         return awaitable;
     }
+
+    /// <summary>
+    /// The exception a cancelled wait throws: the token's when it is cancelled, the loop's shutdown otherwise. For
+    /// flows that end quietly inside and throw to their callers.
+    /// </summary>
+    public static OperationCanceledException CancellationError(CancellationToken ct) =>
+        ct.IsCancellationRequested ? new OperationCanceledException(ct) : new OperationCanceledException("The frame loop was shut down.");
 
     /// <summary>Waits still pending on the current engine.</summary>
     internal static int PendingWaitCount => FrameTaskRuntime.Current.Waits.PendingCount;

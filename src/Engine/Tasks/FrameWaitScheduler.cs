@@ -52,22 +52,20 @@ internal sealed class FrameWait
 
     internal void GetResult(int version)
     {
+        var token = Token;
+        if (TakeCanceled(version)) throw FrameTask.CancellationError(token);
+    }
+
+    /// <summary>Reads the result and returns the record to the pool: true when cancelled; a failure is rethrown.</summary>
+    internal bool TakeCanceled(int version)
+    {
         Check(version);
         int state = _state;
         if (state == Pending) throw new InvalidOperationException("The frame wait has not finished; await it instead of reading its result.");
         var error = _error;
-        var token = Token;
         _owner.Return(this);
-        switch (state)
-        {
-            case Canceled:
-                throw token.IsCancellationRequested
-                    ? new OperationCanceledException(token)
-                    : new OperationCanceledException("The frame loop was shut down.");
-            case Faulted:
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error!);
-                break;
-        }
+        if (state == Faulted) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error!);
+        return state == Canceled;
     }
 
     internal void Succeed() => Finish(Succeeded, null);

@@ -72,11 +72,12 @@ public sealed class CommandCancelTests
         { "cleaner park", "walk in", DayEnd, true },
     };
 
-    [Theory]
-    [MemberData(nameof(Awaits))]
-    public void A_command_ended_at_an_await_leaves_no_mark_or_flag(string command, string step, string cause, bool prompt)
+    /// <summary>The worker running the command, stopped in the step, and the guest and room of its job.</summary>
+    private sealed record Reached(Worker Worker, Guest? Guest, Room Room, Command Running);
+
+    // Sets up the command and steps until it stands in the step.
+    private static Reached Reach(WorkerHotel h, string command, string step)
     {
-        using var h = new WorkerHotel();
         var room = h.Rooms[1];
         Guest? guest = null;
         Worker worker = h.Admin;
@@ -193,20 +194,35 @@ public sealed class CommandCancelTests
         Assert.True(h.StepUntil(at, 1500) < 1500, "never reached the " + step);
         var running = worker.CurrentCommand!;
         Assert.True(running.IsExecuting);
+        return new Reached(worker, guest, room, running);
+    }
 
+    // What ends the command: the day, its guest's wish, or other work for its worker.
+    private static void End(WorkerHotel h, string cause, string command, Reached r)
+    {
         switch (cause)
         {
             case DayEnd:
                 h.Hotel.SetState(Hotel.EState.Win);
                 break;
             case GuestLeaves:
-                if (guest!.AssignedRoom != null && command == "cleaning") guest.UnassignRoom();
-                guest.Wish = 0;
+                if (r.Guest!.AssignedRoom != null && command == "cleaning") r.Guest.UnassignRoom();
+                r.Guest.Wish = 0;
                 break;
             default:
-                worker.AddCommand(new Noop(worker));
+                r.Worker.AddCommand(new Noop(r.Worker));
                 break;
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Awaits))]
+    public void A_command_ended_at_an_await_leaves_no_mark_or_flag(string command, string step, string cause, bool prompt)
+    {
+        using var h = new WorkerHotel();
+        var r = Reach(h, command, step);
+        var (worker, running) = (r.Worker, r.Running);
+        End(h, cause, command, r);
 
         h.Step(3);
         if (prompt) Assert.False(running.IsExecuting, command + " went on through its " + step);
@@ -215,5 +231,112 @@ public sealed class CommandCancelTests
         Assert.Empty(h.QueuedMarks());
         Assert.Empty(h.WorkerFlags());
         if (cause == DayEnd) Assert.Equal(EItem.Empty, worker.Item.Type);
+    }
+
+    /// <summary>Counts the OperationCanceledExceptions thrown on this thread while it lives.</summary>
+    private sealed class CancelThrows : IDisposable
+    {
+        private readonly int _thread = Environment.CurrentManagedThreadId;
+        public int Count;
+
+        public CancelThrows() => AppDomain.CurrentDomain.FirstChanceException += OnThrow;
+
+        private void OnThrow(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+        {
+            if (e.Exception is OperationCanceledException && Environment.CurrentManagedThreadId == _thread) Count++;
+        }
+
+        public void Dispose() => AppDomain.CurrentDomain.FirstChanceException -= OnThrow;
+    }
+
+    // What a later step of a command would change.
+    private readonly record struct Outcome(EItem GuestItem, Room? GuestRoom, CheckinTable.EState Desk, bool PianoOn, bool Parked, bool Dirty);
+
+    private static Outcome Observe(WorkerHotel h, Reached r) =>
+        new(r.Guest?.Item.Type ?? EItem.Empty, r.Guest?.AssignedRoom, h.Desk.State, h.Piano.IsEnabled, h.Cleaner.IsParked, r.Room.IsDirty);
+
+    public static TheoryData<string, string, string> Cut => new()
+    {
+        // command, the step it is cut in, what ends it
+        { "check-in", "walk", GuestLeaves },
+        { "check-in", "walk", DayEnd },
+        { "check-out", "walk", GuestLeaves },
+        { "serve", "walk to the station", GuestLeaves },
+        { "serve", "making", DayEnd },
+        { "serve", "walk to the guest", GuestLeaves },
+        { "fetch", "making", Reassigned },
+        { "switch on", "walk", GuestLeaves },
+        { "baggage", "walk to the cart", GuestLeaves },
+        { "baggage", "walk to the room", GuestLeaves },
+        { "cleaning", "walk", DayEnd },
+        { "cleaning", "vacuuming", DayEnd },
+        { "watering", "walk", DayEnd },
+        { "repair", "walk to the guest", GuestLeaves },
+        { "repair", "walk to the cleaner room", GuestLeaves },
+        { "repair", "repairing", GuestLeaves },
+        { "repair", "walk to the room", GuestLeaves },
+        { "linen", "walk to the cleaner room", DayEnd },
+        { "linen", "walk to the room", GuestLeaves },
+        { "call-out", "walk to the hall", Reassigned },
+        { "admin park", "walk out of the room", Reassigned },
+        { "admin park", "wait", Reassigned },
+        { "cleaner park", "wait", Reassigned },
+        { "cleaner park", "walk in", DayEnd },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cut))]
+    public void A_cancelled_command_returns_without_a_throw_and_takes_no_later_step(string command, string step, string cause)
+    {
+        using var h = new WorkerHotel();
+        var r = Reach(h, command, step);
+        var taken = new List<EItem>();
+        r.Worker.ItemChanged += (_, _, now) => { if (now.Type != EItem.Empty) taken.Add(now.Type); };
+        using var throws = new CancelThrows();
+        End(h, cause, command, r);
+        var before = Observe(h, r);
+        var from = r.Worker.Position;
+
+        Assert.True(h.StepUntil(() => !r.Running.IsExecuting, 10) < 10, command + " went on through its " + step);
+        var stoppedAt = r.Worker.Position;
+        h.Step();
+
+        Assert.Equal(0, throws.Count);
+        Assert.Empty(taken);
+        Assert.True(Vector3.Distance(from, stoppedAt) < 0.3f, r.Worker.Name + " walked on from " + from + " to " + stoppedAt);
+        // A cleaning cut short leaves the room clean; nothing else of the job happens.
+        Assert.Equal(step == "vacuuming" ? before with { Dirty = false } : before, Observe(h, r));
+    }
+
+    [Theory]
+    [InlineData("walk")]
+    [InlineData("work")]
+    [InlineData("carry")]
+    public void A_warm_cancellation_allocates_nothing(string phase)
+    {
+        using var h = new WorkerHotel();
+        h.Run();
+        var guest = h.Guest("G", EGuestWishes.WantCoffee, h.Rooms[1]);
+        Command running = null!;
+        Func<bool> reached = () => h.AdminPhase() == phase, ended = () => !running.IsExecuting;
+        using var throws = new CancelThrows();
+        long warm = 0;
+        // The first round makes the command and warms the pools; the later ones reuse them.
+        for (int round = 0; round < 4; round++)
+        {
+            h.StepUntilIdle(h.Admin);
+            guest.Wish = EGuestWishes.WantCoffee;
+            h.Admin.ServeCoffee(guest);
+            Assert.True(h.StepUntil(reached, 1500) < 1500, "never reached the " + phase);
+            running = h.Admin.CurrentCommand!;
+            guest.Wish = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int frames = h.StepUntil(ended, 10);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(frames < 10, "the serve went on through its " + phase);
+            if (round > 0) warm += bytes;
+        }
+        Assert.Equal(0, warm);
+        Assert.Equal(0, throws.Count);
     }
 }

@@ -47,15 +47,15 @@ public class Cleaner : Worker
         IsWatering = false;
     }
 
-    /// <summary>Walks into the cleaner room.</summary>
-    public ValueTask MoveToCleanerRoom(CancellationToken token) => MoveTo(CleanerRoomOrThrow().Transform.Position, token);
+    /// <summary>Walks into the cleaner room; false when cancelled.</summary>
+    public ValueTask<bool> TryMoveToCleanerRoom(CancellationToken token) => TryMoveTo(CleanerRoomOrThrow().Transform.Position, token);
 
-    /// <summary>Walks to the hall point in front of the cleaner room and takes its facing.</summary>
-    public ValueTask MoveToHall(CancellationToken token)
+    /// <summary>Walks to the hall point in front of the cleaner room and takes its facing; false when cancelled.</summary>
+    public ValueTask<bool> TryMoveToHall(CancellationToken token)
     {
         var room = CleanerRoomOrThrow();
         var hall = room.HallPoint ?? throw new InvalidOperationException("[Cleaner] The cleaner room " + room.Name + " has no hall point");
-        return MoveTo(hall, token);
+        return TryMoveTo(hall, token);
     }
 
     public void GoToHall() => AddCommand(RentCommand(static w => new MoveCleanerToHallCommand(w)));

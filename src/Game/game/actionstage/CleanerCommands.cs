@@ -43,9 +43,10 @@ public class CleanRoomCommand : Command
     protected override async ValueTask DoInternal(CancellationToken token)
     {
         var room = _room ?? throw new InvalidOperationException("[CleanRoomCommand] No room to clean");
-        await _cleaner.MoveTo(room.WorkerPosition, token);
+        if (!await _cleaner.TryMoveTo(room.WorkerPosition, token)) return;
         _cleaner.IsCleaning = true;
-        await room.Clean(_cleaner.CleaningPower, token);
+        // Cancelled or not, the room ends clean; nothing follows.
+        await room.TryClean(_cleaner.CleaningPower, token);
     }
 
     /// <summary>True once the room is clean (or when there was no room to clean).</summary>
@@ -84,7 +85,7 @@ public class WaterPlantCommand : Command
     [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
     protected override async ValueTask DoInternal(CancellationToken token)
     {
-        await _cleaner.MoveTo(Item.GetOperationTransform(), token);
+        if (!await _cleaner.TryMoveTo(Item.GetOperationTransform(), token)) return;
         _cleaner.IsWatering = true;
         try
         {
@@ -136,13 +137,13 @@ public abstract class RepairCommand : Command
     [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
     protected override async ValueTask DoInternal(CancellationToken token)
     {
-        await _cleaner.MoveTo(_guest.Position, token);
+        if (!await _cleaner.TryMoveTo(_guest.Position, token)) return;
         if (_guest.Item.Type != RepairedItem) return;
         _cleaner.Item = _guest.Item;
         _guest.Item = default;
-        await _cleaner.MoveToCleanerRoom(token);
-        await FrameTask.Delay(RepairSeconds(), ct: token);
-        await _cleaner.MoveTo(CommandWalks.RoomOf(_guest, this).WorkerPosition, token);
+        if (!await _cleaner.TryMoveToCleanerRoom(token)) return;
+        if (await FrameTask.Delay(RepairSeconds(), ct: token).WasCanceled()) return;
+        if (!await _cleaner.TryMoveTo(CommandWalks.RoomOf(_guest, this).WorkerPosition, token)) return;
         _guest.Item = new Worker.ItemData(_cleaner.Item.Type, 0, RepairPrice);
     }
 
@@ -229,10 +230,10 @@ public class BringFromCleanerRoomCommand : Command
         if (_cleaner.Item.Type != _item)
         {
             _cleaner.Item = default;
-            await _cleaner.MoveToCleanerRoom(token);
+            if (!await _cleaner.TryMoveToCleanerRoom(token)) return;
             _cleaner.Item = new Worker.ItemData(_item, 0, GetPrice(_item));
         }
-        await _cleaner.MoveTo(CommandWalks.RoomOf(_guest, this).WorkerPosition, token);
+        if (!await _cleaner.TryMoveTo(CommandWalks.RoomOf(_guest, this).WorkerPosition, token)) return;
         _guest.Item = _cleaner.Item;
     }
 
@@ -258,7 +259,7 @@ public class MoveCleanerToHallCommand : Command
     {
         _cleaner.Item = default;
         _cleaner.IsParked = false;
-        await _cleaner.MoveToHall(token);
+        await _cleaner.TryMoveToHall(token);
     }
 
     /// <summary>True as soon as another command waits behind the call-out.</summary>

@@ -32,14 +32,15 @@ public abstract class DeskCommand : Command
 
     public Guest Guest => _guest;
 
-    /// <summary>Drops her item and walks to the desk's admin spot.</summary>
-    [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
-    protected async ValueTask<CheckinTable> WalkToDesk(CancellationToken token)
+    /// <summary>The scene's desk, which the job needs.</summary>
+    protected CheckinTable Desk => CheckinTable ?? throw new InvalidOperationException("[" + GetType().Name + "] The scene has no check-in desk");
+
+    /// <summary>Drops her item and walks to the desk's admin spot; false when cancelled.</summary>
+    protected ValueTask<bool> TryWalkToDesk(CancellationToken token)
     {
-        var desk = CheckinTable ?? throw new InvalidOperationException("[" + GetType().Name + "] The scene has no check-in desk");
+        var desk = Desk;
         _worker.Item = default;
-        await _worker.MoveTo(desk.AdminPosition, token);
-        return desk;
+        return _worker.TryMoveTo(desk.AdminPosition, token);
     }
 
     public override bool IsCommandFailed(IEnumerable<Command> commandsQueue) => _guest.Wish != _wish;
@@ -61,7 +62,8 @@ public class CheckinCommand : DeskCommand
     [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
     protected override async ValueTask DoInternal(CancellationToken token)
     {
-        var desk = await WalkToDesk(token);
+        if (!await TryWalkToDesk(token)) return;
+        var desk = Desk;
         var hotel = _hotel ?? throw new InvalidOperationException("[CheckinCommand] No hotel");
         var room = hotel.GetFreeRoom();
         if (room == null) return;
@@ -85,7 +87,8 @@ public class CheckoutCommand : DeskCommand
     [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
     protected override async ValueTask DoInternal(CancellationToken token)
     {
-        var desk = await WalkToDesk(token);
+        if (!await TryWalkToDesk(token)) return;
+        var desk = Desk;
         _guest.UnassignRoom();
         _guest.IsQueued = false;
         await desk.Checkout();
@@ -117,11 +120,11 @@ public class BringBaggageCommand : Command
         if (_worker.Item.Type != EItem.Baggage)
         {
             var cart = _baggage ?? throw new InvalidOperationException("[BringBaggageCommand] The scene has no baggage cart");
-            await _worker.MoveTo(cart.Transform.Position, token);
+            if (!await _worker.TryMoveTo(cart.Transform.Position, token)) return;
             _worker.Item = cart.GetItemData(EItem.Baggage);
             cart.IsQueued = false;
         }
-        await _worker.MoveTo(CommandWalks.RoomOf(_guest, this).WorkerPosition, token);
+        if (!await _worker.TryMoveTo(CommandWalks.RoomOf(_guest, this).WorkerPosition, token)) return;
         if (_guest.Item.Type == EItem.Empty) _guest.Item = _worker.Item;
     }
 

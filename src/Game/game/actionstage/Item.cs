@@ -173,19 +173,27 @@ public abstract class ServeItem : OperationItem
     /// <summary>The making sound.</summary>
     public AudioItem Making { get => _making; set => _making = value; }
 
-    /// <summary>Makes one item; the token's cancellation ends the make with no item.</summary>
-    public abstract ValueTask<Worker.ItemData> Make(CancellationToken cancel);
+    /// <summary>The item the station makes.</summary>
+    protected abstract EItem Product { get; }
 
-    /// <summary>The make common to every station: sound, queued mark off, the make time, the product.</summary>
+    /// <summary>Seconds of game time one make takes.</summary>
+    protected abstract float MakeTime { get; }
+
+    /// <summary>Makes one item; the token's cancellation ends the make with no item.</summary>
     [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
-    protected async ValueTask<Worker.ItemData> MakeItem(EItem type, float makeTime, CancellationToken cancel)
+    public async ValueTask<Worker.ItemData> Make(CancellationToken cancel) =>
+        await TryMake(cancel) ?? throw global::Engine.Tasks.FrameTask.CancellationError(cancel);
+
+    /// <summary>The make common to every station: sound, queued mark off, the make time, the product; null when cancelled.</summary>
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
+    public async ValueTask<Worker.ItemData?> TryMake(CancellationToken cancel)
     {
         _making.PlayOneShot(this);
         IsQueued = false;
         OnMakeStarted();
-        await global::Engine.Tasks.FrameTask.Delay(Math.Max(0f, makeTime), false, cancel);
+        if (await global::Engine.Tasks.FrameTask.Delay(Math.Max(0f, MakeTime), false, cancel).WasCanceled()) return null;
         OnMakeFinished();
-        return GetItemData(type);
+        return GetItemData(Product);
     }
 
     /// <summary>Runs when a make starts, after the queued mark is cleared.</summary>

@@ -45,7 +45,7 @@ namespace Larkmoor.ActionStage
 
         public float MoveSpeedVertical => _moveSpeedHorizontal * _kMoveSpeedVertical;
 
-        /// <summary>True while a walk started by <see cref="MoveTo(Vector3, CancellationToken, float)"/> runs.</summary>
+        /// <summary>True while a walk started by <see cref="MoveTo(Vector3, CancellationToken, float)"/> or TryMoveTo runs.</summary>
         public bool IsMoving { get; protected set; }
 
         public float DebugMoveSpeedHorizontal { get => _debugMoveSpeedHorizontal; set => _debugMoveSpeedHorizontal = value; }
@@ -100,6 +100,23 @@ namespace Larkmoor.ActionStage
             return MoveToInternal(target.Position, target.Rotation, stopDistance, cancellationToken);
         }
 
+        // The quiet walks: as MoveTo, but a cancelled walk returns false instead of throwing.
+
+        /// <summary>Walks to the point; false when cancelled.</summary>
+        public ValueTask<bool> TryMoveTo(Vector3 target, CancellationToken cancellationToken, float stopDistance = 0f) =>
+            Walk(target, null, stopDistance, cancellationToken);
+
+        /// <summary>Walks to the point, then turns to the rotation; false when cancelled.</summary>
+        public ValueTask<bool> TryMoveTo(Vector3 target, Quaternion rotation, CancellationToken cancellationToken, float stopDistance = 0f) =>
+            Walk(target, rotation, stopDistance, cancellationToken);
+
+        /// <summary>Walks to the transform's position and ends with its rotation; false when cancelled.</summary>
+        public ValueTask<bool> TryMoveTo(Transform target, CancellationToken cancellationToken, float stopDistance = 0f)
+        {
+            ArgumentNullException.ThrowIfNull(target);
+            return Walk(target.Position, target.Rotation, stopDistance, cancellationToken);
+        }
+
         /// <summary>Teleports the agent to the point and applies the rotation when one is given.</summary>
         public void Warp(Vector3 point, Quaternion? rotation = null)
         {
@@ -108,30 +125,37 @@ namespace Larkmoor.ActionStage
             if (rotation.HasValue) Transform.Rotation = rotation.Value;
         }
 
-        /// <summary>
-        /// The walk. A target within reach (and an unchanged rotation) completes at once. A target the mesh cannot
-        /// reach ends at the nearest reachable point, where the walk stays; a walk that takes far longer than its
-        /// path needs is ended where it stands; cancellation clears the path and passes on at once.
-        /// </summary>
+        /// <summary>Walks as <see cref="Walk"/> does; its cancellation is thrown as OperationCanceledException.</summary>
         [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
         protected async ValueTask MoveToInternal(Vector3 target, Quaternion? rotation, float stopDistance, CancellationToken cancellationToken)
         {
-            cancellationToken.ThrowIfCancellationRequested();
+            if (!await Walk(target, rotation, stopDistance, cancellationToken)) throw FrameTask.CancellationError(cancellationToken);
+        }
+
+        /// <summary>
+        /// The walk; false when cancelled. A target within reach (and an unchanged rotation) completes at once. A
+        /// target the mesh cannot reach ends at the nearest reachable point, where the walk stays; a walk that takes
+        /// far longer than its path needs is ended where it stands; cancellation clears the path and ends it at once.
+        /// </summary>
+        [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
+        private async ValueTask<bool> Walk(Vector3 target, Quaternion? rotation, float stopDistance, CancellationToken cancellationToken)
+        {
+            if (cancellationToken.IsCancellationRequested) return false;
             var agent = _agent;
             float linear = Vector3.Distance(Position, target);
             if (Application.IsEditor)
                 Log.Info(string.Format("[Mob]-[MoveToInternal] {0} moving from {1} to {2}, linear distance {3}", Name, Position, target, linear));
             if (linear < MathF.Max(stopDistance, ArriveEpsilon) && (!rotation.HasValue || SameRotation(rotation.Value, Transform.Rotation)))
-                return;
+                return true;
             if (agent == null)
             {
                 Log.Warning("[Mob]-[MoveToInternal] " + Name + " has no navigation agent and cannot walk", this);
-                return;
+                return true;
             }
             if (!(_moveSpeedHorizontal > 0f) || !(MoveSpeedVertical > 0f))
             {
                 Log.Warning(string.Format("[Mob]-[MoveToInternal] {0} cannot walk at speeds {1} and {2}", Name, _moveSpeedHorizontal, MoveSpeedVertical), this);
-                return;
+                return true;
             }
 
             agent.Speed = _moveSpeedHorizontal;
@@ -144,9 +168,10 @@ namespace Larkmoor.ActionStage
                 if (!pathFound)
                 {
                     Log.Warning("[Mob]-[MoveToInternal] " + Name + " stands on no navigation mesh; the walk ends where it is", this);
-                    return;
+                    return true;
                 }
-                while (agent.PathPending) await FrameTask.NextFrame(cancellationToken);
+                while (agent.PathPending)
+                    if (await FrameTask.NextFrame(cancellationToken).WasCanceled()) return StopCanceled(agent);
 
                 bool partial = agent.PathStatus == NavMeshPathStatus.Partial;
                 var pathEnd = agent.Path.CornerCount > 0 ? agent.Path.Corners[agent.Path.CornerCount - 1] : Position;
@@ -161,10 +186,10 @@ namespace Larkmoor.ActionStage
                         break;
                     }
                     Steer(agent);
-                    await FrameTask.NextFrame(cancellationToken);
+                    if (await FrameTask.NextFrame(cancellationToken).WasCanceled()) return StopCanceled(agent);
                 }
 
-                if (!agent.IsAlive) return;
+                if (!agent.IsAlive) return true;
                 agent.IsStopped = true;
                 agent.Velocity = Vector3.Zero;
                 if (stopDistance == 0f && !timedOut)
@@ -175,16 +200,18 @@ namespace Larkmoor.ActionStage
                     agent.Warp(snap);
                 }
                 if (rotation.HasValue) Transform.Rotation = rotation.Value;
-            }
-            catch (OperationCanceledException)
-            {
-                if (agent.IsAlive) agent.ResetPath();
-                throw;
+                return true;
             }
             finally
             {
                 IsMoving = false;
             }
+        }
+
+        private static bool StopCanceled(NavMeshAgent agent)
+        {
+            if (agent.IsAlive) agent.ResetPath();
+            return false;
         }
 
         // A mob walking along x moves at the horizontal speed, along z (or from rest) at the vertical one.

@@ -42,15 +42,15 @@ public class ParkAdminCommand(Worker worker, Command? prevCommand) : ParkCommand
         if (_prevCommand is not ServeCommand { Guest: null }) _worker.Item = default;
 
         var room = _worker.GetInsideRoom();
-        if (room != null) await _worker.MoveTo(room.Transform.Position + 2f * room.Transform.Forward, token);
+        if (room != null && !await _worker.TryMoveTo(room.Transform.Position + 2f * room.Transform.Forward, token)) return;
 
         var desk = SceneObject.FindObjectOfType<CheckinTable>();
         if (desk != null && Vector3.Distance(_worker.Position, desk.AdminPosition.Position) > DeskNearDistance)
             _worker.Transform.Rotation = Quaternion.Identity;
 
-        await FrameTask.Delay(IdleSeconds, ct: token);
+        if (await FrameTask.Delay(IdleSeconds, ct: token).WasCanceled()) return;
         _worker.Item = default;
-        if (desk != null) await _worker.MoveTo(desk.AdminPosition, token);
+        if (desk != null) await _worker.TryMoveTo(desk.AdminPosition, token);
     }
 }
 
@@ -63,7 +63,7 @@ public class ParkBellboyCommand(Worker worker, Command? prevCommand) : ParkComma
         _worker.Item = default;
         var place = SceneObject.FindObjectOfType<BellboyDefaultPlace>();
         if (place == null) return;
-        await _worker.MoveTo(place.Transform, token);
+        await _worker.TryMoveTo(place.Transform, token);
     }
 }
 
@@ -81,9 +81,9 @@ public class ParkCleanerCommand : ParkCommand
     {
         _cleaner.Item = default;
         if (_cleaner.IsParked) return;
-        await _cleaner.MoveToHall(token);
-        await FrameTask.Delay(HallSeconds, ct: token);
-        await _cleaner.MoveToCleanerRoom(token);
+        if (!await _cleaner.TryMoveToHall(token)) return;
+        if (await FrameTask.Delay(HallSeconds, ct: token).WasCanceled()) return;
+        if (!await _cleaner.TryMoveToCleanerRoom(token)) return;
         _cleaner.IsParked = true;
     }
 }

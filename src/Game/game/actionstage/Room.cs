@@ -106,6 +106,13 @@ public class Room : Item
     [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
     public async ValueTask Clean(float cleaningPower, CancellationToken cancel)
     {
+        if (!await TryClean(cleaningPower, cancel)) throw FrameTask.CancellationError(cancel);
+    }
+
+    /// <summary>The cleaning of <see cref="Clean"/>; false when cancelled (the room is left clean all the same).</summary>
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
+    public async ValueTask<bool> TryClean(float cleaningPower, CancellationToken cancel)
+    {
         IsQueued = false;
         IsCleaning = true;
         LogCleaning(cleaningPower);
@@ -114,8 +121,9 @@ public class Room : Item
             while (_dirtyAmount > 0f)
             {
                 SetDirt(_dirtyAmount - cleaningPower * Time.DeltaTime);
-                await FrameTask.NextFrame(cancel);
+                if (await FrameTask.NextFrame(cancel).WasCanceled()) return false;
             }
+            return true;
         }
         finally
         {

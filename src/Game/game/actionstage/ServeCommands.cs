@@ -53,12 +53,14 @@ public class ServeCommand : Command
             if (station == null)
                 throw new InvalidOperationException(string.Format("[ServeCommand] No station serves {0} for {1}", _guestWish, _serveItem));
             _admin.Item = default;
-            await _admin.MoveTo(station.GetOperationTransform(), token);
+            if (!await _admin.TryMoveTo(station.GetOperationTransform(), token)) return;
             station.IsQueued = false;
             _admin.IsInteractingWithObject = true;
             try
             {
-                _admin.Item = await station.Make(token);
+                var made = await station.TryMake(token);
+                if (made == null) return;
+                _admin.Item = made.Value;
             }
             finally
             {
@@ -70,8 +72,10 @@ public class ServeCommand : Command
         if (guest == null) return;
 
         var room = guest.GetInsideRoom();
-        if (room != null) await _admin.MoveTo(room.WorkerPosition, token);
-        else await _admin.MoveTo(guest.Position, token, 1f);
+        bool walked = room != null
+            ? await _admin.TryMoveTo(room.WorkerPosition, token)
+            : await _admin.TryMoveTo(guest.Position, token, 1f);
+        if (!walked) return;
 
         _admin.IsGivingItem = true;
         try
@@ -128,8 +132,10 @@ public class EnableItemCommand : Command
         _admin.Item = default;
         if (!(Item.WorkTimer > 0f))
         {
-            if (Item.OperationTransform != null) await _admin.MoveTo(Item.OperationTransform, token);
-            else await _admin.MoveTo(Item.Transform.Position, token);
+            bool walked = Item.OperationTransform != null
+                ? await _admin.TryMoveTo(Item.OperationTransform, token)
+                : await _admin.TryMoveTo(Item.Transform.Position, token);
+            if (!walked) return;
         }
         Item.IsQueued = false;
         _admin.IsInteractingWithObject = true;

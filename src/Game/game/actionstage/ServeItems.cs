@@ -30,7 +30,8 @@ public class CoffeeMachine : ServeItem
         }
     }
 
-    public override ValueTask<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Coffee, _coffeeMakeTime, cancel);
+    protected override EItem Product => EItem.Coffee;
+    protected override float MakeTime => _coffeeMakeTime;
 
     protected override void OnMakeStarted()
     {
@@ -60,7 +61,6 @@ public abstract class TrayStation<TState> : ServeItem where TState : struct, Enu
         }
     }
 
-    protected abstract EItem Product { get; }
     protected abstract TState EmptyState { get; }
 
     protected override void OnMakeFinished() => State = EmptyState;
@@ -88,8 +88,7 @@ public class SnackStation : TrayStation<SnackStation.EState>
 
     protected override EItem Product => EItem.Snack;
     protected override EState EmptyState => EState.NoSandwich;
-
-    public override ValueTask<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Snack, _snackMakeTime, cancel);
+    protected override float MakeTime => _snackMakeTime;
 
     protected override void OnMakeStarted()
     {
@@ -108,8 +107,7 @@ public class CocktailBar : TrayStation<CocktailBar.EState>
 
     protected override EItem Product => EItem.Cocktail;
     protected override EState EmptyState => EState.NoDrink;
-
-    public override ValueTask<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Cocktail, _drinkMakeTime, cancel);
+    protected override float MakeTime => _drinkMakeTime;
 }
 
 public class WaterCooler : ServeItem
@@ -118,7 +116,8 @@ public class WaterCooler : ServeItem
 
     public float DrinkMakeTime { get => _drinkMakeTime; set => _drinkMakeTime = value; }
 
-    public override ValueTask<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Water, _drinkMakeTime, cancel);
+    protected override EItem Product => EItem.Water;
+    protected override float MakeTime => _drinkMakeTime;
 }
 
 public class WifiRouter : ServeItem
@@ -127,7 +126,8 @@ public class WifiRouter : ServeItem
 
     public float PasswordMakeTime { get => _passwordMakeTime; set => _passwordMakeTime = value; }
 
-    public override ValueTask<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.WifiPassword, _passwordMakeTime, cancel);
+    protected override EItem Product => EItem.WifiPassword;
+    protected override float MakeTime => _passwordMakeTime;
 }
 
 public class Icecream : ServeItem
@@ -136,7 +136,8 @@ public class Icecream : ServeItem
 
     public float IcecreamMakeTime { get => _icecreamMakeTime; set => _icecreamMakeTime = value; }
 
-    public override ValueTask<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Icecream, _icecreamMakeTime, cancel);
+    protected override EItem Product => EItem.Icecream;
+    protected override float MakeTime => _icecreamMakeTime;
 }
 
 public class Buffet : ServeItem
@@ -145,5 +146,6 @@ public class Buffet : ServeItem
 
     public float GetSweetsMakeTime { get => _getSweetsMakeTime; set => _getSweetsMakeTime = value; }
 
-    public override ValueTask<Worker.ItemData> Make(CancellationToken cancel) => MakeItem(EItem.Sweets, _getSweetsMakeTime, cancel);
+    protected override EItem Product => EItem.Sweets;
+    protected override float MakeTime => _getSweetsMakeTime;
 }
