@@ -309,9 +309,9 @@ public sealed class CommandCancelTests
     }
 
     [Theory]
-    [InlineData("walk")]
-    [InlineData("work")]
-    [InlineData("carry")]
+    [InlineData("walk")] // to the station
+    [InlineData("work")] // the making
+    [InlineData("carry")] // to the guest
     public void A_warm_cancellation_allocates_nothing(string phase)
     {
         using var h = new WorkerHotel();
