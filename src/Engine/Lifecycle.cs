@@ -13,8 +13,10 @@ internal sealed class Lifecycle
     private Component[] _updateSnapshot = System.Array.Empty<Component>();
     private int _snapshotCount;
     private bool _updatablesDirty;
-    private readonly List<EngineObject> _destroyQueue = new();
-    private readonly List<EngineObject> _destroyBatch = new();
+    // Room for a burst of destroys (a pool of figures and their UI put away at once) without growing mid-game.
+    private const int DestroyRoom = 64;
+    private readonly List<EngineObject> _destroyQueue = new(DestroyRoom);
+    private readonly List<EngineObject> _destroyBatch = new(DestroyRoom);
     private readonly List<SceneObject> _buildObjects = new();
     private int _buildDepth;
 
@@ -64,7 +66,7 @@ internal sealed class Lifecycle
         if (live && !c.AwakeCalled)
         {
             c.AwakeCalled = true;
-            Guard(c, static x => x.CallAwake());
+            Guard(c, RunAwake);
             if (c.IsDestroyed || obj.IsDestroyed) return;
         }
         bool want = live && c.Enabled && !c.IsDestroyPending && c is not Transform;
@@ -82,14 +84,14 @@ internal sealed class Lifecycle
                 c.QueuedForStart = true;
                 _startQueue.Add(c);
             }
-            Guard(c, static x => x.CallOnEnable());
+            Guard(c, RunOnEnable);
         }
         else if (!want && c.EnabledCalled)
         {
             c.EnabledCalled = false;
             UI.CanvasSystem.MarkChanged();
             RemoveUpdatable(c);
-            Guard(c, static x => x.CallOnDisable());
+            Guard(c, RunOnDisable);
         }
     }
 
@@ -137,7 +139,7 @@ internal sealed class Lifecycle
                 c.QueuedForStart = false;
                 if (c.StartCalled || c.IsDestroyed || !c.EnabledCalled) continue;
                 c.StartCalled = true;
-                Guard(c, static x => x.CallStart());
+                Guard(c, RunStart);
             }
         }
         _startBatch.Clear();
@@ -254,14 +256,21 @@ internal sealed class Lifecycle
         {
             c.EnabledCalled = false;
             RemoveUpdatable(c);
-            Guard(c, static x => x.CallOnDisable());
+            Guard(c, RunOnDisable);
         }
-        if (c.AwakeCalled) Guard(c, static x => x.CallOnDestroy());
+        if (c.AwakeCalled) Guard(c, RunOnDestroy);
         c.IsDestroyed = true;
         HierarchyStamp.Changed();
         Index.Remove(c);
         c.CancelDestroyToken();
     }
+
+    // The calls, made once at type load: none allocates on its first use mid-game (the first destroy of a run, say).
+    private static readonly Action<Component> RunAwake = static x => x.CallAwake();
+    private static readonly Action<Component> RunOnEnable = static x => x.CallOnEnable();
+    private static readonly Action<Component> RunOnDisable = static x => x.CallOnDisable();
+    private static readonly Action<Component> RunStart = static x => x.CallStart();
+    private static readonly Action<Component> RunOnDestroy = static x => x.CallOnDestroy();
 
     private static void Guard(Component c, Action<Component> call)
     {

@@ -31,6 +31,7 @@ public sealed class AnimationPlayer : Component
         {
             _rig = value;
             _blend = _scratch = null;
+            SizePoses();
         }
     }
 
@@ -150,12 +151,23 @@ public sealed class AnimationPlayer : Component
 
     /// <summary>
     /// Makes the transition's state now, at rest and unplayed, so its first <see cref="Play(AnimationTransition)"/>
-    /// allocates nothing; returns the state (an existing one is kept).
+    /// allocates nothing (nor the first pose); returns the state (an existing one is kept).
     /// </summary>
     public AnimationState Prepare(AnimationTransition transition)
     {
         ArgumentNullException.ThrowIfNull(transition);
+        SizePoses();
         return StateOf(transition);
+    }
+
+    // The blend buffers, one pose per bone of the rig: made with the rig and again when its bones change, so a
+    // figure made ahead of its first frame poses that frame without allocating.
+    private void SizePoses()
+    {
+        var rig = _rig;
+        if (rig == null || (_blend != null && _blend.Count == rig.BoneCount)) return;
+        _blend = new Pose(rig.BoneCount);
+        _scratch = new Pose(rig.BoneCount);
     }
 
     private AnimationState StateOf(AnimationTransition transition)
@@ -213,13 +225,8 @@ public sealed class AnimationPlayer : Component
     {
         var rig = _rig;
         if (rig == null) return;
-        int bones = rig.BoneCount;
-        if (_blend == null || _blend.Count != bones)
-        {
-            _blend = new Pose(bones);
-            _scratch = new Pose(bones);
-        }
-        var blend = _blend;
+        SizePoses();
+        var blend = _blend!;
         var scratch = _scratch!;
         blend.Reset();
         float total = 0f;

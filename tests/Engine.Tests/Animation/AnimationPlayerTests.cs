@@ -408,4 +408,43 @@ public class AnimationPlayerTests
         Run(t, 0.25f);
         Assert.Equal(1f, prepared.Weight, 4);
     }
+
+    private static AnimationRig RigOf(int bones, AnimationRig? rig = null)
+    {
+        rig ??= new AnimationRig();
+        for (int i = 0; i < bones; i++) rig.AddBone("Bone" + i, new SceneObject("Bone" + i).Transform);
+        return rig;
+    }
+
+    // A rig complete when the player gets it, or bones added later and the player's states prepared after them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_figure_made_ahead_poses_its_first_frame_without_allocating(bool bonesAfterRig)
+    {
+        using var t = new TestEngine();
+        var swing = new AnimationTransition(Clip("Swing", sampler: static (p, _) => p.Rotate(0, 30f)), 0.25f);
+        var warm = MakePlayer(RigOf(3));
+        warm.Play(swing);
+        Run(t, 0.5f);
+
+        AnimationPlayer player;
+        if (bonesAfterRig)
+        {
+            var rig = new AnimationRig();
+            player = MakePlayer(rig);
+            RigOf(3, rig);
+            player.Prepare(swing);
+        }
+        else
+        {
+            player = MakePlayer(RigOf(3));
+        }
+        player.Play(swing);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(1, Step);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(Quaternion.Identity, player.Rig!.GetBone(0).LocalRotation);
+    }
 }

@@ -28,15 +28,21 @@ public sealed class FixtureDoorTests
             F = new HotelFixture(build: x =>
             {
                 Audio = new AudioRig();
-                var o = new SceneObject("Door");
-                Door = new Door { OpenAngle = openAngle, DoorOpen = new AudioItem(Audio.Sfx, AudioRig.Long) };
-                var wing = new SceneObject("Wing", null, o.Transform);
-                wing.Transform.LocalRotation = MathUtil.FromEulerDegrees(0, closedYaw, 0);
-                Door.MovablePart = wing.Transform;
-                o.Add(Door);
-                wing.Add(new TransformLocalRotationBinder { Source = new ABinder.BindSource(Door, nameof(Door.Angle)) });
-                WingT = wing.Transform;
+                (Door, WingT) = AddDoor(closedYaw, openAngle);
             }, rooms: 0);
+        }
+
+        /// <summary>A room door with its wing, in the running scene.</summary>
+        public (Door Door, Transform Wing) AddDoor(float closedYaw = 0f, float openAngle = 45f)
+        {
+            var o = new SceneObject("Door");
+            var door = new Door { OpenAngle = openAngle, DoorOpen = new AudioItem(Audio.Sfx, AudioRig.Long) };
+            var wing = new SceneObject("Wing", null, o.Transform);
+            wing.Transform.LocalRotation = MathUtil.FromEulerDegrees(0, closedYaw, 0);
+            door.MovablePart = wing.Transform;
+            o.Add(door);
+            wing.Add(new TransformLocalRotationBinder { Source = new ABinder.BindSource(door, nameof(Door.Angle)) });
+            return (door, wing.Transform);
         }
 
         public HotelFixture F { get; }
@@ -138,6 +144,35 @@ public sealed class FixtureDoorTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(0f, Yaw(r.WingT.LocalRotation), 2);
+    }
+
+    [Fact]
+    public void A_new_doors_overlapping_swings_allocate_nothing_from_its_first_swing()
+    {
+        using var r = new DoorRig();
+        void Rounds(Door door)
+        {
+            for (int round = 0; round < 4; round++)
+            {
+                var calls = SwingCalls[round];
+                int next = 0;
+                for (int frame = 0; frame < 100; frame++)
+                {
+                    while (next < calls.Length && calls[next].Frame == frame)
+                        if (calls[next++].Open) door.Open(); else door.Close();
+                    ItemKit.Frames(r.F, 1);
+                }
+                r.Audio.SfxSource.Stop();
+            }
+        }
+        Rounds(r.Door); // the swing paths of the game run once
+        var (door, wing) = r.AddDoor();
+        ItemKit.Frames(r.F, 1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Rounds(door);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0f, Yaw(wing.LocalRotation), 2);
     }
 
     [Fact]

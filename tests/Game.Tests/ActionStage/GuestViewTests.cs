@@ -266,6 +266,95 @@ public sealed class GuestViewTests
         Assert.True(mark.ActiveSelf);
     }
 
+    // The bubble's parts of one guest, found under its own screen pieces (names repeat between guests).
+    private static (SceneObject Face, Image Ring, Image Icon, SceneObject Mark) Bubble(GuestView view)
+    {
+        var bubble = view.ScreenUI[0].Transform;
+        var face = bubble.Find("Face")!.SceneObject;
+        return (face, face.Transform.Find("Patience")!.SceneObject.GetComponent<Image>()!,
+            face.Transform.Find("Icon")!.SceneObject.GetComponent<Image>()!, view.ScreenUI[1].Transform.Find("Mark")!.SceneObject);
+    }
+
+    private static string IconName(Image icon) => icon.Sprite!.Texture.Name.Split('/')[^1].Replace(".png", "");
+
+    private static void Wait(Guest guest, EGuestWishes wish, float timer, bool queued)
+    {
+        guest.Wish = wish;
+        guest.StartWaitForService();
+        guest.LikeTimer = timer;
+        guest.WaitForService();
+        guest.IsQueued = queued;
+    }
+
+    // A guest made ahead of the day, as the pool makes them, after one whose bubble has shown and gone.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_prepared_guests_first_bubble_and_mark_show_without_allocating(bool prepared)
+    {
+        using var r = new Rig();
+        Wait(r.Guest, WantSnack, 0.5f, queued: true);
+        r.F.Step(2, 1e-4f);
+        r.Guest.WaitServiceLikeState = ELike.None;
+        r.Guest.IsQueued = false;
+        r.F.Step(2, 1e-4f);
+        var figure = CharacterFigures.BuildGuest(null, 1);
+        figure.SceneObject.Transform.Position = new Vector3(-4, 0, 1);
+        figure.SceneObject.Add(new NavMeshAgent());
+        var guest = figure.SceneObject.Add(new Guest { RunsVisit = false });
+        var view = GuestUI.AddView(figure.SceneObject);
+        if (prepared) view.PrepareScreenUI();
+        r.F.Step(2);
+        GuestKit.Bands(guest, 1f, 1f, 1f, 1f);
+        Wait(guest, WantCoffee, 0.5f, queued: true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r.F.Step(1, 1e-4f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        if (prepared) Assert.Equal(0, allocated);
+        else Assert.True(allocated > 0, "an unprepared first showing builds nothing here");
+        var (face, ring, icon, mark) = Bubble(view);
+        Assert.True(face.ActiveSelf && mark.ActiveSelf);
+        Assert.Equal("coffee", IconName(icon));
+        Assert.Equal(1f - guest.LikeTimer / 4f, ring.FillAmount, 3);
+    }
+
+    // A guest back from the pool shows its own wish and patience from its bubble's first frame, and no mark.
+    [Theory]
+    [InlineData(WantSnack, 3f, true, WantCoffee, 0.2f)]
+    [InlineData(WantCoffee, 0.3f, true, WantSnack, 2.6f)]
+    [InlineData(WantWater, 1.5f, false, WantWater, 3.5f)]
+    public void A_reused_guests_bubble_shows_its_own_wish_and_patience_not_the_last_visitors(
+        EGuestWishes firstWish, float firstTimer, bool firstQueued, EGuestWishes wish, float timer)
+    {
+        using var r = new Rig();
+        var (face, ring, icon, mark) = Bubble(r.View);
+        r.View.PrepareScreenUI();
+        Wait(r.Guest, firstWish, firstTimer, firstQueued);
+        r.F.Step(1, 1e-4f);
+        Assert.True(face.ActiveSelf);
+        Assert.Equal(firstQueued, mark.ActiveSelf);
+
+        r.Guest.ReturnToPool();
+        r.F.Step(2, 1e-4f);
+        Assert.False(face.ActiveSelf);
+        Assert.False(mark.ActiveSelf);
+        r.Guest.SceneObject.SetActive(true);
+        r.F.Step(1, 1e-4f);
+        Assert.False(face.ActiveSelf);
+        GuestKit.Bands(r.Guest, 1f, 1f, 1f, 1f);
+        Wait(r.Guest, wish, timer, queued: false);
+        r.F.Step(1, 1e-4f);
+
+        Assert.True(face.ActiveSelf);
+        Assert.False(mark.ActiveSelf);
+        Assert.Equal(GuestUI.WishIcons.Single(w => w.Wish == wish).Path.Split('/')[^1].Replace(".png", ""), IconName(icon));
+        Assert.Equal(1f - timer / 4f, ring.FillAmount, 3);
+        var colour = PatienceRingBinder.ColorAt(timer / 4f);
+        Assert.Equal((colour.R8, colour.G8, colour.B8), (ring.Color.R8, ring.Color.G8, ring.Color.B8));
+    }
+
     // Greeting "click", new wish "bell", clothes received "long".
     [Theory]
     [InlineData(WantCheckin, "click")]

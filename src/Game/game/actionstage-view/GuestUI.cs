@@ -230,6 +230,7 @@ namespace Larkmoor.ActionStage.UI
                 Source = new ABinder.BindSource(guest, nameof(Guest.IsQueued)),
             });
             mark.Add(new PeriodicRebinder { UpdateType = PeriodicRebinder.TypeUpdate.Frame });
+            view.ScreenUI = new[] { bubble, mark };
         }
 
         private static void Place(SceneObject o, Vector2 anchor, float size)

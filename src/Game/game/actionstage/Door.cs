@@ -51,9 +51,27 @@ internal sealed class DoorWing
         return tween;
     }
 
+    /// <summary>
+    /// Makes the kept swings of both ways now, ended and ready to play again, so swings that overlap as mobs pass
+    /// to and fro make no tween mid-day.
+    /// </summary>
+    public void Prepare(float seconds, Component link)
+    {
+        float duration = Math.Max(0f, seconds);
+        while (_opening.Count < MaxKeptSwings) _opening.Add(Ended(Opened));
+        while (_closing.Count < MaxKeptSwings) _closing.Add(Ended(Closed));
+
+        Tween Ended(Quaternion to)
+        {
+            var tween = Tween.To(_get, _set, to, duration).OnUpdate(_rebind).SetLink(link);
+            tween.Kill();
+            return tween;
+        }
+    }
+
     private const int MaxKeptSwings = 4;
-    private readonly List<Tween> _opening = new(1);
-    private readonly List<Tween> _closing = new(1);
+    private readonly List<Tween> _opening = new(MaxKeptSwings);
+    private readonly List<Tween> _closing = new(MaxKeptSwings);
 
     public static Transform Require(Transform? wing, Component owner, string field) =>
         wing ?? throw new InvalidOperationException($"The door '{owner.SceneObject.Name}' needs its {field}.");
@@ -105,6 +123,7 @@ public class Door : APropertyBindableBehaviour, IWingOwner
     protected override void Awake()
     {
         _wing = new DoorWing(this, nameof(Angle), DoorWing.Require(_movablePart, this, nameof(MovablePart)), _openAngle);
+        _wing.Prepare(_time, this);
         MakeBindReadyAndRebindAll();
     }
 
@@ -170,6 +189,7 @@ public class Door2Wings : Door
     protected override void Awake()
     {
         _wing2 = new DoorWing(this, nameof(Angle2), DoorWing.Require(_movablePart2, this, nameof(MovablePart2)), _openAngle2);
+        _wing2.Prepare(Time, this);
         base.Awake();
     }
 
@@ -207,6 +227,8 @@ public class MainDoor : APropertyBindableBehaviour, IWingOwner
     {
         _wing1 = new DoorWing(this, nameof(Angle1), DoorWing.Require(_movablePart1, this, nameof(MovablePart1)), _openAngle1);
         _wing2 = new DoorWing(this, nameof(Angle2), DoorWing.Require(_movablePart2, this, nameof(MovablePart2)), _openAngle2);
+        _wing1.Prepare(_time, this);
+        _wing2.Prepare(_time, this);
         MakeBindReadyAndRebindAll();
     }
 

@@ -3,6 +3,7 @@ using Corvel.Audio;
 using Corvel.UI.Bindings;
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
 using Larkmoor.ActionStage.UI;
 using Larkmoor.Gdi;
 
@@ -35,6 +36,11 @@ namespace Larkmoor.ActionStage
         private (bool Moving, bool Seated) _oldState;
         private ConstrainMobUI[] _uiConstrains = Array.Empty<ConstrainMobUI>();
         private Guest? _guest;
+        private SceneObject[] _screenUI = Array.Empty<SceneObject>();
+        // The guest's handlers, made once, so taking them off at the destroy allocates nothing.
+        private Guest.WaitEndedHandler? _onWaitEnded;
+        private Action<Guest, EGuestWishes, EGuestWishes>? _onWishChanged;
+        private Action<Guest, Worker.ItemData, Worker.ItemData>? _onItemChanged;
 
         // ----- editor-set -----
 
@@ -52,6 +58,9 @@ namespace Larkmoor.ActionStage
 
         /// <summary>Where the queue mark stands.</summary>
         public Transform? QueueMarkTransform { get => _queueMarkTransform; set => _queueMarkTransform = value; }
+
+        /// <summary>The view's pieces on the mob UI canvas (the wish bubble, the queue mark).</summary>
+        public SceneObject[] ScreenUI { get => _screenUI; set => _screenUI = value ?? Array.Empty<SceneObject>(); }
 
         public SceneObject? GoodEmotionVFX { get => _goodEmotionVFX; set => _goodEmotionVFX = value; }
         public SceneObject? BadEmotionVFX { get => _badEmotionVFX; set => _badEmotionVFX = value; }
@@ -90,9 +99,9 @@ namespace Larkmoor.ActionStage
             if (_guestUITransform != null) _defaultGuestUILocalPosition = _guestUITransform.LocalPosition;
             if (_guest != null)
             {
-                _guest.WaitEnded += GuestOnWaitEnded;
-                _guest.WishChanged += GuestOnWishChanged;
-                _guest.ItemChanged += GuestOnItemChanged;
+                _guest.WaitEnded += _onWaitEnded = GuestOnWaitEnded;
+                _guest.WishChanged += _onWishChanged = GuestOnWishChanged;
+                _guest.ItemChanged += _onItemChanged = GuestOnItemChanged;
             }
             else
             {
@@ -118,6 +127,16 @@ namespace Larkmoor.ActionStage
             _animator?.ResetForReuse();
         }
 
+        /// <summary>
+        /// Draws the screen pieces once out of sight, their hidden parts included, so a guest made ahead of the day
+        /// shows its bubble and mark the first time without building anything.
+        /// </summary>
+        internal void PrepareScreenUI()
+        {
+            foreach (var piece in _screenUI)
+                if (piece.IsAlive()) UIObject.PrepareDraw(piece);
+        }
+
         private static void StopVfx(SceneObject? vfx)
         {
             if (!vfx.IsAlive()) return;
@@ -135,9 +154,9 @@ namespace Larkmoor.ActionStage
         protected override void OnDestroy()
         {
             if (_guest == null) return;
-            _guest.WaitEnded -= GuestOnWaitEnded;
-            _guest.WishChanged -= GuestOnWishChanged;
-            _guest.ItemChanged -= GuestOnItemChanged;
+            _guest.WaitEnded -= _onWaitEnded;
+            _guest.WishChanged -= _onWishChanged;
+            _guest.ItemChanged -= _onItemChanged;
         }
 
         protected override void Update()

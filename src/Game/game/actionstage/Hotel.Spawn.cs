@@ -142,6 +142,7 @@ namespace Larkmoor.ActionStage
                     var guest = BuildGuest(template, exit.Transform.Position);
                     if (guest == null) break;
                     guest.PrepareWalk();
+                    guest.GetComponent<GuestView>()?.PrepareScreenUI();
                     guest.SceneObject.SetActive(false);
                     pool.Add(guest);
                 }
