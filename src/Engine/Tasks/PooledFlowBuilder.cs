@@ -1,5 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using System.Threading.Tasks.Sources;
@@ -306,8 +308,9 @@ public static class PooledFlows
 
     /// <summary>
     /// Tops the calling thread's pool of every pooled flow declared in <paramref name="assembly"/> up to
-    /// <paramref name="count"/> boxes, and the observers of forgotten flows with them. Flows of generic methods or
-    /// types are left to grow on demand.
+    /// <paramref name="count"/> boxes, and the observers of forgotten flows with them. A generic flow method is
+    /// reserved in each closed form the assembly's own code calls (a call of <c>Wait&lt;int&gt;</c> reserves that
+    /// form); forms only named inside other generic code, and flows of generic types, are left to grow on demand.
     /// </summary>
     public static void Reserve(Assembly assembly, int count)
     {
@@ -330,26 +333,74 @@ public static class PooledFlows
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
         var found = new List<MethodInfo>();
+        // Generic flow methods by metadata token: their closed forms are read from the assembly's call sites.
+        var generic = new Dictionary<int, MethodInfo>();
         foreach (var type in types)
         {
             if (type.ContainsGenericParameters) continue;
             foreach (var method in type.GetMethods(all))
             {
+                if (method.IsGenericMethodDefinition)
+                {
+                    if (IsPooledFlow(method) && method.Module == assembly.ManifestModule) generic[method.MetadataToken] = method;
+                    continue;
+                }
                 if (method.ContainsGenericParameters) continue;
-                var builder = method.GetCustomAttribute<AsyncMethodBuilderAttribute>()?.BuilderType;
-                var machine = method.GetCustomAttribute<AsyncStateMachineAttribute>()?.StateMachineType;
-                if (builder == null || machine == null || machine.ContainsGenericParameters) continue;
-                Type result;
-                if (builder == typeof(PooledFlowBuilder)) result = typeof(FlowVoid);
-                else if (builder.IsGenericTypeDefinition && builder == typeof(PooledFlowBuilder<>)
-                         && method.ReturnType.IsGenericType && method.ReturnType.GetGenericTypeDefinition() == typeof(ValueTask<>))
-                    result = method.ReturnType.GetGenericArguments()[0];
-                else continue;
-                var reserve = typeof(FlowBox<,>).MakeGenericType(machine, result)
-                    .GetMethod(nameof(FlowBox<FlowNone, FlowVoid>.Reserve), BindingFlags.NonPublic | BindingFlags.Static);
-                if (reserve != null) found.Add(reserve);
+                if (ReserverOf(method) is { } reserve) found.Add(reserve);
             }
         }
+        if (generic.Count > 0)
+            foreach (var closed in ClosedForms(assembly, generic))
+                if (ReserverOf(closed) is { } reserve && !found.Contains(reserve)) found.Add(reserve);
         return found.ToArray();
+    }
+
+    private static bool IsPooledFlow(MethodInfo method)
+    {
+        var builder = method.GetCustomAttribute<AsyncMethodBuilderAttribute>()?.BuilderType;
+        return builder == typeof(PooledFlowBuilder) || builder == typeof(PooledFlowBuilder<>);
+    }
+
+    // The pool filler of one pooled flow method with no open type parameter left; null for any other method.
+    private static MethodInfo? ReserverOf(MethodInfo method)
+    {
+        var source = method.IsGenericMethod ? method.GetGenericMethodDefinition() : method;
+        var builder = source.GetCustomAttribute<AsyncMethodBuilderAttribute>()?.BuilderType;
+        var machine = source.GetCustomAttribute<AsyncStateMachineAttribute>()?.StateMachineType;
+        if (builder == null || machine == null) return null;
+        // A generic method's state machine is generic over the method's type parameters, in their order.
+        if (method.IsGenericMethod) machine = machine.MakeGenericType(method.GetGenericArguments());
+        if (machine.ContainsGenericParameters) return null;
+        Type result;
+        if (builder == typeof(PooledFlowBuilder)) result = typeof(FlowVoid);
+        else if (builder == typeof(PooledFlowBuilder<>)
+                 && method.ReturnType.IsGenericType && method.ReturnType.GetGenericTypeDefinition() == typeof(ValueTask<>))
+            result = method.ReturnType.GetGenericArguments()[0];
+        else return null;
+        return typeof(FlowBox<,>).MakeGenericType(machine, result)
+            .GetMethod(nameof(FlowBox<FlowNone, FlowVoid>.Reserve), BindingFlags.NonPublic | BindingFlags.Static);
+    }
+
+    // Every closed form of the generic flows that the assembly's own code calls: its method instantiations
+    // (MethodSpec rows) whose method is one of them and whose type arguments are all known types.
+    private static unsafe List<MethodInfo> ClosedForms(Assembly assembly, Dictionary<int, MethodInfo> generic)
+    {
+        var closed = new List<MethodInfo>();
+        if (!assembly.TryGetRawMetadata(out byte* blob, out int length)) return closed;
+        var reader = new MetadataReader(blob, length);
+        var module = assembly.ManifestModule;
+        int rows = reader.GetTableRowCount(TableIndex.MethodSpec);
+        for (int row = 1; row <= rows; row++)
+        {
+            var handle = MetadataTokens.MethodSpecificationHandle(row);
+            var spec = reader.GetMethodSpecification(handle);
+            if (spec.Method.Kind != HandleKind.MethodDefinition || !generic.ContainsKey(MetadataTokens.GetToken(spec.Method))) continue;
+            MethodBase? method;
+            // A form named inside generic code has the caller's type parameters for arguments: it cannot be resolved alone.
+            try { method = module.ResolveMethod(MetadataTokens.GetToken(handle)); }
+            catch (ArgumentException) { continue; }
+            if (method is MethodInfo info && !info.ContainsGenericParameters && !closed.Contains(info)) closed.Add(info);
+        }
+        return closed;
     }
 }

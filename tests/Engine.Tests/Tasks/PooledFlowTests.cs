@@ -227,6 +227,52 @@ public class PooledFlowTests
         for (int i = 0; i < frames; i++) await FrameTask.NextFrame(ct);
     }
 
+    // Generic, run only by the test below in the closed forms its drivers name. (A ValueTask<T> forgotten directly
+    // goes through a Task, so pooled drivers await them.)
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
+    private static async ValueTask<T> ReservedGenericWaiter<T>(T value, int frames, CancellationToken ct)
+    {
+        for (int i = 0; i < frames; i++) await FrameTask.NextFrame(ct);
+        return value;
+    }
+
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    private static async ValueTask AwaitNumber(int value) => await ReservedGenericWaiter(value, 3, default);
+
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    private static async ValueTask AwaitText(string value) => await ReservedGenericWaiter(value, 3, default);
+
+    // A form named only inside generic code: found at no call site, so left to grow on demand.
+    [AsyncMethodBuilder(typeof(PooledFlowBuilder))]
+    private static async ValueTask AwaitAny<T>(T value) => await ReservedGenericWaiter(value, 3, default);
+
+    [Fact]
+    public void Reserved_generic_flows_start_without_allocating_the_first_time_in_each_form_the_assembly_calls()
+    {
+        const int Burst = 4;
+        using var t = new TestEngine();
+        Action<Exception> onError = _ => { };
+        // The frame waits and the observers reach more than the bursts below with another flow.
+        for (int i = 0; i <= 4 * Burst; i++) Waiter(3, default).Forget(onError);
+        t.Step(4);
+
+        PooledFlows.Reserve(typeof(PooledFlowTests).Assembly, 2 * Burst);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Burst; i++)
+        {
+            AwaitNumber(i).Forget(onError);
+            AwaitText("text").Forget(onError);
+        }
+        t.Step(4);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The form reached only through generic code made its own boxes: the forms above were reserved, not warmed.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Burst; i++) AwaitAny(1.5).Forget(onError);
+        t.Step(4);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before > 0, "the unreserved form made its boxes");
+    }
+
     [Fact]
     public void A_burst_of_flows_reserved_ahead_allocates_nothing_the_first_time_and_one_past_it_does()
     {

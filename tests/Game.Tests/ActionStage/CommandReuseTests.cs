@@ -1,3 +1,4 @@
+using Engine;
 using Larkmoor.ActionStage;
 using Larkmoor.Gdi;
 
@@ -6,7 +7,7 @@ namespace Game.Tests.ActionStage;
 /// <summary>
 /// Workers take their jobs' commands from the ones they ran before, once the loop is two commands past them; a
 /// reused command does its new job, is watched and cancelled like a new one, and a job given to a worker with a
-/// free command allocates nothing.
+/// free command allocates nothing, from the player's tap through the dispatch until the worker has started it.
 /// </summary>
 public sealed class CommandReuseTests
 {
@@ -81,5 +82,79 @@ public sealed class CommandReuseTests
         Assert.Equal(0, bytes);
         h.StepUntilIdle(worker);
         Assert.Empty(h.QueuedMarks());
+    }
+
+    // the taps, the command the worker starts
+    public static TheoryData<string, string> Taps => new()
+    {
+        { "Coffee", nameof(ServeCommand) }, // fetched ahead of the guest
+        { "Coffee,G", nameof(ServeCommand) },
+        { "Piano", nameof(EnableItemCommand) },
+        { "Cart,G", nameof(BringBaggageCommand) },
+        { "cleaner out,dirty room", nameof(CleanRoomCommand) },
+    };
+
+    // The player's taps, through the hotel's dispatch and the worker's queue, until the worker's loop has started the
+    // job: once the worker has done the job before and has gone idle again, none of it allocates.
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void A_tapped_job_allocates_nothing_from_the_tap_until_the_idle_worker_has_started_it(string taps, string job)
+    {
+        using var h = new WorkerHotel();
+        h.Run();
+        var guest = h.Guest("G", EGuestWishes.WantCoffee, h.Rooms[0]);
+        var dirty = h.Rooms[1];
+        var wish = taps switch
+        {
+            "Piano" => EGuestWishes.WantPiano,
+            "Cart,G" => EGuestWishes.WantBaggage,
+            _ => EGuestWishes.WantCoffee,
+        };
+        Worker worker = taps switch
+        {
+            "Cart,G" => h.Bellboy,
+            "cleaner out,dirty room" => h.Cleaner,
+            _ => h.Admin,
+        };
+        var objects = new Dictionary<string, SceneObject>
+        {
+            ["Coffee"] = h.Coffee.SceneObject, ["Piano"] = h.Piano.SceneObject, ["Cart"] = h.Cart.SceneObject,
+            ["G"] = guest.SceneObject, ["dirty room"] = dirty.SceneObject,
+        };
+        void Ready()
+        {
+            guest.Item = default;
+            guest.IsQueued = false;
+            guest.Wish = wish;
+            guest.LikeTimer = 3f;
+            dirty.MakeDirty();
+            h.Cleaner.IsParked = false;
+        }
+        var targets = taps.Split(',').Where(objects.ContainsKey).Select(t => objects[t]).ToArray();
+        void Tap()
+        {
+            foreach (var target in targets) h.Hotel.ItemOnClicked(target);
+        }
+        Func<bool> started = () => worker.CurrentCommand is { IsExecuting: true } command && command is not ParkCommand;
+        // Done a few times, each time to its end and the worker's parking after it, so the worker is idle.
+        for (int i = 0; i < 4; i++)
+        {
+            Ready();
+            Tap();
+            Assert.True(h.StepUntil(started, 10) < 10, "the job did not start");
+            h.StepUntilIdle(worker);
+            Assert.True(h.StepUntil(() => worker.CurrentCommand == null, 3000) < 3000, worker.Name + " kept parking");
+        }
+
+        Ready();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Tap();
+        int frames = h.StepUntil(started, 10);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(frames < 10, "the job did not start");
+        Assert.Equal(job, worker.CurrentCommand!.GetType().Name);
+        Assert.Equal(0, bytes);
+        h.StepUntilIdle(worker);
     }
 }

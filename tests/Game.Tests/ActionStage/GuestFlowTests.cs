@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Tasks;
 using Larkmoor.ActionStage;
 using static Larkmoor.ActionStage.Guest;
 using static Larkmoor.Gdi.EGuestWishes;
@@ -173,5 +174,52 @@ public sealed class GuestFlowTests
         _ = next.WantServe(WantCoffee, EItem.Coffee, inHall: true, CancellationToken.None);
         f.Step(2);
         Assert.Same(next, chair.OccupiedBy);
+    }
+
+    public static TheoryData<string> Waits => new() { "serve", "repair", "cleaning", "switch item", "baggage" };
+
+    // Each kind of wait a wish starts with: the wait's flow (a generic one closed over the wish's argument) and its
+    // condition come from the day's reserve, so a burst of them the first time allocates nothing.
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void A_burst_of_first_waits_of_one_kind_allocates_nothing(string wait)
+    {
+        const int Burst = 4;
+        Piano piano = null!;
+        using var f = new HotelFixture(new DaySpec(), x => piano = x.Add("Piano", new Piano { EnablingTime = 1, WorkTime = 5 }), rooms: Burst);
+        f.Bind();
+        f.Run();
+        var guests = Enumerable.Range(0, Burst).Select(i => GuestKit.Idle(f, "Guest" + i, new Vector3(2 * i, 0, 3))).ToList();
+        for (int i = 0; i < Burst; i++)
+        {
+            guests[i].AssignRoom(f.Rooms[i]);
+            GuestKit.Bands(guests[i], 10f, 10f, 10f, 10f);
+        }
+        Action<Exception> ignore = _ => { };
+        // The frame waits and the observers of forgotten flows reach the burst with another flow.
+        foreach (var guest in guests.Append(GuestKit.Idle(f, "Other"))) guest.TakeItem(default).Forget(ignore);
+        f.Step(150);
+
+        using var end = new CancellationTokenSource();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var guest in guests)
+        {
+            var flow = wait switch
+            {
+                "serve" => guest.WantServe(WantCoffee, EItem.Coffee, false, end.Token),
+                "repair" => guest.WantRepairItem(WantRepairClothes, EItem.Clothes, end.Token),
+                "cleaning" => guest.WantCleaning(end.Token),
+                "switch item" => guest.WantSwitchableItem(WantPiano, piano, false, end.Token),
+                _ => guest.WantBaggage(end.Token),
+            };
+            flow.Forget(ignore);
+        }
+        f.Step(3);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(guests, g => Assert.True(g.IsWaitingForWishExecution, g.Name + " is not waiting"));
+        Assert.Equal(0, bytes);
+        end.Cancel();
+        f.Step(2);
     }
 }

@@ -128,6 +128,28 @@ public class FloatingItemManagerTests
     }
 
     [Fact]
+    public void A_payment_of_an_amount_never_shown_before_allocates_nothing_and_reads_as_its_money_text()
+    {
+        using var rig = new FloatingRig();
+        var payer = rig.Source(new Vector3(0f, -1f, 0f));
+        // raw, bonus: no bonus, a negative bonus (shown as none), a refund, as wide as a label is made for, wider
+        (int Raw, int Bonus)[] payments = { (12, 3), (40, 0), (7, -2), (-5, 3), (99999, 9999), (int.MaxValue, int.MaxValue) };
+        foreach (var (raw, bonus) in payments)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Manager.HotelOnMoneyChanged(payer, raw, bonus);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var label = rig.Manager.SceneObject.GetComponentsInChildren<FloatingMoney>().Last(l => l.SceneObject.ActiveSelf);
+            string expected = rig.Manager.MoneyText(raw, bonus);
+            Assert.Equal(expected, label.SceneObject.GetComponentInChildren<Text>()!.Chars.ToString());
+            Assert.Equal(expected, label.Text);
+            // A text wider than the label was made for grows its buffer once.
+            if (expected.Length <= FloatingItemManager.PreparedText.Length) Assert.Equal(0, bytes);
+            rig.T.Step(50);
+        }
+    }
+
+    [Fact]
     public void A_days_first_rewards_allocate_nothing_the_items_they_show_being_made_and_drawn_before()
     {
         using var rig = new FloatingRig();

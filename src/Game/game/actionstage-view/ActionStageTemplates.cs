@@ -119,7 +119,7 @@ namespace Larkmoor.ActionStage.UI
             var rt = text.SceneObject.RectTransform();
             rt.OffsetMin = new Vector2(48, 0);
             rt.OffsetMax = new Vector2(-8, 0);
-            root.Add(new RichTextBinder { Source = new ABinder.BindSource(money, nameof(FloatingMoney.Text)), Label = text });
+            money.Label = text;
             root.SetActive(false);
             return root;
         }

@@ -9,12 +9,47 @@ using Engine.UI;
 
 namespace Larkmoor
 {
-    /// <summary>A rising money label: its text is bound.</summary>
+    /// <summary>
+    /// A rising money label. A payment is written into its <see cref="Label"/> from a buffer it keeps, so an amount
+    /// never shown before makes no text; <see cref="Text"/> reads it back. Without a label the text is for binders.
+    /// </summary>
     public class FloatingMoney : APropertyBindableBehaviour
     {
-        private string _text = "";
+        // Two whole numbers and the plus between them.
+        private readonly char[] _chars = new char[24];
+        private int _length;
+        private string? _text = "";
+        private Text? _label;
 
-        [Bindable] public string Text { get => _text; set => _text = value ?? ""; }
+        /// <summary>The text component payments are written into.</summary>
+        public Text? Label { get => _label; set => _label = value; }
+
+        [Bindable]
+        public string Text
+        {
+            get => _text ??= new string(_chars, 0, _length);
+            set
+            {
+                _text = value ?? "";
+                if (_label.IsAlive()) _label!.Value = _text;
+            }
+        }
+
+        /// <summary>Shows a payment as <see cref="FloatingItemManager.MoneyText"/> writes it, without making a string.</summary>
+        public void ShowAmount(int raw, int bonus)
+        {
+            var chars = _chars.AsSpan();
+            raw.TryFormat(chars, out int length, default, CultureInfo.InvariantCulture);
+            if (bonus > 0)
+            {
+                chars[length++] = '+';
+                bonus.TryFormat(chars[length..], out int written, default, CultureInfo.InvariantCulture);
+                length += written;
+            }
+            _length = length;
+            _text = null;
+            if (_label.IsAlive()) _label!.SetText(chars[..length]);
+        }
     }
 }
 
@@ -213,6 +248,11 @@ namespace Larkmoor.ActionStage.UI
             var item = FloatUpItem(_floatingMoneyPrefab, source.Position + SourceOffset, _moneyFloatDistance, _moneyFloatTime);
             var label = item?.GetComponent<FloatingMoney>();
             if (label == null) return;
+            if (label.Label.IsAlive())
+            {
+                label.ShowAmount(raw, bonus);
+                return;
+            }
             label.Text = MoneyText(raw, bonus);
             label.MakeBindReadyAndRebindAll();
         }

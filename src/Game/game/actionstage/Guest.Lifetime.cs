@@ -375,6 +375,14 @@ namespace Larkmoor.ActionStage
 
         private static readonly List<Guest> GuestScratch = new();
 
+        /// <summary>Sizes the shared lists of the guests' scene queries for this many guests and the scene's rest points.</summary>
+        internal static void ReserveQueryLists(int guests)
+        {
+            GuestScratch.EnsureCapacity(guests);
+            RestPoints<HallRestPoint>.Collect().Clear();
+            RestPoints<BoardGameChair>.Collect().Clear();
+        }
+
         private static bool AnyFree<T>() where T : HallRestPoint
         {
             var points = RestPoints<T>.Collect();
@@ -428,9 +436,19 @@ namespace Larkmoor.ActionStage
 
         // ----- waiting -----
 
+        // The conditions of the waits, over the guest and one argument: made with the type, so a wait allocates no
+        // closure, nor its delegate the first time it runs.
+        private static readonly Func<Guest, int, bool> RoomReady = static (g, _) => g._assignedRoom != null && !g._assignedRoom.IsDirty;
+        private static readonly Func<Guest, int, bool> RoomTakenBack = static (g, _) => g._assignedRoom == null;
+        private static readonly Func<Guest, int, bool> HasBaggage = static (g, _) => g._item.Type == EItem.Baggage;
+        private static readonly Func<Guest, Room, bool> CleaningBegun = static (_, r) => r.IsCleaning;
+        private static readonly Func<Guest, EItem, bool> ItemTaken = static (g, it) => g._item.Type != it;
+        private static readonly Func<Guest, EItem, bool> HasItem = static (g, it) => g._item.Type == it;
+        private static readonly Func<Guest, SwitchItem, bool> SwitchedOn = static (_, it) => it.IsEnabled;
+
         // Starts the patience wait and ticks it every frame until the condition holds (true) or it times out (false).
+        // Each closed form the guest calls is reserved with the day's flows.
         [AsyncMethodBuilder(typeof(PooledFlowBuilder<>))]
-        // The condition is a static lambda over the guest and one argument, so a wait allocates no closure.
         private async ValueTask<bool> WaitFor<TArg>(Func<Guest, TArg, bool> condition, TArg arg, CancellationToken ct)
         {
             StartWaitForService();
@@ -455,10 +473,14 @@ namespace Larkmoor.ActionStage
             await WalkToDesk(cancellationToken);
             Wish = EGuestWishes.WantCheckin;
             State = EState.Wishes;
-            bool served = await WaitFor(static (g, _) => g._assignedRoom != null && !g._assignedRoom.IsDirty, 0, cancellationToken);
+            bool served = await WaitFor(RoomReady, 0, cancellationToken);
             if (!served && _hotel != null)
-                foreach (var room in _hotel.Rooms)
-                    if (room.IsAlive() && !room.AssignedGuest.IsAlive()) room.Door?.Close();
+            {
+                // Indexed: the rooms are read through an interface, whose enumerator would be boxed.
+                var rooms = _hotel.Rooms;
+                for (int i = 0; i < rooms.Count; i++)
+                    if (rooms[i].IsAlive() && !rooms[i].AssignedGuest.IsAlive()) rooms[i].Door?.Close();
+            }
             Wish = 0;
             if (_assignedRoom != null) SceneObject.Name = CheckedInName(_assignedRoom);
             return await EndWaitForService(_hotel?.CheckinPrice ?? 0, cancellationToken);
@@ -471,7 +493,7 @@ namespace Larkmoor.ActionStage
             var desk = await WalkToDesk(cancellationToken);
             desk.SetPaidState();
             Wish = EGuestWishes.WantCheckout;
-            bool served = await WaitFor(static (g, _) => g._assignedRoom == null, 0, cancellationToken);
+            bool served = await WaitFor(RoomTakenBack, 0, cancellationToken);
             if (!served && _assignedRoom != null) UnassignRoom();
             Wish = 0;
             await EndWaitForService(_hotel?.CheckoutPrice ?? 0, cancellationToken);
@@ -507,7 +529,7 @@ namespace Larkmoor.ActionStage
         {
             Item = new Worker.ItemData(EItem.Empty, 0, 0);
             Wish = EGuestWishes.WantBaggage;
-            if (!await WaitFor(static (g, _) => g._item.Type == EItem.Baggage, 0, cancellationToken)) Wish = EGuestWishes.RestInRoom;
+            if (!await WaitFor(HasBaggage, 0, cancellationToken)) Wish = EGuestWishes.RestInRoom;
             MissingBaggage = false;
             await EndWaitForService(_item.Price, cancellationToken);
         }
@@ -518,7 +540,7 @@ namespace Larkmoor.ActionStage
             var room = RequireRoom();
             Wish = EGuestWishes.WantCleaning;
             room.MakeDirty();
-            bool begun = await WaitFor(static (_, r) => r.IsCleaning, room, cancellationToken);
+            bool begun = await WaitFor(CleaningBegun, room, cancellationToken);
             if (!begun)
             {
                 Wish = EGuestWishes.RestInRoom;
@@ -536,7 +558,7 @@ namespace Larkmoor.ActionStage
         {
             Wish = wish;
             Item = new Worker.ItemData(item, 0, 0);
-            if (!await WaitFor(static (g, it) => g._item.Type != it, item, cancellationToken))
+            if (!await WaitFor(ItemTaken, item, cancellationToken))
             {
                 Wish = EGuestWishes.RestInRoom;
                 await EndWaitForService(0, cancellationToken);
@@ -592,7 +614,7 @@ namespace Larkmoor.ActionStage
             Item = new Worker.ItemData(EItem.Empty, 0, 0);
             Wish = wish;
             var point = inHall ? await TakeRestPoint(ClaimRestPoint<HallRestPoint>(), cancellationToken) : null;
-            await WaitFor(static (g, it) => g._item.Type == it, item, cancellationToken);
+            await WaitFor(HasItem, item, cancellationToken);
             Wish = EGuestWishes.RestInRoom;
             var outcome = await EndWaitForService(_item.Price, cancellationToken);
             if (outcome != ELike.Timeout) await FrameTask.Delay(Rng.Range(MinHallStay, MaxHallStay), false, cancellationToken);
@@ -610,7 +632,7 @@ namespace Larkmoor.ActionStage
                 var claimed = item is BoardGame ? ClaimRestPoint<BoardGameChair>() : ClaimRestPoint<HallRestPoint>();
                 point = await TakeRestPoint(claimed, cancellationToken);
             }
-            await WaitFor(static (_, it) => it.IsEnabled, item, cancellationToken);
+            await WaitFor(SwitchedOn, item, cancellationToken);
             Wish = EGuestWishes.RestInRoom;
             IsQueued = false;
             var outcome = await EndWaitForService(item.GetItemData(EItem.Empty).Price, cancellationToken);

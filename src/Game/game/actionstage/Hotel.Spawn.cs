@@ -155,13 +155,22 @@ namespace Larkmoor.ActionStage
         }
 
         /// <summary>
-        /// Makes the day's flow state and command cancellation sources before the day needs them: each flow runs about
-        /// once per guest and worker at a time, so a busy moment of a first day takes them from the pools.
+        /// Makes the day's flow state, command cancellation sources and the lists of the day's guest queries before the
+        /// day needs them: each flow runs about once per guest and worker at a time, so a busy moment of a first day
+        /// takes them from the pools, and no query's list grows the first time the hotel is that full.
         /// </summary>
         internal void ReserveDayFlows()
         {
-            PooledFlows.Reserve(typeof(Hotel).Assembly, 2 * _rooms.Length + 4);
+            int atOnce = 2 * _rooms.Length + 4;
+            PooledFlows.Reserve(typeof(Hotel).Assembly, atOnce);
             Command.ReserveSources();
+            _frameGuests.EnsureCapacity(atOnce);
+            _likeGuests.EnsureCapacity(atOnce);
+            _dispatchGuests.EnsureCapacity(atOnce);
+            _wantedItems.EnsureCapacity(atOnce);
+            EngineRuntime.Current.Scenes.CollectObjectsOfType(_plants);
+            _plants.Clear();
+            Guest.ReserveQueryLists(atOnce);
         }
 
         /// <summary>Destroys the pooled figures; guests that leave after this are destroyed as before.</summary>

@@ -11,6 +11,9 @@ public class Room : Item
 {
     private static readonly string[] DirtNames = { nameof(IsDirty), nameof(IsDirtyWithoutGuest) };
 
+    // Its statics are made with the first room, not when a day's first room gets dirty.
+    static Room() { }
+
     private Transform? _guestPosition;
     private Transform? _workerPosition;
     private Transform? _wishPosition;
