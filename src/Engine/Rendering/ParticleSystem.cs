@@ -139,14 +139,39 @@ public sealed class ParticleSystem : Component
     public static void PlayAll(SceneObject root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        foreach (var p in root.GetComponentsInChildren<ParticleSystem>()) p.Play();
+        var systems = RentScratch();
+        root.GetComponentsInChildren(false, systems);
+        foreach (var p in systems) p.Play();
+        ReturnScratch(systems);
     }
 
     /// <summary>Stops every particle system on <paramref name="root"/> and under it.</summary>
     public static void StopAll(SceneObject root, bool clear = false)
     {
         ArgumentNullException.ThrowIfNull(root);
-        foreach (var p in root.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) p.Stop(clear);
+        var systems = RentScratch();
+        root.GetComponentsInChildren(true, systems);
+        foreach (var p in systems) p.Stop(clear);
+        ReturnScratch(systems);
+    }
+
+    // The list of PlayAll/StopAll (scene calls run on the main thread); a nested call takes its own.
+    private static List<ParticleSystem>? _scratch = new(16);
+
+    // Statics are made with the first system, not at the first PlayAll in the middle of a day.
+    static ParticleSystem() { }
+
+    private static List<ParticleSystem> RentScratch()
+    {
+        var list = _scratch ?? new List<ParticleSystem>();
+        _scratch = null;
+        return list;
+    }
+
+    private static void ReturnScratch(List<ParticleSystem> list)
+    {
+        list.Clear();
+        _scratch = list;
     }
 
     /// <summary>Advances the simulation by <paramref name="dt"/> seconds.</summary>

@@ -100,6 +100,16 @@ public static class FrameTask
     public static OperationCanceledException CancellationError(CancellationToken ct) =>
         ct.IsCancellationRequested ? new OperationCanceledException(ct) : new OperationCanceledException("The frame loop was shut down.");
 
+    /// <summary>
+    /// Keeps at least <paramref name="count"/> wait records ready on the current engine, so a moment with more waits
+    /// pending than any before takes them from the pool instead of making them.
+    /// </summary>
+    public static void ReserveWaits(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        FrameTaskRuntime.Current.Waits.Reserve(count);
+    }
+
     /// <summary>Waits still pending on the current engine.</summary>
     internal static int PendingWaitCount => FrameTaskRuntime.Current.Waits.PendingCount;
 

@@ -147,6 +147,20 @@ internal sealed class FrameWaitScheduler
         return new FrameWait(this);
     }
 
+    /// <summary>Keeps at least <paramref name="count"/> free records, with room in the lists for all of them pending.</summary>
+    internal void Reserve(int count)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            while (_pool.Count < count) _pool.Push(new FrameWait(this));
+            int total = _pool.Count + _active.Count + _incoming.Count;
+            _pool.EnsureCapacity(total);
+            _active.EnsureCapacity(total);
+            _incoming.EnsureCapacity(total);
+        }
+    }
+
     internal void Return(FrameWait wait)
     {
         wait.Reset();

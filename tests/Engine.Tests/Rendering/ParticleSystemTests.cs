@@ -163,6 +163,12 @@ public class ParticleSystemTests
 
         ParticleSystem.StopAll(vfx, clear: true);
         Assert.False(own.IsPlaying || child.IsPlaying || grandChild.IsPlaying);
+
+        // A station plays its effect at every make: the walk over the children allocates nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ParticleSystem.PlayAll(vfx);
+        ParticleSystem.StopAll(vfx, clear: true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

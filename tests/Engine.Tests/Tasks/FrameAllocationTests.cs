@@ -38,6 +38,28 @@ public class FrameAllocationTests
         }
     }
 
+    // A busier moment than any before (more waits pending at once) takes its records from the reserve.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Waits_beyond_the_peak_so_far_take_reserved_records(bool reserved)
+    {
+        using var t = new TestEngine();
+        const int Burst = 64;
+        var waits = new FrameAwaitable[Burst];
+        if (reserved) FrameTask.ReserveWaits(Burst);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Burst; i++) waits[i] = FrameTask.Delay(1f + i);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Burst, FrameTask.PendingWaitCount);
+        if (reserved) Assert.Equal(0, bytes);
+        else Assert.True(bytes > 0, "the burst made its records");
+        t.Step(1);
+        Assert.Equal(Burst, FrameTask.PendingWaitCount);
+    }
+
     [Fact]
     public void Steady_frames_with_running_tweens_pending_waits_and_routines_allocate_nothing()
     {

@@ -92,6 +92,7 @@ public sealed class CommandReuseTests
         { "Piano", nameof(EnableItemCommand) },
         { "Cart,G", nameof(BringBaggageCommand) },
         { "cleaner out,dirty room", nameof(CleanRoomCommand) },
+        { "parking:Coffee,G", nameof(ServeCommand) }, // the tap cuts the admin's walk back to the desk short
     };
 
     // The player's taps, through the hotel's dispatch and the worker's queue, until the worker's loop has started the
@@ -130,7 +131,9 @@ public sealed class CommandReuseTests
             dirty.MakeDirty();
             h.Cleaner.IsParked = false;
         }
-        var targets = taps.Split(',').Where(objects.ContainsKey).Select(t => objects[t]).ToArray();
+        bool whileParking = taps.StartsWith("parking:", StringComparison.Ordinal);
+        Func<bool> parking = () => worker.CurrentCommand is ParkCommand { IsExecuting: true } && worker.IsMoving;
+        var targets = taps.Replace("parking:", "").Split(',').Where(objects.ContainsKey).Select(t => objects[t]).ToArray();
         void Tap()
         {
             foreach (var target in targets) h.Hotel.ItemOnClicked(target);
@@ -140,13 +143,15 @@ public sealed class CommandReuseTests
         for (int i = 0; i < 4; i++)
         {
             Ready();
+            if (whileParking && i > 0) Assert.True(h.StepUntil(parking, 3000) < 3000, worker.Name + " did not walk back to park");
             Tap();
             Assert.True(h.StepUntil(started, 10) < 10, "the job did not start");
             h.StepUntilIdle(worker);
-            Assert.True(h.StepUntil(() => worker.CurrentCommand == null, 3000) < 3000, worker.Name + " kept parking");
+            if (!whileParking) Assert.True(h.StepUntil(() => worker.CurrentCommand == null, 3000) < 3000, worker.Name + " kept parking");
         }
 
         Ready();
+        if (whileParking) Assert.True(h.StepUntil(parking, 3000) < 3000, worker.Name + " did not walk back to park");
         long before = GC.GetAllocatedBytesForCurrentThread();
         Tap();
         int frames = h.StepUntil(started, 10);

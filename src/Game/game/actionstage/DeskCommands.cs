@@ -70,8 +70,12 @@ public class CheckinCommand : DeskCommand
         desk.IsQueued = false;
         _guest.AssignRoom(room);
         // The tap on the desk opened every free room's door; only the chosen one stays open.
-        foreach (var other in hotel.Rooms)
+        var rooms = hotel.Rooms;
+        for (int i = 0; i < rooms.Count; i++)
+        {
+            var other = rooms[i];
             if (other.IsAlive() && !other.AssignedGuest.IsAlive()) other.Door?.Close();
+        }
         _guest.IsQueued = false;
         await desk.Checkin();
     }

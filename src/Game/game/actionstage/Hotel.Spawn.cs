@@ -164,6 +164,8 @@ namespace Larkmoor.ActionStage
             int atOnce = 2 * _rooms.Length + 4;
             PooledFlows.Reserve(typeof(Hotel).Assembly, atOnce);
             Command.ReserveSources();
+            // Every guest and worker may wait at once, some on two waits (a walk and a patience timer).
+            FrameTask.ReserveWaits(4 * atOnce);
             _frameGuests.EnsureCapacity(atOnce);
             _likeGuests.EnsureCapacity(atOnce);
             _dispatchGuests.EnsureCapacity(atOnce);
