@@ -29,7 +29,8 @@ public sealed class HotelBotBench : IBenchMode
             if (days > 1)
             {
                 Console.WriteLine($"{days} days: simulated s per wall s {Stats.Of(runs.Select(r => r.SpeedUp), "F0")}, "
-                    + $"ms per mid-day frame {Stats.Of(runs.Select(r => r.FrameMs), "F4")}, B per frame {Stats.Of(runs.Select(r => r.FrameBytes), "F1")}");
+                    + $"ms per mid-day frame {Stats.Of(runs.Select(r => r.FrameMs), "F4")}, B per frame {Stats.Of(runs.Select(r => r.FrameBytes), "F1")}, "
+                    + $"of it the game's step {Stats.Of(runs.Select(r => r.StepBytes), "F1")}");
                 Console.WriteLine($"results: {string.Join(", ", runs.Select(r => r.Outcome).Distinct())}");
             }
             return 0;
@@ -40,7 +41,7 @@ public sealed class HotelBotBench : IBenchMode
         }
     }
 
-    private readonly record struct DayRun(string Outcome, double SpeedUp, double FrameMs, double FrameBytes);
+    private readonly record struct DayRun(string Outcome, double SpeedUp, double FrameMs, double FrameBytes, double StepBytes);
 
     private static DayRun Play()
     {
@@ -61,18 +62,27 @@ public sealed class HotelBotBench : IBenchMode
         int frames = 0;
         int limit = (int)((DaySeconds + db.Get<Larkmoor.Gdi.Matches.MatchInfo>(day)!.FinishMatchTime + 300) / HotelBot.Step);
         Measure.Result window = default;
+        // The window's bytes count the bot's decisions too; the game's own step is counted apart.
+        bool measuring = false;
+        long stepBytes = 0;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         void Frame()
         {
             if (frames % HotelBot.FramesPerDecision == 0) bot.Decide();
+            long before = measuring ? GC.GetAllocatedBytesForCurrentThread() : 0;
             engine.Step(HotelBot.Step);
+            if (measuring) stepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
         }
         while (frames < limit && !hotel.IsFinished)
         {
             // A window of frames in the middle of the day, taken once the hotel is full.
             if (window.Iterations == 0 && HotelDaySetup.IsFull(hotel) && hotel.IsRunning)
+            {
+                measuring = true;
                 window = Measure.Run(Frame, warmup: 0, iterations: 300);
+                measuring = false;
+            }
             else Frame();
         }
         wall.Stop();
@@ -81,7 +91,12 @@ public sealed class HotelBotBench : IBenchMode
         Console.WriteLine($"day {day}: {outcome} simulated in {wall.Elapsed.TotalSeconds:0.00} s wall");
         double speedUp = simulated / wall.Elapsed.TotalSeconds;
         Console.WriteLine($"{"simulated seconds per wall second",-40} {speedUp,10:F0}");
-        if (window.Iterations > 0) Measure.Print("mid-day frame with the bot (1/30 s)", window);
-        return new DayRun(outcome, speedUp, window.MeanMs, window.BytesPerIteration);
+        double stepPerFrame = window.Iterations > 0 ? stepBytes / (double)window.Iterations : 0;
+        if (window.Iterations > 0)
+        {
+            Measure.Print("mid-day frame with the bot (1/30 s)", window);
+            Console.WriteLine($"{"of it the game's step, bot left out",-40} {stepPerFrame,10:F1} B/frame ({stepBytes} bytes in all)");
+        }
+        return new DayRun(outcome, speedUp, window.MeanMs, window.BytesPerIteration, stepPerFrame);
     }
 }
