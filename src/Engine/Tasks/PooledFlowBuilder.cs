@@ -393,8 +393,9 @@ public static class PooledFlows
         for (int row = 1; row <= rows; row++)
         {
             var handle = MetadataTokens.MethodSpecificationHandle(row);
-            var spec = reader.GetMethodSpecification(handle);
-            if (spec.Method.Kind != HandleKind.MethodDefinition || !generic.ContainsKey(MetadataTokens.GetToken(spec.Method))) continue;
+            var instantiation = reader.GetMethodSpecification(handle);
+            var definition = instantiation.Method;
+            if (definition.Kind != HandleKind.MethodDefinition || !generic.ContainsKey(MetadataTokens.GetToken(definition))) continue;
             MethodBase? method;
             // A form named inside generic code has the caller's type parameters for arguments: it cannot be resolved alone.
             try { method = module.ResolveMethod(MetadataTokens.GetToken(handle)); }

@@ -29,22 +29,6 @@ public sealed class QuietWaitTests
         _ => 3, // three frames, or 0.05 s at 1/60 s a frame
     };
 
-    /// <summary>Counts the OperationCanceledExceptions thrown on this thread while it lives.</summary>
-    private sealed class CancelThrows : IDisposable
-    {
-        private readonly int _thread = Environment.CurrentManagedThreadId;
-        public int Count;
-
-        public CancelThrows() => AppDomain.CurrentDomain.FirstChanceException += OnThrow;
-
-        private void OnThrow(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
-        {
-            if (e.Exception is OperationCanceledException && Environment.CurrentManagedThreadId == _thread) Count++;
-        }
-
-        public void Dispose() => AppDomain.CurrentDomain.FirstChanceException -= OnThrow;
-    }
-
     public static TheoryData<WaitKind, Cancel> Cases()
     {
         var data = new TheoryData<WaitKind, Cancel>();

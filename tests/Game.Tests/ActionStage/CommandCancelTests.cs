@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Tests.Tasks;
 using Larkmoor.ActionStage;
 using Larkmoor.Gdi;
 
@@ -231,22 +232,6 @@ public sealed class CommandCancelTests
         Assert.Empty(h.QueuedMarks());
         Assert.Empty(h.WorkerFlags());
         if (cause == DayEnd) Assert.Equal(EItem.Empty, worker.Item.Type);
-    }
-
-    /// <summary>Counts the OperationCanceledExceptions thrown on this thread while it lives.</summary>
-    private sealed class CancelThrows : IDisposable
-    {
-        private readonly int _thread = Environment.CurrentManagedThreadId;
-        public int Count;
-
-        public CancelThrows() => AppDomain.CurrentDomain.FirstChanceException += OnThrow;
-
-        private void OnThrow(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
-        {
-            if (e.Exception is OperationCanceledException && Environment.CurrentManagedThreadId == _thread) Count++;
-        }
-
-        public void Dispose() => AppDomain.CurrentDomain.FirstChanceException -= OnThrow;
     }
 
     // What a later step of a command would change.

@@ -15,8 +15,7 @@ namespace Larkmoor
     /// </summary>
     public class FloatingMoney : APropertyBindableBehaviour
     {
-        // Two whole numbers and the plus between them.
-        private readonly char[] _chars = new char[24];
+        private readonly char[] _chars = new char[ActionStage.UI.FloatingItemManager.MoneyChars];
         private int _length;
         private string? _text = "";
         private Text? _label;
@@ -38,17 +37,9 @@ namespace Larkmoor
         /// <summary>Shows a payment as <see cref="FloatingItemManager.MoneyText"/> writes it, without making a string.</summary>
         public void ShowAmount(int raw, int bonus)
         {
-            var chars = _chars.AsSpan();
-            raw.TryFormat(chars, out int length, default, CultureInfo.InvariantCulture);
-            if (bonus > 0)
-            {
-                chars[length++] = '+';
-                bonus.TryFormat(chars[length..], out int written, default, CultureInfo.InvariantCulture);
-                length += written;
-            }
-            _length = length;
+            _length = ActionStage.UI.FloatingItemManager.WriteMoney(_chars, raw, bonus);
             _text = null;
-            if (_label.IsAlive()) _label!.SetText(chars[..length]);
+            if (_label.IsAlive()) _label!.SetText(_chars.AsSpan(0, _length));
         }
     }
 }
@@ -65,8 +56,8 @@ namespace Larkmoor.ActionStage.UI
     [ExecutionOrder(1000)]
     public class FloatingItemManager : Component
     {
-        public const string MoneyFormat = "{0}";
-        public const string MoneyBonusFormat = "{0}+{1}";
+        /// <summary>Room for a payment's label: two whole numbers and the plus between them.</summary>
+        public const int MoneyChars = 23;
         public const int MoneyTextsKept = 256;
         public static readonly Vector3 SourceOffset = new(0f, 1f, 0f);
 
@@ -264,11 +255,23 @@ namespace Larkmoor.ActionStage.UI
             if (bonus < 0) bonus = 0;
             long key = ((long)raw << 32) | (uint)bonus;
             if (_moneyTexts.TryGetValue(key, out var text)) return text;
-            text = bonus > 0
-                ? string.Format(CultureInfo.InvariantCulture, MoneyBonusFormat, raw, bonus)
-                : string.Format(CultureInfo.InvariantCulture, MoneyFormat, raw);
+            Span<char> chars = stackalloc char[MoneyChars];
+            text = new string(chars[..WriteMoney(chars, raw, bonus)]);
             if (_moneyTexts.Count < MoneyTextsKept) _moneyTexts.Add(key, text);
             return text;
+        }
+
+        /// <summary>
+        /// Writes a payment's label into <paramref name="into"/> (<see cref="MoneyChars"/> long at least): the raw
+        /// money, with the bonus after a plus when it is above zero; answers its length.
+        /// </summary>
+        public static int WriteMoney(Span<char> into, int raw, int bonus)
+        {
+            raw.TryFormat(into, out int length, default, CultureInfo.InvariantCulture);
+            if (bonus <= 0) return length;
+            into[length++] = '+';
+            bonus.TryFormat(into[length..], out int written, default, CultureInfo.InvariantCulture);
+            return length + written;
         }
 
         public void HotelOnLikesChanged(Component source, int difference)

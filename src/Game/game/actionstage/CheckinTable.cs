@@ -63,23 +63,9 @@ public class CheckinTable : Item
                 if (!room.AssignedGuest.IsAlive()) { anyFree = true; break; }
             }
             if (!anyFree) return false;
-            if (IsQueued && hotel.SelectedWish == EGuestWishes.WantCheckin && AnyGuestWants(EGuestWishes.WantCheckin)) return false;
+            if (IsQueued && hotel.SelectedWish == EGuestWishes.WantCheckin && Command.IsAnyGuestWant(EGuestWishes.WantCheckin)) return false;
             return true;
         }
-    }
-
-    private static bool AnyGuestWants(EGuestWishes wish)
-    {
-        var guests = Guest.CollectGuests();
-        bool any = false;
-        foreach (var guest in guests)
-        {
-            if (guest.Wish != wish) continue;
-            any = true;
-            break;
-        }
-        guests.Clear();
-        return any;
     }
 
     /// <summary>

@@ -15,9 +15,6 @@ namespace Larkmoor.ActionStage
         protected readonly Hotel? _hotel;
         private CancellationTokenSource? _cancelCommand;
 
-        // Failure tests run every frame while a command runs, so the scan reuses one list.
-        private static readonly List<Guest> GuestScratch = new();
-
         protected Command(Worker worker)
         {
             _worker = worker ?? throw new ArgumentNullException(nameof(worker));
@@ -91,15 +88,16 @@ namespace Larkmoor.ActionStage
         /// <summary>True when some guest of the scene has exactly this current wish.</summary>
         public static bool IsAnyGuestWant(EGuestWishes wish)
         {
-            EngineRuntime.Current.Scenes.CollectObjectsOfType(GuestScratch);
+            // Failure tests run every frame while a command runs: the scan reads the guests' shared list.
+            var guests = Guest.CollectGuests();
             bool any = false;
-            foreach (var guest in GuestScratch)
+            foreach (var guest in guests)
             {
                 if (guest.Wish != wish) continue;
                 any = true;
                 break;
             }
-            GuestScratch.Clear();
+            guests.Clear();
             return any;
         }
 

@@ -70,12 +70,7 @@ public class CheckinCommand : DeskCommand
         desk.IsQueued = false;
         _guest.AssignRoom(room);
         // The tap on the desk opened every free room's door; only the chosen one stays open.
-        var rooms = hotel.Rooms;
-        for (int i = 0; i < rooms.Count; i++)
-        {
-            var other = rooms[i];
-            if (other.IsAlive() && !other.AssignedGuest.IsAlive()) other.Door?.Close();
-        }
+        hotel.SetFreeRoomDoors(open: false);
         _guest.IsQueued = false;
         await desk.Checkin();
     }

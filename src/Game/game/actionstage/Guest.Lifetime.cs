@@ -474,13 +474,7 @@ namespace Larkmoor.ActionStage
             Wish = EGuestWishes.WantCheckin;
             State = EState.Wishes;
             bool served = await WaitFor(RoomReady, 0, cancellationToken);
-            if (!served && _hotel != null)
-            {
-                // Indexed: the rooms are read through an interface, whose enumerator would be boxed.
-                var rooms = _hotel.Rooms;
-                for (int i = 0; i < rooms.Count; i++)
-                    if (rooms[i].IsAlive() && !rooms[i].AssignedGuest.IsAlive()) rooms[i].Door?.Close();
-            }
+            if (!served) _hotel?.SetFreeRoomDoors(open: false);
             Wish = 0;
             if (_assignedRoom != null) SceneObject.Name = CheckedInName(_assignedRoom);
             return await EndWaitForService(_hotel?.CheckinPrice ?? 0, cancellationToken);

@@ -80,8 +80,7 @@ namespace Larkmoor.ActionStage
                     }
                     else if (IsAnyGuestWantAndShowMessage(EGuestWishes.WantCheckin))
                     {
-                        foreach (var room in _rooms)
-                            if (room.IsAlive() && !room.AssignedGuest.IsAlive()) room.Door?.Open();
+                        SetFreeRoomDoors(open: true);
                         _selectedWish = EGuestWishes.WantCheckin;
                         desk.IsQueued = true;
                         desk.GetKeysSFX.PlayOneShot(desk);
@@ -232,6 +231,17 @@ namespace Larkmoor.ActionStage
         }
 
         public bool IsAnyGuestWantAndShowMessage(EGuestWishes wish) => IsAnyGuestWantAndShowMessage(wish, out _);
+
+        /// <summary>Opens the door of every room no guest holds (a check-in on offer), or closes them once it is settled.</summary>
+        internal void SetFreeRoomDoors(bool open)
+        {
+            foreach (var room in _rooms)
+            {
+                if (!room.IsAlive() || room.AssignedGuest.IsAlive()) continue;
+                if (open) room.Door?.Open();
+                else room.Door?.Close();
+            }
+        }
 
         /// <summary>Moves the armed station's outline onto <paramref name="item"/>.</summary>
         public void OutlineActiveItem(Item item)
